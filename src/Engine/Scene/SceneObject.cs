@@ -1,0 +1,6 @@
+namespace MotoPatrol.Engine;
+
+public sealed class SceneObject
+{
+    public string Name { get; set; } = "";
+}

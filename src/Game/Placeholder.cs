@@ -1,0 +1,1 @@
+namespace MotoPatrol.Game; internal static class Placeholder { }
