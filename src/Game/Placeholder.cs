@@ -1,1 +1,0 @@
-namespace MotoPatrol.Game; internal static class Placeholder { }
