@@ -1,1 +1,3 @@
-return 0;
+using MotoPatrol.Desktop;
+
+return GameProgram.Main(args);

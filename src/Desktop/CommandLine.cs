@@ -1,0 +1,110 @@
+using System.Globalization;
+using MotoPatrol.Game;
+
+namespace MotoPatrol.Desktop;
+
+/// <summary>Reads the command line into <see cref="LaunchOptions"/>.</summary>
+public static class CommandLine
+{
+    public const string Usage = """
+        Usage: MotoPatrol [options]
+
+          --headless           run without a window, as fast as the frames go
+          --seconds N          run N seconds of game time, then quit (saving)
+          --seed S             fix the random source (an integer)
+          --data-dir DIR       keep every file of the game (preferences, log, cache) under DIR
+          --screenshot FILE    with --seconds: write a PNG of the window to FILE, then quit
+          --autopilot          let the scripted pilot ride
+          --help               show this text
+        """;
+
+    /// <summary>The outcome of reading the command line.</summary>
+    /// <param name="Options">The options, when they were all understood.</param>
+    /// <param name="Error">What was wrong, when something was.</param>
+    /// <param name="ShowHelp">Whether --help was asked for.</param>
+    public readonly record struct Result(LaunchOptions? Options, string? Error, bool ShowHelp);
+
+    public static Result Parse(IReadOnlyList<string> args)
+    {
+        var options = new LaunchOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            switch (arg)
+            {
+                case "--help":
+                case "-h":
+                    return new Result(null, null, true);
+                case "--headless":
+                    options = options with { Headless = true };
+                    break;
+                case "--autopilot":
+                    options = options with { Autopilot = true };
+                    break;
+                case "--seconds":
+                    if (!TryValue(args, ref i, out string seconds) ||
+                        !float.TryParse(seconds, NumberStyles.Float, CultureInfo.InvariantCulture, out float s) ||
+                        !float.IsFinite(s) || s < 0f)
+                    {
+                        return Fail("--seconds needs a number of seconds of 0 or more");
+                    }
+
+                    options = options with { Seconds = s };
+                    break;
+                case "--seed":
+                    if (!TryValue(args, ref i, out string seed) ||
+                        !int.TryParse(seed, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v))
+                    {
+                        return Fail("--seed needs a whole number");
+                    }
+
+                    options = options with { Seed = v };
+                    break;
+                case "--data-dir":
+                    if (!TryValue(args, ref i, out string dir) || string.IsNullOrWhiteSpace(dir))
+                    {
+                        return Fail("--data-dir needs a folder");
+                    }
+
+                    options = options with { DataDirectory = dir };
+                    break;
+                case "--screenshot":
+                    if (!TryValue(args, ref i, out string file) || string.IsNullOrWhiteSpace(file))
+                    {
+                        return Fail("--screenshot needs a file name");
+                    }
+
+                    options = options with { ScreenshotPath = file };
+                    break;
+                default:
+                    return Fail($"unknown option '{arg}'");
+            }
+        }
+
+        if (options.ScreenshotPath is not null && options.Headless)
+        {
+            return Fail("--screenshot needs the window; leave out --headless");
+        }
+
+        if (options.ScreenshotPath is not null && options.Seconds is null)
+        {
+            options = options with { Seconds = 3f };
+        }
+
+        return new Result(options, null, false);
+    }
+
+    private static Result Fail(string message) => new(null, message, false);
+
+    private static bool TryValue(IReadOnlyList<string> args, ref int i, out string value)
+    {
+        if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+        {
+            value = args[++i];
+            return true;
+        }
+
+        value = "";
+        return false;
+    }
+}
