@@ -6,7 +6,7 @@ namespace MotoPatrol.Desktop;
 /// <summary>The executable's entry: reads the options, starts the game headless or in the window.</summary>
 public static class GameProgram
 {
-    public static int Main(string[] args)
+    public static int Run(string[] args)
     {
         CommandLine.Result parsed = CommandLine.Parse(args);
         if (parsed.ShowHelp)

@@ -1,3 +1,3 @@
 using MotoPatrol.Desktop;
 
-return GameProgram.Main(args);
+return GameProgram.Run(args);
