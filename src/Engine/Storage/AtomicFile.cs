@@ -63,6 +63,13 @@ internal static class AtomicFile
         return other.StartsWith(name, StringComparison.Ordinal) && other.EndsWith(TemporarySuffix, StringComparison.Ordinal);
     }
 
+    /// <summary>Whether the file name has the shape of a temporary file of an atomic write.</summary>
+    public static bool IsLeftoverName(string candidate)
+    {
+        string name = Path.GetFileName(candidate);
+        return name.Contains(TemporaryMarker, StringComparison.Ordinal) && name.EndsWith(TemporarySuffix, StringComparison.Ordinal);
+    }
+
     /// <summary>Deletes temporary files a crashed write to <paramref name="path"/> left behind.
     /// Returns how many were deleted; files that cannot be deleted are skipped.</summary>
     public static int DeleteLeftovers(string path)
