@@ -57,7 +57,7 @@ public sealed class WebRequest : IWaitable, IDisposable
     public byte[] Bytes { get; private set; } = [];
 
     /// <summary>The body read as UTF-8 (a leading byte order mark is skipped); "" until done and on failure.</summary>
-    public string Text => _text ??= Bytes.Length == 0 ? "" : DecodeText(Bytes);
+    public string Text => !IsDone || Bytes.Length == 0 ? "" : _text ??= DecodeText(Bytes);
 
     /// <summary>The body decoded as an image, decoded on first use; null until done, on failure
     /// or when the body is not an image (see <see cref="TextureError"/>; also logged).</summary>

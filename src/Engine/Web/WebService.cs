@@ -67,6 +67,9 @@ public sealed class WebService : IDisposable
     /// <summary>Requests started and not yet made done by <see cref="Update"/>.</summary>
     public int PendingCount { get; private set; }
 
+    /// <summary>Requests finished in the background and waiting for <see cref="Update"/>.</summary>
+    internal int FinishedWaiting => _finished.Count;
+
     /// <summary>Lets file addresses read files inside <paramref name="folder"/> and its sub-folders.</summary>
     public void AllowFileFolder(string folder)
     {
