@@ -191,9 +191,9 @@ public sealed class AppServices
                 continue;
             }
 
-            string[] parts = line["MemTotal:".Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries);
-            if (parts.Length >= 1 && long.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out long kb)
-                && (parts.Length == 1 || parts[1] == "kB"))
+            string[] fields = line["MemTotal:".Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            if (fields.Length >= 1 && long.TryParse(fields[0], NumberStyles.None, CultureInfo.InvariantCulture, out long kb)
+                && (fields.Length == 1 || fields[1] == "kB"))
             {
                 return (int)Math.Min(kb / 1024, int.MaxValue);
             }

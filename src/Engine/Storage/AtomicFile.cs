@@ -2,7 +2,7 @@ namespace MotoPatrol.Engine;
 
 /// <summary>
 /// Points in the atomic write path where tests can step in: wrap the stream that writes the
-/// temporary file (for example to fail part-way), or run something after the temporary file is
+/// temporary file (for example to fail midway), or run something after the temporary file is
 /// complete but before it replaces the target.
 /// </summary>
 internal sealed class AtomicWriteHooks

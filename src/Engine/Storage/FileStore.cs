@@ -255,7 +255,7 @@ public sealed class FileStore
 
     /// <summary>
     /// Combines <paramref name="folder"/> and <paramref name="fileName"/> and checks that the
-    /// result is inside the folder (after resolving "." and ".." parts).
+    /// result is inside the folder (after resolving "." and ".." segments).
     /// </summary>
     /// <exception cref="ArgumentException">The result would be the folder itself or outside it,
     /// or a path is empty or malformed.</exception>
