@@ -24,7 +24,7 @@ public sealed partial class NavMesh
 
     /// <summary>
     /// Finds a path from <paramref name="start"/> to <paramref name="end"/> and writes it into
-    /// <paramref name="path"/>, which is returned to the caller's keeping (reuse it).
+    /// <paramref name="path"/> (keep one per agent and pass it again: it is reused without allocating).
     /// Both points are first moved onto the mesh within <see cref="SnapRadius"/>. The corners run
     /// from the start to the end and cut every turn as tightly as the mesh allows.
     /// </summary>
