@@ -3,7 +3,7 @@ using System.Numerics;
 namespace MotoPatrol.Engine;
 
 /// <summary>
-/// The result of <see cref="NavMesh.CalculatePath"/>. Keep one per agent and pass it to every
+/// The result of <see cref="NavigationMesh.FindPath"/>. Keep one per agent and pass it to every
 /// search: its lists keep their storage, so searching again does not allocate.
 /// </summary>
 public sealed class NavPath

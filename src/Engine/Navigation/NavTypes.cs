@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace MotoPatrol.Engine;
 
-/// <summary>A point on the navigation mesh found by <see cref="NavMesh.SamplePosition"/>.</summary>
+/// <summary>A point on the navigation mesh found by <see cref="NavigationMesh.NearestPoint"/>.</summary>
 public struct NavPoint
 {
     /// <summary>The point on the mesh.</summary>
@@ -15,7 +15,7 @@ public struct NavPoint
     public float Distance;
 }
 
-/// <summary>The nearest point on a kerb of the mesh, found by <see cref="NavMesh.FindClosestEdge"/>.</summary>
+/// <summary>The nearest point on a kerb of the mesh, found by <see cref="NavigationMesh.NearestKerb"/>.</summary>
 public struct NavEdgeHit
 {
     /// <summary>The nearest point on the boundary edge.</summary>
@@ -82,7 +82,7 @@ public readonly struct NavBoundaryEdge
     public int Polygon { get; }
 }
 
-/// <summary>How far a path found by <see cref="NavMesh.CalculatePath"/> gets.</summary>
+/// <summary>How far a path found by <see cref="NavigationMesh.FindPath"/> gets.</summary>
 public enum NavPathStatus
 {
     /// <summary>No path: the start is not on or near the mesh.</summary>

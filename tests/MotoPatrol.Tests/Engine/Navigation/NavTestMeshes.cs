@@ -7,16 +7,16 @@ namespace MotoPatrol.Tests.Engine.Navigation;
 internal static class NavTestMeshes
 {
     /// <summary>An axis-aligned flat rectangle from (x0, z0) to (x1, z1) at height y.</summary>
-    public static int Box(this NavMeshBuilder builder, float x0, float z0, float x1, float z1, float y = 0f) =>
+    public static int Box(this NavigationMeshBuilder builder, float x0, float z0, float x1, float z1, float y = 0f) =>
         builder.AddRectangle(new Vector3((x0 + x1) / 2f, y, (z0 + z1) / 2f), (x1 - x0) / 2f, (z1 - z0) / 2f);
 
     /// <summary>
     /// A grid of blocks: an intersection square at every grid node and a road rectangle between
     /// each pair of neighbouring nodes, all <paramref name="roadWidth"/> wide.
     /// </summary>
-    public static NavMesh RoadGrid(int blocks, float blockSize, float roadWidth)
+    public static NavigationMesh RoadGrid(int blocks, float blockSize, float roadWidth)
     {
-        var builder = new NavMeshBuilder();
+        var builder = new NavigationMeshBuilder();
         float h = roadWidth / 2f;
         for (int i = 0; i <= blocks; i++)
         {
@@ -40,7 +40,7 @@ internal static class NavTestMeshes
     }
 
     /// <summary>Fails unless every point along the corners (every 0.25 m) lies on the mesh.</summary>
-    public static void AssertStaysOnMesh(NavMesh mesh, IReadOnlyList<Vector3> corners)
+    public static void AssertStaysOnMesh(NavigationMesh mesh, IReadOnlyList<Vector3> corners)
     {
         for (int i = 1; i < corners.Count; i++)
         {
@@ -49,7 +49,7 @@ internal static class NavTestMeshes
             for (int s = 0; s <= steps; s++)
             {
                 Vector3 p = Vector3.Lerp(a, b, s / (float)steps);
-                Assert.True(mesh.SamplePosition(p, 0.02f, out _), $"segment {i} leaves the mesh at {p}");
+                Assert.True(mesh.NearestPoint(p, 0.02f, out _), $"segment {i} leaves the mesh at {p}");
             }
         }
     }

@@ -4,16 +4,16 @@ using static MotoPatrol.Tests.Engine.Navigation.NavTestMeshes;
 
 namespace MotoPatrol.Tests.Engine.Navigation;
 
-public class NavMeshBuilderTests
+public class NavigationMeshBuilderTests
 {
     [Fact]
     public void EitherWindingGivesTheSameJoinedMesh()
     {
         // The same two squares, the second given clockwise seen from above.
-        var builder = new NavMeshBuilder();
+        var builder = new NavigationMeshBuilder();
         builder.AddPolygon(new(0, 0, 0), new(10, 0, 0), new(10, 0, 10), new(0, 0, 10));
         builder.AddPolygon(new(10, 0, 0), new(10, 0, 10), new(20, 0, 10), new(20, 0, 0));
-        NavMesh mesh = builder.Build();
+        NavigationMesh mesh = builder.Build();
 
         for (int p = 0; p < 2; p++)
         {
@@ -31,7 +31,7 @@ public class NavMeshBuilderTests
         Assert.Equal(1, link.Neighbour);
         AssertNear(new Vector3(10, 0, 10), link.Left);  // facing +x from the first square
         AssertNear(new Vector3(10, 0, 0), link.Right);
-        Assert.True(mesh.SamplePosition(new Vector3(15, 1, 5), 2f, out NavPoint hit));
+        Assert.True(mesh.NearestPoint(new Vector3(15, 1, 5), 2f, out NavPoint hit));
         Assert.Equal(1, hit.Polygon);
         Assert.Equal(6, mesh.BoundaryEdges.Length);
     }
@@ -65,7 +65,7 @@ public class NavMeshBuilderTests
     public void BadPolygonIsSkippedWithAWarning(Vector3[] points, string reason)
     {
         var log = new DiagnosticLog { WriteToConsole = false };
-        var builder = new NavMeshBuilder(log: log);
+        var builder = new NavigationMeshBuilder(log: log);
         builder.Box(-5, -5, 5, 5);
 
         Assert.Equal(-1, builder.AddPolygon(points));
@@ -81,13 +81,13 @@ public class NavMeshBuilderTests
     public void CollinearCornersAreKeptAndStillJoin()
     {
         // A road end given with a midpoint on its edge, meeting a square whose edge has none.
-        var builder = new NavMeshBuilder();
+        var builder = new NavigationMeshBuilder();
         builder.AddPolygon(new(-5, 0, 0), new(0, 0, 0), new(5, 0, 0), new(5, 0, 20), new(-5, 0, 20));
         builder.Box(-5, -10, 5, 0);
-        NavMesh mesh = builder.Build();
+        NavigationMesh mesh = builder.Build();
 
         Assert.Equal(2, mesh.GetLinks(0).Length);
         Assert.All(mesh.GetLinks(0).ToArray(), l => Assert.Equal(1, l.Neighbour));
-        Assert.Equal(NavPathStatus.Complete, mesh.CalculatePath(new Vector3(0, 0, 15), new Vector3(0, 0, -5), new NavPath()));
+        Assert.Equal(NavPathStatus.Complete, mesh.FindPath(new Vector3(0, 0, 15), new Vector3(0, 0, -5), new NavPath()));
     }
 }

@@ -4,15 +4,15 @@ using static MotoPatrol.Tests.Engine.Navigation.NavTestMeshes;
 
 namespace MotoPatrol.Tests.Engine.Navigation;
 
-public class NavMeshQueryTests
+public class NavigationQueryTests
 {
     /// <summary>
     /// A 10 m square at ground level, a bridge deck 6 m above its middle, and a ramp rising 10 m
     /// over 20 m further east.
     /// </summary>
-    private static NavMesh SampleMesh()
+    private static NavigationMesh SampleMesh()
     {
-        var builder = new NavMeshBuilder();
+        var builder = new NavigationMeshBuilder();
         builder.Box(-5, -5, 5, 5);
         builder.Box(-1, -5, 1, 5, y: 6f);
         builder.AddSegment(new Vector3(20, 0, 0), new Vector3(40, 10, 0), 4f);
@@ -47,9 +47,9 @@ public class NavMeshQueryTests
     [MemberData(nameof(SampleCases))]
     public void SamplePositionFindsTheNearestPointWithinTheRadius(Vector3 point, float radius, bool found, Vector3 expected, int polygon)
     {
-        NavMesh mesh = SampleMesh();
+        NavigationMesh mesh = SampleMesh();
 
-        Assert.Equal(found, mesh.SamplePosition(point, radius, out NavPoint hit));
+        Assert.Equal(found, mesh.NearestPoint(point, radius, out NavPoint hit));
 
         Assert.Equal(polygon, hit.Polygon);
         if (found)
@@ -74,12 +74,12 @@ public class NavMeshQueryTests
     public void NearestEdgeOfAStraightRoadIsItsKerb(Vector3 point, Vector3 expected, float distance, Vector3 normal)
     {
         // A 14 m road 100 m long, built as two halves meeting at z = 0.
-        var builder = new NavMeshBuilder();
+        var builder = new NavigationMeshBuilder();
         builder.Box(-7, -50, 7, 0);
         builder.Box(-7, 0, 7, 50);
-        NavMesh mesh = builder.Build();
+        NavigationMesh mesh = builder.Build();
 
-        Assert.True(mesh.FindClosestEdge(point, out NavEdgeHit hit));
+        Assert.True(mesh.NearestKerb(point, out NavEdgeHit hit));
 
         AssertNear(expected, hit.Position);
         Assert.Equal(distance, hit.Distance, 2);
@@ -95,10 +95,10 @@ public class NavMeshQueryTests
     [InlineData(-20f, 250f, -7f, 250f, -1f, 0f)]  // outside the town, west of it
     public void NearestKerbOfARoadGrid(float x, float z, float kerbX, float kerbZ, float normalX, float normalZ)
     {
-        NavMesh mesh = RoadGrid(4, 100f, 14f);
+        NavigationMesh mesh = RoadGrid(4, 100f, 14f);
         var point = new Vector3(x, 0, z);
 
-        Assert.True(mesh.FindClosestEdge(point, out NavEdgeHit hit));
+        Assert.True(mesh.NearestKerb(point, out NavEdgeHit hit));
 
         AssertNear(new Vector3(kerbX, 0, kerbZ), hit.Position);
         AssertNear(new Vector3(normalX, 0, normalZ), hit.Normal);
@@ -107,7 +107,7 @@ public class NavMeshQueryTests
     [Fact]
     public void NearestKerbMatchesACheckOfEveryKerbAcrossATown()
     {
-        NavMesh mesh = RoadGrid(4, 100f, 14f);
+        NavigationMesh mesh = RoadGrid(4, 100f, 14f);
         ReadOnlySpan<NavBoundaryEdge> kerbs = mesh.BoundaryEdges;
         for (float x = -60f; x <= 460f; x += 13f)
         {
@@ -122,7 +122,7 @@ public class NavMeshQueryTests
                     nearest = MathF.Min(nearest, Vector3.Distance(point, kerb.A + ab * t));
                 }
 
-                Assert.True(mesh.FindClosestEdge(point, out NavEdgeHit hit));
+                Assert.True(mesh.NearestKerb(point, out NavEdgeHit hit));
                 Assert.True(MathF.Abs(nearest - hit.Distance) < 1e-3f, $"at {point}: found {hit.Distance}, nearest kerb is {nearest} away");
                 Assert.Equal(hit.Distance, Vector3.Distance(point, hit.Position), 3);
             }
@@ -132,11 +132,11 @@ public class NavMeshQueryTests
     [Fact]
     public void NearestEdgeOfATurnedRoadHasATurnedNormal()
     {
-        var builder = new NavMeshBuilder();
+        var builder = new NavigationMeshBuilder();
         builder.AddRectangle(new Vector3(0, 0, 0), 7f, 50f, 90f); // runs along x, 14 m wide in z
-        NavMesh mesh = builder.Build();
+        NavigationMesh mesh = builder.Build();
 
-        Assert.True(mesh.FindClosestEdge(new Vector3(10, 0, 4), out NavEdgeHit hit));
+        Assert.True(mesh.NearestKerb(new Vector3(10, 0, 4), out NavEdgeHit hit));
 
         AssertNear(new Vector3(10, 0, 7), hit.Position);
         Assert.Equal(3f, hit.Distance, 3);
@@ -146,11 +146,11 @@ public class NavMeshQueryTests
     [Fact]
     public void EmptyMeshFindsNothing()
     {
-        NavMesh mesh = new NavMeshBuilder().Build();
+        NavigationMesh mesh = new NavigationMeshBuilder().Build();
         var path = new NavPath();
 
-        Assert.False(mesh.SamplePosition(Vector3.Zero, 100f, out _));
-        Assert.False(mesh.FindClosestEdge(Vector3.Zero, out _));
-        Assert.Equal(NavPathStatus.Invalid, mesh.CalculatePath(Vector3.Zero, Vector3.One, path));
+        Assert.False(mesh.NearestPoint(Vector3.Zero, 100f, out _));
+        Assert.False(mesh.NearestKerb(Vector3.Zero, out _));
+        Assert.Equal(NavPathStatus.Invalid, mesh.FindPath(Vector3.Zero, Vector3.One, path));
     }
 }

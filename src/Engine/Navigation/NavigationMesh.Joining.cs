@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace MotoPatrol.Engine;
 
-public sealed partial class NavMesh
+public sealed partial class NavigationMesh
 {
     /// <summary>
     /// Finds every pair of polygon edges that lie on one line, run in opposite directions (both

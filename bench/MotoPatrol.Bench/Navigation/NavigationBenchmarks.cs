@@ -9,28 +9,28 @@ namespace MotoPatrol.Bench.Navigation;
 /// (121 squares and 220 road pieces).
 /// </summary>
 [MemoryDiagnoser]
-public class NavMeshBenchmarks
+public class NavigationBenchmarks
 {
     private const int Blocks = 10;
     private const float BlockSize = 100f;
     private const float RoadWidth = 14f;
 
     private readonly NavPath _path = new();
-    private NavMesh _mesh = null!;
+    private NavigationMesh _mesh = null!;
 
     [GlobalSetup]
     public void Setup()
     {
         _mesh = BuildTown();
-        if (_mesh.CalculatePath(Vector3.Zero, new Vector3(1000, 0, 1000), _path) != NavPathStatus.Complete)
+        if (_mesh.FindPath(Vector3.Zero, new Vector3(1000, 0, 1000), _path) != NavPathStatus.Complete)
         {
             throw new InvalidOperationException("the benchmark town is not joined up");
         }
     }
 
-    private static NavMesh BuildTown()
+    private static NavigationMesh BuildTown()
     {
-        var builder = new NavMeshBuilder();
+        var builder = new NavigationMeshBuilder();
         float h = RoadWidth / 2f;
         for (int i = 0; i <= Blocks; i++)
         {
@@ -56,7 +56,7 @@ public class NavMeshBenchmarks
     /// <summary>From one corner of the town to the opposite one.</summary>
     [Benchmark]
     public int NavPathAcrossTown() =>
-        (int)_mesh.CalculatePath(new Vector3(0, 0, 0), new Vector3(1000, 0, 1000), _path) + _path.Corners.Count;
+        (int)_mesh.FindPath(new Vector3(0, 0, 0), new Vector3(1000, 0, 1000), _path) + _path.Corners.Count;
 
     /// <summary>Building the town's mesh (welding, joining, lookup grids).</summary>
     [Benchmark]
@@ -64,13 +64,13 @@ public class NavMeshBenchmarks
 
     /// <summary>Snapping a point near a road onto the mesh.</summary>
     [Benchmark]
-    public bool NavSamplePosition() => _mesh.SamplePosition(new Vector3(503, 1, 260), 5f, out _);
+    public bool NavSamplePosition() => _mesh.NearestPoint(new Vector3(503, 1, 260), 5f, out _);
 
     /// <summary>The nearest kerb from the middle of a block.</summary>
     [Benchmark]
     public float NavClosestEdge()
     {
-        _mesh.FindClosestEdge(new Vector3(550, 0, 540), out NavEdgeHit hit);
+        _mesh.NearestKerb(new Vector3(550, 0, 540), out NavEdgeHit hit);
         return hit.Distance;
     }
 }

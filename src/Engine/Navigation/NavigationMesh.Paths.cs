@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace MotoPatrol.Engine;
 
-public sealed partial class NavMesh
+public sealed partial class NavigationMesh
 {
     // Search buffers, one slot per polygon; a slot counts only when its stamp is the current search's.
     private readonly int[] _open;
@@ -34,16 +34,16 @@ public sealed partial class NavMesh
     /// start, in which case the path ends at the reachable mesh point closest to it;
     /// <see cref="NavPathStatus.Invalid"/>, with no corners, when the start is not on the mesh.
     /// </returns>
-    public NavPathStatus CalculatePath(Vector3 start, Vector3 end, NavPath path)
+    public NavPathStatus FindPath(Vector3 start, Vector3 end, NavPath path)
     {
         ArgumentNullException.ThrowIfNull(path);
         path.Clear();
-        if (!NavGeometry.IsFinite(end) || !SamplePosition(start, _snapRadius, out NavPoint from))
+        if (!NavGeometry.IsFinite(end) || !NearestPoint(start, _snapRadius, out NavPoint from))
         {
             return path.Status;
         }
 
-        bool endOnMesh = SamplePosition(end, _snapRadius, out NavPoint to);
+        bool endOnMesh = NearestPoint(end, _snapRadius, out NavPoint to);
         Vector3 target = endOnMesh ? to.Position : end;
         int goal = endOnMesh ? to.Polygon : -1;
 

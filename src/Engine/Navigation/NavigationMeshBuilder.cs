@@ -4,12 +4,12 @@ namespace MotoPatrol.Engine;
 
 /// <summary>
 /// Collects the convex ground polygons of a navigation mesh (road segments, intersections,
-/// car parks) and joins them into a <see cref="NavMesh"/>. Points closer than
+/// car parks) and joins them into a <see cref="NavigationMesh"/>. Points closer than
 /// <see cref="WeldTolerance"/> become one vertex; polygons are joined wherever their edges lie
 /// on the same line and overlap, also when the edges have different lengths (a road meeting a
 /// wider intersection). Polygons must meet along edges, not overlap.
 /// </summary>
-public sealed class NavMeshBuilder
+public sealed class NavigationMeshBuilder
 {
     /// <summary>Default distance within which points are welded and edges count as touching.</summary>
     public const float DefaultWeldTolerance = 0.01f;
@@ -24,7 +24,7 @@ public sealed class NavMeshBuilder
     /// <summary>Makes an empty builder.</summary>
     /// <param name="weldTolerance">Distance within which points are welded (metres, above 0).</param>
     /// <param name="log">Where rejected polygons are reported; none by default.</param>
-    public NavMeshBuilder(float weldTolerance = DefaultWeldTolerance, DiagnosticLog? log = null)
+    public NavigationMeshBuilder(float weldTolerance = DefaultWeldTolerance, DiagnosticLog? log = null)
     {
         if (!(weldTolerance > 0f) || !float.IsFinite(weldTolerance))
         {
@@ -198,7 +198,7 @@ public sealed class NavMeshBuilder
     }
 
     /// <summary>Joins the polygons added so far into a mesh. The builder can go on collecting afterwards.</summary>
-    public NavMesh Build()
+    public NavigationMesh Build()
     {
         int polygonCount = _polygonStart.Count;
         var starts = new int[polygonCount + 1];
@@ -214,7 +214,7 @@ public sealed class NavMeshBuilder
             points[i] = _vertices[_polygonIndices[i]];
         }
 
-        return new NavMesh(points, starts, WeldTolerance, HeightTolerance);
+        return new NavigationMesh(points, starts, WeldTolerance, HeightTolerance);
     }
 
     private int Weld(Vector3 p)

@@ -6,13 +6,13 @@ namespace MotoPatrol.Engine;
 /// A navigation mesh: convex ground polygons joined where they share edges, with queries for
 /// the nearest point on the mesh, the nearest kerb and paths between points. The mesh is 2.5D:
 /// topology is worked out seen from above (xz), and each polygon keeps its own height plane.
-/// Made by <see cref="NavMeshBuilder.Build"/>; it does not change afterwards.
+/// Made by <see cref="NavigationMeshBuilder.Build"/>; it does not change afterwards.
 /// </summary>
 /// <remarks>
 /// Queries reuse search buffers owned by the mesh, so they run without allocating but must be
 /// made from one thread at a time (the game thread).
 /// </remarks>
-public sealed partial class NavMesh
+public sealed partial class NavigationMesh
 {
     /// <summary>Default for <see cref="SnapRadius"/>, in metres.</summary>
     public const float DefaultSnapRadius = 5f;
@@ -46,7 +46,7 @@ public sealed partial class NavMesh
     private int _sampleGeneration;
     private float _snapRadius = DefaultSnapRadius;
 
-    internal NavMesh(Vector3[] points, int[] starts, float tolerance, float heightTolerance)
+    internal NavigationMesh(Vector3[] points, int[] starts, float tolerance, float heightTolerance)
     {
         _points = points;
         _starts = starts;
@@ -115,7 +115,7 @@ public sealed partial class NavMesh
     public int PolygonCount => _starts.Length - 1;
 
     /// <summary>
-    /// How far (metres) <see cref="CalculatePath"/> looks for the mesh around its start and end.
+    /// How far (metres) <see cref="FindPath"/> looks for the mesh around its start and end.
     /// </summary>
     public float SnapRadius
     {
@@ -144,7 +144,7 @@ public sealed partial class NavMesh
     /// <paramref name="maxDistance"/>. Returns false, with <see cref="NavPoint.Polygon"/> -1, when
     /// no part of the mesh is that close.
     /// </summary>
-    public bool SamplePosition(Vector3 point, float maxDistance, out NavPoint hit)
+    public bool NearestPoint(Vector3 point, float maxDistance, out NavPoint hit)
     {
         hit = new NavPoint { Polygon = -1, Distance = float.PositiveInfinity };
         if (!NavGeometry.IsFinite(point) || !(maxDistance >= 0f) || PolygonCount == 0)
@@ -201,7 +201,7 @@ public sealed partial class NavMesh
     /// (3D) to <paramref name="point"/>, with its distance and the outward normal of the edge.
     /// Returns false only when the mesh has no outline (it is empty) or the point is not finite.
     /// </summary>
-    public bool FindClosestEdge(Vector3 point, out NavEdgeHit hit)
+    public bool NearestKerb(Vector3 point, out NavEdgeHit hit)
     {
         hit = new NavEdgeHit { Polygon = -1, Distance = float.PositiveInfinity };
         if (!NavGeometry.IsFinite(point) || _boundary.Length == 0)
