@@ -345,7 +345,16 @@ public sealed partial class GameEngine
         if (!_quitRaised)
         {
             _quitRaised = true;
-            Quitting?.Invoke();
+            _app?.Quit();
+            try
+            {
+                Quitting?.Invoke();
+            }
+            catch (Exception e)
+            {
+                ErrorCount++;
+                Log.Error($"Quitting failed: {e}");
+            }
         }
     }
 

@@ -105,7 +105,7 @@ public sealed class Routine : IWaitable
             null => true,
             Wait.FrameWait => true,
             Wait.EndOfFrameWait => false,
-            Wait.SecondsWait s => (s.Real ? engine.Time.RealTimeExact : engine.Time.TimeExact) >= ResumeAt - 1e-9,
+            Wait.SecondsWait s => (s.Real ? engine.Time.RealTimeExact : engine.Time.TimeExact) >= ResumeAt - 1e-5,
             Wait.ConditionWait c => c.Condition(),
             IWaitable w => w.IsDone,
             _ => true,

@@ -16,6 +16,10 @@ public sealed class TimedCalls
     private readonly GameEngine _engine;
     private long _sequence;
 
+    // Frame times such as 1/50 s are not exact in binary; a call due within this margin runs now
+    // rather than a frame late.
+    private const double DueTolerance = 1e-5;
+
     internal TimedCalls(GameEngine engine)
     {
         _engine = engine;
@@ -128,7 +132,7 @@ public sealed class TimedCalls
             }
 
             _entries[write++] = e;
-            if (e.Due <= now)
+            if (e.Due <= now + DueTolerance)
             {
                 _due.Add(e);
             }

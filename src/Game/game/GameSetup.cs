@@ -5,17 +5,36 @@ namespace MotoPatrol.Game;
 /// <summary>Puts the engine and its services together for a run of the game and registers the scenes.</summary>
 public static class GameSetup
 {
-    /// <summary>Makes the engine for these options and loads the start scene.</summary>
+    /// <summary>Makes the engine for these options, with its services, and loads the start scene.</summary>
     public static GameEngine Create(LaunchOptions options)
     {
         int seed = options.Seed ?? Environment.TickCount;
-        var engine = new GameEngine(seed);
+        var log = new DiagnosticLog();
+        var engine = new GameEngine(seed, log);
+        var dataDirectory = new AppDataDirectory(options.DataDirectory, log);
+        BuildSettings settings = BuildSettings.Load(BuildSettings.DefaultPath, log);
+        engine.AttachServices(dataDirectory, settings);
+        engine.App.RecordOnly = options.Headless;
+        log.Info($"MotoPatrol starting (seed {seed}, data in {dataDirectory.Path}).");
+        GameScenes.Register(engine);
+        if (engine.Scenes.Count > 0)
+        {
+            engine.LoadSceneNow(0);
+        }
+
         return engine;
     }
 
     /// <summary>Saves what must be saved and closes the files of the run.</summary>
     public static void Shutdown(GameEngine engine)
     {
+        engine.Quit();
+        if (engine.HasServices)
+        {
+            engine.Web.Dispose();
+        }
+
+        engine.Log.Info("MotoPatrol stopped.");
         engine.Log.Dispose();
     }
 }

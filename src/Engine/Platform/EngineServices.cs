@@ -1,0 +1,76 @@
+namespace MotoPatrol.Engine;
+
+public sealed partial class GameEngine
+{
+    private AppServices? _app;
+    private SavedPreferences? _preferences;
+    private BuildSettings? _settings;
+    private WebService? _web;
+    private FileStore? _files;
+
+    /// <summary>Application services (links, quitting, machine facts).</summary>
+    public AppServices App => _app ?? throw NotAttached();
+
+    /// <summary>The saved preferences of the player.</summary>
+    public SavedPreferences Preferences => _preferences ?? throw NotAttached();
+
+    /// <summary>The build settings shipped beside the program.</summary>
+    public BuildSettings Settings => _settings ?? throw NotAttached();
+
+    /// <summary>Web requests awaited across frames.</summary>
+    public WebService Web => _web ?? throw NotAttached();
+
+    /// <summary>File access confined to the app data directory.</summary>
+    public FileStore Files => _files ?? throw NotAttached();
+
+    /// <summary>The folder that holds every file of the game.</summary>
+    public AppDataDirectory DataDirectory => App.DataDirectory;
+
+    /// <summary>Whether <see cref="AttachServices"/> has been called.</summary>
+    public bool HasServices => _app is not null;
+
+    /// <summary>
+    /// Gives the engine its application services for a data folder: the preferences are loaded
+    /// from it, the log also goes to its log file, and the preferences are saved when the game
+    /// quits and when the application goes to the background.
+    /// </summary>
+    /// <remarks>Call once, before the first frame.</remarks>
+    public void AttachServices(AppDataDirectory dataDirectory, BuildSettings settings, bool openLogFile = true)
+    {
+        if (_app is not null)
+        {
+            throw new InvalidOperationException("The services are already attached.");
+        }
+
+        if (openLogFile)
+        {
+            Log.OpenFile(dataDirectory.LogFilePath);
+        }
+
+        _settings = settings;
+        _app = new AppServices(dataDirectory, settings, Log);
+        _preferences = new SavedPreferences(dataDirectory.PreferencesPath, Log);
+        _files = new FileStore(dataDirectory.Path, Log);
+        _web = new WebService(settings, Log);
+        AddSystem(new WebPump(_web));
+
+        _app.Quitting += Quit;
+        Quitting += () => _preferences.Save();
+        AppPauseChanged += paused =>
+        {
+            if (paused)
+            {
+                _preferences.Save();
+            }
+        };
+    }
+
+    private static InvalidOperationException NotAttached() =>
+        new("The engine has no application services; call AttachServices first.");
+
+    /// <summary>Hands finished web requests to the game at the start of each frame.</summary>
+    private sealed class WebPump(WebService web) : IFrameSystem
+    {
+        public void BeginFrame(GameEngine engine) => web.Update();
+    }
+}

@@ -1,0 +1,59 @@
+using MotoPatrol.Desktop;
+
+namespace MotoPatrol.Tests.Desktop;
+
+public class CommandLineTests
+{
+    [Fact]
+    public void Every_option_is_read()
+    {
+        var r = CommandLine.Parse(new[] { "--headless", "--seconds", "120", "--seed", "-7", "--data-dir", "/tmp/x", "--autopilot" });
+        Assert.NotNull(r.Options);
+        Assert.True(r.Options!.Headless);
+        Assert.True(r.Options.Autopilot);
+        Assert.Equal(120f, r.Options.Seconds);
+        Assert.Equal(-7, r.Options.Seed);
+        Assert.Equal("/tmp/x", r.Options.DataDirectory);
+    }
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--seconds")]
+    [InlineData("--seconds", "-1")]
+    [InlineData("--seconds", "soon")]
+    [InlineData("--seed", "1.5")]
+    [InlineData("--data-dir")]
+    [InlineData("--headless", "--screenshot", "a.png")]
+    public void Bad_options_are_refused_with_a_message(params string[] args)
+    {
+        var r = CommandLine.Parse(args);
+        Assert.Null(r.Options);
+        Assert.False(string.IsNullOrWhiteSpace(r.Error));
+    }
+
+    [Fact]
+    public void Help_is_recognised_and_the_exit_code_of_a_bad_option_is_2()
+    {
+        Assert.True(CommandLine.Parse(new[] { "--help" }).ShowHelp);
+        Assert.Equal(2, GameProgram.Run(new[] { "--nonsense" }));
+    }
+
+    [Fact]
+    public void A_headless_run_exits_0_and_leaves_its_files_in_the_data_directory()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "motopatrol-cli-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            int code = GameProgram.Run(new[] { "--headless", "--seconds", "2", "--seed", "3", "--data-dir", dir });
+            Assert.Equal(0, code);
+            Assert.True(File.Exists(Path.Combine(dir, "prefs.json")));
+            string log = File.ReadAllText(Path.Combine(dir, "motopatrol.log"));
+            Assert.Contains("seed 3", log);
+            Assert.DoesNotContain("[error]", log);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+}
