@@ -31,6 +31,11 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
     {
         _textures = textures;
         _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        if (_lit.Locs == null || _lit.Id == Rlgl.GetShaderIdDefault())
+        {
+            throw new InvalidOperationException("The scene shader did not compile; see the raylib warnings above.");
+        }
+
         _lit.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(_lit, "mvp");
         _lit.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_lit, "instanceTransform");
         _locSun = Raylib.GetShaderLocation(_lit, "sunDirection");

@@ -33,7 +33,7 @@ internal static class Shaders
         void main()
         {
             mat4 model = instanceTransform;
-            vec3 packed = vec3(model[0][3], model[1][3], model[2][3]);
+            vec3 carried = vec3(model[0][3], model[1][3], model[2][3]);
             model[0][3] = 0.0;
             model[1][3] = 0.0;
             model[2][3] = 0.0;
@@ -42,8 +42,8 @@ internal static class Shaders
             fragPosition = world.xyz;
             fragTexCoord = vertexTexCoord;
             fragNormal = transpose(inverse(mat3(model))) * vertexNormal;
-            fragColor = vec4(unpackRgb(packed.x), packed.z);
-            fragEmissive = unpackRgb(packed.y);
+            fragColor = vec4(unpackRgb(carried.x), carried.z);
+            fragEmissive = unpackRgb(carried.y);
             gl_Position = mvp * world;
         }
         """;
