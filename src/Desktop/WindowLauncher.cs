@@ -24,6 +24,14 @@ internal static class WindowLauncher
         int code;
         try
         {
+            string? bench = Environment.GetEnvironmentVariable(RenderBenchmark.EnvironmentVariable);
+            if (!string.IsNullOrEmpty(bench))
+            {
+                float seconds = float.TryParse(bench, System.Globalization.NumberStyles.Float,
+                    System.Globalization.CultureInfo.InvariantCulture, out float s) && s > 0f ? s : 4f;
+                return RenderBenchmark.Run(engine, seconds);
+            }
+
             if (engine.FindFirst<Camera>() is null)
             {
                 DemoScene.Build(engine);

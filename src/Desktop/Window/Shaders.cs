@@ -41,7 +41,10 @@ internal static class Shaders
             vec4 world = model * vec4(vertexPosition, 1.0);
             fragPosition = world.xyz;
             fragTexCoord = vertexTexCoord;
-            fragNormal = transpose(inverse(mat3(model))) * vertexNormal;
+            // For rotation times scale, the inverse transpose is the model matrix over the squared scales.
+            mat3 m3 = mat3(model);
+            vec3 scale2 = vec3(dot(m3[0], m3[0]), dot(m3[1], m3[1]), dot(m3[2], m3[2]));
+            fragNormal = m3 * (vertexNormal / max(scale2, vec3(1e-8)));
             fragColor = vec4(unpackRgb(carried.x), carried.z);
             fragEmissive = unpackRgb(carried.y);
             gl_Position = mvp * world;
