@@ -1,0 +1,239 @@
+using System.Diagnostics;
+using System.Numerics;
+using MotoPatrol.Engine;
+using MotoPatrol.Game;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+
+namespace MotoPatrol.Desktop.Window;
+
+/// <summary>
+/// The native window: opens it, attaches the backends to the engine, runs the frames at the
+/// monitor's rate, draws the scene, the game's interface and the host's overlays (help on F1,
+/// frame rate on F3), and handles the host keys (F4 free camera, F11 fullscreen, F12 screenshot).
+/// </summary>
+internal sealed class DesktopWindow : IDisposable
+{
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
+
+    private static readonly string[] HelpLines =
+    [
+        "W / Up            throttle",
+        "S / Down          brake",
+        "A / D, Left/Right steer",
+        "Space             handbrake",
+        "Left Shift        boost",
+        "C                 camera",
+        "R                 reset",
+        "H                 siren",
+        "P                 pause",
+        "Escape            back",
+        "",
+        "F1 help   F3 frame rate   F4 free camera",
+        "F11 fullscreen   F12 screenshot",
+    ];
+
+    private readonly GameEngine _engine;
+    private readonly LaunchOptions _options;
+    private readonly FontSet _fonts;
+    private readonly TextureCache _textures;
+    private readonly SceneRenderer _renderer;
+    private readonly FreeCamera _freeCamera;
+    private readonly DesktopHooks _hooks;
+    private bool _showHelp;
+    private bool _showFps;
+    private bool _focused = true;
+
+    public DesktopWindow(GameEngine engine, LaunchOptions options)
+    {
+        _engine = engine;
+        _options = options;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(DefaultWidth, DefaultHeight, GameInfo.Title);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        Raylib.SetTargetFPS(refresh > 0 ? refresh : 60);
+        _fonts = new FontSet(engine.Log);
+        _textures = new TextureCache();
+        _renderer = new SceneRenderer(_textures);
+        _freeCamera = new FreeCamera(engine);
+        _hooks = new DesktopHooks(engine, _fonts, _textures);
+        engine.Rendering.Backend = _renderer;
+        engine.Rendering.SetScreenSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+    }
+
+    /// <summary>Runs until the window is closed, the game quits or the timed run is over; returns the exit code.</summary>
+    public int Run()
+    {
+        double? endTime = _options.Seconds is float s ? s : null;
+        var clock = Stopwatch.StartNew();
+        int code = 0;
+        while (!_engine.QuitRequested)
+        {
+            if (Raylib.WindowShouldClose())
+            {
+                break;
+            }
+
+            HandleFocus();
+            HandleHostKeys();
+            float dt = Math.Clamp(Raylib.GetFrameTime(), 0f, 0.25f);
+            _engine.Rendering.SetScreenSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            _freeCamera.Update(dt);
+
+            Raylib.BeginDrawing();
+            _engine.Frame(dt);
+            _hooks.DrawInterface();
+            DrawOverlays();
+            bool done = endTime is double end && clock.Elapsed.TotalSeconds >= end;
+            if (done && _options.ScreenshotPath is string file)
+            {
+                code = WriteScreenshot(file) ? 0 : 4;
+            }
+
+            if (Raylib.IsKeyPressed(KeyboardKey.F12))
+            {
+                WriteScreenshot(NextScreenshotPath());
+            }
+
+            Raylib.EndDrawing();
+            if (done)
+            {
+                break;
+            }
+        }
+
+        return code;
+    }
+
+    public void Dispose()
+    {
+        _engine.Rendering.Backend = null;
+        _hooks.Dispose();
+        _renderer.Dispose();
+        _textures.Dispose();
+        _fonts.Dispose();
+        Raylib.CloseWindow();
+    }
+
+    private void HandleFocus()
+    {
+        bool focused = Raylib.IsWindowFocused();
+        if (focused != _focused)
+        {
+            _focused = focused;
+            _engine.SetAppPaused(!focused);
+        }
+    }
+
+    private void HandleHostKeys()
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.F1))
+        {
+            _showHelp = !_showHelp;
+        }
+
+        if (Raylib.IsKeyPressed(KeyboardKey.F3))
+        {
+            _showFps = !_showFps;
+        }
+
+        if (Raylib.IsKeyPressed(KeyboardKey.F4))
+        {
+            _freeCamera.Toggle();
+        }
+
+        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        {
+            ToggleFullscreen();
+        }
+    }
+
+    private static void ToggleFullscreen()
+    {
+        if (!Raylib.IsWindowFullscreen())
+        {
+            int monitor = Raylib.GetCurrentMonitor();
+            Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+            Raylib.ToggleFullscreen();
+        }
+        else
+        {
+            Raylib.ToggleFullscreen();
+            Raylib.SetWindowSize(DefaultWidth, DefaultHeight);
+        }
+    }
+
+    private void DrawOverlays()
+    {
+        if (_showFps)
+        {
+            string text = $"{Raylib.GetFPS()} fps  {_renderer.DrawCalls} calls  {_engine.Rendering.DrawList.InstanceCount} objects";
+            Raylib.DrawRectangle(8, 8, 420, 30, new RColor(0, 0, 0, 150));
+            Raylib.DrawTextEx(_fonts.Regular, text, new Vector2(16, 12), 20, 0, RColor.White);
+        }
+
+        if (_freeCamera.Active)
+        {
+            Raylib.DrawTextEx(_fonts.Regular, "Free camera: W/A/S/D move, Q/E down/up, arrows turn, Shift faster, F4 back",
+                new Vector2(16, Raylib.GetRenderHeight() - 32), 18, 0, RColor.White);
+        }
+
+        if (!_showHelp)
+        {
+            return;
+        }
+
+        int w = 470;
+        int h = 44 + HelpLines.Length * 26;
+        int x = (Raylib.GetRenderWidth() - w) / 2;
+        int y = (Raylib.GetRenderHeight() - h) / 2;
+        Raylib.DrawRectangleRounded(new Rectangle(x, y, w, h), 0.04f, 8, new RColor(12, 18, 30, 220));
+        Raylib.DrawTextEx(_fonts.Bold, "Keys", new Vector2(x + 20, y + 12), 24, 0, new RColor(255, 210, 80, 255));
+        for (int i = 0; i < HelpLines.Length; i++)
+        {
+            Raylib.DrawTextEx(_fonts.Regular, HelpLines[i], new Vector2(x + 20, y + 44 + i * 26), 20, 0, RColor.White);
+        }
+    }
+
+    private string NextScreenshotPath()
+    {
+        string dir = _engine.HasServices ? _engine.DataDirectory.ScreenshotDirectory : Directory.GetCurrentDirectory();
+        return Path.Combine(dir, $"motopatrol-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
+    }
+
+    private bool WriteScreenshot(string file)
+    {
+        try
+        {
+            string full = Path.GetFullPath(file);
+            string? dir = Path.GetDirectoryName(full);
+            if (dir is not null)
+            {
+                Directory.CreateDirectory(dir);
+            }
+
+            Rlgl.DrawRenderBatchActive();
+            Image image = Raylib.LoadImageFromScreen();
+            bool ok = Raylib.ExportImage(image, full);
+            Raylib.UnloadImage(image);
+            if (ok)
+            {
+                _engine.Log.Info($"Screenshot written to {full}.");
+            }
+            else
+            {
+                _engine.Log.Error($"The screenshot could not be written to {full}.");
+            }
+
+            return ok;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            _engine.Log.Error($"The screenshot could not be written to {file}: {e.Message}");
+            return false;
+        }
+    }
+}

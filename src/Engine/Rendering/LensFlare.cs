@@ -1,0 +1,14 @@
+namespace MotoPatrol.Engine;
+
+/// <summary>A glow drawn as a camera-facing sprite at its object's position (lamps, police lights).</summary>
+public sealed class LensFlare : Component
+{
+    public Color Color { get; set; } = Color.White;
+
+    /// <summary>Size and strength of the glow; 1 is about a metre across.</summary>
+    public float Brightness { get; set; } = 1f;
+
+    protected override void OnEnabled() => Engine.Rendering.Register(this);
+
+    protected override void OnDisabled() => Engine.Rendering.Unregister(this);
+}

@@ -1,0 +1,92 @@
+using System.Diagnostics;
+
+namespace MotoPatrol.Tests.Desktop;
+
+/// <summary>Starts the built game executable under a virtual X server for end-to-end tests.</summary>
+internal static class DesktopRun
+{
+    public const string XvfbScreen = "-screen 0 1280x720x24";
+
+    /// <summary>
+    /// Whether the end-to-end tests can run here. Without the tools they fail when CI is set
+    /// (a CI machine must have them) and are passed over otherwise, with a note on the output.
+    /// </summary>
+    public static bool ToolsPresent(params string[] tools)
+    {
+        foreach (string tool in tools)
+        {
+            if (Which(tool) is null)
+            {
+                string message = $"{tool} is not installed (run .ci/desktop-deps.sh)";
+                if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI")))
+                {
+                    Assert.Fail($"{message}; the desktop end-to-end tests need it on CI.");
+                }
+
+                Console.WriteLine($"Skipping a desktop end-to-end test: {message}.");
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>The game's entry assembly, copied next to this test assembly by the project reference.</summary>
+    public static string GameAssembly()
+    {
+        string path = Path.Combine(AppContext.BaseDirectory, "MotoPatrol.dll");
+        Assert.True(File.Exists(path), $"The game is not built next to the tests: {path} is missing.");
+        return path;
+    }
+
+    /// <summary>Runs a shell script under xvfb-run; returns the exit code and the output.</summary>
+    public static (int ExitCode, string Output) RunUnderXvfb(string script, IDictionary<string, string>? environment = null, int timeoutSeconds = 90)
+    {
+        var info = new ProcessStartInfo("xvfb-run")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (string arg in new[] { "-a", "-s", XvfbScreen, "sh", "-c", script })
+        {
+            info.ArgumentList.Add(arg);
+        }
+
+        if (environment is not null)
+        {
+            foreach ((string key, string value) in environment)
+            {
+                info.Environment[key] = value;
+            }
+        }
+
+        using Process process = Process.Start(info)!;
+        Task<string> stdout = process.StandardOutput.ReadToEndAsync();
+        Task<string> stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(timeoutSeconds * 1000))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail($"The game did not finish within {timeoutSeconds} s.");
+        }
+
+        process.WaitForExit();
+        return (process.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    /// <summary>Quotes a value for the shell.</summary>
+    public static string Quote(string s) => "'" + s.Replace("'", "'\\''") + "'";
+
+    private static string? Which(string tool)
+    {
+        foreach (string dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        {
+            if (dir.Length > 0 && File.Exists(Path.Combine(dir, tool)))
+            {
+                return Path.Combine(dir, tool);
+            }
+        }
+
+        return null;
+    }
+}

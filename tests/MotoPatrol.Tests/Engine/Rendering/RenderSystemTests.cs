@@ -1,0 +1,202 @@
+using System.Numerics;
+using MotoPatrol.Engine;
+
+namespace MotoPatrol.Tests.Engine.Rendering;
+
+public class RenderSystemTests
+{
+    private static (GameEngine Engine, Camera Camera) SceneWithCamera()
+    {
+        var engine = new GameEngine(1, new DiagnosticLog { WriteToConsole = false });
+        SceneObject cam = engine.CreateObject("camera");
+        var camera = cam.AddComponent<Camera>();
+        camera.Far = 1000f;
+        return (engine, camera);
+    }
+
+    private static MeshRenderer Box(GameEngine engine, Vector3 at, int layer = Layers.Default, Material? material = null)
+    {
+        SceneObject o = engine.CreateObject($"box {at}");
+        o.Layer = layer;
+        o.Transform.Position = at;
+        MeshRenderer r = o.AddComponent<MeshRenderer>();
+        r.Material = material ?? new Material(Color.Red);
+        return r;
+    }
+
+    [Theory]
+    [InlineData(Layers.Traffic, 200f, 250f, false)]
+    [InlineData(Layers.Traffic, 200f, 150f, true)]
+    [InlineData(Layers.Traffic, 0f, 900f, true)]
+    [InlineData(Layers.Traffic, 0f, 1100f, false)]
+    [InlineData(Layers.Default, 200f, 250f, true)]
+    public void Layer_cull_distance_limits_what_is_drawn(int layer, float limit, float distance, bool drawn)
+    {
+        (GameEngine engine, Camera camera) = SceneWithCamera();
+        camera.LayerCullDistances[Layers.Traffic] = limit;
+        MeshRenderer r = Box(engine, new Vector3(0f, 0f, distance), layer);
+        MeshRenderer near = Box(engine, new Vector3(0f, 0f, 10f), Layers.Traffic);
+
+        engine.Frame(1f / 50f);
+
+        Assert.Equal(drawn, engine.Rendering.DrawList.Contains(r));
+        Assert.Equal(drawn, engine.Rendering.DrawList.Renderers.Contains(r));
+        Assert.True(engine.Rendering.DrawList.Contains(near));
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 20f, true)]
+    [InlineData(0f, 0f, -20f, false)]
+    [InlineData(40f, 0f, 20f, false)]
+    [InlineData(12f, 0f, 20f, true)]
+    [InlineData(0f, 30f, 20f, false)]
+    [InlineData(0f, 0f, 0.1f, false)]
+    public void Frustum_culling_keeps_only_boxes_in_view(float x, float y, float z, bool drawn)
+    {
+        (GameEngine engine, Camera camera) = SceneWithCamera();
+        camera.FieldOfView = 60f;
+        MeshRenderer r = Box(engine, new Vector3(x, y, z));
+        r.Transform.LocalScale = new Vector3(0.1f);
+
+        engine.Frame(1f / 50f);
+
+        Assert.Equal(drawn, engine.Rendering.DrawList.Contains(r));
+    }
+
+    [Fact]
+    public void Renderers_of_one_shape_and_material_share_a_batch()
+    {
+        (GameEngine engine, _) = SceneWithCamera();
+        var red = new Material(Color.Red);
+        var textured = new Material(Color.White, EngineTexture.Solid(2, 2, 9, 9, 9, 255));
+        for (int i = 0; i < 10; i++)
+        {
+            Box(engine, new Vector3(i - 5f, 0f, 30f), material: i % 2 == 0 ? red : new Material(Color.Blue));
+        }
+
+        Box(engine, new Vector3(0f, 3f, 30f), material: textured);
+        Box(engine, new Vector3(0f, -3f, 30f), material: new Material(Color.Green.WithAlpha(0.5f)));
+
+        engine.Frame(1f / 50f);
+
+        IReadOnlyList<DrawBatch> batches = engine.Rendering.DrawList.Batches;
+        // Plain colours share one batch (colour travels per instance); texture and blending split it.
+        Assert.Equal(3, batches.Count);
+        Assert.Equal(10, batches.Single(b => b.Texture is null && !b.Transparent).Count);
+        Assert.True(batches[^1].Transparent);
+        DrawBatch plain = batches.Single(b => b.Texture is null && !b.Transparent);
+        Assert.Equal(5, plain.Colors.ToArray().Count(c => c == Color.Red));
+    }
+
+    [Fact]
+    public void Building_the_draw_list_allocates_nothing_in_steady_state()
+    {
+        (GameEngine engine, _) = SceneWithCamera();
+        for (int i = 0; i < 500; i++)
+        {
+            Box(engine, new Vector3(i % 20 - 10f, 0f, 20f + i / 20), material: new Material(new Color(i % 7 / 7f, 0.5f, 0.5f)));
+        }
+
+        engine.Frame(1f / 50f);
+        engine.Rendering.Update();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++)
+        {
+            engine.Rendering.Update();
+        }
+
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(500, engine.Rendering.DrawList.InstanceCount);
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
+    public void Main_camera_is_the_active_one_with_highest_depth()
+    {
+        (GameEngine engine, Camera low) = SceneWithCamera();
+        var high = engine.CreateObject("high").AddComponent<Camera>();
+        high.Depth = 5f;
+        engine.Frame(1f / 50f);
+        Assert.Same(high, Camera.MainOf(engine));
+
+        high.Object.SetActive(false);
+        engine.Frame(1f / 50f);
+        Assert.Same(low, Camera.MainOf(engine));
+    }
+
+    private sealed class VisibilityProbe : Component
+    {
+        public List<string> Calls { get; } = new();
+
+        protected override void OnBecameVisible() => Calls.Add("visible");
+
+        protected override void OnBecameInvisible() => Calls.Add("invisible");
+    }
+
+    [Fact]
+    public void Turning_the_camera_away_and_back_reports_visibility_once_each_way()
+    {
+        (GameEngine engine, Camera camera) = SceneWithCamera();
+        MeshRenderer r = Box(engine, new Vector3(0f, 0f, 20f));
+        var probe = r.Object.AddComponent<VisibilityProbe>();
+
+        engine.Frame(1f / 50f);
+        engine.Frame(1f / 50f);
+        Assert.Equal(["visible"], probe.Calls);
+
+        camera.Transform.Rotation = Angles.FromEuler(0f, 180f, 0f);
+        engine.Frame(1f / 50f);
+        engine.Frame(1f / 50f);
+        Assert.Equal(["visible", "invisible"], probe.Calls);
+        Assert.False(r.IsVisible);
+
+        camera.Transform.Rotation = Quaternion.Identity;
+        engine.Frame(1f / 50f);
+        Assert.Equal(["visible", "invisible", "visible"], probe.Calls);
+    }
+
+    [Fact]
+    public void Any_active_camera_keeps_a_renderer_visible()
+    {
+        (GameEngine engine, Camera main) = SceneWithCamera();
+        main.Depth = 1f;
+        var side = engine.CreateObject("side").AddComponent<Camera>();
+        side.Transform.Rotation = Angles.FromEuler(0f, 90f, 0f);
+        MeshRenderer r = Box(engine, new Vector3(20f, 0f, 0f));
+        var probe = r.Object.AddComponent<VisibilityProbe>();
+
+        engine.Frame(1f / 50f);
+        Assert.Equal(["visible"], probe.Calls);
+        Assert.False(engine.Rendering.DrawList.Contains(r));
+
+        side.Enabled = false;
+        engine.Frame(1f / 50f);
+        Assert.Equal(["visible", "invisible"], probe.Calls);
+    }
+
+    [Fact]
+    public void Glows_and_particles_in_view_reach_the_draw_list()
+    {
+        (GameEngine engine, _) = SceneWithCamera();
+        SceneObject light = engine.CreateObject("light");
+        light.Transform.Position = new Vector3(0f, 0f, 10f);
+        light.AddComponent<LensFlare>().Color = Color.Blue;
+        SceneObject behind = engine.CreateObject("behind");
+        behind.Transform.Position = new Vector3(0f, 0f, -10f);
+        behind.AddComponent<LensFlare>();
+        var sparks = engine.CreateObject("sparks").AddComponent<ParticleSystem>();
+        sparks.Transform.Position = new Vector3(0f, 0f, 10f);
+        sparks.UsePreset(ParticlePreset.Sparks);
+
+        for (int i = 0; i < 10; i++)
+        {
+            engine.Frame(1f / 50f);
+        }
+
+        DrawList list = engine.Rendering.DrawList;
+        Assert.Equal(1, list.Flares.Length);
+        Assert.Equal(Color.Blue, list.Flares[0].Color);
+        Assert.True(list.Particles.Length > 0);
+        Assert.True(list.Particles[0].Additive);
+    }
+}
