@@ -1,1 +1,7 @@
-return 0;
+namespace MotoPatrol.Bench;
+
+public static class Program
+{
+    public static void Main(string[] args) =>
+        BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+}
