@@ -5,8 +5,8 @@ using MotoPatrol.Engine;
 namespace MotoPatrol.Bench.Physics;
 
 /// <summary>
-/// A city-sized physics scene: a road mesh 400 m across, 500 static boxes (buildings and props)
-/// and 50 dynamic bodies kept awake.
+/// A city-sized physics scene: a road mesh 400 m across (3200 triangles), 500 static boxes
+/// (buildings) and 50 dynamic bodies kept awake, driving along the streets.
 /// </summary>
 [MemoryDiagnoser]
 public class PhysicsBenchmarks
@@ -54,27 +54,33 @@ public class PhysicsBenchmarks
         road.Layer = Layers.Road;
         road.AddComponent<MeshCollider>().SetMesh(vertices, indices.ToArray());
 
-        for (int i = 0; i < 500; i++)
+        // Blocks on a 16 m grid (25 x 20 = 500 buildings, 6 to 10 m wide), streets between them.
+        for (int i = 0; i < 25; i++)
         {
-            SceneObject b = _engine.CreateObject("Building" + i);
-            b.Layer = Layers.Buildings;
-            var size = new Vector3(2f + (float)random.NextDouble() * 8f, 3f + (float)random.NextDouble() * 20f, 2f + (float)random.NextDouble() * 8f);
-            b.Transform.Position = new Vector3(((float)random.NextDouble() - 0.5f) * 380f, size.Y / 2f, ((float)random.NextDouble() - 0.5f) * 380f);
-            b.AddComponent<BoxCollider>().Size = size;
+            for (int j = 0; j < 20; j++)
+            {
+                SceneObject b = _engine.CreateObject($"Building{i}_{j}");
+                b.Layer = Layers.Buildings;
+                var size = new Vector3(6f + (float)random.NextDouble() * 4f, 3f + (float)random.NextDouble() * 20f, 6f + (float)random.NextDouble() * 4f);
+                b.Transform.Position = new Vector3(-192f + 16f * i, size.Y / 2f, -152f + 16f * j);
+                b.AddComponent<BoxCollider>().Size = size;
+            }
         }
 
+        // Traffic on the streets running along z.
         for (int i = 0; i < 50; i++)
         {
             SceneObject o = _engine.CreateObject("Car" + i);
             o.Layer = Layers.Traffic;
-            o.Transform.Position = new Vector3(((float)random.NextDouble() - 0.5f) * 300f, 1f + (float)random.NextDouble() * 5f, ((float)random.NextDouble() - 0.5f) * 300f);
+            o.Transform.Position = new Vector3(-184f + 16f * (i % 24), 1f + (float)random.NextDouble() * 2f, ((float)random.NextDouble() - 0.5f) * 300f);
             o.AddComponent<BoxCollider>().Size = new Vector3(1.8f, 1.4f, 4f);
             var body = o.AddComponent<RigidBody>();
             body.Mass = 1200f;
             body.NeverSleep = true;
-            body.Velocity = new Vector3((float)random.NextDouble() * 4f - 2f, 0f, (float)random.NextDouble() * 4f - 2f);
+            body.Velocity = new Vector3(0f, 0f, (float)random.NextDouble() * 10f - 5f);
         }
 
+        _world.OptimizeQueries();
         for (int i = 0; i < 200; i++)
         {
             _world.Step(1f / 50f);

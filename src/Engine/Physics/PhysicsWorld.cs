@@ -133,6 +133,25 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
     /// <summary>Lets every layer pair meet again.</summary>
     public void ResetLayerCollisions() => Array.Fill(_layerMasks, -1);
 
+    /// <summary>
+    /// Regroups the spatial tree after a scene has been built, so that casts and pair finding run
+    /// faster. Worth calling once after loading; it costs a few milliseconds for a city.
+    /// </summary>
+    public void OptimizeQueries()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        if (_flushNeeded || _pending.Count > 0)
+        {
+            Flush();
+        }
+
+        _world.DynamicTree.Optimize(8, 0.5f, false);
+    }
+
     /// <summary>Runs the simulation's first, slow steps ahead of play (while loading) on a throw-away world.</summary>
     public static void WarmUp()
     {
