@@ -17,6 +17,10 @@ public class PhysicsBenchmarks
     private Vector3[] _origins = null!;
     private Vector3[] _shortOrigins = null!;
 
+    /// <summary>Whether the step may use worker threads.</summary>
+    [Params(false, true)]
+    public bool MultiThreaded { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
@@ -81,6 +85,7 @@ public class PhysicsBenchmarks
         }
 
         _world.OptimizeQueries();
+        _world.MultiThreaded = MultiThreaded;
         for (int i = 0; i < 200; i++)
         {
             _world.Step(1f / 50f);
@@ -99,7 +104,7 @@ public class PhysicsBenchmarks
     [GlobalCleanup]
     public void Cleanup() => _world.Dispose();
 
-    /// <summary>One fixed step of the whole scene, single-threaded.</summary>
+    /// <summary>One fixed step of the whole scene.</summary>
     [Benchmark]
     public void Step() => _world.Step(1f / 50f);
 
