@@ -1,0 +1,383 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+
+namespace MotoPatrol.Engine;
+
+/// <summary>
+/// A solid or trigger volume of a scene object. A collider on the same object as a
+/// <see cref="RigidBody"/>, or below one, is part of that body (the nearest enabled body up the
+/// hierarchy); a collider with no body above it is static. Disabling the component takes it out
+/// of physics.
+/// </summary>
+/// <remarks>
+/// The object's <see cref="SceneObject.Layer"/> is the collider's layer; the world's layer
+/// collision matrix says which layers meet (<see cref="PhysicsWorld.SetLayersCollide"/>).
+/// Sizes are scaled by the object's scale. Changing a property takes effect at the next physics
+/// step. Moving a child collider relative to its body is picked up when the body is rebuilt
+/// (<see cref="RigidBody.RebuildShapes"/>); moving a static collider's object is picked up every step.
+/// Friction and bounciness belong to the whole body in the physics library: a body uses the
+/// mean friction and the largest bounciness of its solid colliders.
+/// </remarks>
+public abstract class Collider : Component
+{
+    private static int _nextId;
+
+    [Copied]
+    private bool _isTrigger;
+
+    [Copied]
+    private Vector3 _center;
+
+    [Copied]
+    private float _friction = 0.5f;
+
+    [Copied]
+    private float _bounciness;
+
+    internal readonly int Id = Interlocked.Increment(ref _nextId);
+
+    /// <summary>A trigger reports objects entering and leaving it and never pushes anything.</summary>
+    public bool IsTrigger
+    {
+        get => _isTrigger;
+        set
+        {
+            if (_isTrigger != value)
+            {
+                _isTrigger = value;
+                MarkChanged();
+            }
+        }
+    }
+
+    /// <summary>Centre of the volume in the object's own space.</summary>
+    public Vector3 Center
+    {
+        get => _center;
+        set
+        {
+            _center = value;
+            MarkChanged();
+        }
+    }
+
+    /// <summary>Friction coefficient, 0 (ice) and up; 0.5 by default.</summary>
+    public float Friction
+    {
+        get => _friction;
+        set
+        {
+            _friction = MathF.Max(0f, value);
+            MarkChanged();
+        }
+    }
+
+    /// <summary>Bounciness 0 (none) to 1 (keeps all speed).</summary>
+    public float Bounciness
+    {
+        get => _bounciness;
+        set
+        {
+            _bounciness = Math.Clamp(value, 0f, 1f);
+            MarkChanged();
+        }
+    }
+
+    /// <summary>The body this collider belongs to, or null while it is static or out of physics.</summary>
+    public RigidBody? AttachedBody { get; internal set; }
+
+    /// <summary>The collider's layer: its object's layer.</summary>
+    public int Layer => Object.Layer;
+
+    /// <summary>Whether the collider currently takes part in physics.</summary>
+    public bool IsInPhysics => Registered;
+
+    internal bool Registered { get; set; }
+
+    internal bool Pending { get; set; }
+
+    /// <summary>The static body holding this collider when it has no rigid body.</summary>
+    internal Jitter2.Dynamics.RigidBody? StaticBody { get; set; }
+
+    internal int StaticVersion { get; set; }
+
+    internal Vector3 StaticScale { get; set; }
+
+    /// <summary>The shapes made for this collider at the last build.</summary>
+    internal List<RigidBodyShape> Shapes { get; } = new();
+
+    internal PhysicsWorld? World { get; set; }
+
+    /// <summary>Volume of the solid, used to place the body's centre of mass.</summary>
+    internal abstract float Volume(Vector3 scale);
+
+    /// <summary>
+    /// Makes the convex shape of this collider centred on the origin in the collider's own axes,
+    /// with sizes scaled by <paramref name="scale"/>; null for colliders that are not convex.
+    /// </summary>
+    internal abstract RigidBodyShape? CreateConvex(Vector3 scale);
+
+    /// <summary>Whether a collider of this kind can be part of a moving body.</summary>
+    internal virtual bool CanMove => true;
+
+    protected sealed override void OnEnabled() => Engine.Physics.ColliderEnabled(this);
+
+    protected sealed override void OnDisabled() => World?.ColliderDisabled(this);
+
+    /// <summary>Makes the world rebuild this collider before the next step.</summary>
+    protected void MarkChanged() => World?.ColliderChanged(this);
+
+    internal static Vector3 Abs(Vector3 v) => Vector3.Abs(v);
+
+    internal static float MaxComponent(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
+}
+
+/// <summary>A box of <see cref="Size"/> (full lengths) around <see cref="Collider.Center"/>.</summary>
+public sealed class BoxCollider : Collider
+{
+    [Copied]
+    private Vector3 _size = Vector3.One;
+
+    /// <summary>Full lengths along the object's x, y and z.</summary>
+    public Vector3 Size
+    {
+        get => _size;
+        set
+        {
+            _size = Vector3.Max(Vector3.Abs(value), new Vector3(1e-3f));
+            MarkChanged();
+        }
+    }
+
+    internal override float Volume(Vector3 scale)
+    {
+        Vector3 s = _size * Abs(scale);
+        return s.X * s.Y * s.Z;
+    }
+
+    internal override RigidBodyShape CreateConvex(Vector3 scale)
+    {
+        Vector3 s = Vector3.Max(_size * Abs(scale), new Vector3(1e-3f));
+        return new BoxShape(s.X, s.Y, s.Z);
+    }
+}
+
+/// <summary>A sphere of <see cref="Radius"/> around <see cref="Collider.Center"/>; scaled by the largest scale axis.</summary>
+public sealed class SphereCollider : Collider
+{
+    [Copied]
+    private float _radius = 0.5f;
+
+    public float Radius
+    {
+        get => _radius;
+        set
+        {
+            _radius = MathF.Max(1e-3f, value);
+            MarkChanged();
+        }
+    }
+
+    internal override float Volume(Vector3 scale)
+    {
+        float r = _radius * MaxComponent(scale);
+        return 4f / 3f * MathF.PI * r * r * r;
+    }
+
+    internal override RigidBodyShape CreateConvex(Vector3 scale) => new SphereShape(MathF.Max(1e-3f, _radius * MaxComponent(scale)));
+}
+
+/// <summary>The axis of the object a capsule or cylinder lies along.</summary>
+public enum ColliderAxis
+{
+    X = 0,
+    Y = 1,
+    Z = 2,
+}
+
+/// <summary>
+/// A capsule: a cylinder of <see cref="Radius"/> with round caps, <see cref="Height"/> long from
+/// cap to cap, along <see cref="Direction"/>.
+/// </summary>
+public sealed class CapsuleCollider : Collider
+{
+    [Copied]
+    private float _radius = 0.5f;
+
+    [Copied]
+    private float _height = 2f;
+
+    [Copied]
+    private ColliderAxis _direction = ColliderAxis.Y;
+
+    public float Radius
+    {
+        get => _radius;
+        set
+        {
+            _radius = MathF.Max(1e-3f, value);
+            MarkChanged();
+        }
+    }
+
+    /// <summary>Full length including both caps; never less than two radii.</summary>
+    public float Height
+    {
+        get => _height;
+        set
+        {
+            _height = MathF.Max(1e-3f, value);
+            MarkChanged();
+        }
+    }
+
+    public ColliderAxis Direction
+    {
+        get => _direction;
+        set
+        {
+            _direction = value;
+            MarkChanged();
+        }
+    }
+
+    internal (float Radius, float Length) Scaled(Vector3 scale)
+    {
+        Vector3 s = Abs(scale);
+        float along = _direction switch { ColliderAxis.X => s.X, ColliderAxis.Z => s.Z, _ => s.Y };
+        float across = _direction switch { ColliderAxis.X => MathF.Max(s.Y, s.Z), ColliderAxis.Z => MathF.Max(s.X, s.Y), _ => MathF.Max(s.X, s.Z) };
+        float r = MathF.Max(1e-3f, _radius * across);
+        float length = MathF.Max(0f, _height * along - 2f * r);
+        return (r, length);
+    }
+
+    internal override float Volume(Vector3 scale)
+    {
+        (float r, float length) = Scaled(scale);
+        return MathF.PI * r * r * length + 4f / 3f * MathF.PI * r * r * r;
+    }
+
+    internal override RigidBodyShape CreateConvex(Vector3 scale)
+    {
+        (float r, float length) = Scaled(scale);
+        return new CapsuleShape(r, length);
+    }
+}
+
+/// <summary>A cylinder of <see cref="Radius"/> and <see cref="Height"/> along <see cref="Direction"/>.</summary>
+public sealed class CylinderCollider : Collider
+{
+    [Copied]
+    private float _radius = 0.5f;
+
+    [Copied]
+    private float _height = 1f;
+
+    [Copied]
+    private ColliderAxis _direction = ColliderAxis.Y;
+
+    public float Radius
+    {
+        get => _radius;
+        set
+        {
+            _radius = MathF.Max(1e-3f, value);
+            MarkChanged();
+        }
+    }
+
+    public float Height
+    {
+        get => _height;
+        set
+        {
+            _height = MathF.Max(1e-3f, value);
+            MarkChanged();
+        }
+    }
+
+    public ColliderAxis Direction
+    {
+        get => _direction;
+        set
+        {
+            _direction = value;
+            MarkChanged();
+        }
+    }
+
+    internal (float Radius, float Height) Scaled(Vector3 scale)
+    {
+        Vector3 s = Abs(scale);
+        float along = _direction switch { ColliderAxis.X => s.X, ColliderAxis.Z => s.Z, _ => s.Y };
+        float across = _direction switch { ColliderAxis.X => MathF.Max(s.Y, s.Z), ColliderAxis.Z => MathF.Max(s.X, s.Y), _ => MathF.Max(s.X, s.Z) };
+        return (MathF.Max(1e-3f, _radius * across), MathF.Max(1e-3f, _height * along));
+    }
+
+    internal override float Volume(Vector3 scale)
+    {
+        (float r, float h) = Scaled(scale);
+        return MathF.PI * r * r * h;
+    }
+
+    internal override RigidBodyShape CreateConvex(Vector3 scale)
+    {
+        (float r, float h) = Scaled(scale);
+        return new CylinderShape(h, r);
+    }
+}
+
+/// <summary>
+/// A static triangle mesh (roads, ground). Always static: a mesh collider under a rigid body is
+/// kept in place as static geometry and a warning is logged. Triangles are one-sided only in the
+/// sense of their winding for normals; both sides collide.
+/// </summary>
+public sealed class MeshCollider : Collider
+{
+    [Copied]
+    private Vector3[] _vertices = Array.Empty<Vector3>();
+
+    [Copied]
+    private int[] _indices = Array.Empty<int>();
+
+    /// <summary>Vertex positions in the object's own space.</summary>
+    public IReadOnlyList<Vector3> Vertices => _vertices;
+
+    /// <summary>Three indices per triangle.</summary>
+    public IReadOnlyList<int> Indices => _indices;
+
+    /// <summary>Sets the mesh; the arrays are copied. Indices out of range or a count not a multiple of three are refused with a log line.</summary>
+    public void SetMesh(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<int> indices)
+    {
+        if (indices.Length % 3 != 0)
+        {
+            Log.Error($"Mesh collider '{Name}': index count {indices.Length} is not a multiple of three; mesh not set.", Object);
+            return;
+        }
+
+        foreach (int i in indices)
+        {
+            if (i < 0 || i >= vertices.Length)
+            {
+                Log.Error($"Mesh collider '{Name}': index {i} is outside the {vertices.Length} vertices; mesh not set.", Object);
+                return;
+            }
+        }
+
+        _vertices = vertices.ToArray();
+        _indices = indices.ToArray();
+        MarkChanged();
+    }
+
+    internal override bool CanMove => false;
+
+    internal override float Volume(Vector3 scale) => 0f;
+
+    internal override RigidBodyShape? CreateConvex(Vector3 scale) => null;
+
+    internal int TriangleCount => _indices.Length / 3;
+
+    internal Vector3[] RawVertices => _vertices;
+
+    internal int[] RawIndices => _indices;
+}
