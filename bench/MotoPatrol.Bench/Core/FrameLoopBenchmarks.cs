@@ -18,7 +18,7 @@ public class FrameLoopBenchmarks
         _engine = new GameEngine(1, new DiagnosticLog { WriteToConsole = false });
         for (int i = 0; i < Components; i++)
         {
-            _engine.CreateObject("c" + i).AddComponent<Ticker>();
+            _engine.CreateObject("c" + i).Add<Ticker>();
         }
 
         for (int i = 0; i < 10; i++)
@@ -55,7 +55,7 @@ public class TimedCallBenchmarks
         var holder = _engine.CreateObject("holder");
         for (int i = 0; i < 100; i++)
         {
-            var c = holder.AddComponent<Caller>();
+            var c = holder.Add<Caller>();
             for (int k = 0; k < 100; k++)
             {
                 // Spread over 200 s, repeating, so the count stays at 10,000 and a few are due each frame.

@@ -56,7 +56,7 @@ public class PhysicsBenchmarks
 
         SceneObject road = _engine.CreateObject("Road");
         road.Layer = Layers.Road;
-        road.AddComponent<MeshCollider>().SetMesh(vertices, indices.ToArray());
+        road.Add<MeshCollider>().SetMesh(vertices, indices.ToArray());
 
         // Blocks on a 16 m grid (25 x 20 = 500 buildings, 6 to 10 m wide), streets between them.
         for (int i = 0; i < 25; i++)
@@ -67,7 +67,7 @@ public class PhysicsBenchmarks
                 b.Layer = Layers.Buildings;
                 var size = new Vector3(6f + (float)random.NextDouble() * 4f, 3f + (float)random.NextDouble() * 20f, 6f + (float)random.NextDouble() * 4f);
                 b.Transform.Position = new Vector3(-192f + 16f * i, size.Y / 2f, -152f + 16f * j);
-                b.AddComponent<BoxCollider>().Size = size;
+                b.Add<BoxCollider>().Size = size;
             }
         }
 
@@ -77,8 +77,8 @@ public class PhysicsBenchmarks
             SceneObject o = _engine.CreateObject("Car" + i);
             o.Layer = Layers.Traffic;
             o.Transform.Position = new Vector3(-184f + 16f * (i % 24), 1f + (float)random.NextDouble() * 2f, ((float)random.NextDouble() - 0.5f) * 300f);
-            o.AddComponent<BoxCollider>().Size = new Vector3(1.8f, 1.4f, 4f);
-            var body = o.AddComponent<RigidBody>();
+            o.Add<BoxCollider>().Size = new Vector3(1.8f, 1.4f, 4f);
+            var body = o.Add<RigidBody>();
             body.Mass = 1200f;
             body.NeverSleep = true;
             body.Velocity = new Vector3(0f, 0f, (float)random.NextDouble() * 10f - 5f);
@@ -115,7 +115,7 @@ public class PhysicsBenchmarks
         int hits = 0;
         foreach (Vector3 o in _origins)
         {
-            if (_world.Raycast(o, -Vector3.UnitY, 100f, out _))
+            if (_world.CastRay(o, -Vector3.UnitY, 100f, out _))
             {
                 hits++;
             }
@@ -131,7 +131,7 @@ public class PhysicsBenchmarks
         int hits = 0;
         foreach (Vector3 o in _shortOrigins)
         {
-            if (_world.Raycast(o, -Vector3.UnitY, 1.5f, out _))
+            if (_world.CastRay(o, -Vector3.UnitY, 1.5f, out _))
             {
                 hits++;
             }
@@ -147,7 +147,7 @@ public class PhysicsBenchmarks
         int hits = 0;
         foreach (Vector3 o in _shortOrigins)
         {
-            if (_world.SphereCast(o, 0.5f, Vector3.UnitX, 20f, out _))
+            if (_world.CastSphere(o, 0.5f, Vector3.UnitX, 20f, out _))
             {
                 hits++;
             }

@@ -21,13 +21,13 @@ internal static class DemoScene
         SceneObject ground = engine.CreateObject("Ground", root.Transform);
         ground.Layer = Layers.Terrain;
         ground.Transform.LocalScale = new Vector3(120f, 1f, 120f);
-        ground.AddComponent<MeshRenderer>().Set(PrimitiveKind.Plane, new Material(new Color(0.36f, 0.42f, 0.33f)));
+        ground.Add<MeshRenderer>().Set(PrimitiveKind.Plane, new Material(new Color(0.36f, 0.42f, 0.33f)));
 
         SceneObject road = engine.CreateObject("Road", root.Transform);
         road.Layer = Layers.Road;
         road.Transform.LocalPosition = new Vector3(0f, 0.02f, 300f);
         road.Transform.LocalScale = new Vector3(1.2f, 1f, 70f);
-        road.AddComponent<MeshRenderer>().Set(PrimitiveKind.Plane, new Material(new Color(0.22f, 0.22f, 0.24f)));
+        road.Add<MeshRenderer>().Set(PrimitiveKind.Plane, new Material(new Color(0.22f, 0.22f, 0.24f)));
 
         Color[] palette =
         [
@@ -49,7 +49,7 @@ internal static class DemoScene
             box.Transform.LocalScale = new Vector3(w, h, 6f + (float)random.NextDouble() * 2f);
             box.Transform.LocalRotation = Angles.FromEuler(0f, (float)random.NextDouble() * 8f - 4f, 0f);
             Color c = palette[random.Next(palette.Length)] * (0.85f + (float)random.NextDouble() * 0.3f);
-            box.AddComponent<MeshRenderer>().Set(PrimitiveKind.Box, new Material(c));
+            box.Add<MeshRenderer>().Set(PrimitiveKind.Box, new Material(c));
         }
 
         Post(engine, root, "Right post (+x)", new Vector3(5f, 0f, 14f), new Color(0.9f, 0.12f, 0.1f));
@@ -57,15 +57,15 @@ internal static class DemoScene
 
         SceneObject chimney = engine.CreateObject("Smoke", root.Transform);
         chimney.Transform.LocalPosition = new Vector3(-16f, 1f, 40f);
-        chimney.AddComponent<ParticleSystem>().UsePreset(ParticlePreset.Smoke);
+        chimney.Add<ParticleSystem>().UsePreset(ParticlePreset.Smoke);
         SceneObject fire = engine.CreateObject("Fire", root.Transform);
         fire.Transform.LocalPosition = new Vector3(-16f, 0.2f, 40f);
-        fire.AddComponent<ParticleSystem>().UsePreset(ParticlePreset.Fire);
+        fire.Add<ParticleSystem>().UsePreset(ParticlePreset.Fire);
 
         SceneObject cameraObject = engine.CreateObject("Demo camera", root.Transform);
         cameraObject.Transform.LocalPosition = new Vector3(0f, 7f, -12f);
         cameraObject.Transform.LocalRotation = Angles.FromEuler(12f, 0f, 0f);
-        var camera = cameraObject.AddComponent<Camera>();
+        var camera = cameraObject.Add<Camera>();
         camera.Far = 900f;
         camera.LayerCullDistances[Layers.Buildings] = 700f;
 
@@ -79,11 +79,11 @@ internal static class DemoScene
         SceneObject post = engine.CreateObject(name, root.Transform);
         post.Transform.LocalPosition = at + new Vector3(0f, 1.5f, 0f);
         post.Transform.LocalScale = new Vector3(0.4f, 1.5f, 0.4f);
-        post.AddComponent<MeshRenderer>().Set(PrimitiveKind.Cylinder, new Material(color));
+        post.Add<MeshRenderer>().Set(PrimitiveKind.Cylinder, new Material(color));
         SceneObject lamp = engine.CreateObject(name + " lamp", root.Transform);
         lamp.Transform.LocalPosition = at + new Vector3(0f, 3.4f, 0f);
-        lamp.AddComponent<MeshRenderer>().Set(PrimitiveKind.Sphere, new Material(color) { Emissive = color * 0.8f });
+        lamp.Add<MeshRenderer>().Set(PrimitiveKind.Sphere, new Material(color) { Emissive = color * 0.8f });
         lamp.Transform.LocalScale = new Vector3(0.5f);
-        lamp.AddComponent<LensFlare>().Color = color;
+        lamp.Add<LensFlare>().Color = color;
     }
 }

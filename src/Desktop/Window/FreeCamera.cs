@@ -15,7 +15,7 @@ internal sealed class FreeCamera
 
     public FreeCamera(GameEngine engine) => _engine = engine;
 
-    public bool Active => _object is { IsDestroyed: false, ActiveSelf: true };
+    public bool Active => _object is { IsDestroyed: false, IsSelfActive: true };
 
     public void Toggle()
     {
@@ -30,16 +30,16 @@ internal sealed class FreeCamera
         {
             _object = _engine.CreateObject("Free camera");
             _engine.KeepAcrossLoads(_object);
-            _object.AddComponent<Camera>().Depth = float.MaxValue;
+            _object.Add<Camera>().Depth = float.MaxValue;
         }
 
         if (current is not null)
         {
             _object.Transform.SetPositionAndRotation(current.Transform.Position, current.Transform.Rotation);
-            Vector3 e = current.Transform.EulerAngles;
+            Vector3 e = current.Transform.EulerDegrees;
             _pitch = Angles.Wrap180(e.X);
             _yaw = e.Y;
-            _object.GetComponent<Camera>()!.Far = current.Far;
+            _object.Get<Camera>()!.Far = current.Far;
         }
 
         _object.SetActive(true);

@@ -36,13 +36,13 @@ internal static class RenderBenchmark
             SceneObject box = engine.CreateObject("box", root.Transform);
             box.Transform.LocalPosition = p;
             box.Transform.LocalScale = size;
-            box.AddComponent<MeshRenderer>().Set(PrimitiveKind.Box, m);
+            box.Add<MeshRenderer>().Set(PrimitiveKind.Box, m);
         }
 
         SceneObject camObject = engine.CreateObject("Benchmark camera", root.Transform);
         camObject.Transform.LocalPosition = new Vector3(0f, 25f, -30f);
         camObject.Transform.LocalRotation = Angles.FromEuler(30f, 0f, 0f);
-        var camera = camObject.AddComponent<Camera>();
+        var camera = camObject.Add<Camera>();
         camera.Depth = 100f;
         camera.Far = 1000f;
 

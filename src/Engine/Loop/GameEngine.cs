@@ -220,7 +220,7 @@ public sealed partial class GameEngine
     {
         foreach (SceneObject o in _objects)
         {
-            if (!o.IsDestroyed && o.ActiveInHierarchy && o.Name == name)
+            if (!o.IsDestroyed && o.IsActiveInTree && o.Name == name)
             {
                 return o;
             }
@@ -248,7 +248,7 @@ public sealed partial class GameEngine
     {
         foreach (SceneObject o in _objects)
         {
-            if (!o.IsDestroyed && o.ActiveInHierarchy && o.Tag == tag)
+            if (!o.IsDestroyed && o.IsActiveInTree && o.Tag == tag)
             {
                 return o;
             }
@@ -263,7 +263,7 @@ public sealed partial class GameEngine
         var list = new List<SceneObject>();
         foreach (SceneObject o in _objects)
         {
-            if (!o.IsDestroyed && o.ActiveInHierarchy && o.Tag == tag)
+            if (!o.IsDestroyed && o.IsActiveInTree && o.Tag == tag)
             {
                 list.Add(o);
             }
@@ -278,7 +278,7 @@ public sealed partial class GameEngine
     {
         foreach (Component c in _components)
         {
-            if (c is T t && !c.IsDestroyed && (includeInactive || c.Object.ActiveInHierarchy))
+            if (c is T t && !c.IsDestroyed && (includeInactive || c.Object.IsActiveInTree))
             {
                 return t;
             }
@@ -294,7 +294,7 @@ public sealed partial class GameEngine
         var list = new List<T>();
         foreach (Component c in _components)
         {
-            if (c is T t && !c.IsDestroyed && (includeInactive || c.Object.ActiveInHierarchy))
+            if (c is T t && !c.IsDestroyed && (includeInactive || c.Object.IsActiveInTree))
             {
                 list.Add(t);
             }
@@ -460,7 +460,7 @@ public sealed partial class GameEngine
             return;
         }
 
-        bool objectActive = c.Object.ActiveInHierarchy && !c.Object.IsDestroyed;
+        bool objectActive = c.Object.IsActiveInTree && !c.Object.IsDestroyed;
         if (objectActive && !c.IsCreated)
         {
             c.IsCreated = true;
@@ -478,7 +478,7 @@ public sealed partial class GameEngine
                 return;
             }
 
-            objectActive = c.Object.ActiveInHierarchy && !c.Object.IsDestroyed;
+            objectActive = c.Object.IsActiveInTree && !c.Object.IsDestroyed;
         }
 
         bool live = objectActive && c.Enabled && c.IsCreated;
@@ -522,7 +522,7 @@ public sealed partial class GameEngine
             Refresh(obj.ComponentList[i]);
         }
 
-        if (!obj.ActiveInHierarchy)
+        if (!obj.IsActiveInTree)
         {
             Routines.StopForObject(obj);
         }

@@ -33,7 +33,7 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
     private readonly List<RigidBody> _bodies = new();
     private readonly List<Collider> _staticColliders = new();
     private readonly List<Collider> _pending = new();
-    private readonly List<WheelCollider> _wheels = new();
+    private readonly List<SuspensionWheel> _wheels = new();
     private readonly List<Collider> _scratchColliders = new();
     private readonly List<ColliderPair> _scratchPairs = new();
     private readonly List<IDynamicTreeProxy> _scratchProxies = new();
@@ -203,7 +203,7 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
                 case RigidBody rb when rb.Body is not null:
                     BodyDisabled(rb);
                     break;
-                case WheelCollider wheel:
+                case SuspensionWheel wheel:
                     _wheels.Remove(wheel);
                     break;
             }
@@ -313,7 +313,7 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
 
         // Colliders below that were static (or belonged to a body further up) now belong to this one.
         _scratchColliders.Clear();
-        rb.Object.GetComponentsInChildren(_scratchColliders);
+        rb.Object.FindAllInChildren(_scratchColliders);
         foreach (Collider c in _scratchColliders)
         {
             if (c.Registered && c.AttachedBody != rb && FindBody(c) == rb)
@@ -353,7 +353,7 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
         _iterationsDirty = true;
     }
 
-    internal void WheelEnabled(WheelCollider wheel)
+    internal void WheelEnabled(SuspensionWheel wheel)
     {
         if (!_wheels.Contains(wheel))
         {
@@ -361,7 +361,7 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
         }
     }
 
-    internal void WheelDisabled(WheelCollider wheel) => _wheels.Remove(wheel);
+    internal void WheelDisabled(SuspensionWheel wheel) => _wheels.Remove(wheel);
 
     /// <summary>Puts the body where its transform is now (after code moved it).</summary>
     internal void Teleport(RigidBody rb)
@@ -565,8 +565,8 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
                 continue;
             }
 
-            Vector3 local = Vector3.Transform(c.Transform.TransformPoint(c.Center) - bodyPos, invRot);
-            float v = MathF.Max(c.Volume(c.Transform.LossyScale), 1e-6f);
+            Vector3 local = Vector3.Transform(c.Transform.ToWorldPoint(c.Center) - bodyPos, invRot);
+            float v = MathF.Max(c.Volume(c.Transform.WorldScale), 1e-6f);
             totalVolume += v;
             weighted += local * v;
             frictionSum += c.Friction;
@@ -600,13 +600,13 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
                 continue;
             }
 
-            RigidBodyShape? convex = c.CreateConvex(c.Transform.LossyScale);
+            RigidBodyShape? convex = c.CreateConvex(c.Transform.WorldScale);
             if (convex is null)
             {
                 continue;
             }
 
-            Vector3 local = Vector3.Transform(c.Transform.TransformPoint(c.Center) - bodyPos, invRot) - com;
+            Vector3 local = Vector3.Transform(c.Transform.ToWorldPoint(c.Center) - bodyPos, invRot) - com;
             Quaternion localRot = invRot * c.Transform.Rotation;
             var shape = new ColliderShape(c, convex, local.ToJ(), localRot.ToJMatrix());
             jb.AddShape(shape, MassInertiaUpdateMode.Preserve);
@@ -675,7 +675,7 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
         RemoveStaticBody(c);
         ForgetShapes(c);
         Transform t = c.Transform;
-        Vector3 scale = t.LossyScale;
+        Vector3 scale = t.WorldScale;
         c.StaticScale = scale;
         c.StaticVersion = t.Version;
         _scratchShapes.Clear();
@@ -747,7 +747,7 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
                 continue;
             }
 
-            if (t.LossyScale != c.StaticScale || c.StaticBody is null)
+            if (t.WorldScale != c.StaticScale || c.StaticBody is null)
             {
                 BuildStatic(c);
             }

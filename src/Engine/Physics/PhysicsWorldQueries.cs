@@ -18,19 +18,19 @@ public sealed partial class PhysicsWorld
     /// "Ignore Casts" layer only when the mask has its bit (the default mask does not).
     /// A ray starting inside a collider hits it at distance 0.
     /// </summary>
-    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out RayHit hit) =>
+    public bool CastRay(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out RayHit hit) =>
         CastRay(origin, direction, maxDistance, layerMask, null, out hit);
 
-    /// <summary><see cref="Raycast(Vector3, Vector3, float, int, out RayHit)"/> with <see cref="Layers.DefaultCastMask"/>.</summary>
-    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RayHit hit) =>
+    /// <summary><see cref="CastRay(Vector3, Vector3, float, int, out RayHit)"/> with <see cref="Layers.DefaultCastMask"/>.</summary>
+    public bool CastRay(Vector3 origin, Vector3 direction, float maxDistance, out RayHit hit) =>
         CastRay(origin, direction, maxDistance, Layers.DefaultCastMask, null, out hit);
 
     /// <summary>
     /// Sweeps a sphere of <paramref name="radius"/> from <paramref name="origin"/> along
     /// <paramref name="direction"/>; the hit's distance is how far the sphere travelled before
-    /// touching, its point is where it touched. Same filtering as <see cref="Raycast(Vector3, Vector3, float, int, out RayHit)"/>.
+    /// touching, its point is where it touched. Same filtering as <see cref="CastRay(Vector3, Vector3, float, int, out RayHit)"/>.
     /// </summary>
-    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, float maxDistance, int layerMask, out RayHit hit)
+    public bool CastSphere(Vector3 origin, float radius, Vector3 direction, float maxDistance, int layerMask, out RayHit hit)
     {
         hit = default;
         if (!CanQuery() || !Normalize(direction, out Vector3 dir) || !float.IsFinite(radius) || radius <= 0f || !IsFinite(origin))
@@ -56,9 +56,9 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
-    /// <summary><see cref="SphereCast(Vector3, float, Vector3, float, int, out RayHit)"/> with <see cref="Layers.DefaultCastMask"/>.</summary>
-    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, float maxDistance, out RayHit hit) =>
-        SphereCast(origin, radius, direction, maxDistance, Layers.DefaultCastMask, out hit);
+    /// <summary><see cref="CastSphere(Vector3, float, Vector3, float, int, out RayHit)"/> with <see cref="Layers.DefaultCastMask"/>.</summary>
+    public bool CastSphere(Vector3 origin, float radius, Vector3 direction, float maxDistance, out RayHit hit) =>
+        CastSphere(origin, radius, direction, maxDistance, Layers.DefaultCastMask, out hit);
 
     /// <summary>A ray cast that passes through the colliders of <paramref name="ignore"/>.</summary>
     internal bool CastRay(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, RigidBody? ignore, out RayHit hit)

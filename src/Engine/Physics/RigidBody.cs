@@ -250,7 +250,7 @@ public sealed class RigidBody : Component
     public Vector3 CenterOfMass => LocalCom;
 
     /// <summary>Centre of mass in world space.</summary>
-    public Vector3 WorldCenterOfMass => Body is not null ? Body.Position.ToNumerics() : Transform.TransformPoint(LocalCom);
+    public Vector3 WorldCenterOfMass => Body is not null ? Body.Position.ToNumerics() : Transform.ToWorldPoint(LocalCom);
 
     /// <summary>World position of the object (not of the centre of mass). Setting it teleports the body.</summary>
     public Vector3 Position
@@ -351,7 +351,7 @@ public sealed class RigidBody : Component
     }
 
     /// <summary>Adds a force at a world point for the next step (it also turns the body).</summary>
-    public void AddForceAtPosition(Vector3 force, Vector3 worldPoint, ForceKind kind = ForceKind.Force)
+    public void AddForceAtPoint(Vector3 force, Vector3 worldPoint, ForceKind kind = ForceKind.Force)
     {
         if (!IsFiniteVector(force) || !IsFiniteVector(worldPoint) || _isKinematic)
         {

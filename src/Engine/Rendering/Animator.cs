@@ -5,9 +5,9 @@ namespace MotoPatrol.Engine;
 /// <summary>A pose of a transform at a moment of a clip.</summary>
 /// <param name="Time">Seconds from the start of the clip.</param>
 /// <param name="Position">Local position.</param>
-/// <param name="EulerAngles">Local rotation in degrees.</param>
+/// <param name="EulerDegrees">Local rotation in degrees.</param>
 /// <param name="Scale">Local scale.</param>
-public readonly record struct AnimationKey(float Time, Vector3 Position, Vector3 EulerAngles, Vector3 Scale);
+public readonly record struct AnimationKey(float Time, Vector3 Position, Vector3 EulerDegrees, Vector3 Scale);
 
 /// <summary>A short animation of one transform: poses at moments, blended in between.</summary>
 public sealed class AnimationClip
@@ -40,7 +40,7 @@ public sealed class AnimationClip
         _rotations = new Quaternion[_keys.Count];
         for (int i = 0; i < _keys.Count; i++)
         {
-            _rotations[i] = Angles.FromEuler(_keys[i].EulerAngles);
+            _rotations[i] = Angles.FromEuler(_keys[i].EulerDegrees);
         }
 
         return this;

@@ -54,7 +54,7 @@ public sealed class Camera : Component
     /// Where a world point lands in the view: x from 0 (left edge) to 1 (right edge), y from 0
     /// (bottom) to 1 (top), z the distance in front of the camera (negative behind it).
     /// </summary>
-    public Vector3 WorldToViewportPoint(Vector3 world)
+    public Vector3 ToViewportPoint(Vector3 world)
     {
         Vector3 local = Vector3.Transform(world - Transform.Position, Quaternion.Inverse(Transform.Rotation));
         float t = MathF.Tan(FieldOfView * 0.5f * Angles.Deg2Rad);

@@ -51,7 +51,7 @@ public sealed class RenderSystem : IFrameSystem
     {
         get
         {
-            if (_main is { IsActiveAndEnabled: true })
+            if (_main is { IsRunning: true })
             {
                 return _main;
             }
@@ -270,7 +270,7 @@ public sealed class RenderSystem : IFrameSystem
         Camera? best = null;
         foreach (Camera c in _cameras)
         {
-            if (c.IsActiveAndEnabled && (best is null || c.Depth >= best.Depth))
+            if (c.IsRunning && (best is null || c.Depth >= best.Depth))
             {
                 best = c;
             }
@@ -299,7 +299,7 @@ public sealed class RenderSystem : IFrameSystem
         float far = _main.Far;
         foreach (LensFlare f in _flares)
         {
-            if (!f.IsActiveAndEnabled || f.Brightness <= 0f)
+            if (!f.IsRunning || f.Brightness <= 0f)
             {
                 continue;
             }
@@ -314,7 +314,7 @@ public sealed class RenderSystem : IFrameSystem
 
         foreach (ParticleSystem ps in _particles)
         {
-            if (!ps.IsActiveAndEnabled)
+            if (!ps.IsRunning)
             {
                 continue;
             }

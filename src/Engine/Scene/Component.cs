@@ -71,7 +71,7 @@ public abstract partial class Component
     }
 
     /// <summary>Enabled, on an object active in the hierarchy, and not destroyed.</summary>
-    public bool IsActiveAndEnabled => IsLive;
+    public bool IsRunning => IsLive;
 
     public bool IsDestroyed { get; internal set; }
 
@@ -89,16 +89,16 @@ public abstract partial class Component
     internal long Sequence { get; set; }
 
     /// <summary>The first component of type <typeparamref name="T"/> on this component's object.</summary>
-    public T? GetComponent<T>()
-        where T : class => Object.GetComponent<T>();
+    public T? Get<T>()
+        where T : class => Object.Get<T>();
 
-    public T? GetComponentInChildren<T>(bool includeInactive = false)
-        where T : class => Object.GetComponentInChildren<T>(includeInactive);
+    public T? FindInChildren<T>(bool includeInactive = false)
+        where T : class => Object.FindInChildren<T>(includeInactive);
 
-    public T? GetComponentInParent<T>()
-        where T : class => Object.GetComponentInParent<T>();
+    public T? FindInParents<T>()
+        where T : class => Object.FindInParents<T>();
 
-    public bool CompareTag(string tag) => Object.Tag == tag;
+    public bool HasTag(string tag) => Object.Tag == tag;
 
     /// <summary>Runs <paramref name="operation"/> after <paramref name="delay"/> game seconds, once.</summary>
     /// <remarks>The call is known by the operation's method name, which <see cref="CancelScheduled"/> takes.

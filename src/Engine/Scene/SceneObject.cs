@@ -2,7 +2,7 @@ namespace MotoPatrol.Engine;
 
 /// <summary>
 /// A named object in the scene: a transform, a tag, a layer, an active flag and its components.
-/// Created through <see cref="GameEngine.CreateObject"/> or <see cref="GameEngine.Instantiate(SceneObject, Transform?)"/>.
+/// Created through <see cref="GameEngine.CreateObject"/> or <see cref="GameEngine.CreateFromTemplate(SceneObject, Transform?)"/>.
 /// </summary>
 /// <remarks>
 /// An object is active in the hierarchy when it and all its parents are active. Its components
@@ -19,7 +19,7 @@ public sealed class SceneObject
         Engine = engine;
         Name = name;
         Transform = new Transform(this);
-        ActiveInHierarchy = true;
+        IsActiveInTree = true;
     }
 
     /// <summary>The engine this object lives in.</summary>
@@ -36,10 +36,10 @@ public sealed class SceneObject
     public Transform Transform { get; }
 
     /// <summary>This object's own active flag.</summary>
-    public bool ActiveSelf => _activeSelf;
+    public bool IsSelfActive => _activeSelf;
 
     /// <summary>True when this object and every parent are active.</summary>
-    public bool ActiveInHierarchy { get; private set; }
+    public bool IsActiveInTree { get; private set; }
 
     /// <summary>True once the object has been destroyed.</summary>
     public bool IsDestroyed { get; internal set; }
@@ -56,7 +56,7 @@ public sealed class SceneObject
     /// <summary>True for a live object; false for null or a destroyed one.</summary>
     public static bool IsAlive(SceneObject? obj) => obj is not null && !obj.IsDestroyed;
 
-    public bool CompareTag(string tag) => Tag == tag;
+    public bool HasTag(string tag) => Tag == tag;
 
     /// <summary>Shows or hides the object and everything below it, running the enable and disable entries.</summary>
     public void SetActive(bool active)
@@ -71,7 +71,7 @@ public sealed class SceneObject
     }
 
     /// <summary>Adds a component of type <typeparamref name="T"/>; its entries follow the object's state.</summary>
-    public T AddComponent<T>()
+    public T Add<T>()
         where T : Component, new()
     {
         var component = new T();
@@ -80,7 +80,7 @@ public sealed class SceneObject
     }
 
     /// <summary>Adds a component made elsewhere (for types without a public constructor).</summary>
-    public T AddComponent<T>(T component)
+    public T Add<T>(T component)
         where T : Component
     {
         Engine.Attach(this, component);
@@ -88,7 +88,7 @@ public sealed class SceneObject
     }
 
     /// <summary>The first component of type <typeparamref name="T"/> on this object, or null.</summary>
-    public T? GetComponent<T>()
+    public T? Get<T>()
         where T : class
     {
         foreach (Component c in ComponentList)
@@ -102,15 +102,15 @@ public sealed class SceneObject
         return null;
     }
 
-    public bool TryGetComponent<T>(out T component)
+    public bool TryGet<T>(out T component)
         where T : class
     {
-        component = GetComponent<T>()!;
+        component = Get<T>()!;
         return component is not null;
     }
 
     /// <summary>Adds every component of type <typeparamref name="T"/> on this object to <paramref name="results"/>.</summary>
-    public void GetComponents<T>(List<T> results)
+    public void GetAll<T>(List<T> results)
         where T : class
     {
         foreach (Component c in ComponentList)
@@ -122,24 +122,24 @@ public sealed class SceneObject
         }
     }
 
-    public List<T> GetComponents<T>()
+    public List<T> GetAll<T>()
         where T : class
     {
         var list = new List<T>();
-        GetComponents(list);
+        GetAll(list);
         return list;
     }
 
     /// <summary>The first component of type <typeparamref name="T"/> on this object or below it, depth first.</summary>
-    public T? GetComponentInChildren<T>(bool includeInactive = false)
+    public T? FindInChildren<T>(bool includeInactive = false)
         where T : class
     {
-        if (!includeInactive && !ActiveInHierarchy)
+        if (!includeInactive && !IsActiveInTree)
         {
             return null;
         }
 
-        T? own = GetComponent<T>();
+        T? own = Get<T>();
         if (own is not null)
         {
             return own;
@@ -147,7 +147,7 @@ public sealed class SceneObject
 
         foreach (Transform child in Transform.Children)
         {
-            T? found = child.Object.GetComponentInChildren<T>(includeInactive);
+            T? found = child.Object.FindInChildren<T>(includeInactive);
             if (found is not null)
             {
                 return found;
@@ -158,36 +158,36 @@ public sealed class SceneObject
     }
 
     /// <summary>Adds every component of type <typeparamref name="T"/> on this object and below it, depth first.</summary>
-    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false)
+    public void FindAllInChildren<T>(List<T> results, bool includeInactive = false)
         where T : class
     {
-        if (!includeInactive && !ActiveInHierarchy)
+        if (!includeInactive && !IsActiveInTree)
         {
             return;
         }
 
-        GetComponents(results);
+        GetAll(results);
         foreach (Transform child in Transform.Children)
         {
-            child.Object.GetComponentsInChildren(results, includeInactive);
+            child.Object.FindAllInChildren(results, includeInactive);
         }
     }
 
-    public List<T> GetComponentsInChildren<T>(bool includeInactive = false)
+    public List<T> FindAllInChildren<T>(bool includeInactive = false)
         where T : class
     {
         var list = new List<T>();
-        GetComponentsInChildren(list, includeInactive);
+        FindAllInChildren(list, includeInactive);
         return list;
     }
 
     /// <summary>The first component of type <typeparamref name="T"/> on this object or above it.</summary>
-    public T? GetComponentInParent<T>()
+    public T? FindInParents<T>()
         where T : class
     {
         for (Transform? t = Transform; t is not null; t = t.Parent)
         {
-            T? found = t.Object.GetComponent<T>();
+            T? found = t.Object.Get<T>();
             if (found is not null)
             {
                 return found;
@@ -203,14 +203,14 @@ public sealed class SceneObject
 
     internal void RefreshActive()
     {
-        bool active = _activeSelf && (Transform.Parent?.Object.ActiveInHierarchy ?? true);
-        if (active == ActiveInHierarchy)
+        bool active = _activeSelf && (Transform.Parent?.Object.IsActiveInTree ?? true);
+        if (active == IsActiveInTree)
         {
             // Children depend only on this object's state, so they are unchanged too.
             return;
         }
 
-        ActiveInHierarchy = active;
+        IsActiveInTree = active;
         Engine.OnActiveChanged(this);
         foreach (Transform child in Transform.Children)
         {

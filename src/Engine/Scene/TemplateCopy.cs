@@ -15,7 +15,7 @@ public sealed partial class GameEngine
     /// stay as they are. The copy keeps the template's active flags; its creation entries run once
     /// the whole copy is put together.
     /// </summary>
-    public SceneObject Instantiate(SceneObject template, Transform? parent = null)
+    public SceneObject CreateFromTemplate(SceneObject template, Transform? parent = null)
     {
         ArgumentNullException.ThrowIfNull(template);
         if (template.IsDestroyed)
@@ -31,7 +31,7 @@ public sealed partial class GameEngine
             {
                 copy.Transform.LocalPosition = template.Transform.Position;
                 copy.Transform.LocalRotation = template.Transform.Rotation;
-                copy.Transform.LocalScale = template.Transform.LossyScale;
+                copy.Transform.LocalScale = template.Transform.WorldScale;
             }
 
             copier.CopyComponents();
@@ -40,21 +40,21 @@ public sealed partial class GameEngine
     }
 
     /// <summary>Copies <paramref name="template"/> to a world position and rotation, optionally under a parent.</summary>
-    public SceneObject Instantiate(SceneObject template, Vector3 position, Quaternion rotation, Transform? parent = null)
+    public SceneObject CreateFromTemplate(SceneObject template, Vector3 position, Quaternion rotation, Transform? parent = null)
     {
         using (Batch())
         {
-            SceneObject copy = Instantiate(template, parent);
+            SceneObject copy = CreateFromTemplate(template, parent);
             copy.Transform.SetPositionAndRotation(position, rotation);
             return copy;
         }
     }
 
     /// <summary>Copies the object a component sits on and returns the matching component of the copy.</summary>
-    public T Instantiate<T>(T template, Transform? parent = null)
+    public T CreateFromTemplate<T>(T template, Transform? parent = null)
         where T : Component
     {
-        SceneObject copy = Instantiate(template.Object, parent);
+        SceneObject copy = CreateFromTemplate(template.Object, parent);
         int index = template.Object.ComponentList.IndexOf(template);
         return (T)copy.ComponentList[index];
     }
@@ -83,7 +83,7 @@ public sealed partial class GameEngine
                 copy.Transform.SetParent(parent, keepWorldPose: false);
             }
 
-            copy.SetActive(source.ActiveSelf);
+            copy.SetActive(source.IsSelfActive);
             _map[source] = copy;
             _map[source.Transform] = copy.Transform;
             foreach (Component c in source.ComponentList)

@@ -8,7 +8,7 @@ namespace MotoPatrol.Engine;
 /// </summary>
 /// <remarks>
 /// Rotations follow <see cref="Angles"/>: x right, y up, z forward. Scale does not affect
-/// <see cref="TransformDirection"/>; it does affect <see cref="TransformPoint"/>.
+/// <see cref="ToWorldDirection"/>; it does affect <see cref="ToWorldPoint"/>.
 /// </remarks>
 public sealed class Transform
 {
@@ -90,7 +90,7 @@ public sealed class Transform
     }
 
     /// <summary>Local rotation as Euler angles in degrees.</summary>
-    public Vector3 LocalEulerAngles
+    public Vector3 LocalEulerDegrees
     {
         get => Angles.ToEuler(_localRotation);
         set => LocalRotation = Angles.FromEuler(value);
@@ -104,7 +104,7 @@ public sealed class Transform
             Refresh();
             return _world.Translation;
         }
-        set => LocalPosition = _parent is null ? value : _parent.InverseTransformPoint(value);
+        set => LocalPosition = _parent is null ? value : _parent.ToLocalPoint(value);
     }
 
     /// <summary>World rotation.</summary>
@@ -119,14 +119,14 @@ public sealed class Transform
     }
 
     /// <summary>World rotation as Euler angles in degrees.</summary>
-    public Vector3 EulerAngles
+    public Vector3 EulerDegrees
     {
         get => Angles.ToEuler(Rotation);
         set => Rotation = Angles.FromEuler(value);
     }
 
     /// <summary>The product of the scales down the hierarchy (exact without rotated, non-uniform parents).</summary>
-    public Vector3 LossyScale => _parent is null ? _localScale : _parent.LossyScale * _localScale;
+    public Vector3 WorldScale => _parent is null ? _localScale : _parent.WorldScale * _localScale;
 
     /// <summary>Local-to-world matrix (row vectors: world = local * matrix).</summary>
     public Matrix4x4 LocalToWorld
@@ -152,22 +152,22 @@ public sealed class Transform
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
 
     /// <summary>A point in this transform's space, in world space.</summary>
-    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
+    public Vector3 ToWorldPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
 
     /// <summary>A world point, in this transform's space.</summary>
-    public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocal);
+    public Vector3 ToLocalPoint(Vector3 world) => Vector3.Transform(world, WorldToLocal);
 
     /// <summary>A direction in this transform's space, in world space (rotation only).</summary>
-    public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
+    public Vector3 ToWorldDirection(Vector3 local) => Vector3.Transform(local, Rotation);
 
     /// <summary>A world direction, in this transform's space (rotation only).</summary>
-    public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
+    public Vector3 ToLocalDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
 
     /// <summary>A vector in this transform's space, in world space (rotation and scale).</summary>
-    public Vector3 TransformVector(Vector3 local) => Vector3.TransformNormal(local, LocalToWorld);
+    public Vector3 ToWorldVector(Vector3 local) => Vector3.TransformNormal(local, LocalToWorld);
 
     /// <summary>A world vector, in this transform's space (rotation and scale).</summary>
-    public Vector3 InverseTransformVector(Vector3 world) => Vector3.TransformNormal(world, WorldToLocal);
+    public Vector3 ToLocalVector(Vector3 world) => Vector3.TransformNormal(world, WorldToLocal);
 
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
@@ -184,7 +184,7 @@ public sealed class Transform
 
     /// <summary>Moves by <paramref name="offset"/>, in world space or in this transform's own space.</summary>
     public void Translate(Vector3 offset, bool inWorldSpace = false) =>
-        Position += inWorldSpace ? offset : TransformDirection(offset);
+        Position += inWorldSpace ? offset : ToWorldDirection(offset);
 
     /// <summary>Turns by Euler angles in degrees, about this transform's own axes or the world's.</summary>
     public void Rotate(Vector3 eulerDegrees, bool inWorldSpace = false)
@@ -240,7 +240,7 @@ public sealed class Transform
         {
             position = Position;
             rotation = Rotation;
-            scale = LossyScale;
+            scale = WorldScale;
         }
 
         _parent?._children.Remove(this);
@@ -249,9 +249,9 @@ public sealed class Transform
 
         if (keepWorldPose)
         {
-            _localPosition = parent is null ? position : parent.InverseTransformPoint(position);
+            _localPosition = parent is null ? position : parent.ToLocalPoint(position);
             _localRotation = parent is null ? rotation : Normalized(Quaternion.Inverse(parent.Rotation) * rotation);
-            Vector3 ps = parent?.LossyScale ?? Vector3.One;
+            Vector3 ps = parent?.WorldScale ?? Vector3.One;
             _localScale = new Vector3(SafeDiv(scale.X, ps.X), SafeDiv(scale.Y, ps.Y), SafeDiv(scale.Z, ps.Z));
         }
 
@@ -260,7 +260,7 @@ public sealed class Transform
     }
 
     /// <summary>Moves this transform to <paramref name="index"/> among its siblings.</summary>
-    public void SetSiblingIndex(int index)
+    public void MoveToSiblingIndex(int index)
     {
         if (_parent is null)
         {

@@ -35,7 +35,7 @@ public sealed class Routines
     {
         ArgumentNullException.ThrowIfNull(body);
         var routine = new Routine(owner, body);
-        if (owner.IsDestroyed || !owner.Object.ActiveInHierarchy)
+        if (owner.IsDestroyed || !owner.Object.IsActiveInTree)
         {
             _engine.Log.Warning($"A routine of {owner.GetType().Name} cannot start while '{owner.Object.Name}' is inactive.", owner.Object);
             routine.Stop();

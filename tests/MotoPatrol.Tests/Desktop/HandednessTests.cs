@@ -50,12 +50,12 @@ public class HandednessTests
     public void Renderer_projection_agrees_with_the_engine_camera()
     {
         var engine = new GameEngine(1, new DiagnosticLog { WriteToConsole = false });
-        var camera = engine.CreateObject("cam").AddComponent<Camera>();
+        var camera = engine.CreateObject("cam").Add<Camera>();
         camera.Transform.Position = new Vector3(3f, 2f, -5f);
         camera.Transform.Rotation = Angles.FromEuler(15f, 35f, 0f);
         var point = new Vector3(8f, 1f, 12f);
 
-        Vector3 viewport = camera.WorldToViewportPoint(point);
+        Vector3 viewport = camera.ToViewportPoint(point);
         Matrix4x4 view = RaylibSpace.View(camera.Transform.Position, camera.Transform.Rotation);
         Matrix4x4 projection = RaylibSpace.Projection(camera.FieldOfView, 1280f / 720f, camera.Near, camera.Far);
         Vector2 screen = RaylibSpace.ToScreen(point, view, projection, 1280, 720)!.Value;

@@ -57,7 +57,7 @@ public sealed class EngineServicesTests : IDisposable
         string file = Path.Combine(_dir, "feed.json");
         File.WriteAllText(file, "{\"ok\":1}");
         engine.Web.AllowFileFolder(_dir);
-        var fetcher = engine.CreateObject("fetcher").AddComponent<Fetcher>();
+        var fetcher = engine.CreateObject("fetcher").Add<Fetcher>();
         fetcher.Url = new Uri(file).AbsoluteUri;
         fetcher.Begin();
 

@@ -34,7 +34,7 @@ public class LifecycleTests
     public void Entries_run_created_enabled_started_then_frames_and_start_once()
     {
         var engine = TestEngine.Create();
-        var rec = engine.CreateObject("a").AddComponent<Recorder>();
+        var rec = engine.CreateObject("a").Add<Recorder>();
 
         engine.Frame(TestEngine.Step);
         engine.Frame(TestEngine.Step);
@@ -48,7 +48,7 @@ public class LifecycleTests
         var engine = TestEngine.Create();
         var log = new List<string>();
         var objects = new[] { "first", "second", "third" }.Select(n => engine.CreateObject(n)).ToArray();
-        var recs = objects.Select((o, i) => { var r = o.AddComponent<Recorder>(); r.Label = o.Name; r.Calls = log; return r; }).ToArray();
+        var recs = objects.Select((o, i) => { var r = o.Add<Recorder>(); r.Label = o.Name; r.Calls = log; return r; }).ToArray();
 
         engine.Frame(TestEngine.Step);
         log.Clear();
@@ -63,7 +63,7 @@ public class LifecycleTests
         var engine = TestEngine.Create();
         var obj = engine.CreateObject("a");
         obj.SetActive(false);
-        var rec = obj.AddComponent<Recorder>();
+        var rec = obj.Add<Recorder>();
         engine.Frame(TestEngine.Step);
         Assert.Empty(rec.Calls);
 
@@ -85,12 +85,12 @@ public class LifecycleTests
         var engine = TestEngine.Create();
         var parent = engine.CreateObject("parent");
         var child = engine.CreateObject("child", parent.Transform);
-        var rec = child.AddComponent<Recorder>();
+        var rec = child.Add<Recorder>();
         engine.Frame(TestEngine.Step);
 
         parent.SetActive(false);
-        Assert.False(child.ActiveInHierarchy);
-        Assert.True(child.ActiveSelf);
+        Assert.False(child.IsActiveInTree);
+        Assert.True(child.IsSelfActive);
         parent.SetActive(true);
         engine.Frame(TestEngine.Step);
 
@@ -107,8 +107,8 @@ public class LifecycleTests
         Recorder a;
         using (engine.Batch())
         {
-            a = engine.CreateObject("a").AddComponent<Recorder>();
-            var b = engine.CreateObject("b").AddComponent<Recorder>();
+            a = engine.CreateObject("a").Add<Recorder>();
+            var b = engine.CreateObject("b").Add<Recorder>();
             b.Label = "B";
             a.Peer = b;
         }
@@ -122,7 +122,7 @@ public class LifecycleTests
         var engine = TestEngine.Create();
         var obj = engine.CreateObject("a");
         var child = engine.CreateObject("child", obj.Transform);
-        var rec = child.AddComponent<Recorder>();
+        var rec = child.Add<Recorder>();
         engine.Frame(TestEngine.Step);
 
         engine.Destroy(obj);
@@ -143,8 +143,8 @@ public class LifecycleTests
     public void A_failing_entry_is_logged_and_the_others_still_run()
     {
         var engine = TestEngine.Create();
-        engine.CreateObject("bad").AddComponent<Thrower>();
-        var rec = engine.CreateObject("good").AddComponent<Recorder>();
+        engine.CreateObject("bad").Add<Thrower>();
+        var rec = engine.CreateObject("good").Add<Recorder>();
 
         engine.Frame(TestEngine.Step);
 
@@ -166,16 +166,16 @@ public class LifecycleTests
         var child = engine.CreateObject("child", root.Transform);
         var hidden = engine.CreateObject("hidden", root.Transform);
         hidden.SetActive(false);
-        var onChild = child.AddComponent<Recorder>();
-        var onHidden = hidden.AddComponent<Recorder>();
+        var onChild = child.Add<Recorder>();
+        var onHidden = hidden.Add<Recorder>();
 
-        Assert.Same(onChild, root.GetComponentInChildren<Recorder>());
-        Assert.Single(root.GetComponentsInChildren<Recorder>());
-        Assert.Equal(2, root.GetComponentsInChildren<Recorder>(includeInactive: true).Count);
+        Assert.Same(onChild, root.FindInChildren<Recorder>());
+        Assert.Single(root.FindAllInChildren<Recorder>());
+        Assert.Equal(2, root.FindAllInChildren<Recorder>(includeInactive: true).Count);
         Assert.Same(onChild, engine.FindFirst<Recorder>());
         Assert.Equal(new[] { onChild, onHidden }, engine.FindAll<Recorder>(includeInactive: true));
-        Assert.Null(root.GetComponent<Recorder>());
-        Assert.Same(onChild, child.GetComponentInParent<Recorder>());
+        Assert.Null(root.Get<Recorder>());
+        Assert.Same(onChild, child.FindInParents<Recorder>());
         Assert.Same(hidden.Transform, root.Transform.Find("hidden"));
     }
 }

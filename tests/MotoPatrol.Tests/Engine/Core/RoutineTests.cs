@@ -58,7 +58,7 @@ public class RoutineTests
     private static (GameEngine, Runner) Setup()
     {
         var engine = TestEngine.Create();
-        var r = engine.CreateObject("r").AddComponent<Runner>();
+        var r = engine.CreateObject("r").Add<Runner>();
         engine.Frame(TestEngine.Step);
         return (engine, r);
     }
@@ -153,7 +153,7 @@ public class RoutineTests
         var (engine, r) = Setup();
         var keptObj = engine.CreateObject("kept");
         engine.KeepAcrossLoads(keptObj);
-        var kept = keptObj.AddComponent<Runner>();
+        var kept = keptObj.Add<Runner>();
         engine.Scenes.Register(0, "Start", _ => { });
         r.StartRoutine(r.GameWait(1f));
         kept.StartRoutine(kept.GameWait(1f));

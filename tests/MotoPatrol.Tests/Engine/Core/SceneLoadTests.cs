@@ -16,7 +16,7 @@ public class SceneLoadTests
     {
         var engine = TestEngine.Create();
         engine.Scenes.Register(0, "Start", e => e.CreateObject("start-thing"));
-        engine.Scenes.Register(1, "Simple", e => e.CreateObject("city").AddComponent<Marker>());
+        engine.Scenes.Register(1, "Simple", e => e.CreateObject("city").Add<Marker>());
         engine.LoadSceneNow(0);
         var kept = engine.CreateObject("ads");
         engine.KeepAcrossLoads(kept);
@@ -88,7 +88,7 @@ public class GameTimeTests
     public void Fixed_steps_follow_game_time_and_stop_at_time_scale_zero()
     {
         var engine = TestEngine.Create();
-        var counter = engine.CreateObject("c").AddComponent<StepCounter>();
+        var counter = engine.CreateObject("c").Add<StepCounter>();
         engine.Run(1f, 1f / 60f);
         Assert.InRange(counter.Steps, 49, 51);
 
@@ -104,7 +104,7 @@ public class GameTimeTests
     public void A_long_stall_runs_a_bounded_number_of_steps()
     {
         var engine = TestEngine.Create();
-        var counter = engine.CreateObject("c").AddComponent<StepCounter>();
+        var counter = engine.CreateObject("c").Add<StepCounter>();
         engine.Frame(TestEngine.Step);
         int before = counter.Steps;
         engine.Frame(5f);

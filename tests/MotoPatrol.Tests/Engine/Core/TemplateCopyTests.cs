@@ -43,7 +43,7 @@ public class TemplateCopyTests
         template.Layer = Layers.Traffic;
         var wheel = engine.CreateObject("wheel", template.Transform);
         wheel.Transform.LocalPosition = new Vector3(1, 0, 2);
-        var car = template.AddComponent<Car>();
+        var car = template.Add<Car>();
         car.Wheel = wheel.Transform;
         car.Outside = outside;
         car.Lights.Add(wheel.Transform);
@@ -52,9 +52,9 @@ public class TemplateCopyTests
         car.Bump();
         car.OnHonk = car.Honk;
 
-        SceneObject copy = engine.Instantiate(template, new Vector3(10, 0, 0), Quaternion.Identity);
+        SceneObject copy = engine.CreateFromTemplate(template, new Vector3(10, 0, 0), Quaternion.Identity);
         copy.SetActive(true);
-        var copied = copy.GetComponent<Car>()!;
+        var copied = copy.Get<Car>()!;
 
         Assert.Equal("Traffic", copy.Tag);
         Assert.Equal(Layers.Traffic, copy.Layer);

@@ -18,7 +18,7 @@ public class TimedCallTests
     private static (GameEngine Engine, Caller Caller) Setup()
     {
         var engine = TestEngine.Create();
-        var caller = engine.CreateObject("controller").AddComponent<Caller>();
+        var caller = engine.CreateObject("controller").Add<Caller>();
         engine.Frame(TestEngine.Step);
         return (engine, caller);
     }
@@ -54,7 +54,7 @@ public class TimedCallTests
     public void Cancelling_a_name_cancels_every_pending_call_of_it_and_only_on_that_component()
     {
         var (engine, c) = Setup();
-        var other = engine.CreateObject("other").AddComponent<Caller>();
+        var other = engine.CreateObject("other").Add<Caller>();
         c.Schedule(c.RandomMission, 1f);
         c.Schedule(c.RandomMission, 2f);
         c.Schedule(c.Timer_Start, 1f);
@@ -118,7 +118,7 @@ public class TimedCallTests
         var (engine, c) = Setup();
         var keptObject = engine.CreateObject("kept");
         engine.KeepAcrossLoads(keptObject);
-        var kept = keptObject.AddComponent<Caller>();
+        var kept = keptObject.Add<Caller>();
         engine.Scenes.Register(1, "Simple", _ => { });
         engine.Frame(TestEngine.Step);
         c.Schedule(c.RandomMission, 1f);

@@ -17,7 +17,7 @@ public class TransformTests
     {
         var engine = TestEngine.Create();
         var t = engine.CreateObject("a").Transform;
-        t.EulerAngles = new Vector3(x, y, z);
+        t.EulerDegrees = new Vector3(x, y, z);
         Near(new Vector3(fx, fy, fz), t.Forward);
     }
 
@@ -39,13 +39,13 @@ public class TransformTests
         var engine = TestEngine.Create();
         var parent = engine.CreateObject("p").Transform;
         parent.Position = new Vector3(10, 0, 0);
-        parent.EulerAngles = new Vector3(0, 90, 0);
+        parent.EulerDegrees = new Vector3(0, 90, 0);
         var child = engine.CreateObject("c", parent).Transform;
         child.LocalPosition = new Vector3(0, 0, 2);
 
         Near(new Vector3(12, 0, 0), child.Position);
         Near(Vector3.UnitX, child.Forward);
-        Near(new Vector3(0, 0, 2), parent.InverseTransformPoint(child.Position));
+        Near(new Vector3(0, 0, 2), parent.ToLocalPoint(child.Position));
 
         parent.Position = new Vector3(0, 5, 0);
         Near(new Vector3(2, 5, 0), child.Position);

@@ -18,7 +18,7 @@ internal sealed class PhysicsScene : IDisposable
         SceneObject g = Engine.CreateObject("Ground");
         g.Layer = layer;
         g.Transform.Position = new Vector3(0f, -0.5f, 0f);
-        g.AddComponent<BoxCollider>().Size = new Vector3(size, 1f, size);
+        g.Add<BoxCollider>().Size = new Vector3(size, 1f, size);
         return g;
     }
 
@@ -27,7 +27,7 @@ internal sealed class PhysicsScene : IDisposable
         SceneObject o = Engine.CreateObject(name);
         o.Layer = layer;
         o.Transform.Position = position;
-        var box = o.AddComponent<BoxCollider>();
+        var box = o.Add<BoxCollider>();
         box.Size = size;
         box.IsTrigger = trigger;
         return o;
@@ -38,8 +38,8 @@ internal sealed class PhysicsScene : IDisposable
         SceneObject o = Engine.CreateObject(name);
         o.Layer = layer;
         o.Transform.Position = position;
-        o.AddComponent<BoxCollider>().Size = size;
-        var body = o.AddComponent<RigidBody>();
+        o.Add<BoxCollider>().Size = size;
+        var body = o.Add<RigidBody>();
         body.Mass = mass;
         return (o, body);
     }
@@ -49,8 +49,8 @@ internal sealed class PhysicsScene : IDisposable
         SceneObject o = Engine.CreateObject(name);
         o.Layer = layer;
         o.Transform.Position = position;
-        o.AddComponent<SphereCollider>().Radius = radius;
-        return (o, o.AddComponent<RigidBody>());
+        o.Add<SphereCollider>().Radius = radius;
+        return (o, o.Add<RigidBody>());
     }
 
     public void Run(float seconds)

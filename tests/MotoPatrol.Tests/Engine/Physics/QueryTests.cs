@@ -35,8 +35,8 @@ public class QueryTests
         using PhysicsScene s = BuildLane();
 
         bool found = sphere
-            ? s.World.SphereCast(Vector3.Zero, 0.3f, Vector3.UnitZ, maxDistance, mask, out RayHit hit)
-            : s.World.Raycast(Vector3.Zero, Vector3.UnitZ, maxDistance, mask, out hit);
+            ? s.World.CastSphere(Vector3.Zero, 0.3f, Vector3.UnitZ, maxDistance, mask, out RayHit hit)
+            : s.World.CastRay(Vector3.Zero, Vector3.UnitZ, maxDistance, mask, out hit);
 
         Assert.Equal(expected is not null, found);
         if (expected is null)
@@ -55,14 +55,14 @@ public class QueryTests
     public void QueriesDoNotAllocate()
     {
         using PhysicsScene s = BuildLane();
-        s.World.Raycast(Vector3.Zero, Vector3.UnitZ, 20f, out _);
-        s.World.SphereCast(Vector3.Zero, 0.3f, Vector3.UnitZ, 20f, out _);
+        s.World.CastRay(Vector3.Zero, Vector3.UnitZ, 20f, out _);
+        s.World.CastSphere(Vector3.Zero, 0.3f, Vector3.UnitZ, 20f, out _);
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 100; i++)
         {
-            s.World.Raycast(Vector3.Zero, Vector3.UnitZ, 20f, out _);
-            s.World.SphereCast(Vector3.Zero, 0.3f, Vector3.UnitZ, 20f, out _);
+            s.World.CastRay(Vector3.Zero, Vector3.UnitZ, 20f, out _);
+            s.World.CastSphere(Vector3.Zero, 0.3f, Vector3.UnitZ, 20f, out _);
         }
 
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
@@ -74,7 +74,7 @@ public class QueryTests
         using var s = new PhysicsScene();
         SceneObject road = s.Engine.CreateObject("Road");
         road.Layer = Layers.Road;
-        var mesh = road.AddComponent<MeshCollider>();
+        var mesh = road.Add<MeshCollider>();
         mesh.SetMesh(
             new[] { new Vector3(-20f, 0f, -20f), new Vector3(20f, 0f, -20f), new Vector3(20f, 0f, 20f), new Vector3(-20f, 0f, 20f) },
             new[] { 0, 2, 1, 0, 3, 2 });
@@ -82,7 +82,7 @@ public class QueryTests
 
         s.Run(2f);
 
-        Assert.True(s.World.Raycast(new Vector3(-5f, 5f, 1f), -Vector3.UnitY, 10f, Layers.Bit(Layers.Road), out RayHit hit));
+        Assert.True(s.World.CastRay(new Vector3(-5f, 5f, 1f), -Vector3.UnitY, 10f, Layers.Bit(Layers.Road), out RayHit hit));
         Assert.Equal(5f, hit.Distance, 3);
         Assert.Same(mesh, hit.Collider);
         Assert.InRange(box.Transform.Position.Y, 0.47f, 0.51f);
@@ -92,7 +92,7 @@ public class QueryTests
     public void BadMeshIsRefusedWithALogLine()
     {
         using var s = new PhysicsScene();
-        var mesh = s.Engine.CreateObject("Road").AddComponent<MeshCollider>();
+        var mesh = s.Engine.CreateObject("Road").Add<MeshCollider>();
 
         mesh.SetMesh(new[] { Vector3.Zero, Vector3.UnitX, Vector3.UnitZ }, new[] { 0, 1, 5 });
 

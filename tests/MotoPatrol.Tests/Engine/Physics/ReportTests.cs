@@ -15,18 +15,18 @@ public class ReportTests
         using var s = new PhysicsScene();
         s.World.SetLayersCollide(Layers.Triggers, Layers.Props, false);
         SceneObject gate = s.StaticBox("Gate", new Vector3(0f, 1f, 0f), new Vector3(1f, 2f, 4f), Layers.Triggers, trigger: true);
-        var gateLog = gate.AddComponent<Recorder>();
+        var gateLog = gate.Add<Recorder>();
 
         // The rider's collider sits on a child: its root hears the reports too.
         SceneObject rider = s.Engine.CreateObject("Rider");
         rider.Transform.Position = new Vector3(-5f, 1f, 0f);
-        var body = rider.AddComponent<RigidBody>();
+        var body = rider.Add<RigidBody>();
         body.UseGravity = false;
         body.IsKinematic = kinematic;
         SceneObject shell = s.Engine.CreateObject("Shell", rider.Transform);
         shell.Layer = riderLayer;
-        shell.AddComponent<SphereCollider>().Radius = 0.5f;
-        var riderLog = rider.AddComponent<Recorder>();
+        shell.Add<SphereCollider>().Radius = 0.5f;
+        var riderLog = rider.Add<Recorder>();
         body.Velocity = new Vector3(5f, 0f, 0f);
 
         s.Run(2f);
@@ -48,7 +48,7 @@ public class ReportTests
         using var s = new PhysicsScene();
         s.Ground();
         SceneObject zone = s.StaticBox("Zone", new Vector3(0f, 1f, 0f), new Vector3(4f, 2f, 4f), trigger: true);
-        var log = zone.AddComponent<Recorder>();
+        var log = zone.Add<Recorder>();
         var (_, body) = s.Box("Crate", new Vector3(0f, 0.5f, 0f), Vector3.One);
 
         s.Run(4f);
@@ -66,9 +66,9 @@ public class ReportTests
     {
         using var s = new PhysicsScene();
         SceneObject ground = s.Ground();
-        var groundLog = ground.AddComponent<Recorder>();
+        var groundLog = ground.Add<Recorder>();
         var (box, _) = s.Box("Box", new Vector3(0f, 0.5f + height, 0f), Vector3.One);
-        var boxLog = box.AddComponent<Recorder>();
+        var boxLog = box.Add<Recorder>();
 
         s.Run(2f);
 
@@ -92,7 +92,7 @@ public class ReportTests
     {
         using var s = new PhysicsScene();
         SceneObject ground = s.Ground();
-        var groundLog = ground.AddComponent<Recorder>();
+        var groundLog = ground.Add<Recorder>();
         var (_, body) = s.Box("Box", new Vector3(0f, 0.5f, 0f), Vector3.One);
         s.Run(0.5f);
         Assert.Single(groundLog.Began);
@@ -108,11 +108,11 @@ public class ReportTests
     {
         using var s = new PhysicsScene();
         SceneObject ground = s.Ground();
-        var groundLog = ground.AddComponent<Recorder>();
+        var groundLog = ground.Add<Recorder>();
         SceneObject zone = s.StaticBox("Zone", new Vector3(0f, 1f, 0f), new Vector3(4f, 2f, 4f), trigger: true);
-        var zoneLog = zone.AddComponent<Recorder>();
+        var zoneLog = zone.Add<Recorder>();
         var (crate, _) = s.Box("Crate", new Vector3(0f, 0.5f, 0f), Vector3.One);
-        var crateLog = crate.AddComponent<Recorder>();
+        var crateLog = crate.Add<Recorder>();
         s.Run(1f);
         Assert.Single(zoneLog.Entered);
         Assert.Single(groundLog.Began);
@@ -126,7 +126,7 @@ public class ReportTests
         Assert.Single(groundLog.Began);
         Assert.Empty(crateLog.Exited);
         Assert.Equal(0, s.World.BodyCount);
-        Assert.True(s.World.Raycast(new Vector3(0f, 5f, 0f), -Vector3.UnitY, 10f, out RayHit hit));
+        Assert.True(s.World.CastRay(new Vector3(0f, 5f, 0f), -Vector3.UnitY, 10f, out RayHit hit));
         Assert.Equal("Ground", hit.Object!.Name);
     }
 
@@ -135,17 +135,17 @@ public class ReportTests
     {
         using var s = new PhysicsScene();
         SceneObject zone = s.StaticBox("Zone", new Vector3(0f, 0f, 0f), new Vector3(4f, 4f, 4f), trigger: true);
-        var zoneLog = zone.AddComponent<Recorder>();
+        var zoneLog = zone.Add<Recorder>();
         var (ball, body) = s.Ball("Ball", Vector3.Zero);
         body.UseGravity = false;
         s.Run(0.2f);
         Assert.Single(zoneLog.Entered);
 
-        ball.GetComponent<SphereCollider>()!.Enabled = false;
+        ball.Get<SphereCollider>()!.Enabled = false;
         s.Run(0.2f);
         Assert.Equal("Ball", Assert.Single(zoneLog.Exited));
 
-        ball.GetComponent<SphereCollider>()!.Enabled = true;
+        ball.Get<SphereCollider>()!.Enabled = true;
         s.Run(0.2f);
         Assert.Equal(2, zoneLog.Entered.Count);
     }

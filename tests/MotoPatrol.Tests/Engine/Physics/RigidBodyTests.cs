@@ -46,7 +46,7 @@ public class RigidBodyTests
         var (crate, _) = s.Box("Crate", new Vector3(0f, 0.5f, 0f), Vector3.One, mass: 20f);
         var (pusher, kin) = s.Box("Pusher", new Vector3(-3f, 0.6f, 0f), new Vector3(1f, 1.2f, 2f));
         kin.IsKinematic = true;
-        var mover = pusher.AddComponent<KinematicMover>();
+        var mover = pusher.Add<KinematicMover>();
         mover.UseTarget = moveByTarget;
         mover.Speed = 2f;
 
@@ -72,7 +72,7 @@ public class RigidBodyTests
         body.Constraints = constraints;
         s.Run(0.5f);
 
-        body.AddForceAtPosition(new Vector3(0f, 0f, 15f), pole.Transform.Position + new Vector3(0f, 0.9f, 0f), ForceKind.Impulse);
+        body.AddForceAtPoint(new Vector3(0f, 0f, 15f), pole.Transform.Position + new Vector3(0f, 0.9f, 0f), ForceKind.Impulse);
         s.Run(2f);
 
         float tilt = Angles.Angle(pole.Transform.Up, Vector3.UnitY);
@@ -232,7 +232,7 @@ public class RigidBodyTests
         {
             if (!UseTarget)
             {
-                GetComponent<RigidBody>()!.Velocity = new Vector3(Speed, 0f, 0f);
+                Get<RigidBody>()!.Velocity = new Vector3(Speed, 0f, 0f);
             }
         }
 
@@ -240,7 +240,7 @@ public class RigidBodyTests
         {
             if (UseTarget)
             {
-                var body = GetComponent<RigidBody>()!;
+                var body = Get<RigidBody>()!;
                 body.MovePosition(body.Position + new Vector3(Speed * Time.DeltaTime, 0f, 0f));
             }
         }

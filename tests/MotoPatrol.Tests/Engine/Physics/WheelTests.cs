@@ -11,18 +11,18 @@ public class WheelTests
     private const float Radius = 0.35f;
     private const float Target = 0.5f;
 
-    private static (SceneObject Car, RigidBody Body, WheelCollider[] Wheels) BuildCar(PhysicsScene s)
+    private static (SceneObject Car, RigidBody Body, SuspensionWheel[] Wheels) BuildCar(PhysicsScene s)
     {
         s.Ground(400f, Layers.Road);
         SceneObject car = s.Engine.CreateObject("Car");
         car.Layer = Layers.Vehicles;
         car.Transform.Position = new Vector3(0f, 1f, 0f);
-        car.AddComponent<BoxCollider>().Size = new Vector3(1.8f, 0.5f, 4f);
-        var body = car.AddComponent<RigidBody>();
+        car.Add<BoxCollider>().Size = new Vector3(1.8f, 0.5f, 4f);
+        var body = car.Add<RigidBody>();
         body.Mass = Mass;
         body.CenterOfMassOffset = new Vector3(0f, -0.2f, 0f);
         body.NeverSleep = true;
-        var wheels = new WheelCollider[4];
+        var wheels = new SuspensionWheel[4];
         int i = 0;
         foreach (float z in new[] { 1.4f, -1.4f })
         {
@@ -30,7 +30,7 @@ public class WheelTests
             {
                 SceneObject w = s.Engine.CreateObject(z > 0 ? "Front" : "Rear", car.Transform);
                 w.Transform.LocalPosition = new Vector3(x, -0.25f, z);
-                WheelCollider wheel = w.AddComponent<WheelCollider>();
+                SuspensionWheel wheel = w.Add<SuspensionWheel>();
                 wheel.Radius = Radius;
                 wheel.SuspensionDistance = Travel;
                 wheel.Spring = Spring;
@@ -64,13 +64,13 @@ public class WheelTests
         {
             Assert.True(w.IsGrounded);
             Assert.Equal(compression, w.Compression, 2);
-            Assert.True(w.GetGroundHit(out WheelHit hit));
+            Assert.True(w.TryGetGroundContact(out WheelContact hit));
             Assert.Equal(Mass * 9.81f / 4f, hit.Force, Mass * 9.81f / 4f * 0.05f);
             Assert.Equal(Layers.Road, hit.Collider.Layer);
         });
         Assert.Equal(expectedY, car.Transform.Position.Y, 2);
         Assert.True(body.Velocity.Length() < 0.05f, $"still moving at {body.Velocity}");
-        wheels[0].GetWorldPose(out Vector3 pos, out _);
+        wheels[0].GetVisualPose(out Vector3 pos, out _);
         Assert.Equal(Radius, pos.Y, 2);
     }
 
@@ -81,7 +81,7 @@ public class WheelTests
         var (car, body, wheels) = BuildCar(s);
         s.Run(1f);
 
-        foreach (WheelCollider w in wheels)
+        foreach (SuspensionWheel w in wheels)
         {
             w.MotorTorque = 400f;
         }
@@ -93,7 +93,7 @@ public class WheelTests
         Assert.True(MathF.Abs(car.Transform.Position.X) < 0.2f);
         Assert.True(wheels[2].Rpm > 0f);
 
-        foreach (WheelCollider w in wheels)
+        foreach (SuspensionWheel w in wheels)
         {
             w.MotorTorque = 0f;
             w.BrakeTorque = 2000f;
@@ -126,7 +126,7 @@ public class WheelTests
         using var s = new PhysicsScene();
         var (car, _, wheels) = BuildCar(s);
         s.Run(1f);
-        foreach (WheelCollider w in wheels)
+        foreach (SuspensionWheel w in wheels)
         {
             w.MotorTorque = 250f;
         }

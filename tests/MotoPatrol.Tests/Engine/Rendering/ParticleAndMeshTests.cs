@@ -11,7 +11,7 @@ public class ParticleAndMeshTests
     public void Particles_rise_while_emitting_and_all_die_after_stop()
     {
         GameEngine engine = NewEngine();
-        var ps = engine.CreateObject("smoke").AddComponent<ParticleSystem>();
+        var ps = engine.CreateObject("smoke").Add<ParticleSystem>();
         ps.EmissionRate = 50f;
         ps.Lifetime = 1f;
         ps.MaxParticles = 500;
@@ -48,8 +48,8 @@ public class ParticleAndMeshTests
     public void Stop_with_children_stops_the_children_and_respects_the_cap()
     {
         GameEngine engine = NewEngine();
-        var parent = engine.CreateObject("fire").AddComponent<ParticleSystem>();
-        var child = engine.CreateObject("smoke", parent.Transform).AddComponent<ParticleSystem>();
+        var parent = engine.CreateObject("fire").Add<ParticleSystem>();
+        var child = engine.CreateObject("smoke", parent.Transform).Add<ParticleSystem>();
         child.MaxParticles = 5;
         child.EmissionRate = 1000f;
         engine.Frame(1f / 50f);
@@ -66,7 +66,7 @@ public class ParticleAndMeshTests
     public void An_explosion_bursts_once_then_stops_emitting()
     {
         GameEngine engine = NewEngine();
-        var ps = engine.CreateObject("boom").AddComponent<ParticleSystem>();
+        var ps = engine.CreateObject("boom").Add<ParticleSystem>();
         ps.UsePreset(ParticlePreset.Explosion);
         engine.Frame(1f / 50f);
         Assert.True(ps.ParticleCount >= 80);
@@ -84,7 +84,7 @@ public class ParticleAndMeshTests
     public void Simulation_allocates_nothing_per_frame()
     {
         GameEngine engine = NewEngine();
-        var ps = engine.CreateObject("sparks").AddComponent<ParticleSystem>();
+        var ps = engine.CreateObject("sparks").Add<ParticleSystem>();
         ps.UsePreset(ParticlePreset.Sparks);
         engine.Frame(1f / 50f);
         long before = GC.GetAllocatedBytesForCurrentThread();
@@ -150,7 +150,7 @@ public class ParticleAndMeshTests
     public void World_bounds_follow_the_transform()
     {
         GameEngine engine = NewEngine();
-        var r = engine.CreateObject("box").AddComponent<MeshRenderer>();
+        var r = engine.CreateObject("box").Add<MeshRenderer>();
         r.Transform.Position = new Vector3(10f, 0f, 0f);
         r.Transform.LocalScale = new Vector3(2f, 4f, 2f);
         Assert.Equal(new Vector3(9f, -2f, -1f), r.WorldBounds.Min);
@@ -163,7 +163,7 @@ public class ParticleAndMeshTests
     {
         GameEngine engine = NewEngine();
         SceneObject door = engine.CreateObject("door");
-        var animator = door.AddComponent<Animator>();
+        var animator = door.Add<Animator>();
         var clip = new AnimationClip("open")
             .Key(0f, Vector3.Zero, Vector3.Zero)
             .Key(1f, new Vector3(0f, 2f, 0f), new Vector3(0f, 90f, 0f));
@@ -177,7 +177,7 @@ public class ParticleAndMeshTests
         Assert.Equal(1f, door.Transform.Position.Y, 1);
         engine.RunFor(1f, 1f / 50f);
         Assert.Equal(2f, door.Transform.Position.Y, 3);
-        Assert.Equal(90f, door.Transform.EulerAngles.Y, 1);
+        Assert.Equal(90f, door.Transform.EulerDegrees.Y, 1);
 
         animator.SetBool("Open", false);
         engine.RunFor(1.2f, 1f / 50f);

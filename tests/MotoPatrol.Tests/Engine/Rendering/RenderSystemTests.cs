@@ -9,7 +9,7 @@ public class RenderSystemTests
     {
         var engine = new GameEngine(1, new DiagnosticLog { WriteToConsole = false });
         SceneObject cam = engine.CreateObject("camera");
-        var camera = cam.AddComponent<Camera>();
+        var camera = cam.Add<Camera>();
         camera.Far = 1000f;
         return (engine, camera);
     }
@@ -19,7 +19,7 @@ public class RenderSystemTests
         SceneObject o = engine.CreateObject($"box {at}");
         o.Layer = layer;
         o.Transform.Position = at;
-        MeshRenderer r = o.AddComponent<MeshRenderer>();
+        MeshRenderer r = o.Add<MeshRenderer>();
         r.Material = material ?? new Material(Color.Red);
         return r;
     }
@@ -114,7 +114,7 @@ public class RenderSystemTests
     public void Main_camera_is_the_active_one_with_highest_depth()
     {
         (GameEngine engine, Camera low) = SceneWithCamera();
-        var high = engine.CreateObject("high").AddComponent<Camera>();
+        var high = engine.CreateObject("high").Add<Camera>();
         high.Depth = 5f;
         engine.Frame(1f / 50f);
         Assert.Same(high, Camera.MainOf(engine));
@@ -138,7 +138,7 @@ public class RenderSystemTests
     {
         (GameEngine engine, Camera camera) = SceneWithCamera();
         MeshRenderer r = Box(engine, new Vector3(0f, 0f, 20f));
-        var probe = r.Object.AddComponent<VisibilityProbe>();
+        var probe = r.Object.Add<VisibilityProbe>();
 
         engine.Frame(1f / 50f);
         engine.Frame(1f / 50f);
@@ -160,10 +160,10 @@ public class RenderSystemTests
     {
         (GameEngine engine, Camera main) = SceneWithCamera();
         main.Depth = 1f;
-        var side = engine.CreateObject("side").AddComponent<Camera>();
+        var side = engine.CreateObject("side").Add<Camera>();
         side.Transform.Rotation = Angles.FromEuler(0f, 90f, 0f);
         MeshRenderer r = Box(engine, new Vector3(20f, 0f, 0f));
-        var probe = r.Object.AddComponent<VisibilityProbe>();
+        var probe = r.Object.Add<VisibilityProbe>();
 
         engine.Frame(1f / 50f);
         Assert.Equal(["visible"], probe.Calls);
@@ -180,11 +180,11 @@ public class RenderSystemTests
         (GameEngine engine, _) = SceneWithCamera();
         SceneObject light = engine.CreateObject("light");
         light.Transform.Position = new Vector3(0f, 0f, 10f);
-        light.AddComponent<LensFlare>().Color = Color.Blue;
+        light.Add<LensFlare>().Color = Color.Blue;
         SceneObject behind = engine.CreateObject("behind");
         behind.Transform.Position = new Vector3(0f, 0f, -10f);
-        behind.AddComponent<LensFlare>();
-        var sparks = engine.CreateObject("sparks").AddComponent<ParticleSystem>();
+        behind.Add<LensFlare>();
+        var sparks = engine.CreateObject("sparks").Add<ParticleSystem>();
         sparks.Transform.Position = new Vector3(0f, 0f, 10f);
         sparks.UsePreset(ParticlePreset.Sparks);
 

@@ -21,7 +21,7 @@ public sealed class StartSceneTests : IDisposable
         engine.Scenes.Register(0, "Start", e =>
         {
             var root = e.CreateObject("StartScene");
-            _scene = root.AddComponent<StartScene>();
+            _scene = root.Add<StartScene>();
             _scene.LoadingPanel = e.CreateObject("LoadingPanel");
             _scene.starPanel = e.CreateObject("starPanel");
             _scene.starPanel.SetActive(false);
@@ -44,7 +44,7 @@ public sealed class StartSceneTests : IDisposable
     public void A_launch_without_the_prompt_counts_up_and_moves_on_after_two_seconds(int? review, int after)
     {
         Launch(review);
-        Assert.False(_scene.starPanel!.ActiveSelf);
+        Assert.False(_scene.starPanel!.IsSelfActive);
         Assert.Equal(after, _host.Prefs.GetInt(StartScene.ReviewKey, -1));
 
         _host.Run(1.9f);
@@ -59,8 +59,8 @@ public sealed class StartSceneTests : IDisposable
         Launch(review: null);
         Launch(review: null);
 
-        Assert.True(_scene.starPanel!.ActiveSelf);
-        Assert.All(_scene.starImage, s => Assert.False(s.ActiveSelf));
+        Assert.True(_scene.starPanel!.IsSelfActive);
+        Assert.All(_scene.starImage, s => Assert.False(s.IsSelfActive));
         _host.Run(10f);
         Assert.False(InGameplay);
         Assert.Equal(1, _host.Prefs.GetInt(StartScene.ReviewKey, -1));
@@ -71,15 +71,15 @@ public sealed class StartSceneTests : IDisposable
     {
         Launch(review: 1);
         _scene.Stars(3);
-        Assert.Equal(new[] { true, true, true, false, false }, _scene.starImage.Select(s => s.ActiveSelf));
+        Assert.Equal(new[] { true, true, true, false, false }, _scene.starImage.Select(s => s.IsSelfActive));
 
         _host.Run(0.4f);
-        Assert.False(_scene.thankyouPanel!.ActiveSelf);
+        Assert.False(_scene.thankyouPanel!.IsSelfActive);
         _host.Run(0.2f);
-        Assert.True(_scene.thankyouPanel.ActiveSelf);
+        Assert.True(_scene.thankyouPanel.IsSelfActive);
         Assert.Equal(0, _host.Prefs.GetInt(StartScene.ReviewKey, -1));
         _host.Run(1.0f);
-        Assert.False(_scene.thankyouPanel.ActiveSelf);
+        Assert.False(_scene.thankyouPanel.IsSelfActive);
         Assert.False(InGameplay);
         Assert.True(_host.RunUntil(() => InGameplay, 1f));
         Assert.InRange(_host.Engine.Time.TimeSinceSceneLoad, 0f, 0.05f);
@@ -89,7 +89,7 @@ public sealed class StartSceneTests : IDisposable
         Launch(review: null);
         Assert.Equal(1, _host.Prefs.GetInt(StartScene.ReviewKey, -1));
         Launch(review: null);
-        Assert.True(_scene.starPanel!.ActiveSelf);
+        Assert.True(_scene.starPanel!.IsSelfActive);
     }
 
     [Fact]
@@ -98,19 +98,19 @@ public sealed class StartSceneTests : IDisposable
         Launch(review: 1);
         float tapped = _host.Engine.Time.Time;
         _scene.Stars(5);
-        Assert.All(_scene.starImage, s => Assert.True(s.ActiveSelf));
+        Assert.All(_scene.starImage, s => Assert.True(s.IsSelfActive));
 
         _host.Run(0.9f);
         Assert.Empty(_host.Engine.App.OpenedUrls);
         _host.Run(0.2f);
-        Assert.False(_scene.starPanel!.ActiveSelf);
+        Assert.False(_scene.starPanel!.IsSelfActive);
         Assert.Equal(new[] { _host.Engine.Settings.StorePageUrl }, _host.Engine.App.OpenedUrls);
         Assert.Equal(5, _host.Prefs.GetInt(StartScene.ReviewKey, -1));
         Assert.True(_host.RunUntil(() => InGameplay, 2.5f));
         Assert.InRange(_host.Engine.Time.Time - tapped, 2.95f, 3.1f);
 
         Launch(review: null);
-        Assert.False(_scene.starPanel!.ActiveSelf);
+        Assert.False(_scene.starPanel!.IsSelfActive);
     }
 
     [Fact]
@@ -119,7 +119,7 @@ public sealed class StartSceneTests : IDisposable
         Launch(review: 1);
         _scene.OffStar_Panel();
         _host.Run(5f);
-        Assert.False(_scene.starPanel!.ActiveSelf);
+        Assert.False(_scene.starPanel!.IsSelfActive);
         Assert.False(InGameplay);
         Assert.Equal(5, _host.Prefs.GetInt(StartScene.ReviewKey, -1));
     }

@@ -43,7 +43,7 @@ public readonly record struct FrictionCurve(float ExtremumSlip, float ExtremumVa
 }
 
 /// <summary>Where and how a wheel touches the ground.</summary>
-public struct WheelHit
+public struct WheelContact
 {
     /// <summary>Contact point on the ground.</summary>
     public Vector3 Point;
@@ -88,7 +88,7 @@ public struct WheelHit
 /// stays stable at any speed. A positive <see cref="SteerAngle"/> turns the wheel towards the
 /// body's right (clockwise seen from above).</para>
 /// </remarks>
-public sealed class WheelCollider : Component
+public sealed class SuspensionWheel : Component
 {
     private const float TwoPi = MathF.PI * 2f;
 
@@ -112,7 +112,7 @@ public sealed class WheelCollider : Component
     private float _compression;
     private float _spinAngle;
     private float _angularSpeed;
-    private WheelHit _hit;
+    private WheelContact _hit;
 
     public float Radius
     {
@@ -177,14 +177,14 @@ public sealed class WheelCollider : Component
     public RigidBody? AttachedBody => _body is { Body: not null } ? _body : null;
 
     /// <summary>The ground contact of the last step; false when the wheel is in the air.</summary>
-    public bool GetGroundHit(out WheelHit hit)
+    public bool TryGetGroundContact(out WheelContact hit)
     {
         hit = _hit;
         return _grounded;
     }
 
     /// <summary>The pose to draw the wheel with: centre at the current compression, rotation with steering and spin.</summary>
-    public void GetWorldPose(out Vector3 position, out Quaternion rotation)
+    public void GetVisualPose(out Vector3 position, out Quaternion rotation)
     {
         Quaternion bodyRot = _body is { Body: not null } ? _body.Transform.Rotation : Transform.Rotation;
         Vector3 up = Vector3.Transform(Vector3.UnitY, bodyRot);
@@ -210,7 +210,7 @@ public sealed class WheelCollider : Component
         _grounded = false;
         if (_body is null || _body.Body is null || _body.IsDestroyed)
         {
-            _body = Object.GetComponentInParent<RigidBody>();
+            _body = Object.FindInParents<RigidBody>();
         }
 
         if (_body is null || _body.Body is null || _body.IsKinematic)
@@ -320,10 +320,10 @@ public sealed class WheelCollider : Component
         }
 
         Vector3 force = up * load + fwd * fx + side * fy;
-        body.AddForceAtPosition(force * dt, point, ForceKind.Impulse);
+        body.AddForceAtPoint(force * dt, point, ForceKind.Impulse);
         if (ground is not null && !ground.IsKinematic)
         {
-            ground.AddForceAtPosition(-force * dt, point, ForceKind.Impulse);
+            ground.AddForceAtPoint(-force * dt, point, ForceKind.Impulse);
         }
 
         _spinAngle = WrapAngle(_spinAngle + _angularSpeed * dt);
