@@ -1,0 +1,304 @@
+using System.Numerics;
+using MotoPatrol.Engine;
+
+namespace MotoPatrol.Game;
+
+/// <summary>
+/// The player's motorbike: an arcade model on a dynamic rigid body. The body stays upright
+/// (its roll and pitch are frozen) and slides on a low-friction collider; this component drives
+/// it along its heading, grips it sideways, turns it by its yaw rate and leans the model into
+/// turns. Gears, engine RPM and a boost reserve are worked out from the speed for the HUD and
+/// the engine sound.
+/// </summary>
+/// <remarks>
+/// Inputs are written by the game controller every frame or by its controls; readings are in
+/// km/h and RPM. Trigger reports of the rider's collider: "Water" goes to
+/// <see cref="GameManager.DroppedIntoWater"/>, "Finish" to <see cref="GameManager.Pickedup"/>.
+/// </remarks>
+public sealed class MotorbikeController : Component
+{
+    public const int ForwardGears = 6;
+
+    // ---- Inputs ----
+
+    /// <summary>Forward throttle, 0 to 1.</summary>
+    public float throttleInput;
+
+    /// <summary>Brake throttle, 0 to 1; held at a standstill it reverses.</summary>
+    public float brakeInput;
+
+    /// <summary>Steering, -1 (left) to 1 (right).</summary>
+    public float steerInput;
+
+    public bool handbrakeInput;
+
+    public bool boostInput;
+
+    /// <summary>Steer from the tilt source (mouse position or a gamepad stick) instead of the steering input.</summary>
+    public bool useTiltSteering;
+
+    /// <summary>Tilt reading, -1 to 1, written by the game controller from the tilt source.</summary>
+    public float tiltInput;
+
+    /// <summary>When false the motorbike ignores its inputs and rolls out.</summary>
+    public bool controlActive = true;
+
+    // ---- Tuning ----
+
+    /// <summary>Top speed without boost, km/h.</summary>
+    public float topSpeed = 150f;
+
+    /// <summary>Top speed with boost, km/h.</summary>
+    public float boostTopSpeed = 195f;
+
+    /// <summary>Top reverse speed, km/h.</summary>
+    public float reverseTopSpeed = 25f;
+
+    /// <summary>Pull of the engine at a standstill, m/s².</summary>
+    public float engineAcceleration = 9f;
+
+    public float boostAcceleration = 5f;
+
+    public float brakeDeceleration = 16f;
+
+    public float handbrakeDeceleration = 9f;
+
+    /// <summary>Yaw rate at full steer and moderate speed, degrees per second.</summary>
+    public float turnRate = 95f;
+
+    /// <summary>Largest lean of the model into a turn, degrees.</summary>
+    public float maxLean = 32f;
+
+    /// <summary>Share of the sideways slip removed each physics step (1 = on rails).</summary>
+    public float sideGrip = 0.35f;
+
+    /// <summary>Boost reserve drained per second of boosting, refilled per second otherwise.</summary>
+    public float boostDrain = 22f;
+
+    public float boostRefill = 8f;
+
+    public float idleRpm = 900f;
+
+    public float redlineRpm = 7200f;
+
+    /// <summary>The leaning model (a child); may be null.</summary>
+    public Transform? model;
+
+    /// <summary>The engine sound, looping, pitched by the RPM; may be null.</summary>
+    public AudioSource? engineSound;
+
+    /// <summary>Layers that count as ground for the grounding ray.</summary>
+    public int groundMask = Layers.DefaultCastMask & ~Layers.Bit(Layers.Player) & ~Layers.Bit(Layers.Water);
+
+    // ---- Readings ----
+
+    /// <summary>Speed along the ground, km/h (never negative).</summary>
+    public float Speed { get; private set; }
+
+    /// <summary>Signed speed along the heading, km/h (negative when reversing).</summary>
+    public float ForwardSpeed { get; private set; }
+
+    /// <summary>1 to 6 going forward, -1 reversing, 0 at a standstill.</summary>
+    public int CurrentGear { get; private set; }
+
+    public float EngineRpm { get; private set; }
+
+    /// <summary>Boost reserve, 0 to 100.</summary>
+    public float BoostReserve { get; private set; } = 100f;
+
+    public bool IsGrounded { get; private set; }
+
+    /// <summary>Whether the boost is pushing right now.</summary>
+    public bool IsBoosting { get; private set; }
+
+    public RigidBody? Body { get; private set; }
+
+    private float _lean;
+
+    protected override void OnCreated()
+    {
+        Body = Get<RigidBody>();
+        if (Body is not null)
+        {
+            Body.Constraints = BodyConstraints.FreezeRotationX | BodyConstraints.FreezeRotationZ;
+            Body.NeverSleep = true;
+        }
+    }
+
+    protected override void OnStarted()
+    {
+        if (engineSound is not null)
+        {
+            engineSound.Loop = true;
+            engineSound.Play();
+        }
+    }
+
+    /// <summary>Rights the motorbike where it stands: upright on its heading, still, inputs kept.</summary>
+    public void ResetBike()
+    {
+        Vector3 forward = Flat(Transform.Forward);
+        Quaternion upright = Angles.LookRotation(forward.LengthSquared() > 1e-6f ? forward : Vector3.UnitZ);
+        Vector3 position = Transform.Position + new Vector3(0f, 0.3f, 0f);
+        Transform.SetPositionAndRotation(position, upright);
+        if (Body is not null)
+        {
+            Body.Position = position;
+            Body.Rotation = upright;
+            Body.Velocity = Vector3.Zero;
+            Body.AngularVelocity = Vector3.Zero;
+        }
+
+        _lean = 0f;
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        RigidBody? body = Body;
+        if (body is null)
+        {
+            return;
+        }
+
+        float dt = Time.DeltaTime;
+        Vector3 up = Vector3.UnitY;
+        Vector3 forward = Flat(Transform.Forward);
+        if (forward.LengthSquared() < 1e-6f)
+        {
+            forward = Vector3.UnitZ;
+        }
+
+        forward = Vector3.Normalize(forward);
+        Vector3 right = new(forward.Z, 0f, -forward.X);
+        Vector3 velocity = body.Velocity;
+        float vForward = Vector3.Dot(velocity, forward);
+        float vSide = Vector3.Dot(velocity, right);
+
+        IsGrounded = Engine.Physics.CastRay(body.Position + up * 0.4f, -up, 1.1f, groundMask, out _);
+
+        float throttle = controlActive ? Math.Clamp(throttleInput, 0f, 1f) : 0f;
+        float brake = controlActive ? Math.Clamp(brakeInput, 0f, 1f) : 0f;
+        bool handbrake = controlActive && handbrakeInput;
+        float steer = controlActive ? Math.Clamp(useTiltSteering ? tiltInput : steerInput, -1f, 1f) : 0f;
+
+        IsBoosting = controlActive && boostInput && throttle > 0.05f && BoostReserve > 0f;
+        BoostReserve = Math.Clamp(BoostReserve + (IsBoosting ? -boostDrain : boostRefill) * dt, 0f, 100f);
+
+        float kmh = vForward * 3.6f;
+        float accel = 0f;
+        if (throttle > 0f)
+        {
+            float top = IsBoosting ? boostTopSpeed : topSpeed;
+            float pull = engineAcceleration + (IsBoosting ? boostAcceleration : 0f);
+            accel += throttle * pull * Math.Clamp(1f - kmh / top, 0f, 1f);
+        }
+
+        if (brake > 0f)
+        {
+            if (kmh > 2f)
+            {
+                accel -= brake * brakeDeceleration;
+            }
+            else
+            {
+                // Held at a standstill or rolling backwards, the brake reverses.
+                accel -= brake * engineAcceleration * 0.6f * Math.Clamp(1f + kmh / reverseTopSpeed, 0f, 1f);
+            }
+        }
+
+        if (handbrake && MathF.Abs(kmh) > 0.5f)
+        {
+            accel -= MathF.Sign(kmh) * handbrakeDeceleration;
+        }
+
+        if (IsGrounded)
+        {
+            Vector3 change = forward * accel * dt;
+            // Grip: remove part of the sideways slide each step; the handbrake lets it drift.
+            float grip = handbrake ? sideGrip * 0.3f : sideGrip;
+            change -= right * vSide * grip;
+            // Without throttle or brake the motorbike rolls out gently.
+            if (throttle <= 0f && brake <= 0f)
+            {
+                change -= forward * vForward * 0.15f * dt;
+            }
+
+            body.AddForce(change, ForceKind.VelocityChange);
+
+            // Turning: strongest at moderate speeds, never at a standstill, reversed going backwards.
+            float speedFactor = Math.Clamp(MathF.Abs(kmh) / 25f, 0f, 1f) * (1f - 0.45f * Math.Clamp(MathF.Abs(kmh) / 180f, 0f, 1f));
+            float yawRate = steer * turnRate * speedFactor * MathF.Sign(kmh == 0f ? 1f : kmh) * (handbrake ? 1.35f : 1f);
+            body.AngularVelocity = new Vector3(0f, yawRate * Angles.Deg2Rad, 0f);
+        }
+        else
+        {
+            body.AngularVelocity = new Vector3(0f, body.AngularVelocity.Y * 0.98f, 0f);
+        }
+
+        UpdateReadings(body, forward);
+    }
+
+    protected override void OnFrame()
+    {
+        if (model is not null)
+        {
+            float steer = controlActive ? Math.Clamp(useTiltSteering ? tiltInput : steerInput, -1f, 1f) : 0f;
+            float target = -steer * maxLean * Math.Clamp(Speed / 60f, 0f, 1f);
+            _lean += (target - _lean) * Math.Clamp(Time.DeltaTime * 6f, 0f, 1f);
+            model.LocalRotation = Angles.FromEuler(0f, 0f, _lean);
+        }
+
+        if (engineSound is not null)
+        {
+            engineSound.Pitch = 0.55f + EngineRpm / redlineRpm * 1.1f;
+            engineSound.Volume = 0.35f + 0.3f * Math.Clamp(throttleInput, 0f, 1f);
+        }
+    }
+
+    protected override void OnTriggerEntered(Collider other)
+    {
+        GameManager? manager = GameManager.Instance;
+        if (manager is null)
+        {
+            return;
+        }
+
+        if (other.Object.HasTag("Water"))
+        {
+            manager.DroppedIntoWater();
+        }
+        else if (other.Object.HasTag("Finish"))
+        {
+            manager.Pickedup(other.Transform);
+        }
+    }
+
+    private void UpdateReadings(RigidBody body, Vector3 forward)
+    {
+        Vector3 v = body.Velocity;
+        ForwardSpeed = Vector3.Dot(v, forward) * 3.6f;
+        Speed = new Vector2(v.X, v.Z).Length() * 3.6f;
+        float gearSpan = topSpeed / ForwardGears;
+        if (ForwardSpeed < -1f)
+        {
+            CurrentGear = -1;
+            EngineRpm = idleRpm + (-ForwardSpeed / reverseTopSpeed) * (redlineRpm - idleRpm) * 0.7f;
+        }
+        else if (Speed < 1f && throttleInput <= 0f)
+        {
+            CurrentGear = 0;
+            EngineRpm = idleRpm;
+        }
+        else
+        {
+            float s = MathF.Max(0f, ForwardSpeed);
+            int gear = Math.Clamp(1 + (int)(s / gearSpan), 1, ForwardGears);
+            CurrentGear = gear;
+            float inGear = (s - (gear - 1) * gearSpan) / gearSpan;
+            // Lower gears rev higher; sixth keeps climbing with the boost.
+            EngineRpm = Math.Clamp(idleRpm + 1800f + inGear * (redlineRpm - idleRpm - 2000f), idleRpm, redlineRpm);
+        }
+    }
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
+}
