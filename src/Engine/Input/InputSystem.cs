@@ -21,6 +21,7 @@ public sealed class InputSystem : IFrameSystem
     private readonly GameEngine _engine;
     private readonly InputSnapshot _simulated = new();
     private readonly bool[] _previousDown = new bool[InputSnapshot.KeyCount];
+    private readonly bool[] _endOfFrameDown = new bool[InputSnapshot.KeyCount];
     private readonly int[] _heldByControls = new int[InputSnapshot.KeyCount];
     private readonly Dictionary<string, VirtualControl> _controls = new(StringComparer.Ordinal);
     private InputSnapshot _current = new();
@@ -282,11 +283,9 @@ public sealed class InputSystem : IFrameSystem
 
     void IFrameSystem.BeginFrame(GameEngine engine)
     {
-        for (int i = 0; i < _previousDown.Length; i++)
-        {
-            _previousDown[i] = _current.IsKeyDown((Key)i) || _heldByControls[i] > 0;
-        }
-
+        // "Before" is the state at the end of the previous frame's work, so a control held or
+        // released after that (by the host, a test or a late entry) counts in this frame.
+        Array.Copy(_endOfFrameDown, _previousDown, _previousDown.Length);
         (_previous, _current) = (_current, _previous);
         if (_source is not null)
         {
@@ -304,6 +303,14 @@ public sealed class InputSystem : IFrameSystem
         else
         {
             _current.CopyFrom(_simulated);
+        }
+    }
+
+    void IFrameSystem.LateFrame(GameEngine engine)
+    {
+        for (int i = 0; i < _endOfFrameDown.Length; i++)
+        {
+            _endOfFrameDown[i] = _current.IsKeyDown((Key)i) || _heldByControls[i] > 0;
         }
     }
 

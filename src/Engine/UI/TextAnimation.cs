@@ -91,7 +91,7 @@ public sealed class TextAnimation : Component
         }
 
         if (Style == TextAnimationStyle.Typewriter
-            ? _elapsed * CharactersPerSecond >= label.Text.Length
+            ? (_elapsed * CharactersPerSecond) + 1e-3f >= label.Text.Length
             : _elapsed >= Duration)
         {
             _playing = false;
@@ -122,7 +122,7 @@ public sealed class TextAnimation : Component
 
                 break;
             case TextAnimationStyle.Typewriter:
-                label.MaxVisibleCharacters = _playing ? Math.Min(label.Text.Length, (int)(_elapsed * CharactersPerSecond)) : -1;
+                label.MaxVisibleCharacters = _playing ? Math.Min(label.Text.Length, (int)((_elapsed * CharactersPerSecond) + 1e-3f)) : -1;
                 break;
             case TextAnimationStyle.Fade:
                 label.Opacity = t * t * (3f - 2f * t);

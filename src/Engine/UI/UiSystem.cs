@@ -30,6 +30,7 @@ public sealed class UiSystem : IFrameSystem
     internal UiSystem(GameEngine engine)
     {
         _engine = engine;
+        ScreenSize = engine.Input.WindowSize;
     }
 
     /// <summary>Window size in pixels the interface is drawn into (1280x720 headless).</summary>
