@@ -41,7 +41,7 @@ public sealed class AudioSource : Component
     public new float Time => Object is null ? 0f : Engine.Audio.PositionOf(this);
 
     /// <summary>Whether the source may play now: enabled on an active object.</summary>
-    public bool CanPlay => Enabled && !IsDestroyed && Object is not null && Object.ActiveInHierarchy;
+    public bool CanPlay => Enabled && !IsDestroyed && Object is not null && Object.IsActiveInTree;
 
     /// <summary>Plays <see cref="Clip"/> from the start, replacing what <see cref="Play"/> started before.</summary>
     public void Play() => Engine.Audio.Play(this, 0f);

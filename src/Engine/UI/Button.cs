@@ -31,10 +31,10 @@ public abstract class UiControl : Component
     public bool IsPressed { get; internal set; }
 
     /// <summary>The graphic that shows the state.</summary>
-    public UiGraphic? TargetGraphic => Target ?? Object.GetComponent<UiGraphic>();
+    public UiGraphic? TargetGraphic => Target ?? Object.Get<UiGraphic>();
 
     /// <summary>Whether the control can react now: enabled, interactable, on an active object.</summary>
-    public bool CanReact => Interactable && Enabled && Object.ActiveInHierarchy && !IsDestroyed;
+    public bool CanReact => Interactable && Enabled && Object.IsActiveInTree && !IsDestroyed;
 
     protected override void OnEnabled() => Engine.Ui.Register(this);
 

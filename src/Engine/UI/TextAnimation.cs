@@ -46,7 +46,7 @@ public sealed class TextAnimation : Component
     public int PlayCount { get; private set; }
 
     /// <summary>The label animated (the one on this object).</summary>
-    public Label? Label => GetComponent<Label>();
+    public Label? Label => Get<Label>();
 
     /// <summary>Sets the label's text and plays the animation from the start.</summary>
     public void Play(string text)
@@ -110,7 +110,7 @@ public sealed class TextAnimation : Component
 
     private void Apply(Label label)
     {
-        UiRect? rect = GetComponent<UiRect>();
+        UiRect? rect = Get<UiRect>();
         float t = _playing && Duration > 0f ? Math.Clamp(_elapsed / Duration, 0f, 1f) : 1f;
         switch (Style)
         {

@@ -107,7 +107,7 @@ public sealed class UiSystem : IFrameSystem
     {
         foreach (SceneObject o in _engine.Objects)
         {
-            if (o.Name == objectName && o.ActiveInHierarchy && o.GetComponent<Label>() is { } label)
+            if (o.Name == objectName && o.IsActiveInTree && o.Get<Label>() is { } label)
             {
                 return label;
             }
@@ -360,7 +360,7 @@ public sealed class UiSystem : IFrameSystem
         for (int i = 0; i < _canvases.Count; i++)
         {
             Canvas canvas = _canvases[i];
-            if (!canvas.Enabled || canvas.IsDestroyed || !canvas.Object.ActiveInHierarchy || IsNested(canvas))
+            if (!canvas.Enabled || canvas.IsDestroyed || !canvas.Object.IsActiveInTree || IsNested(canvas))
             {
                 continue;
             }
@@ -377,12 +377,12 @@ public sealed class UiSystem : IFrameSystem
     private void Visit(Transform t, RectF parentRect, Vector2 parentScale)
     {
         SceneObject o = t.Object;
-        if (!o.ActiveInHierarchy || o.IsDestroyed)
+        if (!o.IsActiveInTree || o.IsDestroyed)
         {
             return;
         }
 
-        Canvas? nested = o.GetComponent<Canvas>();
+        Canvas? nested = o.Get<Canvas>();
         if (nested is not null && !nested.Enabled)
         {
             return;
@@ -392,7 +392,7 @@ public sealed class UiSystem : IFrameSystem
         Vector2 scale = parentScale;
         float rotation = 0f;
         Vector2 pivot = new(0.5f, 0.5f);
-        UiRect? r = o.GetComponent<UiRect>();
+        UiRect? r = o.Get<UiRect>();
         if (r is not null && r.Enabled)
         {
             rect = r.Compute(parentRect, parentScale);
@@ -414,7 +414,7 @@ public sealed class UiSystem : IFrameSystem
     {
         for (Transform? t = canvas.Transform.Parent; t is not null; t = t.Parent)
         {
-            if (t.Object.GetComponent<Canvas>() is not null)
+            if (t.Object.Get<Canvas>() is not null)
             {
                 return true;
             }

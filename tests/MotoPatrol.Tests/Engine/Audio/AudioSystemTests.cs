@@ -22,7 +22,7 @@ public class AudioSystemTests
 
     private static AudioSource Source(GameEngine engine, string name, AudioClip clip)
     {
-        AudioSource s = engine.CreateObject(name).AddComponent<AudioSource>();
+        AudioSource s = engine.CreateObject(name).Add<AudioSource>();
         s.Clip = clip;
         return s;
     }

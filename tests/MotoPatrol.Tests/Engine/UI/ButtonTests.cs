@@ -16,7 +16,7 @@ public class ButtonTests
         var f = new UiFixture();
         f.Engine.Input.SetWindowSize(width, height);
         SceneObject panel = f.Add("Panel", 0, 0, 600, 300);
-        panel.GetComponent<UiRect>()!.SetAnchored(new Vector2(1f, 1f), new Vector2(-40f, -40f), new Vector2(600f, 300f));
+        panel.Get<UiRect>()!.SetAnchored(new Vector2(1f, 1f), new Vector2(-40f, -40f), new Vector2(600f, 300f));
         Button button = f.AddButton("Ok", 50, 120, 160, 60, panel);
         int clicks = 0;
         button.AddListener(() => clicks++);
@@ -71,7 +71,7 @@ public class ButtonTests
         Button below = f.AddButton("Pause", 10, 10, 50, 50);
         below.Key = Key.Escape;
         SceneObject menu = f.Engine.CreateObject("Menu");
-        Canvas menuCanvas = menu.AddComponent<Canvas>();
+        Canvas menuCanvas = menu.Add<Canvas>();
         menuCanvas.SortOrder = 5;
         Button top = f.AddButton("Resume", 300, 300, 100, 40, menu);
         top.Key = Key.Escape;
@@ -126,16 +126,16 @@ public class ButtonTests
         var f = new UiFixture();
         Button button = f.AddButton("Buy", 100, 100, 200, 80);
         SceneObject icon = f.Add("Icon", 10, 10, 40, 40, button.Object);
-        icon.AddComponent<Image>();
+        icon.Add<Image>();
         SceneObject caption = f.Add("Caption", 0, 0, 200, 80, button.Object);
-        caption.AddComponent<Label>().Text = "Buy";
+        caption.Add<Label>().Text = "Buy";
 
         f.Click(new Vector2(120, 120)); // on the icon
         f.Click(new Vector2(250, 140)); // on the caption only
         Assert.Equal(2, button.ClickCount);
 
         SceneObject overlay = f.Add("Overlay", 0, 0, 1280, 720);
-        overlay.AddComponent<Panel>();
+        overlay.Add<Panel>();
         f.Click(new Vector2(250, 140));
         Assert.Equal(2, button.ClickCount);
         Assert.Null(f.Engine.Ui.Hovered);
@@ -168,7 +168,7 @@ public class ButtonTests
     {
         var f = new UiFixture();
         Button button = f.AddButton("Tint", 0, 0, 100, 100);
-        button.Object.GetComponent<Panel>()!.Color = Color.White;
+        button.Object.Get<Panel>()!.Color = Color.White;
         button.PressedColor = new Color(0.5f, 0.5f, 0.5f);
         button.DisabledColor = new Color(0.2f, 0.2f, 0.2f, 0.5f);
 
@@ -188,8 +188,8 @@ public class ButtonTests
         var f = new UiFixture();
         f.Engine.Input.BindControl("Throttle", Key.W, Key.Up);
         SceneObject pedal = f.Add("Pedal", 1000, 500, 200, 200);
-        pedal.AddComponent<Image>();
-        HoldButton hold = pedal.AddComponent<HoldButton>();
+        pedal.Add<Image>();
+        HoldButton hold = pedal.Add<HoldButton>();
         hold.Control = "Throttle";
         hold.Key = Key.Space;
         InputSystem input = f.Engine.Input;

@@ -10,24 +10,24 @@ public class DrawListTests
     {
         var f = new UiFixture();
         SceneObject overlay = f.Engine.CreateObject("Overlay");
-        overlay.AddComponent<Canvas>().SortOrder = 10;
-        f.Add("OverlayPanel", 0, 0, 10, 10, overlay).AddComponent<Panel>();
+        overlay.Add<Canvas>().SortOrder = 10;
+        f.Add("OverlayPanel", 0, 0, 10, 10, overlay).Add<Panel>();
 
         SceneObject a = f.Add("A", 0, 0, 100, 100);
-        a.AddComponent<Panel>();
-        f.Add("A1", 0, 0, 10, 10, a).AddComponent<Label>().Text = "a1";
+        a.Add<Panel>();
+        f.Add("A1", 0, 0, 10, 10, a).Add<Label>().Text = "a1";
         SceneObject a2 = f.Add("A2", 0, 0, 10, 10, a);
-        a2.AddComponent<Image>();
-        f.Add("A2x", 0, 0, 10, 10, a2).AddComponent<Image>();
+        a2.Add<Image>();
+        f.Add("A2x", 0, 0, 10, 10, a2).Add<Image>();
         SceneObject b = f.Add("B", 0, 0, 100, 100);
-        b.AddComponent<Panel>();
+        b.Add<Panel>();
         SceneObject hidden = f.Add("Hidden", 0, 0, 10, 10, b);
-        hidden.AddComponent<Panel>();
-        f.Add("UnderHidden", 0, 0, 10, 10, hidden).AddComponent<Panel>();
+        hidden.Add<Panel>();
+        f.Add("UnderHidden", 0, 0, 10, 10, hidden).Add<Panel>();
         SceneObject off = f.Add("DisabledGraphic", 0, 0, 10, 10, b);
-        off.AddComponent<Panel>().Enabled = false;
-        f.Add("Sibling", 0, 0, 10, 10, b).AddComponent<RawImage>();
-        a2.Transform.SetSiblingIndex(0);
+        off.Add<Panel>().Enabled = false;
+        f.Add("Sibling", 0, 0, 10, 10, b).Add<RawImage>();
+        a2.Transform.MoveToSiblingIndex(0);
 
         hidden.SetActive(false);
         f.Frame();
@@ -41,11 +41,11 @@ public class DrawListTests
     {
         var f = new UiFixture();
         SceneObject gauge = f.Add("Gauge", 100, 50, 200, 100);
-        UiRect rect = gauge.GetComponent<UiRect>()!;
+        UiRect rect = gauge.Get<UiRect>()!;
         rect.Rotation = 30f;
         rect.Pivot = new Vector2(0.5f, 1f);
         var texture = EngineTexture.Solid(4, 2, 255, 0, 0, 255);
-        Image image = gauge.AddComponent<Image>();
+        Image image = gauge.Add<Image>();
         image.Texture = texture;
         image.Color = new Color(1f, 0.5f, 0.25f);
         image.FillMethod = UiFillMethod.Radial360;
@@ -80,13 +80,13 @@ public class DrawListTests
     {
         var f = new UiFixture();
         SceneObject o = f.Engine.CreateObject("R", f.Canvas.Transform);
-        UiRect rect = o.AddComponent<UiRect>();
+        UiRect rect = o.Add<UiRect>();
         rect.AnchorMin = new Vector2(minX, minY);
         rect.AnchorMax = new Vector2(maxX, maxY);
         rect.Pivot = new Vector2(pivotX, pivotY);
         rect.AnchoredPosition = new Vector2(posX, posY);
         rect.SizeDelta = new Vector2(sizeX, sizeY);
-        o.AddComponent<Panel>();
+        o.Add<Panel>();
         Assert.Equal(new RectF(x, y, w, h), f.DrawList().Single().Rect);
 
         // The stretch helper gives the same rectangle as the first row.
@@ -99,13 +99,13 @@ public class DrawListTests
     {
         var f = new UiFixture();
         SceneObject box = f.Engine.CreateObject("Box", f.Canvas.Transform);
-        UiRect rect = box.AddComponent<UiRect>().SetAnchored(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200f, 100f));
+        UiRect rect = box.Add<UiRect>().SetAnchored(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200f, 100f));
         rect.Scale = new Vector2(2f, 2f);
         SceneObject text = f.Add("Text", 10, 10, 50, 20, box);
-        Label label = text.AddComponent<Label>();
+        Label label = text.Add<Label>();
         label.FontSize = 20f;
         label.Text = "x";
-        box.AddComponent<Panel>();
+        box.Add<Panel>();
 
         List<UiDrawCommand> list = f.DrawList();
 
@@ -118,10 +118,10 @@ public class DrawListTests
     public void Labels_are_found_and_listed_only_while_visible()
     {
         var f = new UiFixture();
-        f.Add("Score", 0, 0, 100, 30).AddComponent<Label>().Text = "Score: 10";
+        f.Add("Score", 0, 0, 100, 30).Add<Label>().Text = "Score: 10";
         SceneObject help = f.Add("Help", 0, 40, 100, 30);
-        help.AddComponent<Label>().Text = "Press W";
-        f.Add("Empty", 0, 80, 100, 30).AddComponent<Label>();
+        help.Add<Label>().Text = "Press W";
+        f.Add("Empty", 0, 80, 100, 30).Add<Label>();
 
         Assert.Equal(new[] { "Score: 10", "Press W" }, f.Engine.Ui.AllLabelTexts());
         help.SetActive(false);
@@ -137,10 +137,10 @@ public class DrawListTests
         for (int i = 0; i < 20; i++)
         {
             SceneObject row = f.Add("Row" + i, 0, i * 30, 400, 28);
-            row.AddComponent<Panel>();
-            Image bar = f.Add("Bar" + i, 5, 5, 100, 10, row).AddComponent<Image>();
+            row.Add<Panel>();
+            Image bar = f.Add("Bar" + i, 5, 5, 100, 10, row).Add<Image>();
             bar.FillMethod = UiFillMethod.Horizontal;
-            Label label = f.Add("Text" + i, 120, 0, 200, 28, row).AddComponent<Label>();
+            Label label = f.Add("Text" + i, 120, 0, 200, 28, row).Add<Label>();
             label.Text = "Row " + i;
             label.MaxVisibleCharacters = 3;
         }

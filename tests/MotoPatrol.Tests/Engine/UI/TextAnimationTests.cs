@@ -9,8 +9,8 @@ public class TextAnimationTests
     {
         var f = new UiFixture();
         SceneObject o = f.Add("Banner", 0, 0, 400, 50);
-        Label label = o.AddComponent<Label>();
-        TextAnimation anim = o.AddComponent<TextAnimation>();
+        Label label = o.Add<Label>();
+        TextAnimation anim = o.Add<TextAnimation>();
         anim.Style = TextAnimationStyle.Typewriter;
         anim.CharactersPerSecond = 10f;
 
@@ -36,9 +36,9 @@ public class TextAnimationTests
     {
         var f = new UiFixture();
         SceneObject o = f.Add("Reward", 0, 0, 400, 50);
-        o.AddComponent<Label>();
-        UiRect rect = o.GetComponent<UiRect>()!;
-        TextAnimation anim = o.AddComponent<TextAnimation>();
+        o.Add<Label>();
+        UiRect rect = o.Get<UiRect>()!;
+        TextAnimation anim = o.Add<TextAnimation>();
         anim.Duration = 0.4f;
         f.Engine.Time.TimeScale = 0f;
 
@@ -48,7 +48,7 @@ public class TextAnimationTests
         Assert.True(rect.Scale.X > 1f);
         anim.Play("+200");
         Assert.Equal(0.4f, rect.Scale.X, 3);
-        Assert.Equal("+200", o.GetComponent<Label>()!.Text);
+        Assert.Equal("+200", o.Get<Label>()!.Text);
         f.Frames(30);
         Assert.False(anim.IsPlaying);
         Assert.Equal(1f, rect.Scale.X, 4);

@@ -11,7 +11,7 @@ internal sealed class UiFixture
     public UiFixture()
     {
         Engine = new GameEngine(1, new DiagnosticLog { WriteToConsole = false });
-        Canvas = Engine.CreateObject("Canvas").AddComponent<Canvas>();
+        Canvas = Engine.CreateObject("Canvas").Add<Canvas>();
     }
 
     public GameEngine Engine { get; }
@@ -21,15 +21,15 @@ internal sealed class UiFixture
     public SceneObject Add(string name, float x, float y, float w, float h, SceneObject? parent = null)
     {
         SceneObject o = Engine.CreateObject(name, (parent ?? Canvas.Object).Transform);
-        o.AddComponent<UiRect>().SetRect(x, y, w, h);
+        o.Add<UiRect>().SetRect(x, y, w, h);
         return o;
     }
 
     public Button AddButton(string name, float x, float y, float w, float h, SceneObject? parent = null)
     {
         SceneObject o = Add(name, x, y, w, h, parent);
-        o.AddComponent<Panel>();
-        return o.AddComponent<Button>();
+        o.Add<Panel>();
+        return o.Add<Button>();
     }
 
     public void Frame() => Engine.Frame(Dt);

@@ -1,0 +1,136 @@
+using MotoPatrol.Engine;
+
+namespace MotoPatrol.Game;
+
+public sealed partial class GameManager
+{
+    /// <summary>Names of the held controls shared by the on-screen buttons and their keys.</summary>
+    public const string ThrottleControl = "Throttle";
+    public const string BrakeControl = "Brake";
+    public const string LeftControl = "Left";
+    public const string RightControl = "Right";
+    public const string HandbrakeControl = "Handbrake";
+    public const string BoostControl = "Boost";
+
+    private bool _throttleHeld;
+    private bool _brakeHeld;
+    private bool _handbrakeHeld;
+    private bool _boostHeld;
+    private int _steerHeld;
+    private float _padThrottle;
+    private float _padBrake;
+    private float _padSteer;
+
+    /// <summary>Binds the default keys to the held controls (W/Up, S/Down, A/Left, D/Right, Space, Left Shift).</summary>
+    public static void BindDefaultKeys(InputSystem input)
+    {
+        input.BindControl(ThrottleControl, Key.W, Key.Up);
+        input.BindControl(BrakeControl, Key.S, Key.Down);
+        input.BindControl(LeftControl, Key.A, Key.Left);
+        input.BindControl(RightControl, Key.D, Key.Right);
+        input.BindControl(HandbrakeControl, Key.Space);
+        input.BindControl(BoostControl, Key.LeftShift);
+    }
+
+    /// <summary>
+    /// Turns held controls into the touch operations, as a finger would: each operation runs when
+    /// its control is pressed and when it is let go, so a reset of the inputs lasts until the next
+    /// press. A gamepad drives the same operations; tilt steering reads the mouse or the left stick.
+    /// </summary>
+    private void ReadControls()
+    {
+        if (bikeScript is null)
+        {
+            return;
+        }
+
+        InputSystem input = Engine.Input;
+        Edge(ref _throttleHeld, input.IsControlHeld(ThrottleControl), Accelration);
+        Edge(ref _brakeHeld, input.IsControlHeld(BrakeControl), Brake);
+        EdgeBool(ref _handbrakeHeld, input.IsControlHeld(HandbrakeControl) || input.IsGamepadDown(GamepadButton.South), HandBrake);
+        EdgeBool(ref _boostHeld, input.IsControlHeld(BoostControl) || input.IsGamepadDown(GamepadButton.West), Nitro);
+
+        int steer = (input.IsControlHeld(RightControl) ? 1 : 0) - (input.IsControlHeld(LeftControl) ? 1 : 0);
+        if (steer != _steerHeld)
+        {
+            _steerHeld = steer;
+            Steering(steer);
+        }
+
+        if (input.GamepadConnected)
+        {
+            Analog(ref _padThrottle, input.GetAxis(GamepadAxis.RightTrigger), Accelration);
+            Analog(ref _padBrake, input.GetAxis(GamepadAxis.LeftTrigger), Brake);
+            if (!bikeScript.useTiltSteering)
+            {
+                Analog(ref _padSteer, input.GetAxis(GamepadAxis.LeftX), Steering);
+            }
+
+            if (input.WasGamepadPressed(GamepadButton.North))
+            {
+                ChangeCamera();
+            }
+
+            if (input.WasGamepadPressed(GamepadButton.East))
+            {
+                Reset_player();
+            }
+
+            if (input.WasGamepadPressed(GamepadButton.Start))
+            {
+                Pause_Resume();
+            }
+        }
+
+        if (bikeScript.useTiltSteering)
+        {
+            bikeScript.tiltInput = TiltReading(input);
+        }
+    }
+
+    /// <summary>The desktop's tilt: the left stick when a gamepad is there, else the mouse across the window.</summary>
+    private static float TiltReading(InputSystem input)
+    {
+        if (input.GamepadConnected)
+        {
+            return input.GetAxis(GamepadAxis.LeftX);
+        }
+
+        float width = MathF.Max(1f, input.WindowSize.X);
+        float x = input.PointerPosition.X / width * 2f - 1f;
+        return MathF.Abs(x) < 0.08f ? 0f : Math.Clamp(x * 1.4f, -1f, 1f);
+    }
+
+    private void ReleaseHeldControls()
+    {
+        // The inputs were put to rest: a control still held must be pressed again to act.
+        _padThrottle = _padBrake = _padSteer = 0f;
+    }
+
+    private static void Edge(ref bool held, bool now, Action<float> operation)
+    {
+        if (now != held)
+        {
+            held = now;
+            operation(now ? 1f : 0f);
+        }
+    }
+
+    private static void EdgeBool(ref bool held, bool now, Action<bool> operation)
+    {
+        if (now != held)
+        {
+            held = now;
+            operation(now);
+        }
+    }
+
+    private static void Analog(ref float last, float value, Action<float> operation)
+    {
+        if (MathF.Abs(value - last) > 0.02f)
+        {
+            last = value;
+            operation(value);
+        }
+    }
+}

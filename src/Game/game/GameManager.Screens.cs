@@ -1,0 +1,195 @@
+using MotoPatrol.Engine;
+
+namespace MotoPatrol.Game;
+
+public sealed partial class GameManager
+{
+    // ---- Configuration: screens ----
+
+    public SceneObject? newMainMenu;
+    public SceneObject? PausePanel;
+    public SceneObject? Quit_panel;
+    public SceneObject? VideoAdPanel;
+    public SceneObject? SoundOn;
+    public SceneObject? mapObjNavi;
+    public SceneObject? Fuel_Panel;
+    public SceneObject? VehicleSelectionPanel;
+
+    /// <summary>The game's page in the store; the build settings' value when empty.</summary>
+    public string StorePageUrl = "";
+
+    /// <summary>The maker's page in the store; the build settings' value when empty.</summary>
+    public string DeveloperPageUrl = "";
+
+    /// <summary>Hides the loading cover and shows the main menu.</summary>
+    public void Mains()
+    {
+        LoadingPanel?.SetActive(false);
+        newMainMenu?.SetActive(true);
+    }
+
+    /// <summary>Opens or closes the pause panel (control).</summary>
+    public void Pause_Resume()
+    {
+        if (IsShown(PausePanel))
+        {
+            Time.TimeScale = 1f;
+            SoundStatus();
+            PausePanel!.SetActive(false);
+            GamePlay?.SetActive(true);
+            if (mission_continue)
+            {
+                mapObjNavi?.SetActive(true);
+                ShowMiniMap();
+            }
+        }
+        else
+        {
+            Time.TimeScale = 0f;
+            Engine.Audio.ListenerVolume = 0f;
+            PausePanel?.SetActive(true);
+            GamePlay?.SetActive(false);
+            if (mission_continue)
+            {
+                mapObjNavi?.SetActive(false);
+                HideMiniMap();
+            }
+        }
+
+        // The cross-promotion manager's banners are reset here once it exists.
+        ButtonSound(0.7f);
+        reset_all_inputs();
+    }
+
+    /// <summary>Opens or closes the quit panel (control and back key).</summary>
+    public void Quit()
+    {
+        if (IsShown(Quit_panel))
+        {
+            Time.TimeScale = 1f;
+            SoundStatus();
+            Quit_panel!.SetActive(false);
+            if (mission_continue)
+            {
+                mapObjNavi?.SetActive(true);
+                ShowMiniMap();
+            }
+        }
+        else
+        {
+            Time.TimeScale = 0f;
+            Engine.Audio.ListenerVolume = 0f;
+            Quit_panel?.SetActive(true);
+            if (mission_continue)
+            {
+                mapObjNavi?.SetActive(false);
+                HideMiniMap();
+            }
+        }
+
+        ButtonSound(0.7f);
+        if (bikeScript is not null)
+        {
+            reset_all_inputs();
+        }
+    }
+
+    /// <summary>Ends the application (control).</summary>
+    public void Quit_Yes()
+    {
+        ButtonSound(0.7f);
+        Engine.Quit();
+    }
+
+    public void VideoAdStatus(bool check)
+    {
+        ButtonSound(0.75f);
+        VideoAdPanel?.SetActive(check);
+    }
+
+    /// <summary>Reloads the gameplay scene, which starts again at its main menu.</summary>
+    public void BackToMainMenu()
+    {
+        ButtonSound(0.7f);
+        Engine.LoadScene(GameScenes.GameplaySceneIndex);
+    }
+
+    public void Restart()
+    {
+        ButtonSound(0.75f);
+        Engine.LoadScene(GameScenes.GameplaySceneName);
+    }
+
+    /// <summary>Reloads the gameplay scene straight into the vehicle selection.</summary>
+    public void GarageBack()
+    {
+        ButtonSound(0.75f);
+        Prefs.SetInt(PrefKeys.Home, 1);
+        Engine.LoadScene(GameScenes.GameplaySceneName);
+    }
+
+    /// <summary>Flips the sound setting and applies it; the click after it is heard only when sound came on.</summary>
+    public void SoundSetting()
+    {
+        Prefs.SetInt(PrefKeys.Sound, Prefs.GetInt(PrefKeys.Sound, 1) == 0 ? 1 : 0);
+        SoundStatus();
+        ButtonSound(0.75f);
+    }
+
+    /// <summary>Applies the sound setting to the listener volume and the indicator.</summary>
+    public void SoundStatus()
+    {
+        if (Prefs.GetInt(PrefKeys.Sound, 1) == 1)
+        {
+            SoundOn?.SetActive(true);
+            Engine.Audio.ListenerVolume = 1f;
+        }
+        else
+        {
+            Engine.Audio.ListenerVolume = 0f;
+            SoundOn?.SetActive(false);
+        }
+    }
+
+    /// <summary>Opens the game's store page; the start scene never asks for a rating again.</summary>
+    public void Rate_us()
+    {
+        Prefs.SetInt(PrefKeys.Review, 5);
+        ButtonSound(0.7f);
+        Engine.App.OpenUrl(StorePageUrl.Length > 0 ? StorePageUrl : Engine.Settings.StorePageUrl);
+    }
+
+    public void MoreGames()
+    {
+        ButtonSound(0.75f);
+        Engine.App.OpenUrl(DeveloperPageUrl.Length > 0 ? DeveloperPageUrl : Engine.Settings.DeveloperPageUrl);
+    }
+
+    /// <summary>The back key: the first rule that matches acts.</summary>
+    private void BackKey()
+    {
+        if (!Engine.Input.BackPressed)
+        {
+            return;
+        }
+
+        if (IsShown(PausePanel))
+        {
+            Pause_Resume();
+        }
+        else if (IsShown(VideoAdPanel))
+        {
+            VideoAdStatus(false);
+        }
+        else if (IsShown(VehicleSelectionPanel))
+        {
+            Backs();
+        }
+        else if (!IsShown(Fuel_Panel) && !IsShown(loading_advert_panel) && !IsShown(LoadingPanel))
+        {
+            Quit();
+        }
+    }
+
+    private static bool IsShown(SceneObject? panel) => panel is not null && panel.IsSelfActive && panel.IsActiveInTree;
+}
