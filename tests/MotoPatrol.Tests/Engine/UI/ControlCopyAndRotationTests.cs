@@ -10,16 +10,16 @@ public class ControlCopyAndRotationTests
     {
         var f = new UiFixture();
         Button template = f.AddButton("Buy", 0, 0, 100, 40);
-        Counter counter = template.Object.AddComponent<Counter>();
+        Counter counter = template.Object.Add<Counter>();
         template.AddListener(counter.Add);
         template.Object.SetActive(false);
 
-        SceneObject copy = f.Engine.Instantiate(template.Object, f.Canvas.Transform);
+        SceneObject copy = f.Engine.CreateFromTemplate(template.Object, f.Canvas.Transform);
         copy.Name = "BuyCopy";
         copy.SetActive(true);
 
         Assert.True(f.Engine.Ui.PressButton("BuyCopy"));
-        Assert.Equal(1, copy.GetComponent<Counter>()!.Count);
+        Assert.Equal(1, copy.Get<Counter>()!.Count);
         Assert.Equal(0, counter.Count);
     }
 
@@ -28,7 +28,7 @@ public class ControlCopyAndRotationTests
     {
         var f = new UiFixture();
         Button bar = f.AddButton("Bar", 540, 340, 200, 40); // centred on 640,360
-        UiRect rect = bar.Object.GetComponent<UiRect>()!;
+        UiRect rect = bar.Object.Get<UiRect>()!;
         rect.Pivot = new Vector2(0.5f, 0.5f);
         rect.AnchoredPosition = new Vector2(640, 360);
 
