@@ -3,6 +3,7 @@ using System.Numerics;
 using MotoPatrol.Engine;
 using MotoPatrol.Game;
 using Raylib_cs;
+using Image = Raylib_cs.Image;
 using RColor = Raylib_cs.Color;
 
 namespace MotoPatrol.Desktop.Window;

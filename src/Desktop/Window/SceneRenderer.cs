@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using MotoPatrol.Engine;
 using Raylib_cs;
+using Image = Raylib_cs.Image;
 using static MotoPatrol.Desktop.Window.RaylibSpace;
 using EColor = MotoPatrol.Engine.Color;
 using RColor = Raylib_cs.Color;
