@@ -32,7 +32,7 @@ internal static class WindowLauncher
                 return RenderBenchmark.Run(engine, seconds);
             }
 
-            if (engine.FindFirst<Camera>() is null)
+            if (!InputTestScene.LoadIfRequested(engine) && engine.FindFirst<Camera>() is null)
             {
                 DemoScene.Build(engine);
             }

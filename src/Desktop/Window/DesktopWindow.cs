@@ -44,6 +44,7 @@ internal sealed class DesktopWindow : IDisposable
     private readonly DesktopHooks _hooks;
     private bool _showHelp;
     private bool _showFps;
+    private readonly double _frameSeconds;
     private bool _focused = true;
 
     public DesktopWindow(GameEngine engine, LaunchOptions options)
@@ -55,7 +56,10 @@ internal sealed class DesktopWindow : IDisposable
         Raylib.InitWindow(DefaultWidth, DefaultHeight, GameInfo.Title);
         Raylib.SetExitKey(KeyboardKey.Null);
         int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-        Raylib.SetTargetFPS(refresh > 0 ? refresh : 60);
+
+        // The window paces the frames itself so that it can keep taking in input while it waits.
+        Raylib.SetTargetFPS(0);
+        _frameSeconds = 1.0 / (refresh > 0 ? refresh : 60);
         _fonts = new FontSet(engine.Log);
         _textures = new TextureCache();
         _renderer = new SceneRenderer(_textures);
@@ -70,6 +74,7 @@ internal sealed class DesktopWindow : IDisposable
     {
         double? endTime = _options.Seconds is float s ? s : null;
         var clock = Stopwatch.StartNew();
+        double last = 0.0;
         int code = 0;
         while (!_engine.QuitRequested)
         {
@@ -78,14 +83,16 @@ internal sealed class DesktopWindow : IDisposable
                 break;
             }
 
+            double frameStart = clock.Elapsed.TotalSeconds;
+            float dt = Math.Clamp((float)(frameStart - last), 0f, 0.25f);
+            last = frameStart;
             HandleFocus();
-            HandleHostKeys();
-            float dt = Math.Clamp(Raylib.GetFrameTime(), 0f, 0.25f);
             _engine.Rendering.SetScreenSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             _freeCamera.Update(dt);
 
             Raylib.BeginDrawing();
             _engine.Frame(dt);
+            HandleHostKeys();
             _hooks.DrawInterface();
             DrawOverlays();
             bool done = endTime is double end && clock.Elapsed.TotalSeconds >= end;
@@ -94,19 +101,39 @@ internal sealed class DesktopWindow : IDisposable
                 code = WriteScreenshot(file) ? 0 : 4;
             }
 
-            if (Raylib.IsKeyPressed(KeyboardKey.F12))
+            if (_engine.Input.WasPressed(Key.F12))
             {
                 WriteScreenshot(NextScreenshotPath());
             }
 
             Raylib.EndDrawing();
+            _hooks.Input.Sample();
             if (done)
             {
                 break;
             }
+
+            WaitForNextFrame(clock, frameStart + _frameSeconds);
         }
 
         return code;
+    }
+
+    /// <summary>Waits until <paramref name="deadline"/>, polling the window's events every millisecond or so.</summary>
+    private void WaitForNextFrame(Stopwatch clock, double deadline)
+    {
+        while (true)
+        {
+            double remaining = deadline - clock.Elapsed.TotalSeconds;
+            if (remaining <= 0.0)
+            {
+                return;
+            }
+
+            Thread.Sleep(remaining > 0.0015 ? 1 : 0);
+            Raylib.PollInputEvents();
+            _hooks.Input.Sample();
+        }
     }
 
     public void Dispose()
@@ -131,22 +158,22 @@ internal sealed class DesktopWindow : IDisposable
 
     private void HandleHostKeys()
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F1))
+        if (_engine.Input.WasPressed(Key.F1))
         {
             _showHelp = !_showHelp;
         }
 
-        if (Raylib.IsKeyPressed(KeyboardKey.F3))
+        if (_engine.Input.WasPressed(Key.F3))
         {
             _showFps = !_showFps;
         }
 
-        if (Raylib.IsKeyPressed(KeyboardKey.F4))
+        if (_engine.Input.WasPressed(Key.F4))
         {
             _freeCamera.Toggle();
         }
 
-        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        if (_engine.Input.WasPressed(Key.F11))
         {
             ToggleFullscreen();
         }
