@@ -83,7 +83,7 @@ public static class GameScenes
         SceneKit.Shape(engine, "Backdrop", stage.Transform, PrimitiveKind.Box, new Vector3(0f, 10f, 30f), new Vector3(80f, 20f, 1f), SceneKit.Lit("#23395B"), Layers.Default);
         SceneObject bike = MotorbikeTemplates.Build(engine, stage.Transform, MotorbikeTemplates.Looks[0], Sounds);
         bike.Transform.LocalPosition = new Vector3(0f, 0.05f, 0f);
-        bike.Transform.LocalRotation = Angles.FromEuler(0f, -35f, 0f);
+        bike.Transform.LocalRotation = Angles.FromEuler(0f, 145f, 0f);
         // On show the lights flash but the siren stays quiet.
         bike.Get<policeSirens>()!.SirenSound = null;
         bike.SetActive(true);
