@@ -22,7 +22,9 @@ internal static class Shaders
 
         vec3 unpackRgb(float v)
         {
-            v = floor(v + 0.5);
+            // The packed value is a whole number below 2^24 already; adding 0.5 would round
+            // pure white (16777215) up to 2^24 and turn it red.
+            v = floor(v + 0.25);
             float r = floor(v / 65536.0);
             v -= r * 65536.0;
             float g = floor(v / 256.0);

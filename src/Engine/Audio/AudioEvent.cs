@@ -10,7 +10,7 @@ public enum AudioEventKind
     OneShot,
 
     /// <summary>A play was asked for after a delay (it starts later as <see cref="Play"/>).</summary>
-    PlayDelayed,
+    PlayAfter,
 
     /// <summary>A source was stopped while playing or waiting.</summary>
     Stop,
@@ -23,5 +23,5 @@ public enum AudioEventKind
 /// <param name="Volume">Volume asked for (source volume times one-shot scale, before the listener volume).</param>
 /// <param name="Pitch">Pitch.</param>
 /// <param name="Time">Game time of the event in seconds.</param>
-/// <param name="Delay">Delay asked for (for <see cref="AudioEventKind.PlayDelayed"/>).</param>
+/// <param name="Delay">Delay asked for (for <see cref="AudioEventKind.PlayAfter"/>).</param>
 public readonly record struct AudioEvent(AudioEventKind Kind, string SourceName, string ClipName, float Volume, float Pitch, float Time, float Delay = 0f);

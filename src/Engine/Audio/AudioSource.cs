@@ -47,10 +47,10 @@ public sealed class AudioSource : Component
     public void Play() => Engine.Audio.Play(this, 0f);
 
     /// <summary>Plays <see cref="Clip"/> after <paramref name="seconds"/> of game time.</summary>
-    public void PlayDelayed(float seconds) => Engine.Audio.Play(this, seconds);
+    public void PlayAfter(float seconds) => Engine.Audio.Play(this, seconds);
 
     /// <summary>Plays <paramref name="clip"/> once on top of whatever plays, at this source's volume times <paramref name="volumeScale"/>.</summary>
-    public void PlayOneShot(AudioClip clip, float volumeScale = 1f) => Engine.Audio.PlayOneShot(this, clip, volumeScale);
+    public void PlayOnce(AudioClip clip, float volumeScale = 1f) => Engine.Audio.PlayOnce(this, clip, volumeScale);
 
     /// <summary>Stops everything this source plays or waits to play.</summary>
     public void Stop()

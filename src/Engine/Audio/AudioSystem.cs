@@ -125,7 +125,7 @@ public sealed class AudioSystem : IFrameSystem
     }
 
     /// <summary>Plays a clip once without a source (interface sounds).</summary>
-    public void PlayOneShot(AudioClip clip, float volume = 1f, float pitch = 1f)
+    public void PlayOnce(AudioClip clip, float volume = 1f, float pitch = 1f)
     {
         ArgumentNullException.ThrowIfNull(clip);
         Voice v = NewVoice(null, clip, loop: false, oneShot: true);
@@ -176,7 +176,7 @@ public sealed class AudioSystem : IFrameSystem
         if (float.IsFinite(delay) && delay > 0f)
         {
             v.StartAt = _engine.Time.TimeExact + delay;
-            Record(AudioEventKind.PlayDelayed, source.Name, v.Clip.Name, source.Volume, source.Pitch, delay);
+            Record(AudioEventKind.PlayAfter, source.Name, v.Clip.Name, source.Volume, source.Pitch, delay);
         }
         else
         {
@@ -184,7 +184,7 @@ public sealed class AudioSystem : IFrameSystem
         }
     }
 
-    internal void PlayOneShot(AudioSource source, AudioClip clip, float volumeScale)
+    internal void PlayOnce(AudioSource source, AudioClip clip, float volumeScale)
     {
         if (!source.CanPlay || clip is null)
         {

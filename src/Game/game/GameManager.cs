@@ -336,7 +336,7 @@ public sealed partial class GameManager : Component
     {
         if (pickUpSound is not null)
         {
-            source?.PlayOneShot(pickUpSound, 0.75f);
+            source?.PlayOnce(pickUpSound, 0.75f);
         }
         Collider? box = pickup.Object.Get<BoxCollider>();
         if (box is not null)
@@ -442,7 +442,7 @@ public sealed partial class GameManager : Component
     {
         if (button_sound is not null)
         {
-            source?.PlayOneShot(button_sound, volume);
+            source?.PlayOnce(button_sound, volume);
         }
     }
 
@@ -450,7 +450,7 @@ public sealed partial class GameManager : Component
     {
         if (clip is not null)
         {
-            source?.PlayOneShot(clip, 1f);
+            source?.PlayOnce(clip, 1f);
         }
     }
 }

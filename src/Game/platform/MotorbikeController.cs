@@ -93,18 +93,18 @@ public sealed class MotorbikeController : Component
     // ---- Readings ----
 
     /// <summary>Speed along the ground, km/h (never negative).</summary>
-    public float Speed { get; private set; }
+    public float Speed { get; internal set; }
 
     /// <summary>Signed speed along the heading, km/h (negative when reversing).</summary>
-    public float ForwardSpeed { get; private set; }
+    public float ForwardSpeed { get; internal set; }
 
     /// <summary>1 to 6 going forward, -1 reversing, 0 at a standstill.</summary>
-    public int CurrentGear { get; private set; }
+    public int CurrentGear { get; internal set; }
 
-    public float EngineRpm { get; private set; }
+    public float EngineRpm { get; internal set; }
 
     /// <summary>Boost reserve, 0 to 100.</summary>
-    public float BoostReserve { get; private set; } = 100f;
+    public float BoostReserve { get; internal set; } = 100f;
 
     public bool IsGrounded { get; private set; }
 

@@ -70,7 +70,7 @@ public class AudioSystemTests
         engine.Frame(Dt);
         float start = engine.Time.Time;
 
-        s.PlayDelayed(1f);
+        s.PlayAfter(1f);
         Run(engine, 0.98f);
         Assert.False(s.IsPlaying);
         Assert.True(s.IsWaiting);
@@ -83,7 +83,7 @@ public class AudioSystemTests
 
         AudioEvent delayed = engine.Audio.Events[0];
         AudioEvent played = engine.Audio.Events[1];
-        Assert.Equal((AudioEventKind.PlayDelayed, "go", 1f), (delayed.Kind, delayed.ClipName, delayed.Delay));
+        Assert.Equal((AudioEventKind.PlayAfter, "go", 1f), (delayed.Kind, delayed.ClipName, delayed.Delay));
         Assert.Equal(AudioEventKind.Play, played.Kind);
         Assert.InRange(played.Time - start, 1f - 1e-4f, 1f + Dt);
     }
@@ -96,9 +96,9 @@ public class AudioSystemTests
         s.Volume = 0.5f;
         s.Loop = true;
         s.Play();
-        s.PlayOneShot(Clip("hit", 0.1f), 0.8f);
-        s.PlayOneShot(Clip("hit", 0.1f), 0.8f);
-        engine.Audio.PlayOneShot(Clip("click", 0.05f), 0.3f);
+        s.PlayOnce(Clip("hit", 0.1f), 0.8f);
+        s.PlayOnce(Clip("hit", 0.1f), 0.8f);
+        engine.Audio.PlayOnce(Clip("click", 0.05f), 0.3f);
 
         Assert.Equal(4, engine.Audio.PlayingVoiceCount);
         Assert.Equal(3, engine.Audio.CountEvents(AudioEventKind.OneShot));
@@ -116,7 +116,7 @@ public class AudioSystemTests
         AudioSource s = Source(engine, "Radio", Clip("music", 5f));
         s.Enabled = false;
         s.Play();
-        s.PlayOneShot(Clip("beep", 1f));
+        s.PlayOnce(Clip("beep", 1f));
         Assert.False(s.IsPlaying);
 
         s.Enabled = true;
@@ -164,7 +164,7 @@ public class AudioSystemTests
 
         int first = backend.LastVoice;
         s.Play();
-        s.PlayOneShot(siren, 0.5f);
+        s.PlayOnce(siren, 0.5f);
         Assert.Equal(1, backend.Loads);
         Assert.DoesNotContain(first, backend.Playing);
         Assert.Equal(2, backend.Playing.Count);
@@ -180,7 +180,7 @@ public class AudioSystemTests
         engine.Audio.EventCapacity = 8;
         for (int i = 0; i < 20; i++)
         {
-            engine.Audio.PlayOneShot(Clip("c" + i, 0.01f));
+            engine.Audio.PlayOnce(Clip("c" + i, 0.01f));
         }
 
         Assert.Equal(8, engine.Audio.Events.Count);

@@ -1,0 +1,338 @@
+using System.Numerics;
+using MotoPatrol.Engine;
+using static MotoPatrol.Game.SceneKit;
+
+namespace MotoPatrol.Game;
+
+/// <summary>What the gameplay scene needs to know about the city it was given.</summary>
+public sealed class CityScene
+{
+    public required CityPlan Plan { get; init; }
+    public required SceneObject Root { get; init; }
+    public required Transform SpawnPoint { get; init; }
+    public required Transform[] RespawnPoints { get; init; }
+
+    /// <summary>The parent of the pickup trail ("coinsObject").</summary>
+    public required SceneObject Coins { get; init; }
+
+    /// <summary>The trigger over the harbour, tagged "Water".</summary>
+    public required SceneObject Water { get; init; }
+
+    /// <summary>The jump ramp ("woodRamp").</summary>
+    public required SceneObject Ramp { get; init; }
+}
+
+/// <summary>
+/// Builds the city of a <see cref="CityPlan"/> in the scene: ground, roads with their markings,
+/// sidewalks, buildings, parks and trees, street lamps, the harbour with its water trigger, the
+/// ramp, the pickups and the respawn and spawn points. Drivable ground is on the layer "Road".
+/// </summary>
+public static class CityBuilder
+{
+    private static readonly Material Asphalt = Lit("#3A3D42");
+    private static readonly Material Junction = Lit("#36393E");
+    private static readonly Material Sidewalk = Lit("#A9A59C");
+    private static readonly Material Yard = Lit("#8E8A80");
+    private static readonly Material Lawn = Lit("#5E8C4A");
+    private static readonly Material Grass = Lit("#6A8F55");
+    private static readonly Material WhiteLine = new(new Color(0.92f, 0.92f, 0.9f));
+    private static readonly Material YellowLine = new(new Color(0.95f, 0.78f, 0.2f));
+    private static readonly Material Trunk = Lit("#6B4A2F");
+    private static readonly Material Leaves = Lit("#3F7A3A");
+    private static readonly Material LeavesLight = Lit("#5C9A45");
+    private static readonly Material Pole = Lit("#4A4F57");
+    private static readonly Material Lamp = Glow(new Color(1f, 0.93f, 0.7f), 0.8f);
+    private static readonly Material Quay = Lit("#8C8477");
+    private static readonly Material WaterSurface = new(new Color(0.16f, 0.42f, 0.62f, 0.92f)) { Emissive = new Color(0.02f, 0.06f, 0.1f) };
+    private static readonly Material Wood = Lit("#9A6A3C");
+    private static readonly Material Gold = Glow(new Color(1f, 0.8f, 0.15f), 0.55f);
+    private static readonly Material Roof = Lit("#4B4E54");
+
+    public static CityScene Build(GameEngine engine, CityPlan plan)
+    {
+        SceneObject root = engine.CreateObject("City");
+        Transform t = root.Transform;
+
+        BuildGround(engine, plan, t);
+        BuildRoads(engine, plan, t);
+        BuildBlocks(engine, plan, t, new GameRandom(plan.Seed + 1));
+        SceneObject water = BuildHarbour(engine, plan, t, new GameRandom(plan.Seed + 2));
+        SceneObject ramp = BuildRamp(engine, plan, t);
+        SceneObject coins = BuildPickups(engine, plan, t);
+
+        SceneObject respawns = Empty(engine, "Respawn points", t);
+        var respawnPoints = plan.RespawnPoints
+            .Select((p, i) => Empty(engine, "Respawn " + (i + 1), respawns.Transform, p).Transform)
+            .ToArray();
+        SceneObject spawn = Empty(engine, "position_to_create_player", t, plan.SpawnPoint);
+
+        return new CityScene
+        {
+            Plan = plan,
+            Root = root,
+            SpawnPoint = spawn.Transform,
+            RespawnPoints = respawnPoints,
+            Coins = coins,
+            Water = water,
+            Ramp = ramp,
+        };
+    }
+
+    private static void BuildGround(GameEngine engine, CityPlan plan, Transform parent)
+    {
+        float margin = 160f;
+        float minX = plan.Origin.X - margin;
+        float maxX = plan.Origin.X + plan.SizeX + margin;
+        float minZ = plan.Origin.Z - margin;
+        float maxZ = plan.QuayEdgeZ;
+        var center = new Vector3((minX + maxX) / 2f, -0.5f, (minZ + maxZ) / 2f);
+        var size = new Vector3(maxX - minX, 1f, maxZ - minZ);
+        SceneObject ground = Shape(engine, "Ground", parent, PrimitiveKind.Box, center + new Vector3(0, -0.02f, 0), size, Grass, Layers.Road);
+        ground.Add<BoxCollider>().Size = Vector3.One;
+    }
+
+    private static void BuildRoads(GameEngine engine, CityPlan plan, Transform parent)
+    {
+        SceneObject roads = Empty(engine, "Roads", parent);
+        Transform r = roads.Transform;
+        const float surface = 0.01f;
+        const float lineY = 0.025f;
+        foreach (CityRoad road in plan.Roads)
+        {
+            Vector3 mid = (road.Start + road.End) / 2f;
+            Quaternion yaw = Angles.LookRotation(road.Direction);
+            float length = road.Length;
+            Shape(engine, "Road " + road.Index, r, PrimitiveKind.Box, mid + new Vector3(0, surface - 0.02f, 0),
+                new Vector3(CityPlan.RoadWidth, 0.04f, length), Asphalt, Layers.Road, yaw);
+
+            // Double yellow centre line.
+            foreach (float side in new[] { -0.18f, 0.18f })
+            {
+                Shape(engine, "Centre line", r, PrimitiveKind.Box, mid + road.Right * side + new Vector3(0, lineY, 0),
+                    new Vector3(0.14f, 0.01f, length - 2f), YellowLine, Layers.Road, yaw);
+            }
+
+            // Dashed lane dividers, one each way.
+            int dashes = Math.Max(1, (int)(length / 12f));
+            for (int k = 0; k < dashes; k++)
+            {
+                float along = (k + 0.5f) / dashes - 0.5f;
+                foreach (float side in new[] { -CityPlan.LaneWidth, CityPlan.LaneWidth })
+                {
+                    Vector3 at = mid + road.Direction * (along * (length - 6f)) + road.Right * side + new Vector3(0, lineY, 0);
+                    Shape(engine, "Lane dash", r, PrimitiveKind.Box, at, new Vector3(0.14f, 0.01f, 3f), WhiteLine, Layers.Road, yaw);
+                }
+            }
+
+            // Stop lines across the lanes entering each intersection.
+            Vector3 stopAtEnd = road.End - road.Direction * 1.2f + road.Right * (CityPlan.RoadWidth / 4f);
+            Vector3 stopAtStart = road.Start + road.Direction * 1.2f - road.Right * (CityPlan.RoadWidth / 4f);
+            foreach (Vector3 at in new[] { stopAtEnd, stopAtStart })
+            {
+                Shape(engine, "Stop line", r, PrimitiveKind.Box, at + new Vector3(0, lineY, 0),
+                    new Vector3(CityPlan.RoadWidth / 2f - 0.4f, 0.01f, 0.4f), WhiteLine, Layers.Road, yaw);
+            }
+        }
+
+        foreach (CityIntersection n in plan.Intersections)
+        {
+            Shape(engine, "Intersection " + n.Index, r, PrimitiveKind.Box, n.Centre + new Vector3(0, surface - 0.02f, 0),
+                new Vector3(CityPlan.RoadWidth, 0.04f, CityPlan.RoadWidth), Junction, Layers.Road);
+        }
+    }
+
+    private static void BuildBlocks(GameEngine engine, CityPlan plan, Transform parent, GameRandom random)
+    {
+        SceneObject blocks = Empty(engine, "Blocks", parent);
+        Transform b = blocks.Transform;
+        EngineTexture windows = WindowTexture();
+        foreach (CityBlock block in plan.Blocks)
+        {
+            Vector2 min = block.Min - new Vector2(CityPlan.SidewalkWidth);
+            Vector2 max = block.Max + new Vector2(CityPlan.SidewalkWidth);
+            Vector2 c = (min + max) / 2f;
+            Vector2 s = max - min;
+            Shape(engine, "Sidewalk", b, PrimitiveKind.Box, new Vector3(c.X, CityPlan.KerbHeight / 2f - 0.01f, c.Y),
+                new Vector3(s.X, CityPlan.KerbHeight, s.Y), Sidewalk, Layers.Road);
+            Vector2 ic = (block.Min + block.Max) / 2f;
+            Vector2 isz = block.Max - block.Min;
+            Shape(engine, block.IsPark ? "Park" : "Yard", b, PrimitiveKind.Box, new Vector3(ic.X, CityPlan.KerbHeight + 0.005f, ic.Y),
+                new Vector3(isz.X, 0.02f, isz.Y), block.IsPark ? Lawn : Yard, Layers.Road);
+
+            foreach (CityBuilding building in block.Buildings)
+            {
+                Vector2 bc = (building.Min + building.Max) / 2f;
+                Vector2 bs = building.Max - building.Min;
+                var wall = new Material(building.Color, windows);
+                SolidBox(engine, "Building", b, new Vector3(bc.X, building.Height / 2f, bc.Y), new Vector3(bs.X, building.Height, bs.Y),
+                    wall, Layers.Buildings);
+                if (building.Height > 20f)
+                {
+                    Shape(engine, "Roof", b, PrimitiveKind.Box, new Vector3(bc.X, building.Height + 1f, bc.Y),
+                        new Vector3(bs.X * 0.5f, 2f, bs.Y * 0.5f), Roof, Layers.Buildings);
+                }
+            }
+
+            if (block.IsPark)
+            {
+                for (int k = 0; k < 10; k++)
+                {
+                    var p = new Vector3(random.Range(block.Min.X + 4f, block.Max.X - 4f), CityPlan.KerbHeight, random.Range(block.Min.Y + 4f, block.Max.Y - 4f));
+                    Tree(engine, b, p, random);
+                }
+            }
+
+            // Street trees along the sidewalks, between the corners.
+            float inset = CityPlan.SidewalkWidth / 2f;
+            for (int k = 1; k <= 3; k++)
+            {
+                float fx = block.Min.X + (block.Max.X - block.Min.X) * k / 4f;
+                float fz = block.Min.Y + (block.Max.Y - block.Min.Y) * k / 4f;
+                Tree(engine, b, new Vector3(fx, CityPlan.KerbHeight, min.Y + inset), random);
+                Tree(engine, b, new Vector3(fx, CityPlan.KerbHeight, max.Y - inset), random);
+                Tree(engine, b, new Vector3(min.X + inset, CityPlan.KerbHeight, fz), random);
+                Tree(engine, b, new Vector3(max.X - inset, CityPlan.KerbHeight, fz), random);
+            }
+
+            // A street lamp at each corner of the block.
+            foreach (var corner in new[] { min, max, new Vector2(min.X, max.Y), new Vector2(max.X, min.Y) })
+            {
+                Vector2 towards = Vector2.Normalize(c - corner);
+                Vector3 at = new(corner.X + towards.X * 1.2f, CityPlan.KerbHeight, corner.Y + towards.Y * 1.2f);
+                Shape(engine, "Lamp post", b, PrimitiveKind.Cylinder, at + new Vector3(0, 3f, 0), new Vector3(0.18f, 6f, 0.18f), Pole, Layers.Props);
+                Shape(engine, "Lamp", b, PrimitiveKind.Sphere, at + new Vector3(0, 6.1f, 0), new Vector3(0.5f), Lamp, Layers.Props);
+            }
+        }
+    }
+
+    private static void Tree(GameEngine engine, Transform parent, Vector3 at, GameRandom random)
+    {
+        float height = random.Range(2.2f, 3.4f);
+        float crown = random.Range(2.4f, 3.8f);
+        SceneObject trunk = Shape(engine, "Tree", parent, PrimitiveKind.Cylinder, at + new Vector3(0, height / 2f, 0),
+            new Vector3(0.35f, height, 0.35f), Trunk, Layers.Props);
+        var collider = trunk.Add<CylinderCollider>();
+        collider.Radius = 0.5f;
+        collider.Height = 2f;
+        Shape(engine, "Crown", parent, PrimitiveKind.Sphere, at + new Vector3(0, height + crown * 0.35f, 0),
+            new Vector3(crown, crown * 1.1f, crown), random.Range(0, 2) == 0 ? Leaves : LeavesLight, Layers.Props);
+    }
+
+    private static SceneObject BuildHarbour(GameEngine engine, CityPlan plan, Transform parent, GameRandom random)
+    {
+        SceneObject harbour = Empty(engine, "Harbour", parent);
+        Transform h = harbour.Transform;
+        var (wmin, wmax) = plan.Water;
+        Vector2 wc = (wmin + wmax) / 2f;
+        Vector2 ws = wmax - wmin;
+
+        Shape(engine, "Water surface", h, PrimitiveKind.Box, new Vector3(wc.X, CityPlan.WaterLevel, wc.Y), new Vector3(ws.X, 0.05f, ws.Y),
+            WaterSurface, Layers.Water);
+        SceneObject water = ColliderBox(engine, "Water", h, new Vector3(wc.X, CityPlan.WaterLevel - 2.5f, wc.Y),
+            new Vector3(ws.X, 6f, ws.Y), Layers.Water, trigger: true, tag: "Water");
+        ColliderBox(engine, "Harbour floor", h, new Vector3(wc.X, CityPlan.WaterLevel - 7f, wc.Y), new Vector3(ws.X, 2f, ws.Y), Layers.Terrain);
+
+        // The quay wall drops from the promenade to the water.
+        float wallTop = 0f;
+        float wallBottom = CityPlan.WaterLevel - 1f;
+        Shape(engine, "Quay wall", h, PrimitiveKind.Box, new Vector3(wc.X, (wallTop + wallBottom) / 2f, plan.QuayEdgeZ - 0.5f),
+            new Vector3(ws.X, wallTop - wallBottom, 1f), Quay, Layers.Terrain);
+        // Bollards along the edge, far enough apart to ride between.
+        for (float x = wmin.X + 20f; x < wmax.X - 20f; x += 24f)
+        {
+            Shape(engine, "Bollard", h, PrimitiveKind.Cylinder, new Vector3(x, 0.4f, plan.QuayEdgeZ - 1.2f), new Vector3(0.5f, 0.8f, 0.5f), Pole, Layers.Props);
+        }
+
+        // The far shore: a strip of land with a skyline across the water.
+        float shoreZ = wmax.Y;
+        Shape(engine, "Far shore", h, PrimitiveKind.Box, new Vector3(wc.X, -0.5f, shoreZ + 60f), new Vector3(ws.X + 400f, 1f, 120f), Grass, Layers.Terrain);
+        for (float x = wmin.X; x < wmax.X; x += random.Range(18f, 34f))
+        {
+            float height = random.Range(12f, 60f);
+            var color = new Color(random.Range(0.45f, 0.75f), random.Range(0.5f, 0.72f), random.Range(0.55f, 0.8f));
+            Shape(engine, "Far building", h, PrimitiveKind.Box, new Vector3(x, height / 2f, shoreZ + random.Range(20f, 60f)),
+                new Vector3(random.Range(12f, 22f), height, random.Range(12f, 22f)), new Material(color), Layers.Buildings);
+        }
+
+        return water;
+    }
+
+    private static SceneObject BuildRamp(GameEngine engine, CityPlan plan, Transform parent)
+    {
+        CityRamp ramp = plan.Ramps[0];
+        float pitch = MathF.Atan2(ramp.Height, ramp.Length) * Angles.Rad2Deg;
+        float slope = MathF.Sqrt(ramp.Length * ramp.Length + ramp.Height * ramp.Height);
+        Quaternion rotation = Angles.FromEuler(-pitch, ramp.HeadingDegrees, 0f);
+        Vector3 forward = Vector3.Transform(Vector3.UnitZ, Angles.FromEuler(0f, ramp.HeadingDegrees, 0f));
+        Vector3 center = ramp.Position + forward * (ramp.Length / 2f) + new Vector3(0, ramp.Height / 2f - 0.15f, 0);
+        SceneObject woodRamp = SolidBox(engine, "woodRamp", parent, center, new Vector3(ramp.Width, 0.3f, slope), Wood, Layers.Road, rotation);
+        // Side rails make the ramp read as a ramp from a distance.
+        foreach (float side in new[] { -1f, 1f })
+        {
+            Vector3 right = new(forward.Z, 0, -forward.X);
+            Shape(engine, "Ramp rail", parent, PrimitiveKind.Box, center + right * side * (ramp.Width / 2f) + new Vector3(0, 0.25f, 0),
+                new Vector3(0.15f, 0.3f, slope), Lit("#E8E2D0"), Layers.Road, rotation);
+        }
+
+        return woodRamp;
+    }
+
+    private static SceneObject BuildPickups(GameEngine engine, CityPlan plan, Transform parent)
+    {
+        SceneObject coins = Empty(engine, "coinsObject", parent);
+        foreach (Vector3 at in plan.Pickups)
+        {
+            SceneObject coin = Empty(engine, "Coin", coins.Transform, at);
+            coin.Tag = "Finish";
+            coin.Layer = Layers.Pickups;
+            var box = coin.Add<BoxCollider>();
+            box.Size = new Vector3(1.6f, 2.2f, 1.6f);
+            box.IsTrigger = true;
+            coin.Add<Spinner>().DegreesPerSecond = 140f;
+            SceneObject disc = Shape(engine, "Coin face", coin.Transform, PrimitiveKind.Cylinder, Vector3.Zero, new Vector3(1.1f, 0.16f, 1.1f),
+                Gold, Layers.Pickups, Angles.FromEuler(90f, 0f, 0f));
+            disc.Add<Bobber>();
+        }
+
+        return coins;
+    }
+
+    /// <summary>A wall texture of lit and dark windows, shared by every building.</summary>
+    private static EngineTexture WindowTexture()
+    {
+        const int w = 64;
+        const int h = 96;
+        var texture = new EngineTexture(w, h, name: "windows");
+        var random = new GameRandom(11);
+        for (int y = 0; y < h; y++)
+        {
+            for (int x = 0; x < w; x++)
+            {
+                texture.SetPixel(x, y, 235, 235, 235, 255);
+            }
+        }
+
+        for (int row = 0; row < 8; row++)
+        {
+            for (int col = 0; col < 6; col++)
+            {
+                bool lit = random.Range(0, 5) == 0;
+                byte r = lit ? (byte)250 : (byte)70;
+                byte g = lit ? (byte)235 : (byte)88;
+                byte b = lit ? (byte)170 : (byte)110;
+                int x0 = 3 + col * 10;
+                int y0 = 4 + row * 11;
+                for (int y = y0; y < y0 + 7; y++)
+                {
+                    for (int x = x0; x < x0 + 6; x++)
+                    {
+                        texture.SetPixel(x, y, r, g, b, 255);
+                    }
+                }
+            }
+        }
+
+        texture.MarkChanged();
+        return texture;
+    }
+}

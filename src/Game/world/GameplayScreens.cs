@@ -1,0 +1,211 @@
+using System.Numerics;
+using MotoPatrol.Engine;
+using static MotoPatrol.Game.UiKit;
+
+namespace MotoPatrol.Game;
+
+/// <summary>
+/// The screens of the gameplay scene, laid out in code and wired to the game controller: the HUD
+/// with its touch controls, the minimap, the main menu, the vehicle selection, the pause and quit
+/// panels, the video offer panel, the loading cover and the black respawn cover. Every control
+/// can be clicked and has a key.
+/// </summary>
+public static class GameplayScreens
+{
+    public static void Build(GameEngine engine, GameManager gm, CityPlan plan)
+    {
+        BuildHud(engine, gm);
+        BuildMiniMap(engine, gm, plan);
+        BuildMenus(engine, gm);
+        BuildCovers(engine, gm);
+    }
+
+    private static void BuildHud(GameEngine engine, GameManager gm)
+    {
+        SceneObject canvas = Canvas(engine, "HUD canvas", 0);
+        SceneObject hud = FullGroup(engine, "GamePlay", canvas.Transform);
+        hud.SetActive(false);
+        gm.GamePlay = hud;
+        Transform h = hud.Transform;
+
+        // Balance, top left.
+        Panel(engine, "Balance back", h, 20f, 18f, 210f, 48f, PanelColor);
+        Label(engine, "Balance icon", h, 26f, 18f, 48f, 48f, "\u25CF", 30f, TextAlignment.MiddleCenter, AccentColor);
+        gm.Cash_text = Label(engine, "Cash_text", h, 74f, 18f, 150f, 48f, "1", 28f, TextAlignment.MiddleLeft);
+
+        // Buttons along the top right.
+        Button(engine, "Pause button", h, 1196f, 18f, 64f, 64f, "II", Key.P, gm.Pause_Resume, PanelColor, 26f);
+        Button(engine, "Camera button", h, 1124f, 18f, 64f, 64f, "CAM", Key.C, gm.ChangeCamera, PanelColor, 18f);
+        Button(engine, "Reset button", h, 1052f, 18f, 64f, 64f, "RESET", Key.R, gm.Reset_player, PanelColor, 16f);
+        Button siren = Button(engine, "Siren button", h, 980f, 18f, 64f, 64f, "", Key.H, gm.SireOnOff, PanelColor, 16f);
+        gm.SirenOffPng = Label(engine, "SirenOffPng", siren.Transform, 0f, 0f, 64f, 46f, "SIREN\nON", 14f, TextAlignment.MiddleCenter, new Color(0.5f, 0.75f, 1f)).Object;
+        gm.SirenONPng = Label(engine, "SirenONPng", siren.Transform, 0f, 0f, 64f, 46f, "SIREN\nOFF", 14f, TextAlignment.MiddleCenter, new Color(0.7f, 0.7f, 0.7f)).Object;
+        Button(engine, "Tilt button", h, 20f, 470f, 130f, 40f, "TILT", Key.T, () => gm.ControlType(true), PanelColor, 16f);
+        Button(engine, "Buttons steer button", h, 160f, 470f, 130f, 40f, "BUTTONS", Key.B, () => gm.ControlType(false), PanelColor, 16f);
+
+        // Steering, bottom left.
+        SceneObject lr = Group(engine, "LRBtn", h, 20f, 530f, 290f, 170f);
+        gm.LRBtn = lr;
+        HoldButton(engine, "Left button", lr.Transform, 0f, 20f, 135f, 150f, "\u25C0", GameManager.LeftControl, "A / Left");
+        HoldButton(engine, "Right button", lr.Transform, 155f, 20f, 135f, 150f, "\u25B6", GameManager.RightControl, "D / Right");
+
+        // Pedals, bottom right.
+        HoldButton(engine, "Throttle button", h, 1130f, 530f, 130f, 170f, "GAS", GameManager.ThrottleControl, "W / Up");
+        HoldButton(engine, "Brake button", h, 985f, 580f, 130f, 120f, "BRAKE", GameManager.BrakeControl, "S / Down");
+        HoldButton(engine, "Boost button", h, 1130f, 400f, 130f, 115f, "BOOST", GameManager.BoostControl, "Shift");
+        HoldButton(engine, "Handbrake button", h, 985f, 455f, 130f, 110f, "HAND", GameManager.HandbrakeControl, "Space");
+
+        // Speedometer, bottom centre: tachometer dial, needle, speed, gear and boost bar.
+        SceneObject dash = Group(engine, "Dashboard", h, 500f, 500f, 280f, 210f);
+        Transform d = dash.Transform;
+        Panel(engine, "Dash back", d, 0f, 0f, 280f, 210f, PanelColor);
+        Image dial = Image(engine, "Tachometer dial", d, 40f, 10f, 200f, 200f, new Color(1f, 1f, 1f, 0.12f));
+        dial.FillMethod = UiFillMethod.Radial360;
+        dial.FillAmount = 0.74f;
+        dial.FillOrigin = 3;
+        Image redline = Image(engine, "Tachometer redline", d, 40f, 10f, 200f, 200f, new Color(0.95f, 0.2f, 0.2f, 0.55f));
+        redline.FillMethod = UiFillMethod.Radial360;
+        redline.FillAmount = 0.12f;
+        redline.FillOrigin = 1;
+        Image needle = Image(engine, "tachometerNeedle", d, 136f, 30f, 8f, 80f, AccentColor);
+        // The needle turns about its foot at the dial's centre.
+        Pivot(needle.Object, 0.5f, 1f);
+        gm.tachometerNeedle = needle.Object.Get<UiRect>();
+        gm.speedText = Label(engine, "speedText", d, 60f, 105f, 160f, 50f, "0", 44f);
+        Label(engine, "Speed unit", d, 60f, 148f, 160f, 20f, "km/h", 15f, TextAlignment.MiddleCenter, new Color(1f, 1f, 1f, 0.7f));
+        gm.GearText = Label(engine, "GearText", d, 230f, 8f, 44f, 44f, "N", 34f);
+        Panel(engine, "Boost back", d, 30f, 180f, 220f, 16f, new Color(1f, 1f, 1f, 0.15f));
+        Image boost = Image(engine, "barShiftGUI", d, 30f, 180f, 220f, 16f, new Color(0.25f, 0.8f, 1f));
+        boost.FillMethod = UiFillMethod.Horizontal;
+        gm.barShiftGUI = boost;
+
+        // The notice that currency was added.
+        SceneObject notice = Panel(engine, "NosAdded", h, 515f, 90f, 250f, 56f, new Color(0.1f, 0.45f, 0.15f, 0.9f)).Object;
+        Label(engine, "NosAdded text", notice.Transform, 0f, 0f, 250f, 56f, "+1 NOS", 30f, TextAlignment.MiddleCenter, AccentColor);
+        notice.SetActive(false);
+        gm.NosAdded = notice;
+    }
+
+    private static void BuildMiniMap(GameEngine engine, GameManager gm, CityPlan plan)
+    {
+        SceneObject root = engine.CreateObject("MiniMap");
+        gm.MiniMap = root;
+        engine.CreateObject("Map view", root.Transform);
+        SceneObject canvas = Canvas(engine, "Map canvas", 1, root.Transform);
+        canvas.Get<Canvas>()!.Enabled = false;
+
+        float margin = 40f;
+        var worldMin = new Vector2(plan.Origin.X - margin, plan.Origin.Z - margin);
+        float span = MathF.Max(plan.SizeX, plan.QuayEdgeZ + 60f - plan.Origin.Z) + 2f * margin;
+        var worldMax = worldMin + new Vector2(span, span);
+
+        Panel(engine, "Map frame", canvas.Transform, 16f, 76f, 208f, 208f, PanelColor);
+        SceneObject picture = Group(engine, "Map picture", canvas.Transform, 20f, 80f, 200f, 200f);
+        var raw = picture.Add<RawImage>();
+        raw.Texture = MiniMap.Paint(plan, worldMin, worldMax);
+        raw.BlocksPointer = false;
+        SceneObject arrow = engine.CreateObject("Map marker", picture.Transform);
+        arrow.Layer = Layers.UI;
+        var arrowRect = arrow.Add<UiRect>();
+        arrowRect.SetAnchored(Vector2.Zero, new Vector2(100f, 100f), new Vector2(22f, 22f), new Vector2(0.5f, 0.5f));
+        var arrowLabel = arrow.Add<Label>();
+        arrowLabel.Text = "\u25B2";
+        arrowLabel.FontSize = 22f;
+        arrowLabel.Color = new Color(1f, 0.3f, 0.25f);
+        arrowLabel.BlocksPointer = false;
+
+        var map = root.Add<MiniMap>();
+        map.marker = arrowRect;
+        map.mapRect = picture.Get<UiRect>();
+        map.worldMin = worldMin;
+        map.worldMax = worldMax;
+    }
+
+    private static void BuildMenus(GameEngine engine, GameManager gm)
+    {
+        SceneObject canvas = Canvas(engine, "Menu canvas", 10);
+        Transform c = canvas.Transform;
+
+        // Main menu.
+        SceneObject menu = FullGroup(engine, "newMainMenu", c);
+        menu.SetActive(false);
+        gm.newMainMenu = menu;
+        Transform m = menu.Transform;
+        Panel(engine, "Menu shade", m, 0f, 0f, 1280f, 720f, new Color(0.02f, 0.04f, 0.1f, 0.45f));
+        Panel(engine, "Menu back", m, 380f, 90f, 520f, 560f, PanelColor);
+        Label(engine, "Title", m, 380f, 110f, 520f, 70f, "MOTOPATROL", 56f, TextAlignment.MiddleCenter, AccentColor);
+        Label(engine, "Subtitle", m, 380f, 172f, 520f, 30f, "City police motorbike", 20f, TextAlignment.MiddleCenter, new Color(1f, 1f, 1f, 0.75f));
+        Label(engine, "Menu balance icon", m, 540f, 210f, 40f, 40f, "\u25CF", 26f, TextAlignment.MiddleCenter, AccentColor);
+        gm.Cash_textFoMainMenu = Label(engine, "Cash_textFoMainMenu", m, 585f, 210f, 200f, 40f, "1", 28f, TextAlignment.MiddleLeft);
+        Button play = Button(engine, "Play", m, 460f, 265f, 360f, 72f, "PLAY", Key.Enter, () => gm.newMainMenu?.SetActive(false), new Color(0.15f, 0.6f, 0.25f, 0.95f), 34f);
+        play.AddListener(gm.Play);
+        Button(engine, "Garage", m, 460f, 350f, 360f, 56f, "GARAGE", Key.G, gm.OnClickGarage);
+        Button sound = Button(engine, "Sound", m, 460f, 418f, 175f, 56f, "SOUND", Key.M, gm.SoundSetting);
+        gm.SoundOn = Label(engine, "SoundOn", sound.Transform, 130f, 4f, 40f, 30f, "\u266A", 22f, TextAlignment.MiddleCenter, AccentColor).Object;
+        Button(engine, "Rate us", m, 645f, 418f, 175f, 56f, "RATE US", Key.U, gm.Rate_us);
+        Button(engine, "More games", m, 460f, 486f, 175f, 56f, "MORE GAMES", Key.O, gm.MoreGames, null, 20f);
+        Button(engine, "Quit button", m, 645f, 486f, 175f, 56f, "QUIT", Key.Q, gm.Quit, DangerColor);
+        Label(engine, "Help hint", m, 380f, 600f, 520f, 30f, "F1 shows the keys", 16f, TextAlignment.MiddleCenter, new Color(1f, 1f, 1f, 0.55f));
+
+        // Vehicle selection.
+        SceneObject selection = FullGroup(engine, "VehicleSelectionPanel", c);
+        selection.SetActive(false);
+        gm.VehicleSelectionPanel = selection;
+        Transform s = selection.Transform;
+        Panel(engine, "Selection back", s, 330f, 120f, 620f, 480f, PanelColor);
+        Label(engine, "Selection title", s, 330f, 140f, 620f, 60f, "CHOOSE YOUR MOTORBIKE", 36f, TextAlignment.MiddleCenter, AccentColor);
+        Label(engine, "Selected bike", s, 330f, 230f, 620f, 60f, MotorbikeTemplates.Looks[0].Name.ToUpperInvariant() + " 1200", 30f);
+        Label(engine, "Selected stats", s, 330f, 290f, 620f, 40f,
+            $"Top speed {MotorbikeTemplates.Looks[0].TopSpeed:0} km/h", 20f, TextAlignment.MiddleCenter, new Color(1f, 1f, 1f, 0.75f));
+        Button(engine, "Selection play", s, 460f, 380f, 360f, 72f, "RIDE", Key.Enter, gm.Play, new Color(0.15f, 0.6f, 0.25f, 0.95f), 34f);
+        Button(engine, "Selection back button", s, 460f, 470f, 360f, 56f, "BACK", Key.Backspace, gm.Backs);
+
+        // Pause panel.
+        SceneObject pause = FullGroup(engine, "PausePanel", c);
+        pause.SetActive(false);
+        gm.PausePanel = pause;
+        Transform p = pause.Transform;
+        Panel(engine, "Pause shade", p, 0f, 0f, 1280f, 720f, new Color(0f, 0f, 0f, 0.5f));
+        Panel(engine, "Pause back", p, 440f, 150f, 400f, 420f, PanelColor);
+        Label(engine, "Pause title", p, 440f, 170f, 400f, 60f, "PAUSED", 44f, TextAlignment.MiddleCenter, AccentColor);
+        Button(engine, "Resume", p, 490f, 250f, 300f, 60f, "RESUME", Key.P, gm.Pause_Resume, new Color(0.15f, 0.6f, 0.25f, 0.95f));
+        Button(engine, "Restart", p, 490f, 322f, 300f, 56f, "RESTART", Key.R, gm.Restart);
+        Button(engine, "Main menu", p, 490f, 390f, 300f, 56f, "MAIN MENU", Key.M, gm.BackToMainMenu);
+        Button(engine, "Garage back", p, 490f, 458f, 300f, 56f, "GARAGE", Key.G, gm.GarageBack);
+
+        // Video offer panel (the garage's video controls lead here).
+        SceneObject video = FullGroup(engine, "VideoAdPanel", c);
+        video.SetActive(false);
+        gm.VideoAdPanel = video;
+        Panel(engine, "Video back", video.Transform, 390f, 200f, 500f, 260f, PanelColor);
+        Label(engine, "Video text", video.Transform, 410f, 220f, 460f, 120f, "Watch a short video\nfor a free reward?", 28f);
+        Button(engine, "Video close", video.Transform, 490f, 370f, 300f, 56f, "CLOSE", Key.X, () => gm.VideoAdStatus(false));
+
+        // Quit panel, above the others.
+        SceneObject quitCanvas = Canvas(engine, "Quit canvas", 20);
+        SceneObject quit = FullGroup(engine, "Quit_panel", quitCanvas.Transform);
+        quit.SetActive(false);
+        gm.Quit_panel = quit;
+        Transform q = quit.Transform;
+        Panel(engine, "Quit shade", q, 0f, 0f, 1280f, 720f, new Color(0f, 0f, 0f, 0.55f));
+        Panel(engine, "Quit back", q, 420f, 230f, 440f, 240f, PanelColor);
+        Label(engine, "Quit text", q, 420f, 250f, 440f, 80f, "Leave MotoPatrol?", 34f);
+        Button(engine, "Quit yes", q, 450f, 360f, 180f, 64f, "YES", Key.Y, gm.Quit_Yes, DangerColor);
+        Button(engine, "Quit no", q, 650f, 360f, 180f, 64f, "NO", Key.N, gm.Quit);
+    }
+
+    private static void BuildCovers(GameEngine engine, GameManager gm)
+    {
+        SceneObject loadingCanvas = Canvas(engine, "Loading canvas", 50);
+        SceneObject loading = Cover(engine, "LoadingPanel", loadingCanvas.Transform, new Color(0.03f, 0.05f, 0.1f, 1f)).Object;
+        Label(engine, "Loading title", loading.Transform, 0f, 280f, 1280f, 80f, "MOTOPATROL", 64f, TextAlignment.MiddleCenter, AccentColor);
+        Label(engine, "Loading text", loading.Transform, 0f, 370f, 1280f, 40f, "Loading...", 26f);
+        loading.SetActive(false);
+        gm.LoadingPanel = loading;
+
+        SceneObject blackCanvas = Canvas(engine, "Black canvas", 60);
+        SceneObject black = Cover(engine, "BlackScreen", blackCanvas.Transform, Color.Black).Object;
+        black.SetActive(false);
+        gm.BlackScreen = black;
+    }
+}
