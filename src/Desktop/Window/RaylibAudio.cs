@@ -248,7 +248,9 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     private void Refill(Voice v, Clip clip)
     {
         short[] pcm = clip.Pcm;
-        while (Raylib.IsAudioStreamProcessed(v.Stream))
+        // A stream has two halves; more than that per call would only spin on a device that
+        // drains faster than it plays.
+        for (int half = 0; half < 2 && Raylib.IsAudioStreamProcessed(v.Stream); half++)
         {
             for (int i = 0; i < _chunk.Length; i++)
             {
