@@ -96,10 +96,13 @@ public sealed class Autopilot : Component
             toTarget.Y = 0f;
         }
 
-        // Aim at the right-hand lane of the road towards the target.
-        Vector3 along = toTarget.LengthSquared() > 1e-4f ? Vector3.Normalize(toTarget) : bike.Forward;
+        // Follow the right-hand lane of the grid road towards the target, looking a little ahead.
+        Vector3 along = AxisOf(_previous is not null ? _target.Centre - _previous.Centre : toTarget);
         var right = new Vector3(along.Z, 0f, -along.X);
-        Vector3 aim = _target.Centre + right * (CityPlan.LaneWidth * 1.5f) - along * 6f - position;
+        Vector3 laneThroughTarget = _target.Centre + right * (CityPlan.LaneWidth * 0.5f);
+        float behind = Vector3.Dot(laneThroughTarget - position, along);
+        Vector3 aimPoint = laneThroughTarget - along * MathF.Max(0f, behind - 14f);
+        Vector3 aim = aimPoint - position;
         aim.Y = 0f;
 
         Vector3 heading = new(bike.Forward.X, 0f, bike.Forward.Z);
@@ -138,6 +141,10 @@ public sealed class Autopilot : Component
             _reverseTime = 1.5f;
         }
     }
+
+    /// <summary>The grid axis (+x, -x, +z or -z) nearest to a direction.</summary>
+    private static Vector3 AxisOf(Vector3 d) =>
+        MathF.Abs(d.X) > MathF.Abs(d.Z) ? new Vector3(MathF.Sign(d.X), 0f, 0f) : new Vector3(0f, 0f, d.Z < 0f ? -1f : 1f);
 
     private static CityIntersection FirstTarget(CityPlan plan, Vector3 position, Vector3 forward)
     {
