@@ -17,9 +17,12 @@ public static class GameSetup
         engine.App.RecordOnly = options.Headless;
         log.Info($"MotoPatrol starting (seed {seed}, data in {dataDirectory.Path}).");
         GameScenes.Register(engine);
-        if (engine.Scenes.Count > 0)
+        engine.LoadSceneNow(GameScenes.StartSceneIndex);
+        if (options.Autopilot)
         {
-            engine.LoadSceneNow(0);
+            SceneObject pilot = engine.CreateObject("Autopilot");
+            engine.KeepAcrossLoads(pilot);
+            pilot.Add<Autopilot>();
         }
 
         return engine;

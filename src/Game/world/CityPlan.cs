@@ -272,7 +272,7 @@ public sealed class CityPlan
             _respawnPoints.Add(new Vector3(x, 0.5f, topRoadZ + RoadWidth / 2f + SidewalkWidth + 5f));
         }
 
-        SpawnPoint = GridPoint(BlocksX / 2, BlocksZ / 2) + new Vector3(LaneWidth * 1.5f, 0.6f, RoadWidth / 2f + 12f);
+        SpawnPoint = GridPoint(BlocksX / 2, BlocksZ / 2) + new Vector3(LaneWidth * 0.5f, 0.6f, RoadWidth / 2f + 12f);
     }
 
     private void BuildRampsAndPickups(GameRandom random)
@@ -294,7 +294,7 @@ public sealed class CityPlan
         Vector3 east = GridPoint(BlocksX, j0);
         for (int k = 0; k < 8; k++)
         {
-            _pickups.Add(new Vector3(east.X + LaneWidth * 1.5f, 1.2f, east.Z + RoadWidth / 2f + 10f + k * 10f));
+            _pickups.Add(new Vector3(east.X + LaneWidth * 0.5f, 1.2f, east.Z + RoadWidth / 2f + 10f + k * 10f));
         }
     }
 }

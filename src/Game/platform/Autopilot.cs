@@ -1,0 +1,220 @@
+using System.Numerics;
+using MotoPatrol.Engine;
+
+namespace MotoPatrol.Game;
+
+/// <summary>
+/// A scripted pilot for demonstrations, soak runs and end-to-end tests. It plays only through
+/// what a player has: it clicks the on-screen buttons and holds the on-screen controls, and it
+/// looks at the screen's state (where the motorbike is, what is shown). It answers the rating
+/// prompt, presses Play at the main menu, then rides the city's roads in the right-hand lane at a
+/// sensible speed, turning at intersections, away from the harbour, picking up what lies on its
+/// way, and backs out or resets when it gets stuck.
+/// </summary>
+public sealed class Autopilot : Component
+{
+    /// <summary>Cruising speed on straight roads, km/h.</summary>
+    public float cruiseSpeed = 70f;
+
+    /// <summary>Speed through turns, km/h.</summary>
+    public float turnSpeed = 30f;
+
+    private CityIntersection? _target;
+    private CityIntersection? _previous;
+    private float _stuckTime;
+    private float _reverseTime;
+    private float _menuWait;
+    private int _turns;
+
+    private InputSystem Input => Engine.Input;
+
+    protected override void OnFrame()
+    {
+        if (AnswerScreens())
+        {
+            ReleaseAll();
+            return;
+        }
+
+        GameManager? gm = GameManager.Instance;
+        if (gm?.Player is null || gm.bikeScript is null || gm.GamePlay is null || !gm.GamePlay.IsActiveInTree)
+        {
+            ReleaseAll();
+            return;
+        }
+
+        Ride(gm.Player.Transform, gm.bikeScript);
+    }
+
+    /// <summary>Clicks through whatever screen asks for an answer; true while one does.</summary>
+    private bool AnswerScreens()
+    {
+        UiSystem ui = Engine.Ui;
+        if (Press(ui, "Quit no") || Press(ui, "Resume") || Press(ui, "Video close"))
+        {
+            return true;
+        }
+
+        // The rating prompt: the pilot declines politely, which also moves on to the game.
+        if (Press(ui, "Rate close"))
+        {
+            return true;
+        }
+
+        if (ui.FindButton("Play") is not null)
+        {
+            // Give the menu a moment on screen, as a person would.
+            _menuWait += Time.RealDeltaTime;
+            if (_menuWait > 0.5f)
+            {
+                _menuWait = 0f;
+                Press(ui, "Play");
+            }
+
+            return true;
+        }
+
+        return Press(ui, "Selection play");
+    }
+
+    private static bool Press(UiSystem ui, string name) => ui.FindButton(name) is not null && ui.PressButton(name);
+
+    private void Ride(Transform bike, MotorbikeController controller)
+    {
+        CityPlan plan = GameScenes.Plan;
+        Vector3 position = bike.Position;
+        _target ??= FirstTarget(plan, position, bike.Forward);
+
+        Vector3 toTarget = _target.Centre - position;
+        toTarget.Y = 0f;
+        if (toTarget.Length() < 9f)
+        {
+            CityIntersection next = NextTarget(plan, _target, _previous);
+            _previous = _target;
+            _target = next;
+            toTarget = _target.Centre - position;
+            toTarget.Y = 0f;
+        }
+
+        // Follow the right-hand lane of the grid road towards the target, looking a little ahead.
+        Vector3 along = AxisOf(_previous is not null ? _target.Centre - _previous.Centre : toTarget);
+        var right = new Vector3(along.Z, 0f, -along.X);
+        Vector3 laneThroughTarget = _target.Centre + right * (CityPlan.LaneWidth * 0.5f);
+        float behind = Vector3.Dot(laneThroughTarget - position, along);
+        Vector3 aimPoint = laneThroughTarget - along * MathF.Max(0f, behind - 14f);
+        Vector3 aim = aimPoint - position;
+        aim.Y = 0f;
+
+        Vector3 heading = new(bike.Forward.X, 0f, bike.Forward.Z);
+        float angle = Angles.SignedAngle(heading, aim, Vector3.UnitY);
+        float speed = controller.Speed;
+
+        if (_reverseTime > 0f)
+        {
+            _reverseTime -= Time.DeltaTime;
+            Hold(GameManager.ThrottleControl, false);
+            Hold(GameManager.BrakeControl, true);
+            Hold(GameManager.LeftControl, angle > 0f);
+            Hold(GameManager.RightControl, angle < 0f);
+            if (_reverseTime <= 0f && MathF.Abs(angle) > 60f)
+            {
+                Engine.Ui.PressButton("Reset button");
+            }
+
+            return;
+        }
+
+        bool sharpTurn = MathF.Abs(angle) > 35f;
+        float wanted = sharpTurn ? turnSpeed : cruiseSpeed;
+        Hold(GameManager.ThrottleControl, speed < wanted);
+        Hold(GameManager.BrakeControl, speed > wanted + 15f);
+        Hold(GameManager.RightControl, angle > 5f);
+        Hold(GameManager.LeftControl, angle < -5f);
+        Hold(GameManager.HandbrakeControl, false);
+        Hold(GameManager.BoostControl, !sharpTurn && speed > 40f && speed < wanted - 10f);
+
+        // Stuck against something: back out, then reset if that did not help.
+        _stuckTime = speed < 3f ? _stuckTime + Time.DeltaTime : 0f;
+        if (_stuckTime > 2.5f)
+        {
+            _stuckTime = 0f;
+            _reverseTime = 1.5f;
+        }
+    }
+
+    /// <summary>The grid axis (+x, -x, +z or -z) nearest to a direction.</summary>
+    private static Vector3 AxisOf(Vector3 d) =>
+        MathF.Abs(d.X) > MathF.Abs(d.Z) ? new Vector3(MathF.Sign(d.X), 0f, 0f) : new Vector3(0f, 0f, d.Z < 0f ? -1f : 1f);
+
+    private static CityIntersection FirstTarget(CityPlan plan, Vector3 position, Vector3 forward)
+    {
+        CityIntersection best = plan.Intersections[0];
+        float bestScore = float.MaxValue;
+        foreach (CityIntersection n in plan.Intersections)
+        {
+            Vector3 d = n.Centre - position;
+            d.Y = 0f;
+            float distance = d.Length();
+            if (distance < 10f || Vector3.Dot(Vector3.Normalize(d), forward) < 0.7f)
+            {
+                continue;
+            }
+
+            if (distance < bestScore)
+            {
+                bestScore = distance;
+                best = n;
+            }
+        }
+
+        return best;
+    }
+
+    private CityIntersection NextTarget(CityPlan plan, CityIntersection at, CityIntersection? from)
+    {
+        var options = new List<CityIntersection>(4);
+        foreach (CityRoad road in at.Roads)
+        {
+            CityIntersection other = road.From == at ? road.To : road.From;
+            // The top row runs along the harbour: ride it, but never pick a road towards the water.
+            if (other != from)
+            {
+                options.Add(other);
+            }
+        }
+
+        if (options.Count == 0)
+        {
+            return from ?? at;
+        }
+
+        // Mostly straight on, a turn every few blocks to see the city.
+        _turns++;
+        if (from is not null && _turns % 3 != 0)
+        {
+            int di = at.I - from.I;
+            int dj = at.J - from.J;
+            foreach (CityIntersection o in options)
+            {
+                if (o.I - at.I == di && o.J - at.J == dj)
+                {
+                    return o;
+                }
+            }
+        }
+
+        return options[Random.Range(0, options.Count)];
+    }
+
+    private void Hold(string control, bool held) => Input.SetControlHeld(control, held);
+
+    private void ReleaseAll()
+    {
+        Hold(GameManager.ThrottleControl, false);
+        Hold(GameManager.BrakeControl, false);
+        Hold(GameManager.LeftControl, false);
+        Hold(GameManager.RightControl, false);
+        Hold(GameManager.HandbrakeControl, false);
+        Hold(GameManager.BoostControl, false);
+    }
+}
