@@ -88,14 +88,18 @@ internal sealed unsafe class InterfaceRenderer
 
         Texture2D texture = c.Texture is { } t ? _textures.Get(t) : _textures.White;
         RColor color = ToRaylib(c.Color);
-        Rlgl.CheckRenderBatchLimit((n - 2) * 3);
+        Rlgl.CheckRenderBatchLimit((n - 2) * 4);
+        // Everything of the interface, text included, goes through the batch as quads: switching
+        // the batch's mode would put it back on its default texture. Each triangle of the fan is
+        // a quad whose last corner repeats.
         Rlgl.SetTexture(texture.Id);
-        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         for (int i = 1; i < n - 1; i++)
         {
             Vertex(_fan[0]);
             Vertex(_fan[i]);
+            Vertex(_fan[i + 1]);
             Vertex(_fan[i + 1]);
         }
 

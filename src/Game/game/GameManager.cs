@@ -404,7 +404,9 @@ public sealed partial class GameManager : Component
         thisAngle = NeedleAngle(bikeScript.EngineRpm);
         if (tachometerNeedle is not null)
         {
-            tachometerNeedle.Rotation = -thisAngle;
+            // A turn of (0, 0, -angle) in a y-up interface is a clockwise turn of +angle on this
+            // y-down screen: 0 RPM points to the lower left (-175), 5,300 RPM and up to the right (90).
+            tachometerNeedle.Rotation = thisAngle;
         }
 
         if (barShiftGUI is not null)

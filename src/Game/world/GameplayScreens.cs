@@ -59,16 +59,22 @@ public static class GameplayScreens
         SceneObject dash = Group(engine, "Dashboard", h, 500f, 500f, 280f, 210f);
         Transform d = dash.Transform;
         Panel(engine, "Dash back", d, 0f, 0f, 280f, 210f, PanelColor);
-        Image dial = Image(engine, "Tachometer dial", d, 40f, 10f, 200f, 200f, new Color(1f, 1f, 1f, 0.12f));
-        dial.FillMethod = UiFillMethod.Radial360;
-        dial.FillAmount = 0.74f;
-        dial.FillOrigin = 3;
-        Image redline = Image(engine, "Tachometer redline", d, 40f, 10f, 200f, 200f, new Color(0.95f, 0.2f, 0.2f, 0.55f));
-        redline.FillMethod = UiFillMethod.Radial360;
-        redline.FillAmount = 0.12f;
-        redline.FillOrigin = 1;
+        SceneObject dial = Group(engine, "Tachometer dial", d, 40f, 10f, 200f, 200f);
+        var dialPicture = dial.Add<RawImage>();
+        dialPicture.Texture = TachometerDial(256);
+        dialPicture.BlocksPointer = false;
+        for (int k = 0; k <= 5; k++)
+        {
+            // The numbers sit inside the scale at each thousand RPM.
+            float a = (GameManager.NeedleAngle(k * 1000f)) * Angles.Deg2Rad;
+            float x = 140f + MathF.Sin(a) * 68f;
+            float y = 110f - MathF.Cos(a) * 68f;
+            Label(engine, "Rpm " + k, d, x - 12f, y - 10f, 24f, 20f, k.ToString(), 15f, TextAlignment.MiddleCenter,
+                k >= 5 ? new Color(1f, 0.45f, 0.4f) : new Color(1f, 1f, 1f, 0.8f));
+        }
+
         Image needle = Image(engine, "tachometerNeedle", d, 136f, 30f, 8f, 80f, AccentColor);
-        // The needle turns about its foot at the dial's centre.
+        // The needle turns about its foot at the dial's centre, clockwise as the RPM rises.
         Pivot(needle.Object, 0.5f, 1f);
         gm.tachometerNeedle = needle.Object.Get<UiRect>();
         gm.speedText = Label(engine, "speedText", d, 60f, 105f, 160f, 50f, "0", 44f);
@@ -84,6 +90,57 @@ public static class GameplayScreens
         Label(engine, "NosAdded text", notice.Transform, 0f, 0f, 250f, 56f, "+1 NOS", 30f, TextAlignment.MiddleCenter, AccentColor);
         notice.SetActive(false);
         gm.NosAdded = notice;
+    }
+
+    /// <summary>
+    /// Paints the tachometer's scale: an arc from 0 RPM (lower left) clockwise over the top to
+    /// 5,300 RPM and beyond (right), with a tick every 500 RPM and the red zone from 4,500 up.
+    /// </summary>
+    public static EngineTexture TachometerDial(int size)
+    {
+        var texture = new EngineTexture(size, size, name: "tachometer");
+        float c = size / 2f;
+        float outer = size * 0.48f;
+        float band = size * 0.05f;
+        for (int y = 0; y < size; y++)
+        {
+            for (int x = 0; x < size; x++)
+            {
+                float dx = x + 0.5f - c;
+                float dy = y + 0.5f - c;
+                float r = MathF.Sqrt(dx * dx + dy * dy);
+                // Clockwise angle from straight up, as the needle turns on screen.
+                float angle = MathF.Atan2(dx, -dy) * Angles.Rad2Deg;
+                float rpm = (angle + 175f) * 20f;
+                if (rpm < 0f)
+                {
+                    rpm += 360f * 20f;
+                }
+
+                byte alpha = 0;
+                (byte R, byte G, byte B) colour = (255, 255, 255);
+                bool onScale = rpm <= 5300f;
+                if (onScale && r <= outer && r >= outer - band)
+                {
+                    alpha = 200;
+                    colour = rpm >= 4500f ? ((byte)235, (byte)60, (byte)50) : ((byte)235, (byte)235, (byte)240);
+                }
+                else if (onScale && r < outer - band && r >= outer - band * 2.6f && rpm % 500f < 38f)
+                {
+                    alpha = 230;
+                }
+                else if (r < outer - band)
+                {
+                    alpha = 70;
+                    colour = (10, 16, 30);
+                }
+
+                texture.SetPixel(x, y, colour.R, colour.G, colour.B, alpha);
+            }
+        }
+
+        texture.MarkChanged();
+        return texture;
     }
 
     private static void BuildMiniMap(GameEngine engine, GameManager gm, CityPlan plan)

@@ -54,7 +54,7 @@ public sealed class GameManagerTests : IDisposable
         _f.Run(0.04f);
 
         Assert.Equal(angle, Gm.thisAngle, 3);
-        Assert.Equal(-angle, Gm.tachometerNeedle!.Rotation, 3);
+        Assert.Equal(angle, Gm.tachometerNeedle!.Rotation, 3);
         Assert.Equal(0.4f, Gm.barShiftGUI!.FillAmount, 3);
     }
 
