@@ -89,8 +89,8 @@ public static class GameScenes
         bike.SetActive(true);
 
         SceneObject cameraObject = engine.CreateObject("Start camera");
-        cameraObject.Transform.Position = new Vector3(0f, 1.6f, -5.5f);
-        cameraObject.Transform.LookAt(new Vector3(0f, 0.9f, 0f));
+        cameraObject.Transform.Position = new Vector3(0f, 2.2f, -6.5f);
+        cameraObject.Transform.LookAt(new Vector3(0f, 2.3f, 0f));
         cameraObject.Add<Camera>().FieldOfView = 50f;
 
         SceneObject root = engine.CreateObject("StartScene");

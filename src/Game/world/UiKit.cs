@@ -125,6 +125,7 @@ public static class UiKit
         Key.Down => "Down",
         Key.Left => "Left",
         Key.Right => "Right",
+        >= Key.D0 and <= Key.D9 => ((int)(key - Key.D0)).ToString(),
         _ => key.ToString(),
     };
 
