@@ -115,7 +115,7 @@ public class PhysicsBenchmarks
         int hits = 0;
         foreach (Vector3 o in _origins)
         {
-            if (_world.CastRay(o, -Vector3.UnitY, 100f, out _))
+            if (_world.CastRay(o, -WorldAxes.Up, 100f, out _))
             {
                 hits++;
             }
@@ -131,7 +131,7 @@ public class PhysicsBenchmarks
         int hits = 0;
         foreach (Vector3 o in _shortOrigins)
         {
-            if (_world.CastRay(o, -Vector3.UnitY, 1.5f, out _))
+            if (_world.CastRay(o, -WorldAxes.Up, 1.5f, out _))
             {
                 hits++;
             }

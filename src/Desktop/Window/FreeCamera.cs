@@ -60,7 +60,7 @@ internal sealed class FreeCamera
         t.Rotation = Angles.FromEuler(_pitch, _yaw, 0f);
         Vector3 move = t.Forward * (Key(KeyboardKey.W) - Key(KeyboardKey.S)) +
                        t.Right * (Key(KeyboardKey.D) - Key(KeyboardKey.A)) +
-                       Vector3.UnitY * (Key(KeyboardKey.E) - Key(KeyboardKey.Q));
+                       WorldAxes.Up * (Key(KeyboardKey.E) - Key(KeyboardKey.Q));
         t.Position += move * speed * dt;
     }
 

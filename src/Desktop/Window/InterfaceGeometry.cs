@@ -57,9 +57,9 @@ internal static class InterfaceGeometry
         }
 
         Vector2 pivot = r.PointAt(command.Pivot);
-        float angle = command.RotationDegrees * MathF.PI / 180f;
-        float cos = MathF.Cos(angle);
-        float sin = MathF.Sin(angle);
+        float angle = command.RotationDegrees * FloatMath.PI / 180f;
+        float cos = FloatMath.Cos(angle);
+        float sin = FloatMath.Sin(angle);
         RectF uv = command.Kind == UiDrawKind.RawImage ? command.Uv : new RectF(0f, 0f, 1f, 1f);
         for (int i = 0; i < n; i++)
         {
@@ -108,7 +108,7 @@ internal static class InterfaceGeometry
         into[n++] = EdgePoint(start, hw, hh);
 
         // Corners passed on the way, in the order the sweep meets them.
-        float cornerAngle = MathF.Atan2(hh, hw) * 180f / MathF.PI;
+        float cornerAngle = FloatMath.Atan2(hh, hw) * 180f / FloatMath.PI;
         Span<float> corners = [cornerAngle, 180f - cornerAngle, 180f + cornerAngle, 360f - cornerAngle];
         Span<float> along = stackalloc float[4];
         for (int i = 0; i < 4; i++)
@@ -143,12 +143,12 @@ internal static class InterfaceGeometry
     /// <summary>Where a ray from the centre at <paramref name="degrees"/> leaves the rectangle, as fractions of it.</summary>
     private static Vector2 EdgePoint(float degrees, float hw, float hh)
     {
-        float a = degrees * MathF.PI / 180f;
-        float dx = MathF.Cos(a);
-        float dy = MathF.Sin(a);
-        float tx = MathF.Abs(dx) > 1e-6f ? hw / MathF.Abs(dx) : float.PositiveInfinity;
-        float ty = MathF.Abs(dy) > 1e-6f ? hh / MathF.Abs(dy) : float.PositiveInfinity;
-        float t = MathF.Min(tx, ty);
+        float a = degrees * FloatMath.PI / 180f;
+        float dx = FloatMath.Cos(a);
+        float dy = FloatMath.Sin(a);
+        float tx = FloatMath.Abs(dx) > 1e-6f ? hw / FloatMath.Abs(dx) : float.PositiveInfinity;
+        float ty = FloatMath.Abs(dy) > 1e-6f ? hh / FloatMath.Abs(dy) : float.PositiveInfinity;
+        float t = FloatMath.Min(tx, ty);
         return new Vector2(0.5f + dx * t / (2f * hw), 0.5f + dy * t / (2f * hh));
     }
 

@@ -154,7 +154,7 @@ internal sealed unsafe class InterfaceRenderer
                 if (!turned)
                 {
                     // Whole pixels keep the glyphs sharp.
-                    at = new Vector2(MathF.Round(at.X), MathF.Round(at.Y));
+                    at = new Vector2(FloatMath.Round(at.X), FloatMath.Round(at.Y));
                 }
 
                 byte saved = bytes[line.End];

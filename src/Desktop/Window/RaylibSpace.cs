@@ -1,4 +1,5 @@
 using System.Numerics;
+using MotoPatrol.Engine;
 
 namespace MotoPatrol.Desktop.Window;
 
@@ -36,18 +37,18 @@ internal static class RaylibSpace
     {
         Vector3 eye = ToRaylib(position);
         Vector3 forward = ToRaylib(Vector3.Transform(Vector3.UnitZ, rotation));
-        Vector3 up = ToRaylib(Vector3.Transform(Vector3.UnitY, rotation));
+        Vector3 up = ToRaylib(Vector3.Transform(WorldAxes.Up, rotation));
         return Matrix4x4.CreateLookAt(eye, eye + forward, up);
     }
 
     /// <summary>An OpenGL perspective projection (depth from -1 at the near plane to 1 at the far plane).</summary>
     public static Matrix4x4 Projection(float fovDegrees, float aspect, float near, float far)
     {
-        float f = 1f / MathF.Tan(Math.Clamp(fovDegrees, 1f, 179f) * 0.5f * MathF.PI / 180f);
-        near = MathF.Max(near, 1e-4f);
-        far = MathF.Max(far, near * 1.001f);
+        float f = 1f / FloatMath.Tan(Math.Clamp(fovDegrees, 1f, 179f) * 0.5f * FloatMath.PI / 180f);
+        near = FloatMath.Max(near, 1e-4f);
+        far = FloatMath.Max(far, near * 1.001f);
         return new Matrix4x4(
-            f / MathF.Max(aspect, 1e-4f), 0f, 0f, 0f,
+            f / FloatMath.Max(aspect, 1e-4f), 0f, 0f, 0f,
             0f, f, 0f, 0f,
             0f, 0f, (far + near) / (near - far), -1f,
             0f, 0f, 2f * far * near / (near - far), 0f);

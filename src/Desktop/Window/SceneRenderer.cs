@@ -183,10 +183,10 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
 
     private void DrawSky(RenderEnvironment env, Quaternion rotation, float fov, float aspect, int width, int height)
     {
-        float t = MathF.Tan(fov * 0.5f * MathF.PI / 180f);
+        float t = FloatMath.Tan(fov * 0.5f * FloatMath.PI / 180f);
         Raylib.SetShaderValue(_sky, _locScreen, new Vector2(width, height), ShaderUniformDataType.Vec2);
         SetUniform(_sky, _locRight, ToRaylib(Vector3.Transform(Vector3.UnitX, rotation)));
-        SetUniform(_sky, _locUp, ToRaylib(Vector3.Transform(Vector3.UnitY, rotation)));
+        SetUniform(_sky, _locUp, ToRaylib(Vector3.Transform(WorldAxes.Up, rotation)));
         SetUniform(_sky, _locForward, ToRaylib(Vector3.Transform(Vector3.UnitZ, rotation)));
         Raylib.SetShaderValue(_sky, _locTan, new Vector2(t * aspect, t), ShaderUniformDataType.Vec2);
         SetUniform(_sky, _locTop, Rgb(env.SkyTopColor));
@@ -249,7 +249,7 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         }
 
         Vector3 right = ToRaylib(Vector3.Transform(Vector3.UnitX, cameraRotation));
-        Vector3 up = ToRaylib(Vector3.Transform(Vector3.UnitY, cameraRotation));
+        Vector3 up = ToRaylib(Vector3.Transform(WorldAxes.Up, cameraRotation));
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
@@ -330,8 +330,8 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
             {
                 float dx = (x + 0.5f) / size * 2f - 1f;
                 float dy = (y + 0.5f) / size * 2f - 1f;
-                float d = MathF.Sqrt(dx * dx + dy * dy);
-                float a = MathF.Max(0f, 1f - d);
+                float d = FloatMath.Sqrt(dx * dx + dy * dy);
+                float a = FloatMath.Max(0f, 1f - d);
                 a = a * a * (3f - 2f * a);
                 int i = (y * size + x) * 4;
                 pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;

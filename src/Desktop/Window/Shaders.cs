@@ -82,8 +82,8 @@ internal static class Shaders
                 float sky = 0.5 + 0.5 * n.y;
                 vec3 ambient = ambientColor * mix(0.55, 1.1, sky);
                 vec3 toEye = normalize(viewPosition - fragPosition);
-                float spec = pow(max(dot(n, normalize(toEye + toSun)), 0.0), 40.0) * 0.15;
-                color = base.rgb * (ambient + sunColor * diffuse) + sunColor * spec * diffuse;
+                float shine = pow(max(dot(n, normalize(toEye + toSun)), 0.0), 40.0) * 0.15;
+                color = base.rgb * (ambient + sunColor * diffuse) + sunColor * shine * diffuse;
             }
 
             color += fragEmissive;

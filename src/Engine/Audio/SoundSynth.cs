@@ -22,7 +22,7 @@ public static class SoundSynth
 
     /// <summary>Number of samples in <paramref name="seconds"/>.</summary>
     public static int SampleCount(float seconds, int sampleRate = DefaultSampleRate) =>
-        Math.Max(0, (int)MathF.Round(seconds * sampleRate));
+        Math.Max(0, (int)FloatMath.Round(seconds * sampleRate));
 
     /// <summary>An array of silence.</summary>
     public static float[] Silence(float seconds, int sampleRate = DefaultSampleRate) => new float[SampleCount(seconds, sampleRate)];
@@ -228,7 +228,7 @@ public static class SoundSynth
     {
         for (int i = 0; i < s.Length; i++)
         {
-            s[i] = MathF.Tanh(s[i]);
+            s[i] = FloatMath.Tanh(s[i]);
         }
 
         return s;
@@ -278,14 +278,14 @@ public static class SoundSynth
         float max = 0f;
         foreach (float v in s)
         {
-            max = MathF.Max(max, MathF.Abs(v));
+            max = FloatMath.Max(max, FloatMath.Abs(v));
         }
 
         return max;
     }
 
     /// <summary>Frequency of a note: <paramref name="semitonesFromA4"/> semitones above (or below) 440 Hz.</summary>
-    public static float Note(int semitonesFromA4) => 440f * MathF.Pow(2f, semitonesFromA4 / 12f);
+    public static float Note(int semitonesFromA4) => 440f * FloatMath.Pow(2f, semitonesFromA4 / 12f);
 
     private static float OnePole(float cutoffHz, int sampleRate)
     {

@@ -114,13 +114,13 @@ public sealed class InputSystem : IFrameSystem
 
         float v = _current.GetAxis(axis);
         float dz = Math.Clamp(GamepadDeadZone, 0f, 0.95f);
-        float m = MathF.Abs(v);
+        float m = FloatMath.Abs(v);
         if (m <= dz)
         {
             return 0f;
         }
 
-        return MathF.Sign(v) * Math.Min(1f, (m - dz) / (1f - dz));
+        return FloatMath.Sign(v) * Math.Min(1f, (m - dz) / (1f - dz));
     }
 
     /// <summary>

@@ -49,20 +49,20 @@ public sealed class GameRandom
     /// <summary>A point inside the unit circle (x, y).</summary>
     public Vector2 InsideUnitCircle()
     {
-        float angle = Range(0f, MathF.PI * 2f);
-        float r = MathF.Sqrt(Value);
-        return new Vector2(MathF.Cos(angle) * r, MathF.Sin(angle) * r);
+        float angle = Range(0f, FloatMath.PI * 2f);
+        float r = FloatMath.Sqrt(Value);
+        return new Vector2(FloatMath.Cos(angle) * r, FloatMath.Sin(angle) * r);
     }
 
     /// <summary>A point on the unit sphere.</summary>
     public Vector3 OnUnitSphere()
     {
         float z = Range(-1f, 1f);
-        float angle = Range(0f, MathF.PI * 2f);
-        float r = MathF.Sqrt(MathF.Max(0f, 1f - z * z));
-        return new Vector3(r * MathF.Cos(angle), r * MathF.Sin(angle), z);
+        float angle = Range(0f, FloatMath.PI * 2f);
+        float r = FloatMath.Sqrt(FloatMath.Max(0f, 1f - z * z));
+        return new Vector3(r * FloatMath.Cos(angle), r * FloatMath.Sin(angle), z);
     }
 
     /// <summary>A point inside the unit sphere.</summary>
-    public Vector3 InsideUnitSphere() => OnUnitSphere() * MathF.Cbrt(Value);
+    public Vector3 InsideUnitSphere() => OnUnitSphere() * FloatMath.Cbrt(Value);
 }

@@ -81,7 +81,7 @@ public sealed class GameTime
             dt = 0f;
         }
 
-        dt = MathF.Min(dt, MaximumDeltaTime);
+        dt = FloatMath.Min(dt, MaximumDeltaTime);
         FrameCount++;
         RealDeltaTime = dt;
         FrameDeltaTime = dt * _timeScale;

@@ -20,7 +20,7 @@ public sealed partial class NavigationMesh
             for (int i = _starts[p]; i < _starts[p + 1]; i++)
             {
                 owner[i] = p;
-                totalLength += MathF.Sqrt(NavGeometry.DistanceSquaredXZ(_points[i], _points[EdgeEnd(i, p)]));
+                totalLength += FloatMath.Sqrt(NavGeometry.DistanceSquaredXZ(_points[i], _points[EdgeEnd(i, p)]));
             }
         }
 
@@ -89,10 +89,10 @@ public sealed partial class NavigationMesh
         void EdgeCells(int e, out int x0, out int z0, out int x1, out int z1)
         {
             Vector3 a = _points[e], b = _points[EdgeEnd(e, owner[e])];
-            x0 = (int)MathF.Floor((MathF.Min(a.X, b.X) - tolerance) / cell);
-            x1 = (int)MathF.Floor((MathF.Max(a.X, b.X) + tolerance) / cell);
-            z0 = (int)MathF.Floor((MathF.Min(a.Z, b.Z) - tolerance) / cell);
-            z1 = (int)MathF.Floor((MathF.Max(a.Z, b.Z) + tolerance) / cell);
+            x0 = (int)FloatMath.Floor((FloatMath.Min(a.X, b.X) - tolerance) / cell);
+            x1 = (int)FloatMath.Floor((FloatMath.Max(a.X, b.X) + tolerance) / cell);
+            z0 = (int)FloatMath.Floor((FloatMath.Min(a.Z, b.Z) - tolerance) / cell);
+            z1 = (int)FloatMath.Floor((FloatMath.Max(a.Z, b.Z) + tolerance) / cell);
         }
     }
 
@@ -101,8 +101,8 @@ public sealed partial class NavigationMesh
     {
         Vector3 a0 = _points[e], a1 = _points[EdgeEnd(e, owner[e])];
         Vector3 b0 = _points[f], b1 = _points[EdgeEnd(f, owner[f])];
-        float lengthA = MathF.Sqrt(NavGeometry.DistanceSquaredXZ(a0, a1));
-        float lengthB = MathF.Sqrt(NavGeometry.DistanceSquaredXZ(b0, b1));
+        float lengthA = FloatMath.Sqrt(NavGeometry.DistanceSquaredXZ(a0, a1));
+        float lengthB = FloatMath.Sqrt(NavGeometry.DistanceSquaredXZ(b0, b1));
         if (lengthA <= tolerance || lengthB <= tolerance)
         {
             return;
@@ -117,15 +117,15 @@ public sealed partial class NavigationMesh
 
         float side0 = ux * (b0.Z - a0.Z) - uz * (b0.X - a0.X);
         float side1 = ux * (b1.Z - a0.Z) - uz * (b1.X - a0.X);
-        if (MathF.Abs(side0) > tolerance || MathF.Abs(side1) > tolerance)
+        if (FloatMath.Abs(side0) > tolerance || FloatMath.Abs(side1) > tolerance)
         {
             return;
         }
 
         float t0 = ux * (b0.X - a0.X) + uz * (b0.Z - a0.Z);
         float t1 = ux * (b1.X - a0.X) + uz * (b1.Z - a0.Z);
-        float from = MathF.Max(0f, MathF.Min(t0, t1));
-        float to = MathF.Min(lengthA, MathF.Max(t0, t1));
+        float from = FloatMath.Max(0f, FloatMath.Min(t0, t1));
+        float to = FloatMath.Min(lengthA, FloatMath.Max(t0, t1));
         if (to - from <= tolerance)
         {
             return;
@@ -137,7 +137,7 @@ public sealed partial class NavigationMesh
         float sTo = Math.Clamp(vx * (aTo.X - b0.X) + vz * (aTo.Z - b0.Z), 0f, lengthB);
         Vector3 bFrom = Vector3.Lerp(b0, b1, sFrom / lengthB);
         Vector3 bTo = Vector3.Lerp(b0, b1, sTo / lengthB);
-        if (MathF.Abs(aFrom.Y - bFrom.Y) > heightTolerance || MathF.Abs(aTo.Y - bTo.Y) > heightTolerance)
+        if (FloatMath.Abs(aFrom.Y - bFrom.Y) > heightTolerance || FloatMath.Abs(aTo.Y - bTo.Y) > heightTolerance)
         {
             return; // one passes over the other (a bridge over a road)
         }
@@ -159,7 +159,7 @@ public sealed partial class NavigationMesh
         for (int e = 0; e < _points.Length; e++)
         {
             Vector3 a = _points[e], b = _points[EdgeEnd(e, owner[e])];
-            float length = MathF.Sqrt(NavGeometry.DistanceSquaredXZ(a, b));
+            float length = FloatMath.Sqrt(NavGeometry.DistanceSquaredXZ(a, b));
             if (length <= 0f)
             {
                 continue;
@@ -170,7 +170,7 @@ public sealed partial class NavigationMesh
             while (next < covered.Count && covered[next].Edge == e)
             {
                 AddPiece(free, covered[next].From);
-                free = MathF.Max(free, covered[next].To);
+                free = FloatMath.Max(free, covered[next].To);
                 next++;
             }
 

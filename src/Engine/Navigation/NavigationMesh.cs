@@ -75,7 +75,7 @@ public sealed partial class NavigationMesh
         {
             float width = Math.Max(worldMax.X - worldMin.X, 1f);
             float depth = Math.Max(worldMax.Z - worldMin.Z, 1f);
-            float cell = Math.Max(MathF.Sqrt(width * depth / polygonCount), 1f);
+            float cell = Math.Max(FloatMath.Sqrt(width * depth / polygonCount), 1f);
             while ((width / cell + 1f) * (depth / cell + 1f) > MaxGridCells)
             {
                 cell *= 2f;
@@ -192,7 +192,7 @@ public sealed partial class NavigationMesh
             return false;
         }
 
-        hit.Distance = MathF.Sqrt(bestSquared);
+        hit.Distance = FloatMath.Sqrt(bestSquared);
         return true;
     }
 
@@ -257,7 +257,7 @@ public sealed partial class NavigationMesh
             ring++;
         }
 
-        hit.Distance = MathF.Sqrt(bestSquared);
+        hit.Distance = FloatMath.Sqrt(bestSquared);
         hit.Normal = _boundary[bestEdge].Normal;
         hit.Polygon = _boundary[bestEdge].Polygon;
         return true;
@@ -345,9 +345,9 @@ public sealed partial class NavigationMesh
     private float BoundsDistanceSquared(int polygon, Vector3 p)
     {
         Vector3 min = _boundsMin[polygon], max = _boundsMax[polygon];
-        float dx = MathF.Max(MathF.Max(min.X - p.X, p.X - max.X), 0f);
-        float dy = MathF.Max(MathF.Max(min.Y - p.Y, p.Y - max.Y), 0f);
-        float dz = MathF.Max(MathF.Max(min.Z - p.Z, p.Z - max.Z), 0f);
+        float dx = FloatMath.Max(FloatMath.Max(min.X - p.X, p.X - max.X), 0f);
+        float dy = FloatMath.Max(FloatMath.Max(min.Y - p.Y, p.Y - max.Y), 0f);
+        float dz = FloatMath.Max(FloatMath.Max(min.Z - p.Z, p.Z - max.Z), 0f);
         return dx * dx + dy * dy + dz * dz;
     }
 

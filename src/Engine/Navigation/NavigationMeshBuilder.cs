@@ -84,7 +84,7 @@ public sealed class NavigationMeshBuilder
             area2 += a.X * b.Z - b.X * a.Z;
         }
 
-        if (MathF.Abs(area2) <= 2f * WeldTolerance * WeldTolerance)
+        if (FloatMath.Abs(area2) <= 2f * WeldTolerance * WeldTolerance)
         {
             return Reject("has no area seen from above");
         }
@@ -106,16 +106,16 @@ public sealed class NavigationMeshBuilder
             float e2x = next.X - cur.X, e2z = next.Z - cur.Z;
             float cross = e1x * e2z - e1z * e2x;
             float dot = e1x * e2x + e1z * e2z;
-            float scale = MathF.Sqrt((e1x * e1x + e1z * e1z) * (e2x * e2x + e2z * e2z));
+            float scale = FloatMath.Sqrt((e1x * e1x + e1z * e1z) * (e2x * e2x + e2z * e2z));
             if (cross < -1e-4f * scale)
             {
                 return Reject("is not convex");
             }
 
-            turning += MathF.Atan2(cross, dot);
+            turning += FloatMath.Atan2(cross, dot);
         }
 
-        if (turning > 2f * MathF.PI + 0.01f)
+        if (turning > 2f * FloatMath.PI + 0.01f)
         {
             return Reject("crosses itself");
         }
@@ -130,7 +130,7 @@ public sealed class NavigationMeshBuilder
             normal.Z += (a.X - b.X) * (a.Y + b.Y);
         }
 
-        if (MathF.Abs(normal.Y) < 0.1f * normal.Length())
+        if (FloatMath.Abs(normal.Y) < 0.1f * normal.Length())
         {
             return Reject("is too steep to drive on");
         }
@@ -169,8 +169,8 @@ public sealed class NavigationMeshBuilder
     public int AddRectangle(Vector3 center, float halfExtentX, float halfExtentZ, float yawDegrees = 0f)
     {
         float yaw = yawDegrees * Angles.Deg2Rad;
-        float sin = MathF.Sin(yaw);
-        float cos = MathF.Cos(yaw);
+        float sin = FloatMath.Sin(yaw);
+        float cos = FloatMath.Cos(yaw);
         var right = new Vector3(cos, 0f, -sin) * halfExtentX;
         var forward = new Vector3(sin, 0f, cos) * halfExtentZ;
         return AddPolygon(

@@ -67,7 +67,7 @@ public abstract class Collider : Component
         get => _friction;
         set
         {
-            _friction = MathF.Max(0f, value);
+            _friction = FloatMath.Max(0f, value);
             MarkChanged();
         }
     }
@@ -129,7 +129,7 @@ public abstract class Collider : Component
 
     internal static Vector3 Abs(Vector3 v) => Vector3.Abs(v);
 
-    internal static float MaxComponent(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
+    internal static float MaxComponent(Vector3 v) => FloatMath.Max(FloatMath.Abs(v.X), FloatMath.Max(FloatMath.Abs(v.Y), FloatMath.Abs(v.Z)));
 }
 
 /// <summary>A box of <see cref="Size"/> (full lengths) around <see cref="Collider.Center"/>.</summary>
@@ -173,7 +173,7 @@ public sealed class SphereCollider : Collider
         get => _radius;
         set
         {
-            _radius = MathF.Max(1e-3f, value);
+            _radius = FloatMath.Max(1e-3f, value);
             MarkChanged();
         }
     }
@@ -181,10 +181,10 @@ public sealed class SphereCollider : Collider
     internal override float Volume(Vector3 scale)
     {
         float r = _radius * MaxComponent(scale);
-        return 4f / 3f * MathF.PI * r * r * r;
+        return 4f / 3f * FloatMath.PI * r * r * r;
     }
 
-    internal override RigidBodyShape CreateConvex(Vector3 scale) => new SphereShape(MathF.Max(1e-3f, _radius * MaxComponent(scale)));
+    internal override RigidBodyShape CreateConvex(Vector3 scale) => new SphereShape(FloatMath.Max(1e-3f, _radius * MaxComponent(scale)));
 }
 
 /// <summary>The axis of the object a capsule or cylinder lies along.</summary>
@@ -215,7 +215,7 @@ public sealed class CapsuleCollider : Collider
         get => _radius;
         set
         {
-            _radius = MathF.Max(1e-3f, value);
+            _radius = FloatMath.Max(1e-3f, value);
             MarkChanged();
         }
     }
@@ -226,7 +226,7 @@ public sealed class CapsuleCollider : Collider
         get => _height;
         set
         {
-            _height = MathF.Max(1e-3f, value);
+            _height = FloatMath.Max(1e-3f, value);
             MarkChanged();
         }
     }
@@ -245,16 +245,16 @@ public sealed class CapsuleCollider : Collider
     {
         Vector3 s = Abs(scale);
         float along = _direction switch { ColliderAxis.X => s.X, ColliderAxis.Z => s.Z, _ => s.Y };
-        float across = _direction switch { ColliderAxis.X => MathF.Max(s.Y, s.Z), ColliderAxis.Z => MathF.Max(s.X, s.Y), _ => MathF.Max(s.X, s.Z) };
-        float r = MathF.Max(1e-3f, _radius * across);
-        float length = MathF.Max(0f, _height * along - 2f * r);
+        float across = _direction switch { ColliderAxis.X => FloatMath.Max(s.Y, s.Z), ColliderAxis.Z => FloatMath.Max(s.X, s.Y), _ => FloatMath.Max(s.X, s.Z) };
+        float r = FloatMath.Max(1e-3f, _radius * across);
+        float length = FloatMath.Max(0f, _height * along - 2f * r);
         return (r, length);
     }
 
     internal override float Volume(Vector3 scale)
     {
         (float r, float length) = Scaled(scale);
-        return MathF.PI * r * r * length + 4f / 3f * MathF.PI * r * r * r;
+        return FloatMath.PI * r * r * length + 4f / 3f * FloatMath.PI * r * r * r;
     }
 
     internal override RigidBodyShape CreateConvex(Vector3 scale)
@@ -281,7 +281,7 @@ public sealed class CylinderCollider : Collider
         get => _radius;
         set
         {
-            _radius = MathF.Max(1e-3f, value);
+            _radius = FloatMath.Max(1e-3f, value);
             MarkChanged();
         }
     }
@@ -291,7 +291,7 @@ public sealed class CylinderCollider : Collider
         get => _height;
         set
         {
-            _height = MathF.Max(1e-3f, value);
+            _height = FloatMath.Max(1e-3f, value);
             MarkChanged();
         }
     }
@@ -310,14 +310,14 @@ public sealed class CylinderCollider : Collider
     {
         Vector3 s = Abs(scale);
         float along = _direction switch { ColliderAxis.X => s.X, ColliderAxis.Z => s.Z, _ => s.Y };
-        float across = _direction switch { ColliderAxis.X => MathF.Max(s.Y, s.Z), ColliderAxis.Z => MathF.Max(s.X, s.Y), _ => MathF.Max(s.X, s.Z) };
-        return (MathF.Max(1e-3f, _radius * across), MathF.Max(1e-3f, _height * along));
+        float across = _direction switch { ColliderAxis.X => FloatMath.Max(s.Y, s.Z), ColliderAxis.Z => FloatMath.Max(s.X, s.Y), _ => FloatMath.Max(s.X, s.Z) };
+        return (FloatMath.Max(1e-3f, _radius * across), FloatMath.Max(1e-3f, _height * along));
     }
 
     internal override float Volume(Vector3 scale)
     {
         (float r, float h) = Scaled(scale);
-        return MathF.PI * r * r * h;
+        return FloatMath.PI * r * r * h;
     }
 
     internal override RigidBodyShape CreateConvex(Vector3 scale)

@@ -566,11 +566,11 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
             }
 
             Vector3 local = Vector3.Transform(c.Transform.ToWorldPoint(c.Center) - bodyPos, invRot);
-            float v = MathF.Max(c.Volume(c.Transform.WorldScale), 1e-6f);
+            float v = FloatMath.Max(c.Volume(c.Transform.WorldScale), 1e-6f);
             totalVolume += v;
             weighted += local * v;
             frictionSum += c.Friction;
-            bounce = MathF.Max(bounce, c.Bounciness);
+            bounce = FloatMath.Max(bounce, c.Bounciness);
             solidCount++;
         }
 
@@ -810,9 +810,9 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
                         delta = -delta;
                     }
 
-                    float angle = 2f * MathF.Acos(Math.Clamp(delta.W, -1f, 1f));
-                    float s = MathF.Sqrt(MathF.Max(0f, 1f - delta.W * delta.W));
-                    Vector3 axis = s > 1e-6f ? new Vector3(delta.X, delta.Y, delta.Z) / s : Vector3.UnitY;
+                    float angle = 2f * FloatMath.Acos(Math.Clamp(delta.W, -1f, 1f));
+                    float s = FloatMath.Sqrt(FloatMath.Max(0f, 1f - delta.W * delta.W));
+                    Vector3 axis = s > 1e-6f ? new Vector3(delta.X, delta.Y, delta.Z) / s : WorldAxes.Up;
                     jb.AngularVelocity = (axis * (angle / dt)).ToJ();
                     jb.SetActivationState(true);
                 }

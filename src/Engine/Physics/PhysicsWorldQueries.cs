@@ -125,7 +125,7 @@ public sealed partial class PhysicsWorld
     }
 
     private static float Limit(float maxDistance) =>
-        float.IsNaN(maxDistance) || maxDistance < 0f ? 0f : MathF.Min(maxDistance, 1e7f);
+        float.IsNaN(maxDistance) || maxDistance < 0f ? 0f : FloatMath.Min(maxDistance, 1e7f);
 
     private static bool Normalize(Vector3 v, out Vector3 unit)
     {

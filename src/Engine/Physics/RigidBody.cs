@@ -109,14 +109,14 @@ public sealed class RigidBody : Component
     public float LinearDrag
     {
         get => _linearDrag;
-        set => _linearDrag = float.IsFinite(value) ? MathF.Max(0f, value) : 0f;
+        set => _linearDrag = float.IsFinite(value) ? FloatMath.Max(0f, value) : 0f;
     }
 
     /// <summary>Angular drag per second, applied like <see cref="LinearDrag"/>.</summary>
     public float AngularDrag
     {
         get => _angularDrag;
-        set => _angularDrag = float.IsFinite(value) ? MathF.Max(0f, value) : 0f;
+        set => _angularDrag = float.IsFinite(value) ? FloatMath.Max(0f, value) : 0f;
     }
 
     public bool UseGravity

@@ -19,7 +19,7 @@ public readonly record struct FrictionCurve(float ExtremumSlip, float ExtremumVa
     /// <summary>Grip for a slip (either sign), already scaled by <see cref="Stiffness"/>.</summary>
     public float Evaluate(float slip)
     {
-        float s = MathF.Abs(slip);
+        float s = FloatMath.Abs(slip);
         float value;
         if (s <= ExtremumSlip)
         {
@@ -35,11 +35,11 @@ public readonly record struct FrictionCurve(float ExtremumSlip, float ExtremumVa
             value = AsymptoteValue;
         }
 
-        return MathF.Max(0f, value * Stiffness);
+        return FloatMath.Max(0f, value * Stiffness);
     }
 
     /// <summary>The most grip the curve gives (scaled by <see cref="Stiffness"/>).</summary>
-    public float Peak => MathF.Max(0f, MathF.Max(ExtremumValue, AsymptoteValue) * Stiffness);
+    public float Peak => FloatMath.Max(0f, FloatMath.Max(ExtremumValue, AsymptoteValue) * Stiffness);
 }
 
 /// <summary>Where and how a wheel touches the ground.</summary>
@@ -90,7 +90,7 @@ public struct WheelContact
 /// </remarks>
 public sealed class SuspensionWheel : Component
 {
-    private const float TwoPi = MathF.PI * 2f;
+    private const float TwoPi = FloatMath.PI * 2f;
 
     [Copied]
     private float _radius = 0.35f;
@@ -117,28 +117,28 @@ public sealed class SuspensionWheel : Component
     public float Radius
     {
         get => _radius;
-        set => _radius = float.IsFinite(value) ? MathF.Max(0.01f, value) : _radius;
+        set => _radius = float.IsFinite(value) ? FloatMath.Max(0.01f, value) : _radius;
     }
 
     /// <summary>Length of the suspension travel in metres.</summary>
     public float SuspensionDistance
     {
         get => _suspensionDistance;
-        set => _suspensionDistance = float.IsFinite(value) ? MathF.Max(0f, value) : _suspensionDistance;
+        set => _suspensionDistance = float.IsFinite(value) ? FloatMath.Max(0f, value) : _suspensionDistance;
     }
 
     /// <summary>Spring rate in N/m.</summary>
     public float Spring
     {
         get => _spring;
-        set => _spring = float.IsFinite(value) ? MathF.Max(0f, value) : _spring;
+        set => _spring = float.IsFinite(value) ? FloatMath.Max(0f, value) : _spring;
     }
 
     /// <summary>Damper rate in N·s/m.</summary>
     public float Damper
     {
         get => _damper;
-        set => _damper = float.IsFinite(value) ? MathF.Max(0f, value) : _damper;
+        set => _damper = float.IsFinite(value) ? FloatMath.Max(0f, value) : _damper;
     }
 
     /// <summary>Where along the travel the spring is relaxed: 0 fully extended, 1 fully compressed.</summary>
@@ -187,10 +187,10 @@ public sealed class SuspensionWheel : Component
     public void GetVisualPose(out Vector3 position, out Quaternion rotation)
     {
         Quaternion bodyRot = _body is { Body: not null } ? _body.Transform.Rotation : Transform.Rotation;
-        Vector3 up = Vector3.Transform(Vector3.UnitY, bodyRot);
+        Vector3 up = Vector3.Transform(WorldAxes.Up, bodyRot);
         float drop = _suspensionDistance - (_grounded ? _compression : 0f);
         position = Transform.Position - up * drop;
-        Quaternion steer = Quaternion.CreateFromAxisAngle(Vector3.UnitY, SteerAngle * Angles.Deg2Rad);
+        Quaternion steer = Quaternion.CreateFromAxisAngle(WorldAxes.Up, SteerAngle * Angles.Deg2Rad);
         Quaternion spin = Quaternion.CreateFromAxisAngle(Vector3.UnitX, _spinAngle);
         rotation = Quaternion.Normalize(bodyRot * steer * spin);
     }
@@ -265,7 +265,7 @@ public sealed class SuspensionWheel : Component
         // Suspension.
         float compressionSpeed = -Vector3.Dot(v, up);
         float load = _spring * (_compression - _targetPosition * _suspensionDistance) + _damper * compressionSpeed;
-        load = MathF.Max(0f, load);
+        load = FloatMath.Max(0f, load);
 
         // Tyre frame along the ground.
         Quaternion steer = Quaternion.CreateFromAxisAngle(up, SteerAngle * Angles.Deg2Rad);
@@ -284,34 +284,34 @@ public sealed class SuspensionWheel : Component
 
         // Along the rolling direction: motor plus brake, capped by grip.
         float drive = MotorTorque / _radius;
-        float brakeMax = MathF.Max(0f, BrakeTorque) / _radius;
+        float brakeMax = FloatMath.Max(0f, BrakeTorque) / _radius;
         float brake = Math.Clamp(-vLong * share / dt, -brakeMax, brakeMax);
         float fx = drive + brake;
         float gripX = ForwardFriction.ExtremumValue * ForwardFriction.Stiffness * load;
         float forwardSlip;
         float rolling = vLong / _radius;
-        if (MathF.Abs(fx) <= gripX || gripX <= 0f && fx == 0f)
+        if (FloatMath.Abs(fx) <= gripX || gripX <= 0f && fx == 0f)
         {
             forwardSlip = gripX > 0f ? fx / gripX * ForwardFriction.ExtremumSlip : 0f;
             _angularSpeed = rolling;
         }
         else
         {
-            float sign = MathF.Sign(fx);
+            float sign = FloatMath.Sign(fx);
             fx = sign * ForwardFriction.AsymptoteValue * ForwardFriction.Stiffness * load;
             forwardSlip = sign * ForwardFriction.AsymptoteSlip;
-            bool locked = brakeMax > 0f && MathF.Sign(brake) == sign && MathF.Abs(brake) >= MathF.Abs(drive);
-            _angularSpeed = locked ? 0f : rolling + forwardSlip * MathF.Max(MathF.Abs(vLong), 1f) / _radius;
+            bool locked = brakeMax > 0f && FloatMath.Sign(brake) == sign && FloatMath.Abs(brake) >= FloatMath.Abs(drive);
+            _angularSpeed = locked ? 0f : rolling + forwardSlip * FloatMath.Max(FloatMath.Abs(vLong), 1f) / _radius;
         }
 
         // Sideways: stop the slide within the step, as far as the grip allows.
-        float sideSlip = vLat / MathF.Max(MathF.Abs(vLong), 1f);
+        float sideSlip = vLat / FloatMath.Max(FloatMath.Abs(vLong), 1f);
         float gripY = SidewaysFriction.Evaluate(sideSlip) * load;
         float fy = Math.Clamp(-vLat * share * 0.9f / dt, -gripY, gripY);
 
         // Both together never exceed the tyre's best grip.
-        float limit = MathF.Max(ForwardFriction.Peak, SidewaysFriction.Peak) * load;
-        float total = MathF.Sqrt(fx * fx + fy * fy);
+        float limit = FloatMath.Max(ForwardFriction.Peak, SidewaysFriction.Peak) * load;
+        float total = FloatMath.Sqrt(fx * fx + fy * fy);
         if (total > limit && total > 0f)
         {
             float k = limit / total;

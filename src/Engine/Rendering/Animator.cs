@@ -34,7 +34,7 @@ public sealed class AnimationClip
     /// <summary>Adds a key; keys are kept in time order.</summary>
     public AnimationClip Key(float time, Vector3 position, Vector3 eulerAngles, Vector3? scale = null)
     {
-        var key = new AnimationKey(MathF.Max(0f, time), position, eulerAngles, scale ?? Vector3.One);
+        var key = new AnimationKey(FloatMath.Max(0f, time), position, eulerAngles, scale ?? Vector3.One);
         int at = _keys.FindLastIndex(k => k.Time <= key.Time) + 1;
         _keys.Insert(at, key);
         _rotations = new Quaternion[_keys.Count];

@@ -57,8 +57,8 @@ public sealed class Camera : Component
     public Vector3 ToViewportPoint(Vector3 world)
     {
         Vector3 local = Vector3.Transform(world - Transform.Position, Quaternion.Inverse(Transform.Rotation));
-        float t = MathF.Tan(FieldOfView * 0.5f * Angles.Deg2Rad);
-        float z = MathF.Abs(local.Z) < 1e-6f ? 1e-6f : local.Z;
+        float t = FloatMath.Tan(FieldOfView * 0.5f * Angles.Deg2Rad);
+        float z = FloatMath.Abs(local.Z) < 1e-6f ? 1e-6f : local.Z;
         return new Vector3(0.5f + local.X / (z * t * Aspect) * 0.5f, 0.5f + local.Y / (z * t) * 0.5f, local.Z);
     }
 
@@ -91,12 +91,12 @@ public readonly struct Frustum
     public static Frustum FromView(Vector3 position, Quaternion rotation, float fovDegrees, float aspect, float near, float far)
     {
         Vector3 r = Vector3.Transform(Vector3.UnitX, rotation);
-        Vector3 u = Vector3.Transform(Vector3.UnitY, rotation);
+        Vector3 u = Vector3.Transform(WorldAxes.Up, rotation);
         Vector3 f = Vector3.Transform(Vector3.UnitZ, rotation);
         float half = Math.Clamp(fovDegrees, 1f, 179f) * 0.5f * Angles.Deg2Rad;
-        float halfH = MathF.Atan(MathF.Tan(half) * MathF.Max(aspect, 1e-3f));
-        (float sv, float cv) = MathF.SinCos(half);
-        (float sh, float ch) = MathF.SinCos(halfH);
+        float halfH = FloatMath.Atan(FloatMath.Tan(half) * FloatMath.Max(aspect, 1e-3f));
+        (float sv, float cv) = FloatMath.SinCos(half);
+        (float sh, float ch) = FloatMath.SinCos(halfH);
         return new Frustum(
             Make(f, position + f * near),
             Make(-f, position + f * far),
@@ -123,7 +123,7 @@ public readonly struct Frustum
     private static bool Inside(in Plane p, in Bounds b)
     {
         // The box corner furthest along the normal; if even it is behind the plane, all of the box is.
-        float reach = MathF.Abs(p.Normal.X) * b.Extents.X + MathF.Abs(p.Normal.Y) * b.Extents.Y + MathF.Abs(p.Normal.Z) * b.Extents.Z;
+        float reach = FloatMath.Abs(p.Normal.X) * b.Extents.X + FloatMath.Abs(p.Normal.Y) * b.Extents.Y + FloatMath.Abs(p.Normal.Z) * b.Extents.Z;
         return Vector3.Dot(p.Normal, b.Center) + p.D + reach >= 0f;
     }
 }

@@ -44,9 +44,9 @@ public readonly record struct Bounds(Vector3 Center, Vector3 Extents)
         Vector3 c = Vector3.Transform(Center, m);
         Vector3 e = Extents;
         var ext = new Vector3(
-            MathF.Abs(m.M11) * e.X + MathF.Abs(m.M21) * e.Y + MathF.Abs(m.M31) * e.Z,
-            MathF.Abs(m.M12) * e.X + MathF.Abs(m.M22) * e.Y + MathF.Abs(m.M32) * e.Z,
-            MathF.Abs(m.M13) * e.X + MathF.Abs(m.M23) * e.Y + MathF.Abs(m.M33) * e.Z);
+            FloatMath.Abs(m.M11) * e.X + FloatMath.Abs(m.M21) * e.Y + FloatMath.Abs(m.M31) * e.Z,
+            FloatMath.Abs(m.M12) * e.X + FloatMath.Abs(m.M22) * e.Y + FloatMath.Abs(m.M32) * e.Z,
+            FloatMath.Abs(m.M13) * e.X + FloatMath.Abs(m.M23) * e.Y + FloatMath.Abs(m.M33) * e.Z);
         return new Bounds(c, ext);
     }
 

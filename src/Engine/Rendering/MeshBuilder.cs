@@ -19,7 +19,7 @@ public sealed class MeshBuilder
     public int AddVertex(Vector3 position, Vector3 normal, Vector2 uv)
     {
         _positions.Add(position);
-        _normals.Add(normal.LengthSquared() > 0f ? Vector3.Normalize(normal) : Vector3.UnitY);
+        _normals.Add(normal.LengthSquared() > 0f ? Vector3.Normalize(normal) : WorldAxes.Up);
         _uvs.Add(uv);
         return _positions.Count - 1;
     }
@@ -57,10 +57,10 @@ public sealed class MeshBuilder
     public void AddBox(Vector3 center, Vector3 size)
     {
         Vector3 h = size * 0.5f;
-        ReadOnlySpan<Vector3> axes = [Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ];
+        ReadOnlySpan<Vector3> axes = [Vector3.UnitX, -Vector3.UnitX, WorldAxes.Up, -WorldAxes.Up, Vector3.UnitZ, -Vector3.UnitZ];
         foreach (Vector3 n in axes)
         {
-            Vector3 u = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitX : Vector3.UnitY;
+            Vector3 u = FloatMath.Abs(n.Y) > 0.5f ? Vector3.UnitX : WorldAxes.Up;
             Vector3 v = Vector3.Cross(n, u);
             Vector3 c = center + n * h;
             Vector3 du = u * h;
@@ -79,7 +79,7 @@ public sealed class MeshBuilder
             {
                 float fx = (float)x / cells;
                 float fz = (float)z / cells;
-                AddVertex(center + new Vector3((fx - 0.5f) * width, 0f, (fz - 0.5f) * depth), Vector3.UnitY, new Vector2(fx, 1f - fz));
+                AddVertex(center + new Vector3((fx - 0.5f) * width, 0f, (fz - 0.5f) * depth), WorldAxes.Up, new Vector2(fx, 1f - fz));
             }
         }
 
@@ -103,8 +103,8 @@ public sealed class MeshBuilder
         int side = VertexCount;
         for (int i = 0; i <= segments; i++)
         {
-            float a = MathF.Tau * i / segments;
-            var n = new Vector3(MathF.Sin(a), 0f, MathF.Cos(a));
+            float a = FloatMath.Tau * i / segments;
+            var n = new Vector3(FloatMath.Sin(a), 0f, FloatMath.Cos(a));
             float u = (float)i / segments;
             AddVertex(center + n * radius + new Vector3(0f, -h, 0f), n, new Vector2(u, 1f));
             AddVertex(center + n * radius + new Vector3(0f, h, 0f), n, new Vector2(u, 0f));
@@ -124,8 +124,8 @@ public sealed class MeshBuilder
             int ring = VertexCount;
             for (int i = 0; i <= segments; i++)
             {
-                float a = MathF.Tau * i / segments;
-                var d = new Vector3(MathF.Sin(a), 0f, MathF.Cos(a));
+                float a = FloatMath.Tau * i / segments;
+                var d = new Vector3(FloatMath.Sin(a), 0f, FloatMath.Cos(a));
                 AddVertex(center + d * radius + n * h, n, new Vector2(0.5f + d.X * 0.5f, 0.5f - d.Z * 0.5f));
             }
 
@@ -145,7 +145,7 @@ public sealed class MeshBuilder
     /// <summary>Adds a capsule along y; <paramref name="height"/> includes both caps.</summary>
     public void AddCapsule(Vector3 center, float radius, float height, int segments, int rings)
     {
-        float stretch = MathF.Max(0f, height * 0.5f - radius);
+        float stretch = FloatMath.Max(0f, height * 0.5f - radius);
         AddRoundBody(center, radius, stretch, Math.Max(3, segments), Math.Max(2, rings) * 2);
     }
 
@@ -167,15 +167,15 @@ public sealed class MeshBuilder
         int first = VertexCount;
         for (int r = 0; r <= rings; r++)
         {
-            float polar = MathF.PI * r / rings;
-            float y = MathF.Cos(polar);
-            float ring = MathF.Sin(polar);
+            float polar = FloatMath.PI * r / rings;
+            float y = FloatMath.Cos(polar);
+            float ring = FloatMath.Sin(polar);
             float lift = r * 2 < rings ? stretch : r * 2 > rings ? -stretch : 0f;
 
             for (int s = 0; s <= segments; s++)
             {
-                float a = MathF.Tau * s / segments;
-                var n = new Vector3(MathF.Sin(a) * ring, y, MathF.Cos(a) * ring);
+                float a = FloatMath.Tau * s / segments;
+                var n = new Vector3(FloatMath.Sin(a) * ring, y, FloatMath.Cos(a) * ring);
                 AddVertex(center + n * radius + new Vector3(0f, lift, 0f), n, new Vector2((float)s / segments, (float)r / rings));
             }
 
@@ -190,8 +190,8 @@ public sealed class MeshBuilder
 
                 for (int s = 0; s <= segments; s++)
                 {
-                    float a = MathF.Tau * s / segments;
-                    var n = new Vector3(MathF.Sin(a), 0f, MathF.Cos(a));
+                    float a = FloatMath.Tau * s / segments;
+                    var n = new Vector3(FloatMath.Sin(a), 0f, FloatMath.Cos(a));
                     AddVertex(center + n * radius - new Vector3(0f, stretch, 0f), n, new Vector2((float)s / segments, (float)r / rings));
                 }
             }

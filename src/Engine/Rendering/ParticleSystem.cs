@@ -173,7 +173,7 @@ public sealed class ParticleSystem : Component
                 break;
         }
 
-        MaxParticles = Math.Max(MaxParticles, (int)MathF.Ceiling(EmissionRate * Lifetime) + Burst + 8);
+        MaxParticles = Math.Max(MaxParticles, (int)FloatMath.Ceiling(EmissionRate * Lifetime) + Burst + 8);
     }
 
     /// <summary>Moves the particles on by <paramref name="dt"/> seconds, lets old ones die and emits new ones.</summary>
@@ -185,7 +185,7 @@ public sealed class ParticleSystem : Component
         }
 
         Vector3 gravity = new(0f, -StandardGravity * Gravity * dt, 0f);
-        float keep = Drag > 0f ? MathF.Max(0f, 1f - Drag * dt) : 1f;
+        float keep = Drag > 0f ? FloatMath.Max(0f, 1f - Drag * dt) : 1f;
         int i = 0;
         while (i < _count)
         {
@@ -306,20 +306,20 @@ public sealed class ParticleSystem : Component
             Position = t.Position,
             Velocity = dir * speed,
             Age = 0f,
-            Lifetime = MathF.Max(0.01f, Lifetime * (0.8f + 0.4f * NextFloat())),
+            Lifetime = FloatMath.Max(0.01f, Lifetime * (0.8f + 0.4f * NextFloat())),
         };
     }
 
     private Vector3 RandomInCone(Vector3 axis, float halfAngleDegrees)
     {
-        float cosMax = MathF.Cos(Math.Clamp(halfAngleDegrees, 0f, 180f) * Angles.Deg2Rad);
+        float cosMax = FloatMath.Cos(Math.Clamp(halfAngleDegrees, 0f, 180f) * Angles.Deg2Rad);
         float z = 1f - NextFloat() * (1f - cosMax);
-        float r = MathF.Sqrt(MathF.Max(0f, 1f - z * z));
-        float a = NextFloat() * MathF.Tau;
-        Vector3 side = MathF.Abs(axis.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX;
+        float r = FloatMath.Sqrt(FloatMath.Max(0f, 1f - z * z));
+        float a = NextFloat() * FloatMath.Tau;
+        Vector3 side = FloatMath.Abs(axis.Y) < 0.9f ? WorldAxes.Up : Vector3.UnitX;
         Vector3 b1 = Vector3.Normalize(Vector3.Cross(axis, side));
         Vector3 b2 = Vector3.Cross(axis, b1);
-        return axis * z + (b1 * MathF.Cos(a) + b2 * MathF.Sin(a)) * r;
+        return axis * z + (b1 * FloatMath.Cos(a) + b2 * FloatMath.Sin(a)) * r;
     }
 
     private float NextFloat()

@@ -12,7 +12,7 @@ public sealed class RenderEnvironment
     public Vector3 SunDirection
     {
         get => _sunDirection;
-        set => _sunDirection = value.LengthSquared() > 1e-8f ? Vector3.Normalize(value) : -Vector3.UnitY;
+        set => _sunDirection = value.LengthSquared() > 1e-8f ? Vector3.Normalize(value) : -WorldAxes.Up;
     }
 
     public Color SunColor { get; set; } = new(1f, 0.95f, 0.85f);

@@ -10,14 +10,14 @@ namespace MotoPatrol.Engine;
 /// </summary>
 public static class Angles
 {
-    public const float Deg2Rad = MathF.PI / 180f;
-    public const float Rad2Deg = 180f / MathF.PI;
+    public const float Deg2Rad = FloatMath.PI / 180f;
+    public const float Rad2Deg = 180f / FloatMath.PI;
 
     /// <summary>The rotation for Euler angles in degrees.</summary>
     public static Quaternion FromEuler(float x, float y, float z)
     {
         Quaternion qx = Quaternion.CreateFromAxisAngle(Vector3.UnitX, x * Deg2Rad);
-        Quaternion qy = Quaternion.CreateFromAxisAngle(Vector3.UnitY, y * Deg2Rad);
+        Quaternion qy = Quaternion.CreateFromAxisAngle(WorldAxes.Up, y * Deg2Rad);
         Quaternion qz = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, z * Deg2Rad);
         return Quaternion.Normalize(qy * qx * qz);
     }
@@ -36,24 +36,24 @@ public static class Angles
         // Rows of the rotation matrix that matter for the y-x-z order.
         float m12 = 2f * (q.Y * q.Z - q.W * q.X); // -sin(x) term
         float sx = Math.Clamp(-m12, -1f, 1f);
-        float x = MathF.Asin(sx);
+        float x = FloatMath.Asin(sx);
         float y;
         float z;
-        if (MathF.Abs(sx) < 0.99999f)
+        if (FloatMath.Abs(sx) < 0.99999f)
         {
             float m02 = 2f * (q.X * q.Z + q.W * q.Y);
             float m22 = 1f - 2f * (q.X * q.X + q.Y * q.Y);
             float m10 = 2f * (q.X * q.Y + q.W * q.Z);
             float m11 = 1f - 2f * (q.X * q.X + q.Z * q.Z);
-            y = MathF.Atan2(m02, m22);
-            z = MathF.Atan2(m10, m11);
+            y = FloatMath.Atan2(m02, m22);
+            z = FloatMath.Atan2(m10, m11);
         }
         else
         {
             // Looking straight up or down: put all of the remaining turn into y.
             float m20 = 2f * (q.X * q.Z - q.W * q.Y);
             float m00 = 1f - 2f * (q.Y * q.Y + q.Z * q.Z);
-            y = MathF.Atan2(-m20, m00);
+            y = FloatMath.Atan2(-m20, m00);
             z = 0f;
         }
 
@@ -90,13 +90,13 @@ public static class Angles
     /// <summary>The unsigned angle in degrees between two directions (0 when either is zero).</summary>
     public static float Angle(Vector3 from, Vector3 to)
     {
-        float denom = MathF.Sqrt(from.LengthSquared() * to.LengthSquared());
+        float denom = FloatMath.Sqrt(from.LengthSquared() * to.LengthSquared());
         if (denom < 1e-15f)
         {
             return 0f;
         }
 
-        return MathF.Acos(Math.Clamp(Vector3.Dot(from, to) / denom, -1f, 1f)) * Rad2Deg;
+        return FloatMath.Acos(Math.Clamp(Vector3.Dot(from, to) / denom, -1f, 1f)) * Rad2Deg;
     }
 
     /// <summary>
@@ -115,7 +115,7 @@ public static class Angles
         if (r.LengthSquared() < 1e-12f)
         {
             // Up and forward are parallel: pick any right that is perpendicular.
-            r = Vector3.Cross(MathF.Abs(f.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX, f);
+            r = Vector3.Cross(FloatMath.Abs(f.Y) < 0.9f ? WorldAxes.Up : Vector3.UnitX, f);
         }
 
         r = Vector3.Normalize(r);
@@ -130,7 +130,7 @@ public static class Angles
     }
 
     /// <summary><see cref="LookRotation(Vector3, Vector3)"/> with world up.</summary>
-    public static Quaternion LookRotation(Vector3 forward) => LookRotation(forward, Vector3.UnitY);
+    public static Quaternion LookRotation(Vector3 forward) => LookRotation(forward, WorldAxes.Up);
 
     /// <summary>Rotates <paramref name="from"/> towards <paramref name="to"/> by at most <paramref name="maxDegrees"/>.</summary>
     public static Quaternion RotateTowards(Quaternion from, Quaternion to, float maxDegrees)
@@ -141,13 +141,13 @@ public static class Angles
             return to;
         }
 
-        return Quaternion.Slerp(from, to, MathF.Min(1f, maxDegrees / angle));
+        return Quaternion.Slerp(from, to, FloatMath.Min(1f, maxDegrees / angle));
     }
 
     /// <summary>The angle in degrees between two rotations.</summary>
     public static float AngleBetween(Quaternion a, Quaternion b)
     {
-        float dot = MathF.Min(MathF.Abs(Quaternion.Dot(Quaternion.Normalize(a), Quaternion.Normalize(b))), 1f);
-        return 2f * MathF.Acos(dot) * Rad2Deg;
+        float dot = FloatMath.Min(FloatMath.Abs(Quaternion.Dot(Quaternion.Normalize(a), Quaternion.Normalize(b))), 1f);
+        return 2f * FloatMath.Acos(dot) * Rad2Deg;
     }
 }

@@ -52,5 +52,5 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
     public (byte R, byte G, byte B, byte A) ToBytes() =>
         (ToByte(R), ToByte(G), ToByte(B), ToByte(A));
 
-    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+    private static byte ToByte(float v) => (byte)Math.Clamp((int)FloatMath.Round(v * 255f), 0, 255);
 }

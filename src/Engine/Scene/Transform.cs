@@ -149,7 +149,7 @@ public sealed class Transform
 
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
 
-    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+    public Vector3 Up => Vector3.Transform(WorldAxes.Up, Rotation);
 
     /// <summary>A point in this transform's space, in world space.</summary>
     public Vector3 ToWorldPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
@@ -211,7 +211,7 @@ public sealed class Transform
     /// <summary>Turns so that forward points at <paramref name="target"/>.</summary>
     public void LookAt(Vector3 target, Vector3 up) => Rotation = Angles.LookRotation(target - Position, up);
 
-    public void LookAt(Vector3 target) => LookAt(target, Vector3.UnitY);
+    public void LookAt(Vector3 target) => LookAt(target, WorldAxes.Up);
 
     /// <summary>
     /// Puts this transform under <paramref name="parent"/> (null for the top level). With
@@ -395,5 +395,5 @@ public sealed class Transform
         return len > 1e-12f && float.IsFinite(len) ? q * (1f / len) : Quaternion.Identity;
     }
 
-    private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
+    private static float SafeDiv(float a, float b) => FloatMath.Abs(b) < 1e-12f ? a : a / b;
 }

@@ -342,9 +342,9 @@ public sealed class UiSystem : IFrameSystem
         {
             // Turn the point back about the pivot so the unrotated rectangle can be tested.
             Vector2 pivot = n.Rect.PointAt(n.Pivot);
-            float a = -n.Rotation * MathF.PI / 180f;
-            float cos = MathF.Cos(a);
-            float sin = MathF.Sin(a);
+            float a = -n.Rotation * FloatMath.PI / 180f;
+            float cos = FloatMath.Cos(a);
+            float sin = FloatMath.Sin(a);
             Vector2 d = p - pivot;
             p = pivot + new Vector2(d.X * cos - d.Y * sin, d.X * sin + d.Y * cos);
         }

@@ -96,7 +96,7 @@ public struct UiDrawCommand
     /// <summary>Fill of an image; <see cref="UiFillMethod.None"/> for everything else.</summary>
     public UiFillMethod FillMethod;
 
-    /// <summary>Filled part 0..1 (1 when not filled).</summary>
+    /// <summary>How much is filled, from 0 to 1 (1 when not filled).</summary>
     public float FillAmount;
 
     /// <summary>Where the fill starts (see <see cref="UiFillMethod"/>).</summary>
@@ -142,7 +142,7 @@ public static class CanvasScaling
     /// <summary>Window pixels per reference unit.</summary>
     public static float ScaleFor(Vector2 screenSize)
     {
-        float s = MathF.Min(screenSize.X / ReferenceWidth, screenSize.Y / ReferenceHeight);
+        float s = FloatMath.Min(screenSize.X / ReferenceWidth, screenSize.Y / ReferenceHeight);
         return float.IsFinite(s) && s > 0f ? s : 1f;
     }
 

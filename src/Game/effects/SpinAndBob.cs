@@ -10,7 +10,7 @@ public sealed class Spinner : Component
     public float DegreesPerSecond = 90f;
 
     protected override void OnFrame() =>
-        Transform.LocalRotation = Transform.LocalRotation * Angles.AxisAngle(Vector3.UnitY, DegreesPerSecond * Time.DeltaTime);
+        Transform.LocalRotation = Transform.LocalRotation * Angles.AxisAngle(WorldAxes.Up, DegreesPerSecond * Time.DeltaTime);
 }
 
 /// <summary>Moves its object gently up and down about where it started.</summary>
@@ -26,12 +26,12 @@ public sealed class Bobber : Component
     {
         _rest = Transform.LocalPosition;
         // Neighbouring pickups bob out of step, which reads as a livelier trail.
-        _phase = Random.Range(0f, MathF.PI * 2f);
+        _phase = Random.Range(0f, FloatMath.PI * 2f);
     }
 
     protected override void OnFrame()
     {
-        float y = MathF.Sin(Time.Time * CyclesPerSecond * MathF.PI * 2f + _phase) * Height;
+        float y = FloatMath.Sin(Time.Time * CyclesPerSecond * FloatMath.PI * 2f + _phase) * Height;
         Transform.LocalPosition = _rest + new Vector3(0f, y, 0f);
     }
 }

@@ -48,7 +48,7 @@ public sealed class policeSirens : Component
     {
         float phase = Time.Time * FlashRate;
         bool redTurn = (int)phase % 2 == 0;
-        float pulse = 0.6f + 0.4f * MathF.Abs(MathF.Sin(phase * MathF.PI));
+        float pulse = 0.6f + 0.4f * FloatMath.Abs(FloatMath.Sin(phase * FloatMath.PI));
         if (RedLight is not null)
         {
             RedLight.Brightness = SirenOn && redTurn ? pulse : 0f;

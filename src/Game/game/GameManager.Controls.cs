@@ -96,9 +96,9 @@ public sealed partial class GameManager
             return input.GetAxis(GamepadAxis.LeftX);
         }
 
-        float width = MathF.Max(1f, input.WindowSize.X);
+        float width = FloatMath.Max(1f, input.WindowSize.X);
         float x = input.PointerPosition.X / width * 2f - 1f;
-        return MathF.Abs(x) < 0.08f ? 0f : Math.Clamp(x * 1.4f, -1f, 1f);
+        return FloatMath.Abs(x) < 0.08f ? 0f : Math.Clamp(x * 1.4f, -1f, 1f);
     }
 
     private void ReleaseHeldControls()
@@ -127,7 +127,7 @@ public sealed partial class GameManager
 
     private static void Analog(ref float last, float value, Action<float> operation)
     {
-        if (MathF.Abs(value - last) > 0.02f)
+        if (FloatMath.Abs(value - last) > 0.02f)
         {
             last = value;
             operation(value);

@@ -101,12 +101,12 @@ public sealed class Autopilot : Component
         var right = new Vector3(along.Z, 0f, -along.X);
         Vector3 laneThroughTarget = _target.Centre + right * (CityPlan.LaneWidth * 0.5f);
         float behind = Vector3.Dot(laneThroughTarget - position, along);
-        Vector3 aimPoint = laneThroughTarget - along * MathF.Max(0f, behind - 14f);
+        Vector3 aimPoint = laneThroughTarget - along * FloatMath.Max(0f, behind - 14f);
         Vector3 aim = aimPoint - position;
         aim.Y = 0f;
 
         Vector3 heading = new(bike.Forward.X, 0f, bike.Forward.Z);
-        float angle = Angles.SignedAngle(heading, aim, Vector3.UnitY);
+        float angle = Angles.SignedAngle(heading, aim, WorldAxes.Up);
         float speed = controller.Speed;
 
         if (_reverseTime > 0f)
@@ -116,7 +116,7 @@ public sealed class Autopilot : Component
             Hold(GameManager.BrakeControl, true);
             Hold(GameManager.LeftControl, angle > 0f);
             Hold(GameManager.RightControl, angle < 0f);
-            if (_reverseTime <= 0f && MathF.Abs(angle) > 60f)
+            if (_reverseTime <= 0f && FloatMath.Abs(angle) > 60f)
             {
                 Engine.Ui.PressButton("Reset button");
             }
@@ -124,7 +124,7 @@ public sealed class Autopilot : Component
             return;
         }
 
-        bool sharpTurn = MathF.Abs(angle) > 35f;
+        bool sharpTurn = FloatMath.Abs(angle) > 35f;
         float wanted = sharpTurn ? turnSpeed : cruiseSpeed;
         Hold(GameManager.ThrottleControl, speed < wanted);
         Hold(GameManager.BrakeControl, speed > wanted + 15f);
@@ -144,7 +144,7 @@ public sealed class Autopilot : Component
 
     /// <summary>The grid axis (+x, -x, +z or -z) nearest to a direction.</summary>
     private static Vector3 AxisOf(Vector3 d) =>
-        MathF.Abs(d.X) > MathF.Abs(d.Z) ? new Vector3(MathF.Sign(d.X), 0f, 0f) : new Vector3(0f, 0f, d.Z < 0f ? -1f : 1f);
+        FloatMath.Abs(d.X) > FloatMath.Abs(d.Z) ? new Vector3(FloatMath.Sign(d.X), 0f, 0f) : new Vector3(0f, 0f, d.Z < 0f ? -1f : 1f);
 
     private static CityIntersection FirstTarget(CityPlan plan, Vector3 position, Vector3 forward)
     {

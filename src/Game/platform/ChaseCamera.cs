@@ -62,7 +62,7 @@ public sealed class ChaseCamera : Component
         Vector3 desired = target.Position - forward * behind + new Vector3(0f, height, 0f);
         Vector3 look = target.Position + forward * ahead + new Vector3(0f, 1f, 0f);
 
-        float t = _snapped ? 1f - MathF.Exp(-smoothing * Time.RealDeltaTime) : 1f;
+        float t = _snapped ? 1f - FloatMath.Exp(-smoothing * Time.RealDeltaTime) : 1f;
         _snapped = true;
         Transform.Position = Vector3.Lerp(Transform.Position, desired, t);
         Quaternion wanted = Angles.LookRotation(look - Transform.Position);

@@ -44,7 +44,7 @@ public sealed class MiniMap : Component
         marker.AnchoredPosition = new Vector2(u * size.X, v * size.Y);
         // The arrow points up on the map at a heading of 0 (north) and turns clockwise with the yaw.
         Vector3 forward = target.Forward;
-        marker.Rotation = MathF.Atan2(forward.X, forward.Z) * Angles.Rad2Deg;
+        marker.Rotation = FloatMath.Atan2(forward.X, forward.Z) * Angles.Rad2Deg;
     }
 
     /// <summary>Paints the map picture of a city: water, blocks, parks and roads.</summary>

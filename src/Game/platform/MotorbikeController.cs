@@ -161,7 +161,7 @@ public sealed class MotorbikeController : Component
         }
 
         float dt = Time.DeltaTime;
-        Vector3 up = Vector3.UnitY;
+        Vector3 up = WorldAxes.Up;
         Vector3 forward = Flat(Transform.Forward);
         if (forward.LengthSquared() < 1e-6f)
         {
@@ -206,9 +206,9 @@ public sealed class MotorbikeController : Component
             }
         }
 
-        if (handbrake && MathF.Abs(kmh) > 0.5f)
+        if (handbrake && FloatMath.Abs(kmh) > 0.5f)
         {
-            accel -= MathF.Sign(kmh) * handbrakeDeceleration;
+            accel -= FloatMath.Sign(kmh) * handbrakeDeceleration;
         }
 
         if (IsGrounded)
@@ -226,8 +226,8 @@ public sealed class MotorbikeController : Component
             body.AddForce(change, ForceKind.VelocityChange);
 
             // Turning: strongest at moderate speeds, never at a standstill, reversed going backwards.
-            float speedFactor = Math.Clamp(MathF.Abs(kmh) / 25f, 0f, 1f) * (1f - 0.45f * Math.Clamp(MathF.Abs(kmh) / 180f, 0f, 1f));
-            float yawRate = steer * turnRate * speedFactor * MathF.Sign(kmh == 0f ? 1f : kmh) * (handbrake ? 1.35f : 1f);
+            float speedFactor = Math.Clamp(FloatMath.Abs(kmh) / 25f, 0f, 1f) * (1f - 0.45f * Math.Clamp(FloatMath.Abs(kmh) / 180f, 0f, 1f));
+            float yawRate = steer * turnRate * speedFactor * FloatMath.Sign(kmh == 0f ? 1f : kmh) * (handbrake ? 1.35f : 1f);
             body.AngularVelocity = new Vector3(0f, yawRate * Angles.Deg2Rad, 0f);
         }
         else
@@ -291,7 +291,7 @@ public sealed class MotorbikeController : Component
         }
         else
         {
-            float s = MathF.Max(0f, ForwardSpeed);
+            float s = FloatMath.Max(0f, ForwardSpeed);
             int gear = Math.Clamp(1 + (int)(s / gearSpan), 1, ForwardGears);
             CurrentGear = gear;
             float inGear = (s - (gear - 1) * gearSpan) / gearSpan;

@@ -260,8 +260,8 @@ public static class CityBuilder
     private static SceneObject BuildRamp(GameEngine engine, CityPlan plan, Transform parent)
     {
         CityRamp ramp = plan.Ramps[0];
-        float pitch = MathF.Atan2(ramp.Height, ramp.Length) * Angles.Rad2Deg;
-        float slope = MathF.Sqrt(ramp.Length * ramp.Length + ramp.Height * ramp.Height);
+        float pitch = FloatMath.Atan2(ramp.Height, ramp.Length) * Angles.Rad2Deg;
+        float slope = FloatMath.Sqrt(ramp.Length * ramp.Length + ramp.Height * ramp.Height);
         Quaternion rotation = Angles.FromEuler(-pitch, ramp.HeadingDegrees, 0f);
         Vector3 forward = Vector3.Transform(Vector3.UnitZ, Angles.FromEuler(0f, ramp.HeadingDegrees, 0f));
         Vector3 center = ramp.Position + forward * (ramp.Length / 2f) + new Vector3(0, ramp.Height / 2f - 0.15f, 0);

@@ -148,7 +148,7 @@ public sealed class CityPlan
             m += BlockPitch;
         }
 
-        return MathF.Min(m, BlockPitch - m);
+        return FloatMath.Min(m, BlockPitch - m);
     }
 
     private void BuildGrid()
@@ -226,11 +226,11 @@ public sealed class CityPlan
     {
         // Buildings line the four sides of the block, leaving a yard in the middle.
         Vector2 size = block.Max - block.Min;
-        float depth = MathF.Min(22f, size.X / 3f);
+        float depth = FloatMath.Min(22f, size.X / 3f);
         float x = block.Min.X;
         while (x < block.Max.X - 6f)
         {
-            float w = MathF.Min(random.Range(12f, 26f), block.Max.X - x);
+            float w = FloatMath.Min(random.Range(12f, 26f), block.Max.X - x);
             AddBuilding(block, random, palette, new Vector2(x, block.Min.Y), new Vector2(x + w - 1f, block.Min.Y + depth));
             AddBuilding(block, random, palette, new Vector2(x, block.Max.Y - depth), new Vector2(x + w - 1f, block.Max.Y));
             x += w;
@@ -239,7 +239,7 @@ public sealed class CityPlan
         float z = block.Min.Y + depth + 1f;
         while (z < block.Max.Y - depth - 6f)
         {
-            float w = MathF.Min(random.Range(12f, 24f), block.Max.Y - depth - 1f - z);
+            float w = FloatMath.Min(random.Range(12f, 24f), block.Max.Y - depth - 1f - z);
             AddBuilding(block, random, palette, new Vector2(block.Min.X, z), new Vector2(block.Min.X + depth, z + w - 1f));
             AddBuilding(block, random, palette, new Vector2(block.Max.X - depth, z), new Vector2(block.Max.X, z + w - 1f));
             z += w;
@@ -330,7 +330,7 @@ public sealed class CityRoad
     public Vector3 Right => new(Direction.Z, 0f, -Direction.X);
 
     /// <summary>True for a road along x.</summary>
-    public bool AlongX => MathF.Abs(End.X - Start.X) > MathF.Abs(End.Z - Start.Z);
+    public bool AlongX => FloatMath.Abs(End.X - Start.X) > FloatMath.Abs(End.Z - Start.Z);
 
     /// <summary>
     /// The centre line of lane <paramref name="lane"/> (0 = nearest the middle) in the forward

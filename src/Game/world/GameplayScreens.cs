@@ -67,8 +67,8 @@ public static class GameplayScreens
         {
             // The numbers sit inside the scale at each thousand RPM.
             float a = (GameManager.NeedleAngle(k * 1000f)) * Angles.Deg2Rad;
-            float x = 140f + MathF.Sin(a) * 68f;
-            float y = 110f - MathF.Cos(a) * 68f;
+            float x = 140f + FloatMath.Sin(a) * 68f;
+            float y = 110f - FloatMath.Cos(a) * 68f;
             Label(engine, "Rpm " + k, d, x - 12f, y - 10f, 24f, 20f, k.ToString(), 15f, TextAlignment.MiddleCenter,
                 k >= 5 ? new Color(1f, 0.45f, 0.4f) : new Color(1f, 1f, 1f, 0.8f));
         }
@@ -108,9 +108,9 @@ public static class GameplayScreens
             {
                 float dx = x + 0.5f - c;
                 float dy = y + 0.5f - c;
-                float r = MathF.Sqrt(dx * dx + dy * dy);
+                float r = FloatMath.Sqrt(dx * dx + dy * dy);
                 // Clockwise angle from straight up, as the needle turns on screen.
-                float angle = MathF.Atan2(dx, -dy) * Angles.Rad2Deg;
+                float angle = FloatMath.Atan2(dx, -dy) * Angles.Rad2Deg;
                 float rpm = (angle + 175f) * 20f;
                 if (rpm < 0f)
                 {
@@ -153,7 +153,7 @@ public static class GameplayScreens
 
         float margin = 40f;
         var worldMin = new Vector2(plan.Origin.X - margin, plan.Origin.Z - margin);
-        float span = MathF.Max(plan.SizeX, plan.QuayEdgeZ + 60f - plan.Origin.Z) + 2f * margin;
+        float span = FloatMath.Max(plan.SizeX, plan.QuayEdgeZ + 60f - plan.Origin.Z) + 2f * margin;
         var worldMax = worldMin + new Vector2(span, span);
 
         Panel(engine, "Map frame", canvas.Transform, 16f, 76f, 208f, 208f, PanelColor);

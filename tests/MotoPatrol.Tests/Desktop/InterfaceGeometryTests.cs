@@ -8,7 +8,7 @@ public class InterfaceGeometryTests
 {
     private const float Tolerance = 0.01f;
 
-    private static readonly float Tan18 = MathF.Tan(18f * MathF.PI / 180f);
+    private static readonly float Tan18 = FloatMath.Tan(18f * FloatMath.PI / 180f);
 
     private readonly GameEngine _engine = new(1, new DiagnosticLog { WriteToConsole = false });
     private readonly SceneObject _canvas;

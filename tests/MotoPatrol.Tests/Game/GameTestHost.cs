@@ -28,7 +28,7 @@ internal sealed class GameTestHost : IDisposable
     /// <summary>Runs frames of <see cref="Step"/> for <paramref name="seconds"/> of real time.</summary>
     public void Run(float seconds)
     {
-        int frames = (int)MathF.Round(seconds / Step);
+        int frames = (int)FloatMath.Round(seconds / Step);
         for (int i = 0; i < frames; i++)
         {
             Engine.Frame(Step);
@@ -38,7 +38,7 @@ internal sealed class GameTestHost : IDisposable
     /// <summary>Runs frames until <paramref name="condition"/> holds; false if it never did within <paramref name="maxSeconds"/>.</summary>
     public bool RunUntil(Func<bool> condition, float maxSeconds)
     {
-        int frames = (int)MathF.Ceiling(maxSeconds / Step);
+        int frames = (int)FloatMath.Ceiling(maxSeconds / Step);
         for (int i = 0; i < frames; i++)
         {
             if (condition())

@@ -13,7 +13,7 @@ public class AudioSystemTests
 
     private static void Run(GameEngine engine, float seconds)
     {
-        int frames = (int)MathF.Round(seconds / Dt);
+        int frames = (int)FloatMath.Round(seconds / Dt);
         for (int i = 0; i < frames; i++)
         {
             engine.Frame(Dt);

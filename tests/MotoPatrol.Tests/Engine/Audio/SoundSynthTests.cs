@@ -35,7 +35,7 @@ public class SoundSynthTests
         float[] s = SoundSynth.Envelope(SoundSynth.Tone(Waveform.Square, 200f, 200f, 0.5f), 0.05f, 0.1f, 0.5f, 0.1f);
         Assert.Equal(0f, s[0]);
         Assert.Equal(0f, s[^1]);
-        Assert.InRange(MathF.Abs(s[SoundSynth.SampleCount(0.3f)]), 0.49f, 0.51f);
+        Assert.InRange(FloatMath.Abs(s[SoundSynth.SampleCount(0.3f)]), 0.49f, 0.51f);
     }
 
     [Fact]

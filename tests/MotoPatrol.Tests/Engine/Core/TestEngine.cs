@@ -16,7 +16,7 @@ internal static class TestEngine
     /// <summary>Runs frames of <paramref name="dt"/> for <paramref name="seconds"/> of real time.</summary>
     public static void Run(this GameEngine engine, float seconds, float dt = Step)
     {
-        int frames = (int)MathF.Round(seconds / dt);
+        int frames = (int)FloatMath.Round(seconds / dt);
         for (int i = 0; i < frames; i++)
         {
             engine.Frame(dt);

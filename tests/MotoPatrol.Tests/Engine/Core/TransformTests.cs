@@ -78,7 +78,7 @@ public class TransformTests
         t.Position = new Vector3(1, 1, 1);
         t.LookAt(new Vector3(1, 1, -9));
         Near(-Vector3.UnitZ, t.Forward);
-        Near(Vector3.UnitY, t.Up);
+        Near(WorldAxes.Up, t.Up);
         Near(-Vector3.UnitX, t.Right);
     }
 

@@ -45,7 +45,7 @@ internal static class NavTestMeshes
         for (int i = 1; i < corners.Count; i++)
         {
             Vector3 a = corners[i - 1], b = corners[i];
-            int steps = Math.Max(1, (int)MathF.Ceiling(Vector3.Distance(a, b) / 0.25f));
+            int steps = Math.Max(1, (int)FloatMath.Ceiling(Vector3.Distance(a, b) / 0.25f));
             for (int s = 0; s <= steps; s++)
             {
                 Vector3 p = Vector3.Lerp(a, b, s / (float)steps);

@@ -41,8 +41,8 @@ public class NavigationMeshBuilderTests
         var points = new Vector3[5];
         for (int i = 0; i < 5; i++)
         {
-            float angle = i * 144f * MathF.PI / 180f;
-            points[i] = new Vector3(10f * MathF.Cos(angle), 0f, 10f * MathF.Sin(angle));
+            float angle = i * 144f * FloatMath.PI / 180f;
+            points[i] = new Vector3(10f * FloatMath.Cos(angle), 0f, 10f * FloatMath.Sin(angle));
         }
 
         return points;

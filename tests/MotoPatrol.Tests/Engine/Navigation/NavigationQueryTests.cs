@@ -66,7 +66,7 @@ public class NavigationQueryTests
         { new Vector3(1, 0, 1), new Vector3(7, 0, 1), 6f, Vector3.UnitX },          // the joint at z = 0 is no kerb
         { new Vector3(0, 0, 48), new Vector3(0, 0, 50), 2f, Vector3.UnitZ },        // the end of the road
         { new Vector3(30, 0, 5), new Vector3(7, 0, 5), 23f, Vector3.UnitX },        // well off the road
-        { new Vector3(400, 0, 900), new Vector3(7, 0, 50), MathF.Sqrt(393 * 393 + 850 * 850), Vector3.UnitX },
+        { new Vector3(400, 0, 900), new Vector3(7, 0, 50), FloatMath.Sqrt(393 * 393 + 850 * 850), Vector3.UnitX },
     };
 
     [Theory]
@@ -83,7 +83,7 @@ public class NavigationQueryTests
 
         AssertNear(expected, hit.Position);
         Assert.Equal(distance, hit.Distance, 2);
-        if (MathF.Abs(hit.Position.Z) < 49.9f)
+        if (FloatMath.Abs(hit.Position.Z) < 49.9f)
         {
             AssertNear(normal, hit.Normal);
         }
@@ -119,11 +119,11 @@ public class NavigationQueryTests
                 {
                     Vector3 ab = kerb.B - kerb.A;
                     float t = Math.Clamp(Vector3.Dot(point - kerb.A, ab) / ab.LengthSquared(), 0f, 1f);
-                    nearest = MathF.Min(nearest, Vector3.Distance(point, kerb.A + ab * t));
+                    nearest = FloatMath.Min(nearest, Vector3.Distance(point, kerb.A + ab * t));
                 }
 
                 Assert.True(mesh.NearestKerb(point, out NavEdgeHit hit));
-                Assert.True(MathF.Abs(nearest - hit.Distance) < 1e-3f, $"at {point}: found {hit.Distance}, nearest kerb is {nearest} away");
+                Assert.True(FloatMath.Abs(nearest - hit.Distance) < 1e-3f, $"at {point}: found {hit.Distance}, nearest kerb is {nearest} away");
                 Assert.Equal(hit.Distance, Vector3.Distance(point, hit.Position), 3);
             }
         }

@@ -55,7 +55,7 @@ internal sealed class PhysicsScene : IDisposable
 
     public void Run(float seconds)
     {
-        int frames = (int)MathF.Round(seconds / Dt);
+        int frames = (int)FloatMath.Round(seconds / Dt);
         for (int i = 0; i < frames; i++)
         {
             Engine.Frame(Dt);

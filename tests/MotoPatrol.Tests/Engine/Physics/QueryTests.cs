@@ -82,7 +82,7 @@ public class QueryTests
 
         s.Run(2f);
 
-        Assert.True(s.World.CastRay(new Vector3(-5f, 5f, 1f), -Vector3.UnitY, 10f, Layers.Bit(Layers.Road), out RayHit hit));
+        Assert.True(s.World.CastRay(new Vector3(-5f, 5f, 1f), -WorldAxes.Up, 10f, Layers.Bit(Layers.Road), out RayHit hit));
         Assert.Equal(5f, hit.Distance, 3);
         Assert.Same(mesh, hit.Collider);
         Assert.InRange(box.Transform.Position.Y, 0.47f, 0.51f);

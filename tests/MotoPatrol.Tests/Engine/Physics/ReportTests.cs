@@ -72,7 +72,7 @@ public class ReportTests
 
         s.Run(2f);
 
-        float expected = MathF.Sqrt(2f * 9.81f * height);
+        float expected = FloatMath.Sqrt(2f * 9.81f * height);
         Assert.Equal("Ground", Assert.Single(boxLog.Began));
         Assert.Equal("Box", Assert.Single(groundLog.Began));
         Assert.InRange(boxLog.ImpactSpeeds[0], expected * 0.93f, expected * 1.05f);
@@ -126,7 +126,7 @@ public class ReportTests
         Assert.Single(groundLog.Began);
         Assert.Empty(crateLog.Exited);
         Assert.Equal(0, s.World.BodyCount);
-        Assert.True(s.World.CastRay(new Vector3(0f, 5f, 0f), -Vector3.UnitY, 10f, out RayHit hit));
+        Assert.True(s.World.CastRay(new Vector3(0f, 5f, 0f), -WorldAxes.Up, 10f, out RayHit hit));
         Assert.Equal("Ground", hit.Object!.Name);
     }
 

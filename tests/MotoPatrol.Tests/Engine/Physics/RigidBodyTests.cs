@@ -75,7 +75,7 @@ public class RigidBodyTests
         body.AddForceAtPoint(new Vector3(0f, 0f, 15f), pole.Transform.Position + new Vector3(0f, 0.9f, 0f), ForceKind.Impulse);
         s.Run(2f);
 
-        float tilt = Angles.Angle(pole.Transform.Up, Vector3.UnitY);
+        float tilt = Angles.Angle(pole.Transform.Up, WorldAxes.Up);
         if (upright)
         {
             Assert.True(tilt < 2f, $"tilted by {tilt} degrees");
@@ -183,7 +183,7 @@ public class RigidBodyTests
         Assert.Equal(0f, obj.Transform.Position.X, 3);
 
         // Spinning about the centre of mass swings the object's origin around it.
-        body.AngularVelocity = new Vector3(0f, MathF.PI, 0f);
+        body.AngularVelocity = new Vector3(0f, FloatMath.PI, 0f);
         s.Run(1f);
         Assert.Equal(0.5f, body.WorldCenterOfMass.X, 2);
         Assert.Equal(1f, obj.Transform.Position.X, 1);

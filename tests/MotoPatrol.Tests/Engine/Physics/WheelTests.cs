@@ -46,7 +46,7 @@ public class WheelTests
     private static float Heading(SceneObject car)
     {
         Vector3 f = car.Transform.Forward;
-        return MathF.Atan2(f.X, f.Z) * Angles.Rad2Deg;
+        return FloatMath.Atan2(f.X, f.Z) * Angles.Rad2Deg;
     }
 
     [Fact]
@@ -90,7 +90,7 @@ public class WheelTests
         float speed = Vector3.Dot(body.Velocity, car.Transform.Forward);
         Assert.True(speed > 8f, $"only {speed} m/s");
         Assert.True(car.Transform.Position.Z > 10f);
-        Assert.True(MathF.Abs(car.Transform.Position.X) < 0.2f);
+        Assert.True(FloatMath.Abs(car.Transform.Position.X) < 0.2f);
         Assert.True(wheels[2].Rpm > 0f);
 
         foreach (SuspensionWheel w in wheels)
@@ -101,7 +101,7 @@ public class WheelTests
 
         s.Run(3f);
         Assert.True(body.Velocity.Length() < 0.1f, $"still at {body.Velocity.Length()} m/s");
-        Assert.True(MathF.Abs(Heading(car)) < 2f);
+        Assert.True(FloatMath.Abs(Heading(car)) < 2f);
     }
 
     [Fact]
@@ -139,6 +139,6 @@ public class WheelTests
         float heading = Heading(car);
         Assert.True(heading * sign > 15f, $"heading {heading}");
         Assert.True(car.Transform.Position.X * sign > 0.5f, $"x {car.Transform.Position.X}");
-        Assert.True(Angles.Angle(car.Transform.Up, Vector3.UnitY) < 10f, "the car should stay on its wheels");
+        Assert.True(Angles.Angle(car.Transform.Up, WorldAxes.Up) < 10f, "the car should stay on its wheels");
     }
 }

@@ -24,7 +24,7 @@ public class ButtonTests
 
         // Where the host draws the button, in window pixels.
         RectF drawn = f.Engine.Ui.ReferenceToScreen(f.DrawList().Single(c => c.Source == button.Object).Rect);
-        float scale = MathF.Min(width / 1280f, height / 720f);
+        float scale = FloatMath.Min(width / 1280f, height / 720f);
         Assert.Equal(160f * scale, drawn.Width, 3);
 
         f.Click(drawn.Center);

@@ -91,7 +91,7 @@ public sealed class GameManagerTests : IDisposable
         Assert.Equal(points[1].Position.Z, at.Z, 3);
         Assert.InRange(at.Y - points[1].Position.Y, 0f, 0.5f);
         Assert.Equal(new[] { "far", "near", "tied" }, Gm.Respawn_Objects.Select(p => p.Object.Name));
-        Assert.Equal(new[] { 30f, 10f, 10f }, Gm.Dist.Take(3).Select(d => MathF.Round(d, 3)));
+        Assert.Equal(new[] { 30f, 10f, 10f }, Gm.Dist.Take(3).Select(d => FloatMath.Round(d, 3)));
     }
 
     [Fact]

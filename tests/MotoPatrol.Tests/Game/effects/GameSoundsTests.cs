@@ -29,7 +29,7 @@ public class GameSoundsTests
             Assert.InRange(clip.Length, 0.03f, 2.5f);
             if (!loops.Contains(clip.Name))
             {
-                Assert.True(MathF.Abs(clip.Samples[0]) < 1e-3f && MathF.Abs(clip.Samples[^1]) < 1e-3f, clip.Name);
+                Assert.True(FloatMath.Abs(clip.Samples[0]) < 1e-3f && FloatMath.Abs(clip.Samples[^1]) < 1e-3f, clip.Name);
             }
         }
     }
@@ -44,10 +44,10 @@ public class GameSoundsTests
         float largestStep = 0f;
         for (int i = 1; i < s.Length; i++)
         {
-            largestStep = MathF.Max(largestStep, MathF.Abs(s[i] - s[i - 1]));
+            largestStep = FloatMath.Max(largestStep, FloatMath.Abs(s[i] - s[i - 1]));
         }
 
-        float seam = MathF.Abs(s[0] - s[^1]);
+        float seam = FloatMath.Abs(s[0] - s[^1]);
         Assert.True(seam <= largestStep, $"{name}: seam {seam}, largest step inside {largestStep}");
     }
 
