@@ -76,8 +76,10 @@ internal sealed class DesktopWindow : IDisposable
         var clock = Stopwatch.StartNew();
         double last = 0.0;
         int code = 0;
+        long frames = 0;
         while (!_engine.QuitRequested)
         {
+            frames++;
             if (Raylib.WindowShouldClose())
             {
                 break;
@@ -116,6 +118,8 @@ internal sealed class DesktopWindow : IDisposable
             WaitForNextFrame(clock, frameStart + _frameSeconds);
         }
 
+        double seconds = clock.Elapsed.TotalSeconds;
+        _engine.Log.Info($"Drew {frames} frames in {seconds:0.0} s ({frames / Math.Max(seconds, 1e-3):0} per second).");
         return code;
     }
 
