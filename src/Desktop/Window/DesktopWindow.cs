@@ -18,22 +18,27 @@ internal sealed class DesktopWindow : IDisposable
     public const int DefaultWidth = 1280;
     public const int DefaultHeight = 720;
 
-    private static readonly string[] HelpLines =
+    // Each line is the keys, a tab, and what they do: drawn in two columns.
+    private static readonly string[] HelpText =
     [
-        "W / Up            throttle",
-        "S / Down          brake",
-        "A / D, Left/Right steer",
-        "Space             handbrake",
-        "Left Shift        boost",
-        "C                 camera",
-        "R                 reset",
-        "H                 siren",
-        "P                 pause",
-        "Escape            back",
+        "W / Up\tthrottle",
+        "S / Down\tbrake",
+        "A / D, Left / Right\tsteer",
+        "Space\thandbrake",
+        "Left Shift\tboost",
+        "C\tcamera",
+        "R\treset",
+        "H\tsiren",
+        "P\tpause",
+        "Escape\tback",
         "",
         "F1 help   F3 frame rate   F4 free camera",
         "F11 fullscreen   F12 screenshot",
     ];
+
+    private static readonly (string Keys, string? What)[] HelpLines = HelpText
+        .Select(l => l.IndexOf('\t') is int tab and >= 0 ? (l[..tab], (string?)l[(tab + 1)..]) : (l, null))
+        .ToArray();
 
     private readonly GameEngine _engine;
     private readonly LaunchOptions _options;
@@ -226,7 +231,16 @@ internal sealed class DesktopWindow : IDisposable
         Raylib.DrawTextEx(_fonts.Bold, "Keys", new Vector2(x + 20, y + 12), 24, 0, new RColor(255, 210, 80, 255));
         for (int i = 0; i < HelpLines.Length; i++)
         {
-            Raylib.DrawTextEx(_fonts.Regular, HelpLines[i], new Vector2(x + 20, y + 44 + i * 26), 20, 0, RColor.White);
+            (string keys, string? what) = HelpLines[i];
+            var at = new Vector2(x + 20, y + 44 + i * 26);
+            if (what is null)
+            {
+                Raylib.DrawTextEx(_fonts.Regular, keys, at, 20, 0, RColor.White);
+                continue;
+            }
+
+            Raylib.DrawTextEx(_fonts.Regular, keys, at, 20, 0, new RColor(255, 210, 80, 255));
+            Raylib.DrawTextEx(_fonts.Regular, what, at + new Vector2(210, 0), 20, 0, RColor.White);
         }
     }
 
