@@ -57,6 +57,8 @@ public static class FloatMath
 
     public static float Round(float x, int digits) => (float)Math.Round(x, digits);
 
+    public static float Round(float x, MidpointRounding mode) => (float)Math.Round(x, mode);
+
     public static float Floor(float x) => (float)Math.Floor(x);
 
     public static float Ceiling(float x) => (float)Math.Ceiling(x);
