@@ -7,7 +7,7 @@ namespace MotoPatrol.Game;
 /// A scripted pilot for demonstrations, soak runs and end-to-end tests. It plays only through
 /// what a player has: it clicks the on-screen buttons and holds the on-screen controls, and it
 /// looks at the screen's state (where the motorbike is, what is shown). It answers the rating
-/// prompt, presses Play at the main menu, declines mission offers, rides on after the fuel-end
+/// prompt, presses Play at the main menu, lets mission offers lapse, rides on after the fuel-end
 /// window has refilled the tank, and rides the city's roads in the right-hand lane at a
 /// sensible speed, turning at intersections, away from the harbour, picking up what lies on its
 /// way, and backs out or resets when it gets stuck.
@@ -56,9 +56,10 @@ public sealed class Autopilot : Component
             return true;
         }
 
-        // The pilot keeps to the free ride: it declines mission offers, carries on after a result
-        // panel, and rides on once the fuel-end window has refilled the tank.
-        if (Press(ui, "Abort") || Press(ui, "Complete continue") || Press(ui, "Failed continue") || Press(ui, "Fuel fill"))
+        // The pilot keeps to the free ride: it lets mission offers lapse (riding on while one is
+        // shown), carries on after a result panel, and rides on once the fuel-end window has
+        // refilled the tank.
+        if (Press(ui, "Complete continue") || Press(ui, "Failed continue") || Press(ui, "Fuel fill"))
         {
             return true;
         }
