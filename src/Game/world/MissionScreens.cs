@@ -69,15 +69,15 @@ public static class MissionScreens
         timer.SetActive(false);
         gm.Timer_text_obj = timer;
 
-        // The checkpoint counter; child 0 the count, child 1 the label.
-        SceneObject counter = Group(engine, "CP_counter", h, 20f, 164f, 330f, 44f);
+        // The checkpoint counter, top right under the buttons; child 0 the count, child 1 the label.
+        SceneObject counter = Group(engine, "CP_counter", h, 930f, 92f, 330f, 44f);
         Label(engine, "Checkpoint count", counter.Transform, 170f, 0f, 160f, 44f, " 0/15", 28f, TextAlignment.MiddleLeft);
         Label(engine, "Checkpoint label", counter.Transform, 0f, 0f, 170f, 44f, "STARS :  ", 24f, TextAlignment.MiddleRight, AccentColor);
         counter.SetActive(false);
         gm.CP_counter = counter;
 
         // The distance to a chased target.
-        SceneObject dist = Group(engine, "dist_bar_enemy", h, 20f, 164f, 330f, 44f);
+        SceneObject dist = Group(engine, "dist_bar_enemy", h, 930f, 92f, 330f, 44f);
         Panel(engine, "Distance back", dist.Transform, 0f, 0f, 330f, 44f, PanelColor);
         Label(engine, "Distance title", dist.Transform, 8f, 0f, 170f, 44f, "DISTANCE", 20f, TextAlignment.MiddleLeft, AccentColor);
         gm.distText = Label(engine, "distText", dist.Transform, 150f, 0f, 80f, 44f, "0", 26f, TextAlignment.MiddleRight);
