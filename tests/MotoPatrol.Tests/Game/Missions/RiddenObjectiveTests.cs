@@ -1,0 +1,57 @@
+using System.Numerics;
+using MotoPatrol.Engine;
+using MotoPatrol.Game;
+
+namespace MotoPatrol.Tests.Game.Missions;
+
+/// <summary>The objectives as the motorbike's own collider meets them in the physics world.</summary>
+public sealed class RiddenObjectiveTests : IDisposable
+{
+    private readonly MissionFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    private GameManager Gm => _f.Gm;
+
+    [Fact]
+    public void Riding_straight_on_from_the_spawn_point_goes_through_the_first_checkpoint_of_mission_0()
+    {
+        SceneObject mission = _f.AcceptNextOffer();
+        var course = mission.FindInChildren<Handle_checkPoint>()!;
+        SceneObject first = course.CheckPoints[0];
+        Assert.Same(first.Transform, Gm.mapObjNavi!.Get<MissionNavigator>()!.CurrentObjective(Gm));
+
+        _f.Engine.Input.SetControlHeld(GameManager.ThrottleControl, true);
+        Assert.True(_f.Scene.Host.RunUntil(() => checkPoint_course.checkPointCrossed == 1, 30f), "the motorbike never took the checkpoint");
+        _f.Engine.Input.SetControlHeld(GameManager.ThrottleControl, false);
+
+        Assert.False(first.IsSelfActive);
+        Assert.True(course.CheckPoints[1].IsSelfActive);
+        Assert.Same(course.CheckPoints[1].Transform, Gm.mapObjNavi.Get<MissionNavigator>()!.CurrentObjective(Gm));
+        Assert.Equal(" 1 / 15", Gm.CP_counter!.Transform.GetChild(0).Object.Get<Label>()!.Text);
+    }
+
+    [Fact]
+    public void Reaching_the_parked_target_starts_the_chase_and_the_target_drives_off_along_its_route()
+    {
+        SceneObject t = Gm.mission_Prefabs[1];
+        Gm.mission_Prefabs.RemoveAt(1);
+        Gm.mission_Prefabs.Insert(0, t);
+        SceneObject mission = _f.AcceptNextOffer();
+        SceneObject car = mission.Transform.FindDeep("Target car")!.Object;
+        _f.Frames(5);
+        Vector3 parked = car.Transform.Position;
+        Assert.False(Gm.dist_bar_enemy!.IsSelfActive);
+
+        RigidBody bike = Gm.bikeScript!.Body!;
+        bike.Position = parked + new Vector3(0f, 0.4f, -5f);
+        bike.Velocity = Vector3.Zero;
+        Assert.True(_f.Scene.Host.RunUntil(() => Gm.startDistBool, 2f), "the chase never started");
+        Assert.True(Gm.dist_bar_enemy.IsSelfActive);
+        Assert.True(mission.Transform.GetChild(1).Object.IsSelfActive);
+
+        _f.Run(3f);
+        Assert.True(Vector3.Distance(parked, car.Transform.Position) > 10f, "the target did not drive off");
+        Assert.True(car.Get<CarController>()!.Speed > 20f);
+    }
+}
