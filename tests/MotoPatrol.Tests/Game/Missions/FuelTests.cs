@@ -19,8 +19,18 @@ public sealed class FuelTests : IDisposable
 
     private static bool IsRed(Color c) => c.R > 0.8f && c.G < 0.5f;
 
-    /// <summary>Runs whole ticks: the tick falls due on the last frame of each second.</summary>
+    /// <summary>Runs whole seconds of the clock: the tick falls due on the last frame of each.</summary>
     private void Ticks(int n) => _f.Run(n * 1f);
+
+    /// <summary>Runs ticks at once, with the clock's own tick stopped (long rides made short).</summary>
+    private void QuickTicks(int n)
+    {
+        Gm.CancelScheduled(nameof(GameManager.Timer_Start));
+        for (int i = 0; i < n; i++)
+        {
+            Gm.Timer_Start();
+        }
+    }
 
     [Fact]
     public void The_tick_takes_a_percent_at_a_time_and_the_text_turns_red_at_tick_102()
@@ -34,9 +44,9 @@ public sealed class FuelTests : IDisposable
         }
 
         Assert.Equal(new[] { "99%", "98%", "97%" }, seen);
-        Ticks(98);
+        QuickTicks(98);
         Assert.False(IsRed(Gm.percentageText!.Color), "red before tick 102");
-        Ticks(1);
+        QuickTicks(1);
         Assert.True(IsRed(Gm.percentageText.Color), "not red at tick 102");
         Assert.Equal("14%", Gm.percentageText.Text);
     }
@@ -44,7 +54,9 @@ public sealed class FuelTests : IDisposable
     [Fact]
     public void An_empty_tank_stops_the_ride_and_the_window_opens_3_seconds_after_the_120th_tick_then_refills_in_5()
     {
-        Ticks(120);
+        QuickTicks(119);
+        Gm.CallTime();
+        Ticks(1);
         Assert.Equal(0f, Gm.FuelLevel);
         Assert.True(Gm.GamePlay!.IsSelfActive);
         Ticks(1);
@@ -81,7 +93,8 @@ public sealed class FuelTests : IDisposable
     [Fact]
     public void Offers_wait_while_the_fuel_window_is_open()
     {
-        Ticks(124);
+        QuickTicks(121);
+        _f.Run(2.1f);
         Assert.True(Gm.Fuel_Panel!.IsSelfActive);
         Gm.Schedule(Gm.RandomMission, 1f);
         _f.Run(10f);
@@ -93,7 +106,7 @@ public sealed class FuelTests : IDisposable
     [Fact]
     public void The_extra_tank_fills_the_gauge_runs_120_ticks_on_its_own_bar_then_the_main_tank_lasts_120()
     {
-        Ticks(84);
+        QuickTicks(84);
         Assert.Equal("29%", Gm.percentageText!.Text);
         Gm.RewardedFuel();
         Assert.Equal(1f, Gm.FuelLevel);
@@ -105,19 +118,19 @@ public sealed class FuelTests : IDisposable
         Gm.WatchVideoAdForFreeFuel();
         Assert.Equal(0, _f.Prefs.GetInt(PrefKeys.AdForFuel, 0));
 
-        Ticks(120);
+        QuickTicks(120);
         Assert.Equal(1f, Gm.FuelLevel);
         Assert.InRange(Gm.extraFuelFillImg.FillAmount, 0f, 0.0085f);
         Assert.True(Gm.ExtraFueling);
-        Ticks(1);
+        QuickTicks(1);
         Assert.False(Gm.ExtraFueling);
         Assert.True(Gm.VideoIconFor2xFuel.IsSelfActive);
         Assert.Equal(0f, Gm.extraFuelFillImg.FillAmount);
         Assert.Equal(GameManager.FullTank, Gm.count);
 
-        Ticks(120);
+        QuickTicks(120);
         Assert.True(Gm.GamePlay!.IsSelfActive);
-        Ticks(1);
+        QuickTicks(1);
         Assert.False(Gm.GamePlay.IsSelfActive);
 
         Gm.WatchVideoAdForFreeFuel();
@@ -128,7 +141,8 @@ public sealed class FuelTests : IDisposable
     [Fact]
     public void Fuel_is_kept_through_a_mission_and_consumption_resumes_a_tick_after_one_and_a_half_seconds_after_continue()
     {
-        Ticks(60);
+        QuickTicks(60);
+        Gm.CallTime();
         float level = Gm.FuelLevel;
         Gm.RandomMission();
         Gm.GO();
