@@ -87,7 +87,7 @@ public sealed class HealthDown : Component
         }
 
         float d = MissionKit.DistanceToPlayer(gm, Transform);
-        int shown = float.IsFinite(d) ? (int)System.Math.Round(d) : -1;
+        int shown = float.IsFinite(d) ? (int)System.Math.Round(d, System.MidpointRounding.AwayFromZero) : -1;
         if (gm.distText is not null && shown != _shownDistance)
         {
             // The text changes only when the whole number of metres does.

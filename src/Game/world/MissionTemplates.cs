@@ -14,7 +14,7 @@ namespace MotoPatrol.Game;
 /// Components by template: checkpoint courses with a countdown (0, 5, 8, 11, 12: Timer,
 /// Handle_checkPoint, checkPoint_course); courses that end at an end point (13, 14: the same and
 /// ActivateTrigger as the end object); keep-close chases (1, 9: CarController, WaypointRoute,
-/// CollisionDetections, HealthDown, ActivateTrigger end point at the route's end); health
+/// CollisionDetections, HealthDown, Timer, ActivateTrigger end point at the route's end); health
 /// chases on the circuits (2, 6, 10: CarController, WaypointRoute, HealthDowns, Timer); a race
 /// to an end point (3: Timer, ActivateTrigger); a pick-up and delivery (4: Timer, ActivateTrigger
 /// pick point and end point); a carrier to catch (7: Waypoints, Timer, ActivateTrigger).
@@ -292,6 +292,7 @@ public static class MissionTemplates
     private static SceneObject KeepClose(GameEngine engine, CityPlan plan, int number, params (int I, int J)[] corners)
     {
         var (root, objectives, onChase, markers, _) = Skeleton(engine, number);
+        Countdown(engine, objectives, 240);
         Vector3[] route = LanePath(plan, false, corners);
         // The route starts a little into the first road so the car is parked mid-block.
         Vector3 start = route[0] + Vector3.Normalize(route[1] - route[0]) * 30f;
@@ -383,8 +384,8 @@ public static class MissionTemplates
         wander.speed = 7f;
         wander.WPradius = 1f;
 
-        SceneObject crate = ColliderBox(engine, "Evidence crate", objectives, spots[0] + new Vector3(0f, 1.6f, -1f), new Vector3(1f, 1f, 1f), Layers.Props);
-        Shape(engine, "Crate", crate.Transform, PrimitiveKind.Box, Vector3.Zero, new Vector3(1f, 1f, 1f), CratePaint, Layers.Props);
+        // The crate rides on the truck from the start; the markers the truck passes turn it.
+        SceneObject crate = Shape(engine, "Evidence crate", carrier.Transform, PrimitiveKind.Box, new Vector3(0f, 0.7f, -1f), new Vector3(1.2f, 1.2f, 1.2f), CratePaint, Layers.Props);
         wander.player = crate;
 
         // Catching the truck ends the mission: a zone riding on it.

@@ -54,4 +54,31 @@ public sealed class RiddenObjectiveTests : IDisposable
         Assert.True(Vector3.Distance(parked, car.Transform.Position) > 10f, "the target did not drive off");
         Assert.True(car.Get<CarController>()!.Speed > 20f);
     }
+
+    [Fact]
+    public void The_evidence_truck_wanders_its_crossing_turning_its_crate_and_riding_into_it_completes_the_mission()
+    {
+        SceneObject t = Gm.mission_Prefabs[7];
+        Gm.mission_Prefabs.RemoveAt(7);
+        Gm.mission_Prefabs.Insert(0, t);
+        SceneObject mission = _f.AcceptNextOffer();
+        var truck = mission.FindInChildren<Waypoints>()!;
+        Vector3 start = truck.Transform.Position;
+        var yaws = new HashSet<int>();
+        for (int i = 0; i < 40; i++)
+        {
+            _f.Run(0.5f);
+            yaws.Add((int)FloatMath.Round(Angles.Wrap360(truck.player!.Transform.EulerDegrees.Y)));
+        }
+
+        Assert.True(Vector3.Distance(start, truck.Transform.Position) > 1f || yaws.Count > 1, "the truck never moved");
+        Assert.Contains(0, yaws);
+        Assert.All(yaws, y => Assert.Contains(y, new[] { 0, 90, 180, 270, 360 }));
+        Assert.Same(truck.Transform, truck.player!.Transform.Parent);
+
+        RigidBody bike = Gm.bikeScript!.Body!;
+        bike.Position = truck.Transform.Position + new Vector3(3f, 0.2f, 0f);
+        bike.Velocity = Vector3.Zero;
+        Assert.True(_f.Scene.Host.RunUntil(() => Gm.MC_Panel!.IsSelfActive, 2f), "catching the truck did not complete the mission");
+    }
 }
