@@ -20,6 +20,12 @@ public sealed class Autopilot : Component
     /// <summary>Speed through turns, km/h.</summary>
     public float turnSpeed = 30f;
 
+    /// <summary>
+    /// Whether the pilot takes mission offers and rides to the navigation marker's objective;
+    /// off by default, so that the pilot's runs stay a free ride.
+    /// </summary>
+    public bool takeMissions;
+
     private CityIntersection? _target;
     private CityIntersection? _previous;
     private float _stuckTime;
@@ -59,7 +65,7 @@ public sealed class Autopilot : Component
         // The pilot keeps to the free ride: it lets mission offers lapse (riding on while one is
         // shown), carries on after a result panel, and rides on once the fuel-end window has
         // refilled the tank.
-        if (Press(ui, "Complete continue") || Press(ui, "Failed continue") || Press(ui, "Fuel fill"))
+        if ((takeMissions && Press(ui, "GO")) || Press(ui, "Complete continue") || Press(ui, "Failed continue") || Press(ui, "Fuel fill"))
         {
             return true;
         }
@@ -197,6 +203,21 @@ public sealed class Autopilot : Component
             return from ?? at;
         }
 
+        // On a mission, head for the intersection nearest to the objective the marker points at.
+        if (takeMissions && MissionObjective() is Vector3 objective)
+        {
+            CityIntersection best = options[0];
+            foreach (CityIntersection o in options)
+            {
+                if (Vector3.DistanceSquared(o.Centre, objective) < Vector3.DistanceSquared(best.Centre, objective))
+                {
+                    best = o;
+                }
+            }
+
+            return best;
+        }
+
         // Mostly straight on, a turn every few blocks to see the city.
         _turns++;
         if (from is not null && _turns % 3 != 0)
@@ -213,6 +234,17 @@ public sealed class Autopilot : Component
         }
 
         return options[Random.Range(0, options.Count)];
+    }
+
+    private static Vector3? MissionObjective()
+    {
+        GameManager? gm = GameManager.Instance;
+        if (gm is null || !gm.mission_continue || gm.mapObjNavi?.Get<MissionNavigator>() is not { } navigator)
+        {
+            return null;
+        }
+
+        return navigator.CurrentObjective(gm)?.Position;
     }
 
     private void Hold(string control, bool held) => Input.SetControlHeld(control, held);

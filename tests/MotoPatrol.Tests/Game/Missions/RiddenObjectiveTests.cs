@@ -82,3 +82,57 @@ public sealed class RiddenObjectiveTests : IDisposable
         Assert.True(_f.Scene.Host.RunUntil(() => Gm.MC_Panel!.IsSelfActive, 2f), "catching the truck did not complete the mission");
     }
 }
+
+public sealed class PilotMissionTests : IDisposable
+{
+    private readonly MissionFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    [Fact]
+    public void The_pilot_rides_mission_0_through_its_checkpoints_continues_sees_the_next_offer_17_seconds_later_and_refills_a_dry_tank()
+    {
+        GameManager gm = _f.Gm;
+        SceneObject pilotObject = _f.Engine.CreateObject("Autopilot");
+        var pilot = pilotObject.Add<Autopilot>();
+        pilot.takeMissions = true;
+        Assert.True(_f.Scene.Host.RunUntil(() => gm.mission_continue, 20f), "the pilot never took the offer");
+        // Pickups are put away during a mission, so the balance moves by the reward alone.
+        int nos = _f.Prefs.GetInt(PrefKeys.Currency, 1);
+        // The pilot presses Continue on the panel by itself; the panel is seen on the way.
+        bool completeSeen = false;
+        Assert.True(_f.Scene.Host.RunUntil(() =>
+        {
+            completeSeen |= gm.MC_Panel!.IsSelfActive;
+            return completeSeen && !gm.MC_Panel.IsSelfActive;
+        }, 200f), $"mission 0 was not completed: {checkPoint_course.checkPointCrossed} checkpoints");
+
+        Assert.Equal(nos + 50, _f.Prefs.GetInt(PrefKeys.Currency, 1));
+        Assert.Equal(1, _f.Prefs.GetInt(PrefKeys.MissionPlayed, 0));
+        Assert.Null(gm.CurrentMission);
+        Assert.True(gm.GamePlay!.IsSelfActive);
+        // The pilot lets this offer lapse, so the free ride goes on.
+        pilot.takeMissions = false;
+        Assert.Equal(17.0, _f.SecondsUntil(() => _f.OfferShown, 20f, "the next offer"), 1);
+        Assert.False(gm.mission_continue);
+
+        // Then the tank runs dry (the ticks run at once) and the pilot rides on after the refill.
+        gm.CancelScheduled(nameof(GameManager.Timer_Start));
+        while (gm.count > 0)
+        {
+            gm.Timer_Start();
+        }
+
+        gm.Timer_Start();
+        bool windowSeen = false;
+        Assert.True(_f.Scene.Host.RunUntil(() =>
+        {
+            windowSeen |= gm.Fuel_Panel!.IsSelfActive;
+            return windowSeen && !gm.Fuel_Panel.IsSelfActive;
+        }, 10f), "the pilot did not ride on after the refill");
+        Assert.Equal(1f, gm.FuelLevel);
+        Assert.True(gm.bikeScript!.controlActive);
+        Assert.True(gm.GamePlay.IsSelfActive);
+        Assert.DoesNotContain(_f.Engine.Log.Entries, e => e.Level == LogLevel.Error);
+    }
+}
