@@ -94,6 +94,7 @@ public sealed partial class GameManager : Component
     protected override void OnCreated()
     {
         Instance = this;
+        PrepareMissionQueue();
         Time.TimeScale = 1f;
         Engine.App.ScreenSleepTimeout = AppServices.NeverSleep;
     }
@@ -143,6 +144,7 @@ public sealed partial class GameManager : Component
         ReadControls();
         UpdateHud();
         ShowroomCameraGlide();
+        FuelRefillStep();
     }
 
     // ---- Play start ----
@@ -177,8 +179,10 @@ public sealed partial class GameManager : Component
         ChaseCam?.SetTarget(Player.Transform);
         yield return Wait.Seconds(1f);
 
-        // The fuel tick, the traffic, the first mission offer and an interstitial start here once
-        // those subsystems are in the scene.
+        StartFuel();
+        ActiveTraffic();
+        Schedule(RandomMission, 12f);
+        // An interstitial is shown here once the advertising controller is in the scene.
         LoadingPanel?.SetActive(false);
     }
 

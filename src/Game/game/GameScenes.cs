@@ -70,6 +70,7 @@ public static class GameScenes
         gm.assignClip = sounds.MissionAssign;
         GameManager.BindDefaultKeys(engine.Input);
         GameplayScreens.Build(engine, gm, plan);
+        MissionScreens.Setup(engine, gm, plan);
     }
 
     /// <summary>The start scene: a title over a motorbike on show, and the rating prompt.</summary>

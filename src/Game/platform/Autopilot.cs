@@ -7,7 +7,8 @@ namespace MotoPatrol.Game;
 /// A scripted pilot for demonstrations, soak runs and end-to-end tests. It plays only through
 /// what a player has: it clicks the on-screen buttons and holds the on-screen controls, and it
 /// looks at the screen's state (where the motorbike is, what is shown). It answers the rating
-/// prompt, presses Play at the main menu, then rides the city's roads in the right-hand lane at a
+/// prompt, presses Play at the main menu, lets mission offers lapse, rides on after the fuel-end
+/// window has refilled the tank, and rides the city's roads in the right-hand lane at a
 /// sensible speed, turning at intersections, away from the harbour, picking up what lies on its
 /// way, and backs out or resets when it gets stuck.
 /// </summary>
@@ -18,6 +19,12 @@ public sealed class Autopilot : Component
 
     /// <summary>Speed through turns, km/h.</summary>
     public float turnSpeed = 30f;
+
+    /// <summary>
+    /// Whether the pilot takes mission offers and rides to the navigation marker's objective;
+    /// off by default, so that the pilot's runs stay a free ride.
+    /// </summary>
+    public bool takeMissions;
 
     private CityIntersection? _target;
     private CityIntersection? _previous;
@@ -51,6 +58,14 @@ public sealed class Autopilot : Component
     {
         UiSystem ui = Engine.Ui;
         if (Press(ui, "Quit no") || Press(ui, "Resume") || Press(ui, "Video close"))
+        {
+            return true;
+        }
+
+        // The pilot keeps to the free ride: it lets mission offers lapse (riding on while one is
+        // shown), carries on after a result panel, and rides on once the fuel-end window has
+        // refilled the tank.
+        if ((takeMissions && Press(ui, "GO")) || Press(ui, "Complete continue") || Press(ui, "Failed continue") || Press(ui, "Fuel fill"))
         {
             return true;
         }
@@ -188,6 +203,21 @@ public sealed class Autopilot : Component
             return from ?? at;
         }
 
+        // On a mission, head for the intersection nearest to the objective the marker points at.
+        if (takeMissions && MissionObjective() is Vector3 objective)
+        {
+            CityIntersection best = options[0];
+            foreach (CityIntersection o in options)
+            {
+                if (Vector3.DistanceSquared(o.Centre, objective) < Vector3.DistanceSquared(best.Centre, objective))
+                {
+                    best = o;
+                }
+            }
+
+            return best;
+        }
+
         // Mostly straight on, a turn every few blocks to see the city.
         _turns++;
         if (from is not null && _turns % 3 != 0)
@@ -204,6 +234,17 @@ public sealed class Autopilot : Component
         }
 
         return options[Random.Range(0, options.Count)];
+    }
+
+    private static Vector3? MissionObjective()
+    {
+        GameManager? gm = GameManager.Instance;
+        if (gm is null || !gm.mission_continue || gm.mapObjNavi?.Get<MissionNavigator>() is not { } navigator)
+        {
+            return null;
+        }
+
+        return navigator.CurrentObjective(gm)?.Position;
     }
 
     private void Hold(string control, bool held) => Input.SetControlHeld(control, held);
