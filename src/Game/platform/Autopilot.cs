@@ -20,11 +20,11 @@ public sealed class Autopilot : Component
     /// <summary>Speed through turns, km/h.</summary>
     public float turnSpeed = 30f;
 
-    /// <summary>
-    /// Whether the pilot takes mission offers and rides to the navigation marker's objective;
-    /// off by default, so that the pilot's runs stay a free ride.
-    /// </summary>
-    public bool takeMissions;
+    /// <summary>Speed on straight roads during a mission, km/h.</summary>
+    public float missionSpeed = 115f;
+
+    /// <summary>Whether the pilot takes mission offers and rides to the navigation marker's objective.</summary>
+    public bool takeMissions = true;
 
     private CityIntersection? _target;
     private CityIntersection? _previous;
@@ -140,7 +140,9 @@ public sealed class Autopilot : Component
         }
 
         bool sharpTurn = FloatMath.Abs(angle) > 35f;
-        float wanted = sharpTurn ? turnSpeed : cruiseSpeed;
+        // Against the clock the pilot rides faster, with the boost on the straights.
+        bool onMission = takeMissions && GameManager.Instance?.mission_continue == true;
+        float wanted = sharpTurn ? turnSpeed : onMission ? missionSpeed : cruiseSpeed;
         Hold(GameManager.ThrottleControl, speed < wanted);
         Hold(GameManager.BrakeControl, speed > wanted + 15f);
         Hold(GameManager.RightControl, angle > 5f);
@@ -203,9 +205,15 @@ public sealed class Autopilot : Component
             return from ?? at;
         }
 
-        // On a mission, head for the intersection nearest to the objective the marker points at.
+        // On a mission, head for the intersection nearest to the objective the marker points at,
+        // turning back if that is the way it lies.
         if (takeMissions && MissionObjective() is Vector3 objective)
         {
+            if (from is not null)
+            {
+                options.Add(from);
+            }
+
             CityIntersection best = options[0];
             foreach (CityIntersection o in options)
             {
