@@ -177,9 +177,10 @@ public sealed partial class GameManager : Component
         ChaseCam?.SetTarget(Player.Transform);
         yield return Wait.Seconds(1f);
 
-        // The fuel tick, the traffic, the first mission offer and an interstitial start here once
+        // The fuel tick, the first mission offer and an interstitial start here once
         // those subsystems are in the scene.
         LoadingPanel?.SetActive(false);
+        ActiveTraffic();
     }
 
     // ---- Touch controls ----
