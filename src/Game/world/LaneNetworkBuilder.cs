@@ -223,7 +223,7 @@ public static class LaneNetworkBuilder
         return (from + headingIn * (radiusIn * QuarterCircle), to - headingOut * (radiusOut * QuarterCircle));
     }
 
-    private static TrafficLaneData MakeLane(GameEngine engine, Transform parent, string name, int roadId, Vector3 from, Vector3 to, Vector3? c1, Vector3? c2)
+    internal static TrafficLaneData MakeLane(GameEngine engine, Transform parent, string name, int roadId, Vector3 from, Vector3 to, Vector3? c1, Vector3? c2)
     {
         SceneObject start = engine.CreateObject(name, parent);
         start.Layer = Layers.Road;
