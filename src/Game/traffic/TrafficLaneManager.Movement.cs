@@ -12,6 +12,12 @@ public sealed partial class TrafficLaneManager
     /// <summary>Seconds a dead-end vehicle waits before its next (equally hopeless) test.</summary>
     public const float DeadEndDelay = 10f;
 
+    /// <summary>
+    /// Seconds a vehicle waits at a lane's end for all of the next lanes to accept it; after that
+    /// it takes any one that does, so that one blocked way does not stop a lane for good.
+    /// </summary>
+    public const float GiveUpWaitingAfter = 5f;
+
     private bool IsRunningTraffic => TotalAIVehicles > 0 && CachedTrafficMonitoredTransformCount > 0 && CachedActiveMap >= 0;
 
     protected override void OnFrame()
@@ -281,7 +287,7 @@ public sealed partial class TrafficLaneManager
         }
 
         v.VehicleProgress = MathF.Min(1f, v.VehicleProgress + MathF.Max(0f, v.VehicleSpeed * dt * SpeedScale / length));
-        if (v.VehicleProgress >= 1f && JoinNextLane(lane, v))
+        if (v.VehicleProgress >= 1f && JoinNextLane(lane, v, dt))
         {
             // The record now starts afresh on the next lane; its timers begin at 0 there.
             return;
@@ -293,7 +299,7 @@ public sealed partial class TrafficLaneManager
     }
 
     /// <summary>At a lane's end: moves the record to a random next lane when every next lane accepts it.</summary>
-    private bool JoinNextLane(TrafficLaneData lane, AIVehicleLaneData v)
+    private bool JoinNextLane(TrafficLaneData lane, AIVehicleLaneData v, float dt)
     {
         if (lane.JointLaneCount < 1)
         {
@@ -302,26 +308,52 @@ public sealed partial class TrafficLaneManager
             return false;
         }
 
+        int accepted = 0;
+        bool refused = false;
         for (int j = 0; j < lane.JointLaneCount; j++)
         {
             TrafficLaneData next = GetLane(lane.JointLanes[j]);
-            if (!CanJoinLane(next, v, DistanceBetweenVehicles / LengthOf(next), true))
+            if (CanJoinLane(next, v, DistanceBetweenVehicles / LengthOf(next), true))
             {
-                v.VehicleSpeed = 0f;
-                if (v.CalculationMode == 3)
+                accepted |= 1 << j;
+            }
+            else
+            {
+                refused = true;
+                // Normally one refusal is enough; a vehicle that has waited long looks for any way on.
+                if (v.TimeWaitingAtLaneEnd < GiveUpWaitingAfter)
                 {
-                    v.TimeUntilNextProgressCheck = 1f;
+                    break;
                 }
-                else if (v.CalculationMode == 2)
-                {
-                    v.TimeUntilNextProgressCheck = 0.5f;
-                }
-
-                return false;
             }
         }
 
-        TrafficLaneData chosen = GetLane(lane.JointLanes[Random.Range(0, lane.JointLaneCount)]);
+        int choice;
+        if (!refused)
+        {
+            choice = Random.Range(0, lane.JointLaneCount);
+        }
+        else if (accepted != 0 && v.TimeWaitingAtLaneEnd >= GiveUpWaitingAfter)
+        {
+            choice = PickAccepted(accepted, lane.JointLaneCount);
+        }
+        else
+        {
+            v.VehicleSpeed = 0f;
+            v.TimeWaitingAtLaneEnd += dt;
+            if (v.CalculationMode == 3)
+            {
+                v.TimeUntilNextProgressCheck = 1f;
+            }
+            else if (v.CalculationMode == 2)
+            {
+                v.TimeUntilNextProgressCheck = 0.5f;
+            }
+
+            return false;
+        }
+
+        TrafficLaneData chosen = GetLane(lane.JointLanes[choice]);
         lane.ActiveAIVehicles.Remove(v);
         lane.TotalActiveAIVehicles--;
         // The record is reused as the fresh record on the next lane: same id, speed and mode,
@@ -333,6 +365,22 @@ public sealed partial class TrafficLaneManager
     }
 
     /// <summary>Eases the offset of a lane change away; the change ends once it is within 0.1 of zero.</summary>
+    /// <summary>A uniformly chosen index among the set bits of <paramref name="accepted"/>.</summary>
+    private int PickAccepted(int accepted, int count)
+    {
+        int n = System.Numerics.BitOperations.PopCount((uint)accepted);
+        int pick = Random.Range(0, n);
+        for (int j = 0; j < count; j++)
+        {
+            if ((accepted & (1 << j)) != 0 && pick-- == 0)
+            {
+                return j;
+            }
+        }
+
+        return 0;
+    }
+
     private void EaseLaneChange(VehicleTrafficData c)
     {
         Vector3 offset = c.LaneChangePositionOffset;

@@ -126,6 +126,12 @@ public sealed partial class TrafficLaneManager
             return s is BlockageType.None or BlockageType.PlayerSiren;
         }
 
+        return MayEnterIntersectionLane(road, NewLane) && CanLeaveIntersectionLane(NewLane);
+    }
+
+    /// <summary>The waiting rules of an intersection's lanes.</summary>
+    private static bool MayEnterIntersectionLane(TrafficRoadData road, TrafficLaneData NewLane)
+    {
         List<TrafficLaneData> lanes = road.Lanes;
         if (NewLane.WaitForClearIntersection)
         {
@@ -149,6 +155,30 @@ public sealed partial class TrafficLaneManager
         for (int i = 0; i < road.LaneCount; i++)
         {
             if (lanes[i].WaitForClearIntersection && lanes[i].TotalActiveAIVehicles > 0)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>
+    /// A vehicle enters a path through an intersection only when it can also leave it: nobody
+    /// (vehicle or player) stands in the path's first stretch or in the first stretch of the
+    /// lanes it leads to. Without this a vehicle held inside the intersection would keep every
+    /// crossing path waiting, and the hold-up would spread from intersection to intersection.
+    /// </summary>
+    private bool CanLeaveIntersectionLane(TrafficLaneData NewLane)
+    {
+        if (IsVehicleInProgress(NewLane, 0f, 0, 1f) != BlockageType.None)
+        {
+            return false;
+        }
+
+        for (int j = 0; j < NewLane.JointLaneCount; j++)
+        {
+            if (IsVehicleInProgress(GetLane(NewLane.JointLanes[j]), 0f, 0, 1f) != BlockageType.None)
             {
                 return false;
             }

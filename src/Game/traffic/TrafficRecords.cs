@@ -95,6 +95,9 @@ public sealed class AIVehicleLaneData
     public float TimeUntilHornCanBeUsedAgain;
     public TrafficLaneManager.BlockageType LastBlockageReason = TrafficLaneManager.BlockageType.None;
 
+    /// <summary>Seconds spent at the lane's end waiting for the next lanes.</summary>
+    public float TimeWaitingAtLaneEnd;
+
     public AIVehicleLaneData(int InVehicleID, float InVehicleProgress, float InSpeed, int InCalculationMode)
     {
         VehicleID = InVehicleID;
@@ -110,6 +113,7 @@ public sealed class AIVehicleLaneData
         TimeUntilNextProgressCheck = 0f;
         TimeUntilNextDistanceCheck = 0f;
         TimeUntilHornCanBeUsedAgain = 0f;
+        TimeWaitingAtLaneEnd = 0f;
         LastBlockageReason = TrafficLaneManager.BlockageType.None;
     }
 }

@@ -36,7 +36,8 @@ public class TrafficMovementTests
         // 15 units a second per unit of speed factor (which may end up to one step's worth above 1).
         Assert.Equal(30f * v.VehicleSpeed, (v.VehicleProgress - before) * 400f, 1);
         Vector3 body = rig.Manager.CarObjects[v.VehicleID].VehicleObj!.Transform.Position;
-        Assert.Equal(v.VehicleProgress * 400f, body.Z, 0);
+        // The body stands where the last step's lane position was (one step behind at most).
+        Assert.InRange(body.Z, v.VehicleProgress * 400f - 0.5f, v.VehicleProgress * 400f);
         Assert.Equal(0f, body.X, 2);
     }
 
@@ -98,6 +99,18 @@ public class TrafficMovementTests
 
         Assert.Contains(v, lane.ActiveAIVehicles);
         Assert.Equal(0f, v.VehicleSpeed);
+
+        // After waiting long for both, it takes the one that is free.
+        for (int i = 0; i < (int)(GiveUpWaitingAfter / Dt) + 2; i++)
+        {
+            rig.Manager.UpdateAIMovement(rig.Map.RoadData[road], Dt);
+        }
+
+        Assert.Contains(v, rig.Lane(left).ActiveAIVehicles);
+        rig.Lane(left).ActiveAIVehicles.Remove(v);
+        rig.Lane(left).TotalActiveAIVehicles--;
+        lane.ActiveAIVehicles.Add(v);
+        lane.TotalActiveAIVehicles++;
 
         rig.Lane(right).ActiveAIVehicles.Remove(blocker);
         rig.Lane(right).TotalActiveAIVehicles--;
