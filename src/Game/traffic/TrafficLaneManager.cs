@@ -130,7 +130,11 @@ public sealed partial class TrafficLaneManager : Component
 
     protected override void OnCreated()
     {
-        Instance ??= this;
+        if (Instance is null || Instance.IsDestroyed)
+        {
+            Instance = this;
+        }
+
         CachedGraphicsTier = Engine.HasServices ? Engine.App.GraphicsTier : 1;
         CreateSparkPool();
     }

@@ -113,6 +113,36 @@ public class TrafficManagerTests
     }
 
     [Fact]
+    public void A_path_through_an_intersection_is_entered_only_when_it_can_be_left()
+    {
+        using var rig = new TrafficRig();
+        int approach = rig.AddRoad(-1, (new Vector3(0f, 0f, -300f), new Vector3(0f, 0f, -10f)));
+        int crossing = rig.AddRoad(0, (new Vector3(0f, 0f, -10f), new Vector3(0f, 0f, 10f)));
+        int exit = rig.AddRoad(-1, (new Vector3(0f, 0f, 10f), new Vector3(0f, 0f, 300f)));
+        rig.Join(approach, 0, crossing, 0);
+        rig.Join(crossing, 0, exit, 0);
+        rig.Start();
+        TrafficLaneData path = rig.Lane(crossing);
+        var v = new AIVehicleLaneData(0, 1f, 1f, 0);
+        Assert.True(rig.Manager.CanJoinLane(path, v, 0f, true));
+
+        // The player standing in the path, or in the first stretch beyond it, keeps vehicles out.
+        rig.Player.Transform.Position = new Vector3(0.5f, 0f, 0f);
+        Assert.False(rig.Manager.CanJoinLane(path, v, 0f, true));
+        rig.Player.Transform.Position = new Vector3(0.5f, 0f, 15f);
+        Assert.False(rig.Manager.CanJoinLane(path, v, 0f, true));
+        rig.Player.Transform.Position = new Vector3(0.5f, 0f, 25f);
+        Assert.True(rig.Manager.CanJoinLane(path, v, 0f, true));
+
+        // So does a vehicle standing at the start of the lane it leads to.
+        rig.Player.Transform.Position = new Vector3(300f, 0f, 0f);
+        AIVehicleLaneData waiting = rig.Spawn(exit, 0, 0.01f);
+        Assert.False(rig.Manager.CanJoinLane(path, v, 0f, true));
+        waiting.VehicleProgress = 0.2f;
+        Assert.True(rig.Manager.CanJoinLane(path, v, 0f, true));
+    }
+
+    [Fact]
     public void Spawning_refuses_intersections_taken_spots_and_lanes_starting_near_the_player()
     {
         using var rig = new TrafficRig();

@@ -113,5 +113,10 @@ internal sealed class TrafficRig : IDisposable
         }
     }
 
-    public void Dispose() => Engine.Log.Dispose();
+    public void Dispose()
+    {
+        // The manager leaves the single-instance slot free for the next scene.
+        Engine.DestroyNow(Manager.Object);
+        Engine.Log.Dispose();
+    }
 }
