@@ -111,6 +111,7 @@ public class LaneNetworkTests
         using var rig = new TrafficRig();
         MapTrafficData map = LaneNetworkBuilder.Build(rig.Engine, Plan, rig.Engine.CreateObject("City lanes").Transform);
         rig.Manager.TrafficData[0] = map;
+        rig.Manager.CarTemplates[0] = new VehicleTrafficData(rig.SmallTemplate());
         rig.Start();
         rig.Player.Transform.Position = Plan.GridPoint(2, 3);
         for (int attempt = 0; attempt < 200000 && rig.Manager.TotalAIVehicles < 200; attempt++)
@@ -165,13 +166,21 @@ public class LaneNetworkTests
                 for (int l = 0; l < road.LaneCount; l++)
                 {
                     TrafficLaneData lane = road.Lanes[l];
-                    Assert.Equal(lane.ActiveAIVehicles.Count, lane.TotalActiveAIVehicles);
+                    if (lane.ActiveAIVehicles.Count != lane.TotalActiveAIVehicles)
+                    {
+                        Assert.Fail($"lane count {lane.TotalActiveAIVehicles} of {lane.ActiveAIVehicles.Count} records on road {lane.RoadID}");
+                    }
+
                     bool allStopped = lane.ActiveAIVehicles.Count > 0;
                     foreach (AIVehicleLaneData v in lane.ActiveAIVehicles)
                     {
                         records++;
                         modeCounts[v.CalculationMode]++;
-                        Assert.InRange(v.VehicleProgress, 0f, 1f);
+                        if (!(v.VehicleProgress >= 0f && v.VehicleProgress <= 1f))
+                        {
+                            Assert.Fail($"progress {v.VehicleProgress} at {time:0.00} s");
+                        }
+
                         if (v.VehicleProgress != lastProgress[v.VehicleID] || lane != lastLane[v.VehicleID])
                         {
                             stopped[v.VehicleID] = 0f;
@@ -186,7 +195,10 @@ public class LaneNetworkTests
                         allStopped &= stopped[v.VehicleID] >= 60f;
                     }
 
-                    Assert.False(allStopped && !nearPlayer.Contains(lane), $"every vehicle on a lane of road {lane.RoadID} stood still for a minute at {time:0} s");
+                    if (allStopped && !nearPlayer.Contains(lane))
+                    {
+                        Assert.Fail($"every vehicle on a lane of road {lane.RoadID} stood still for a minute at {time:0} s");
+                    }
                 }
 
                 if (road.IntersectionID >= 0)
@@ -196,8 +208,10 @@ public class LaneNetworkTests
                     {
                         for (int j = i + 1; j < road.LaneCount; j++)
                         {
-                            Assert.False(m[i, j] && road.Lanes[i].TotalActiveAIVehicles > 0 && road.Lanes[j].TotalActiveAIVehicles > 0,
-                                $"two vehicles on crossing paths in intersection {road.IntersectionID} at {time:0.00} s");
+                            if (m[i, j] && road.Lanes[i].TotalActiveAIVehicles > 0 && road.Lanes[j].TotalActiveAIVehicles > 0)
+                            {
+                                Assert.Fail($"two vehicles on crossing paths in intersection {road.IntersectionID} at {time:0.00} s");
+                            }
                         }
                     }
                 }

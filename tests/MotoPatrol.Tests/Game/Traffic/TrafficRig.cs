@@ -104,6 +104,29 @@ internal sealed class TrafficRig : IDisposable
         return record;
     }
 
+    /// <summary>A vehicle template with only what the manager touches: body, collider child, horn, handler, wheels.</summary>
+    public SceneObject SmallTemplate()
+    {
+        SceneObject root = Engine.CreateObject("Small vehicle");
+        root.SetActive(false);
+        root.Layer = Layers.Traffic;
+        SceneObject collider = Engine.CreateObject("Collider", root.Transform);
+        collider.Layer = Layers.Traffic;
+        collider.Add<BoxCollider>().Size = new Vector3(1.8f, 1.4f, 4.5f);
+        var body = root.Add<RigidBody>();
+        body.Mass = 1400f;
+        body.IsKinematic = true;
+        root.Add<AudioSource>();
+        root.Add<AICarHandler>();
+        var refs = root.Add<VehicleRefData>();
+        for (int i = 0; i < 4; i++)
+        {
+            refs.Wheels.Add(Engine.CreateObject("Wheel", root.Transform).Transform);
+        }
+
+        return root;
+    }
+
     public void Run(float seconds)
     {
         int frames = (int)MathF.Round(seconds / Step);
