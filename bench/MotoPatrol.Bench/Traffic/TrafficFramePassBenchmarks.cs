@@ -23,8 +23,8 @@ public class TrafficFramePassBenchmarks
     public void Setup()
     {
         _engine = new GameEngine(5, new DiagnosticLog { WriteToConsole = false, Capture = false });
-        // The game's city for 15 and 1,000 vehicles; a city of 30 x 30 blocks has room for 10,000.
-        CityPlan plan = Vehicles <= 1000 ? CityPlan.Generate(GameScenes.CitySeed) : CityPlan.Generate(9, 30, 30);
+        // The game's city for 15 and 1,000 vehicles; 10,000 get a city of 50 x 50 blocks, as busy per intersection.
+        CityPlan plan = Vehicles <= 1000 ? CityPlan.Generate(GameScenes.CitySeed) : CityPlan.Generate(9, 50, 50);
         SceneObject ground = _engine.CreateObject("Ground");
         ground.Layer = Layers.Road;
         ground.Transform.Position = new Vector3(0f, -0.5f, 0f);

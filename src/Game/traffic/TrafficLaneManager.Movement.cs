@@ -39,6 +39,11 @@ public sealed partial class TrafficLaneManager
         List<TrafficRoadData> roads = ActiveMapTrafficData!.RoadData;
         for (int r = 0; r < ActiveMapTrafficData.RoadCount; r++)
         {
+            if (roads[r].VehicleCount == 0)
+            {
+                continue;
+            }
+
             if (UpdateCalculationsOn == UpdateModes.PerFrame)
             {
                 UpdateAIMovement(roads[r], dt);
@@ -62,6 +67,11 @@ public sealed partial class TrafficLaneManager
         List<TrafficRoadData> roads = ActiveMapTrafficData!.RoadData;
         for (int r = 0; r < ActiveMapTrafficData.RoadCount; r++)
         {
+            if (roads[r].VehicleCount == 0)
+            {
+                continue;
+            }
+
             if (UpdateCalculationsOn == UpdateModes.PerPhysicsStep)
             {
                 UpdateAIMovement(roads[r], dt);
@@ -233,7 +243,7 @@ public sealed partial class TrafficLaneManager
 
         if (v.TimeUntilNextProgressCheck <= 0f)
         {
-            BlockageType s = IsVehicleInProgress(lane, v.VehicleProgress, v.CalculationMode, 1f);
+            BlockageType s = IsVehicleInProgress(lane, length, v.VehicleProgress, v.CalculationMode, 1f);
             if (s == BlockageType.None && v.VehicleProgress < 1f)
             {
                 if (v.VehicleSpeed < 1f)
@@ -287,10 +297,15 @@ public sealed partial class TrafficLaneManager
         }
 
         v.VehicleProgress = MathF.Min(1f, v.VehicleProgress + MathF.Max(0f, v.VehicleSpeed * dt * SpeedScale / length));
-        if (v.VehicleProgress >= 1f && JoinNextLane(lane, v, dt))
+        if (v.VehicleProgress >= 1f && JoinNextLane(lane, v))
         {
             // The record now starts afresh on the next lane; its timers begin at 0 there.
             return;
+        }
+
+        if (v.VehicleProgress >= 1f)
+        {
+            v.TimeWaitingAtLaneEnd += dt;
         }
 
         v.TimeUntilNextProgressCheck -= dt;
@@ -299,7 +314,7 @@ public sealed partial class TrafficLaneManager
     }
 
     /// <summary>At a lane's end: moves the record to a random next lane when every next lane accepts it.</summary>
-    private bool JoinNextLane(TrafficLaneData lane, AIVehicleLaneData v, float dt)
+    private bool JoinNextLane(TrafficLaneData lane, AIVehicleLaneData v)
     {
         if (lane.JointLaneCount < 1)
         {
@@ -340,7 +355,6 @@ public sealed partial class TrafficLaneManager
         else
         {
             v.VehicleSpeed = 0f;
-            v.TimeWaitingAtLaneEnd += dt;
             if (v.CalculationMode == 3)
             {
                 v.TimeUntilNextProgressCheck = 1f;
@@ -356,6 +370,8 @@ public sealed partial class TrafficLaneManager
         TrafficLaneData chosen = GetLane(lane.JointLanes[choice]);
         lane.ActiveAIVehicles.Remove(v);
         lane.TotalActiveAIVehicles--;
+        ActiveMapTrafficData!.RoadData[lane.RoadID].VehicleCount--;
+        ActiveMapTrafficData.RoadData[chosen.RoadID].VehicleCount++;
         // The record is reused as the fresh record on the next lane: same id, speed and mode,
         // progress 0, timers 0, no blockage. Reusing it keeps lane changes free of allocations.
         v.Restart(0f);

@@ -33,9 +33,12 @@ public sealed partial class TrafficLaneManager
     /// following lane when the window reaches past the end; at mode 0 also a monitored transform
     /// standing in the window.
     /// </summary>
-    public BlockageType IsVehicleInProgress(TrafficLaneData SelectedLane, float MinProgress, int CalculationMode, float DistanceMultiplier)
+    public BlockageType IsVehicleInProgress(TrafficLaneData SelectedLane, float MinProgress, int CalculationMode, float DistanceMultiplier) =>
+        IsVehicleInProgress(SelectedLane, LengthOf(SelectedLane), MinProgress, CalculationMode, DistanceMultiplier);
+
+    /// <summary>The look-ahead test with the lane's length already at hand (the movement step has it).</summary>
+    private BlockageType IsVehicleInProgress(TrafficLaneData SelectedLane, float length, float MinProgress, int CalculationMode, float DistanceMultiplier)
     {
-        float length = LengthOf(SelectedLane);
         float maxProgress = MinProgress + DistanceBetweenVehicles / length * DistanceMultiplier;
         BlockageType s = GetTrafficBlockState(SelectedLane, MinProgress, maxProgress);
         if (s != BlockageType.None || CalculationMode > 1)

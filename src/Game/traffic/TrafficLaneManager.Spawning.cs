@@ -51,6 +51,7 @@ public sealed partial class TrafficLaneManager
         var record = new AIVehicleLaneData(CarObjects.Count, progress, 1f, 4);
         lane.ActiveAIVehicles.Add(record);
         lane.TotalActiveAIVehicles++;
+        road.VehicleCount++;
         TotalAIVehicles++;
 
         Quaternion heading = lane.Bezier.GetDirection(0f);
@@ -105,6 +106,7 @@ public sealed partial class TrafficLaneManager
         MapTrafficData map = ActiveMapTrafficData!;
         for (int r = 0; r < map.RoadData.Count; r++)
         {
+            map.RoadData[r].VehicleCount = 0;
             List<TrafficLaneData> lanes = map.RoadData[r].Lanes;
             for (int l = 0; l < lanes.Count; l++)
             {

@@ -28,6 +28,9 @@ public sealed class TrafficRoadData
     public bool RoadClosed;
 
     public List<TrafficLaneData> Lanes = new();
+
+    /// <summary>Run-time: vehicles on all of the road's lanes, so that the passes can skip empty roads.</summary>
+    internal int VehicleCount;
 }
 
 /// <summary>A lane, driven from its start point to its end point.</summary>

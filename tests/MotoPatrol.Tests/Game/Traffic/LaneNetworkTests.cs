@@ -201,6 +201,11 @@ public class LaneNetworkTests
                     }
                 }
 
+                if (road.VehicleCount != road.Lanes.Sum(l => l.TotalActiveAIVehicles))
+                {
+                    Assert.Fail($"road {road.Lanes[0].RoadID} counts {road.VehicleCount} vehicles");
+                }
+
                 if (road.IntersectionID >= 0)
                 {
                     bool[,] m = crossing[road];
