@@ -180,10 +180,10 @@ public sealed partial class GameManager : Component
         yield return Wait.Seconds(1f);
 
         StartFuel();
+        LoadingPanel?.SetActive(false);
         ActiveTraffic();
         Schedule(RandomMission, 12f);
         // An interstitial is shown here once the advertising controller is in the scene.
-        LoadingPanel?.SetActive(false);
     }
 
     // ---- Touch controls ----

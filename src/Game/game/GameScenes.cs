@@ -38,6 +38,7 @@ public static class GameScenes
         CityPlan plan = Plan;
         GameSounds sounds = Sounds;
         CityScene city = CityBuilder.Build(engine, plan);
+        TrafficSceneSetup.Add(engine, plan, sounds);
         SetSky(engine);
 
         SceneObject cameraObject = engine.CreateObject("Main Camera");

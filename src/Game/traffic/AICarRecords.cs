@@ -1,0 +1,60 @@
+using System.Numerics;
+using MotoPatrol.Engine;
+
+namespace MotoPatrol.Game;
+
+/// <summary>Path-following state of a vehicle driving itself back to its lane.</summary>
+public sealed class AICarVehicleData
+{
+    /// <summary>The current leg; null when a new leg must be computed.</summary>
+    public NavPath? Path { get; set; }
+
+    public List<Vector3> GeneratedPath = new();
+    public int CurPathId;
+    public int CornerId;
+    public bool HasReachedDestination;
+    public bool HasPathGenerated;
+    public float DistanceToReachWaypoint = 15f;
+}
+
+/// <summary>Driving tuning of a vehicle template; each copy of a template gets its own.</summary>
+[DeepCopied]
+public sealed class AICarVehicleConfig
+{
+    public List<Transform> WheelTransforms = new();
+    public List<Vector3> FrontWheelsInitalRotations = new();
+    public List<Vector3> RearWheelsInitialRotations = new();
+    public List<SuspensionWheel> FrontWheels = new();
+    public List<SuspensionWheel> RearWheels = new();
+    public Vector3 CenterOfMass;
+    public float ForwardStiffness = 1f;
+    public float SidewaysStiffness = 1f;
+    public float RigidbodyDrag = 0.05f;
+    public float DamageTaken;
+    public float MaxSteer = 20f;
+    public float MaxSpeed = 80f;
+    public float SpeedPercentLimitSteer = 0.7f;
+    public float MaxSteerLimit = 0.9f;
+    public float Slip = 1f;
+    public float Drag = 1f;
+    public float ForceAmount = 5500f;
+}
+
+/// <summary>The driver's controls of a vehicle driving itself.</summary>
+public sealed class AICarInputs
+{
+    public float InputAcceleration;
+    public float InputBrake;
+    public float InputHorizontal;
+    public float InputVertical;
+    public float InputNitro;
+    public bool IsHandbrakeActive;
+    public float Speed;
+    public float SpeedPercent;
+    public float WantedRPM;
+    public float RPMPercent;
+    public float RaycastHorizontalAdjustment;
+    public float RaycastSpeedAdjustment;
+    public bool WantToReverse;
+    public float WantToReverseTimer;
+}

@@ -1,0 +1,121 @@
+using System.Collections;
+using System.Numerics;
+using MotoPatrol.Engine;
+
+namespace MotoPatrol.Game;
+
+// Spawning vehicles onto random lanes, and removing all of them over several frames.
+public sealed partial class TrafficLaneManager
+{
+    /// <summary>How many vehicle objects the despawn routine destroys per frame.</summary>
+    public const int DespawnBatch = 20;
+
+    /// <summary>
+    /// Tries to put one vehicle on a random lane (or the forced road and lane; -1 = random). Creates
+    /// nothing when the road is an intersection, the spot is taken, or a monitored transform is
+    /// within 100 units of the lane's start.
+    /// </summary>
+    public void SpawnRandomTrafficVehicle(int ForceRoad, int ForceLane)
+    {
+        MapTrafficData? map = ActiveMapTrafficData;
+        if (map is null || CarTemplates.Count == 0 || IsDespawning)
+        {
+            return;
+        }
+
+        int roadId = ForceRoad < 0 ? Random.Range(0, map.RoadCount) : ForceRoad;
+        TrafficRoadData road = map.RoadData[roadId];
+        if (road.IntersectionID >= 0)
+        {
+            return;
+        }
+
+        int laneId = ForceLane < 0 ? Random.Range(0, road.LaneCount) : ForceLane;
+        TrafficLaneData lane = road.Lanes[laneId];
+        float progress = Random.Value;
+        float length = LengthOf(lane);
+        if (IsVehicleInProgress(lane, progress - DistanceBetweenVehicles / length, 0, 2f) != BlockageType.None)
+        {
+            return;
+        }
+
+        Vector3 start = lane.Bezier.GetPosition(0f, true);
+        for (int m = 0; m < TrafficMonitoredTransforms.Count; m++)
+        {
+            if (Vector3.Distance(TrafficMonitoredTransforms[m].Position, start) < SpawnClearance)
+            {
+                return;
+            }
+        }
+
+        var record = new AIVehicleLaneData(CarObjects.Count, progress, 1f, 4);
+        lane.ActiveAIVehicles.Add(record);
+        lane.TotalActiveAIVehicles++;
+        road.VehicleCount++;
+        TotalAIVehicles++;
+
+        Quaternion heading = lane.Bezier.GetDirection(0f);
+        SceneObject template = CarTemplates[Random.Range(0, CarTemplates.Count)].VehicleObj!;
+        SceneObject copy = Engine.CreateFromTemplate(template, start, heading);
+        copy.SetActive(true);
+        VehicleRefData refs = copy.Get<VehicleRefData>()!;
+        if (refs.Rigidbody is null)
+        {
+            refs.LookUpParts();
+        }
+
+        var data = new VehicleTrafficData(copy, refs.Wheels, refs.HornAudio, refs.Rigidbody, refs.CarHandlerScript);
+        CarObjects.Add(data);
+        if (refs.Rigidbody is not null)
+        {
+            refs.Rigidbody.DetectCollisions = false;
+            refs.Rigidbody.Mass *= AveragePlayerMass / 6000f;
+        }
+
+        refs.CarHandlerScript?.Setup(refs.Rigidbody, data, refs.HazardLightsOff, refs.HazardLightsOn);
+        UpdateAICalculationMode(record, lane, start);
+    }
+
+    /// <summary>Starts removing every vehicle; nothing happens without vehicles or an active map.</summary>
+    public void DespawnAllTraffic()
+    {
+        if (TotalAIVehicles < 1 || CachedActiveMap < 0)
+        {
+            return;
+        }
+
+        StartRoutine(DoDespawnAllTraffic());
+    }
+
+    /// <summary>Destroys the vehicles 20 a frame (vehicle 0 on its own first), then empties every list.</summary>
+    internal IEnumerator DoDespawnAllTraffic()
+    {
+        IsDespawning = true;
+        TotalAIVehicles = 0;
+        CalcMode0Count = CalcMode1Count = CalcMode2Count = CalcMode3Count = 0;
+        for (int i = 0; i < CarObjects.Count; i++)
+        {
+            Engine.Destroy(CarObjects[i].VehicleObj);
+            if (i % DespawnBatch == 0)
+            {
+                yield return Wait.NextFrame;
+            }
+        }
+
+        CarObjects.Clear();
+        MapTrafficData map = ActiveMapTrafficData!;
+        for (int r = 0; r < map.RoadData.Count; r++)
+        {
+            map.RoadData[r].VehicleCount = 0;
+            List<TrafficLaneData> lanes = map.RoadData[r].Lanes;
+            for (int l = 0; l < lanes.Count; l++)
+            {
+                lanes[l].ActiveAIVehicles.Clear();
+                lanes[l].TotalActiveAIVehicles = 0;
+                lanes[l].TotalInactiveAIVehicles = 0;
+            }
+        }
+
+        IsDespawning = false;
+    }
+}

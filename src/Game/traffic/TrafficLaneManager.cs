@@ -1,0 +1,246 @@
+using System.Numerics;
+using MotoPatrol.Engine;
+
+namespace MotoPatrol.Game;
+
+/// <summary>
+/// The one controller of the city traffic: it holds the lane network, spawns vehicles from the
+/// vehicle templates onto random lanes, keeps the monitored transforms (the player) the traffic
+/// reacts to, answers the lane occupancy questions, closes roads, lends pooled sparks and hit
+/// effects to the vehicles' handlers and removes all traffic over several frames. The frame and
+/// physics-step work (movement, levels of detail, road alignment and placement) is in the partial
+/// files beside this one.
+/// </summary>
+public sealed partial class TrafficLaneManager : Component
+{
+    /// <summary>Speed factor 1 in world units per second.</summary>
+    public const float SpeedScale = 15f;
+
+    /// <summary>How many pooled sparks there are.</summary>
+    public const int SparkPoolSize = 5;
+
+    /// <summary>No vehicle is spawned on a lane whose start lies closer than this to a monitored transform.</summary>
+    public const float SpawnClearance = 100f;
+
+    public enum ActionWhenHit
+    {
+        NothingIgnoreCollisions = 0,
+        StopBecomePhysical = 1,
+        SmartAIDynamicallyRejoin = 2,
+    }
+
+    public enum ActionWhenFar
+    {
+        MoveInactiveUnderground = 0,
+        DisableGameObject = 1,
+    }
+
+    public enum UpdateModes
+    {
+        PerFrame = 0,
+        PerPhysicsStep = 1,
+    }
+
+    public enum BlockageType
+    {
+        Player = 0,
+        AI = 1,
+        PlayerSiren = 2,
+        None = 3,
+    }
+
+    /// <summary>The manager in use in the loaded scene.</summary>
+    public static TrafficLaneManager? Instance;
+
+    // ---- Behaviour ----
+    public ActionWhenHit TrafficActionWhenHit = ActionWhenHit.NothingIgnoreCollisions;
+    public ActionWhenFar TrafficActionWhenFar = ActionWhenFar.MoveInactiveUnderground;
+    public UpdateModes UpdateMovementOn = UpdateModes.PerFrame;
+    public UpdateModes UpdateCalculationsOn = UpdateModes.PerFrame;
+    public float DistanceBetweenVehicles = 10f;
+    public float AveragePlayerMass = 1000f;
+    public bool StopForOffRoadCars = true;
+
+    // ---- Performance ----
+    public bool ShortRoadOptimization;
+    public bool OnlyRaycastWhenActivated;
+    public bool NeverRaycast;
+
+    // ---- Debugging ----
+    public bool EditorDebugMode;
+
+    public int MapCount { get; private set; }
+
+    // ---- Maps and vehicles ----
+    public List<MapTrafficData> TrafficData = new();
+    public List<VehicleTrafficData> CarTemplates = new();
+
+    [NotCopied]
+    public List<VehicleTrafficData> CarObjects = new();
+
+    public int TotalAIVehicles { get; private set; }
+
+    // ---- Layers ----
+    public int RoadLayer;
+    public int PlayerLayer;
+    public int AILayer;
+    public int ObstacleLayer;
+
+    // ---- Sounds, particles, materials ----
+    public SceneObject? HitParticle;
+    public AudioSource? HitSource;
+    public AudioClip? BigHitSound;
+    public AudioClip? SmallHitSound;
+    public Material? BurntMaterial;
+    public SceneObject? SmokeParticlesTemplate;
+    public SceneObject? FireParticlesTemplate;
+    public SceneObject? ExplosionParticlesTemplate;
+
+    [NotCopied]
+    public List<SparkData> SparkPool = new();
+
+    public int SparkID;
+
+    /// <summary>The machine's graphics tier, 0 the lowest.</summary>
+    public int CachedGraphicsTier = 1;
+
+    public Vector3 DespawnCarPosition = new(0f, -10000f, 0f);
+
+    /// <summary>Half-width beside a lane in which a monitored transform holds up the traffic.</summary>
+    public float LaneWidth = 2f;
+
+    public int CachedActiveMap = -1;
+    public MapTrafficData? ActiveMapTrafficData;
+
+    [NotCopied]
+    public List<Transform> TrafficMonitoredTransforms = new();
+
+    public int CachedTrafficMonitoredTransformCount;
+    public int RaycastCounterFrame;
+    public int FrameCounter;
+    public int CalcMode3Count;
+    public int CalcMode2Count;
+    public int CalcMode1Count;
+    public int CalcMode0Count;
+    public int RaycastsThisFrame;
+    public int MaxRaycastsPerFrame;
+
+    /// <summary>True while the despawn routine is under way; spawning waits for it.</summary>
+    public bool IsDespawning { get; private set; }
+
+    protected override void OnCreated()
+    {
+        if (Instance is null || Instance.IsDestroyed)
+        {
+            Instance = this;
+        }
+
+        CachedGraphicsTier = Engine.HasServices ? Engine.App.GraphicsTier : 1;
+        CreateSparkPool();
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (Instance == this)
+        {
+            Instance = null;
+        }
+    }
+
+    private void CreateSparkPool()
+    {
+        if (HitParticle is null)
+        {
+            return;
+        }
+
+        for (int i = 0; i < SparkPoolSize; i++)
+        {
+            SceneObject spark = Engine.CreateFromTemplate(HitParticle, Vector3.Zero, Quaternion.Identity);
+            spark.SetActive(true);
+            SparkPool.Add(new SparkData(spark));
+        }
+    }
+
+    /// <summary>Plays the next pooled spark at a point; the sixth impact reuses the first spark.</summary>
+    public void ActivateSparkAt(Vector3 InPos)
+    {
+        if (SparkPool.Count == 0)
+        {
+            return;
+        }
+
+        SparkData spark = SparkPool[SparkID];
+        spark.Obj.Transform.Position = InPos;
+        spark.Particle?.Play(true);
+        SparkID = (SparkID + 1) % SparkPool.Count;
+    }
+
+    // ---- Maps and roads ----
+
+    public void SetActiveMap(int MapID)
+    {
+        CachedActiveMap = MapID;
+        ActiveMapTrafficData = TrafficData[MapID];
+        ResetAllClosedRoads();
+    }
+
+    public void ResetAllClosedRoads()
+    {
+        if (ActiveMapTrafficData is null)
+        {
+            return;
+        }
+
+        foreach (TrafficRoadData road in ActiveMapTrafficData.RoadData)
+        {
+            road.RoadClosed = false;
+        }
+    }
+
+    public void CloseRoad(int RoadID) => ActiveMapTrafficData!.RoadData[RoadID].RoadClosed = true;
+
+    public void CloseIntersection(int IntersectionID)
+    {
+        foreach (TrafficRoadData road in ActiveMapTrafficData!.RoadData)
+        {
+            if (road.IntersectionID == IntersectionID)
+            {
+                road.RoadClosed = true;
+            }
+        }
+    }
+
+    // ---- Monitored transforms ----
+
+    public void ClearMonitoredTransforms()
+    {
+        TrafficMonitoredTransforms.Clear();
+        CachedTrafficMonitoredTransformCount = 0;
+    }
+
+    public void AddMonitoredTransform(Transform InTransform)
+    {
+        TrafficMonitoredTransforms.Add(InTransform);
+        CachedTrafficMonitoredTransformCount++;
+    }
+
+    public void RemoveMonitoredTransform(Transform InTransform)
+    {
+        int removed = TrafficMonitoredTransforms.RemoveAll(t => t == InTransform);
+        CachedTrafficMonitoredTransformCount -= removed;
+    }
+
+    // ---- Look-ups ----
+
+    public List<VehicleTrafficData> GetCarData() => CarObjects;
+
+    public TrafficLaneData GetLane(JointLaneData LaneData) => ActiveMapTrafficData!.RoadData[LaneData.RoadID].Lanes[LaneData.LaneID];
+
+    public static Vector2 GetVector2NoY(Vector3 Input) => new(Input.X, Input.Z);
+
+    public static Vector3 GetVector3CustomY(Vector2 Input, float CustomY) => new(Input.X, CustomY, Input.Y);
+
+    /// <summary>Length of a lane as the traffic uses it.</summary>
+    private static float LengthOf(TrafficLaneData lane) => lane.Bezier.GetLength(10, false);
+}

@@ -1,0 +1,70 @@
+using System.Numerics;
+using MotoPatrol.Engine;
+
+namespace MotoPatrol.Game;
+
+/// <summary>Puts the city traffic into the gameplay scene: the manager, the lane network and the vehicle templates.</summary>
+public static class TrafficSceneSetup
+{
+    public static TrafficLaneManager Add(GameEngine engine, CityPlan plan, GameSounds sounds)
+    {
+        SceneObject root = engine.CreateObject("Traffic");
+        SceneObject lanes = engine.CreateObject("Traffic lanes", root.Transform);
+        MapTrafficData map = LaneNetworkBuilder.Build(engine, plan, lanes.Transform);
+        SceneObject templates = engine.CreateObject("Traffic vehicle templates", root.Transform);
+        List<SceneObject> vehicles = VehicleTemplates.BuildAll(engine, templates.Transform, sounds);
+        SceneObject spark = BuildSpark(engine, root.Transform);
+
+        SceneObject hitObject = engine.CreateObject("Traffic hit sound", root.Transform);
+        var hitSource = hitObject.Add<AudioSource>();
+        hitSource.SpatialBlend = 1f;
+
+        using (engine.Batch())
+        {
+            SceneObject managerObject = engine.CreateObject("TrafficLaneManager", root.Transform);
+            var manager = managerObject.Add<TrafficLaneManager>();
+            manager.TrafficActionWhenHit = TrafficLaneManager.ActionWhenHit.SmartAIDynamicallyRejoin;
+            manager.TrafficData.Add(map);
+            foreach (SceneObject v in vehicles)
+            {
+                manager.CarTemplates.Add(new VehicleTrafficData(v));
+            }
+
+            manager.RoadLayer = Layers.Bit(Layers.Road);
+            manager.PlayerLayer = Layers.Bit(Layers.Player);
+            manager.AILayer = Layers.Bit(Layers.Traffic);
+            manager.ObstacleLayer = Layers.Bit(Layers.Traffic) | Layers.Bit(Layers.Player) | Layers.Bit(Layers.Buildings) | Layers.Bit(Layers.Props);
+            manager.HitParticle = spark;
+            manager.HitSource = hitSource;
+            manager.BigHitSound = sounds.BigHit;
+            manager.SmallHitSound = sounds.SmallHit;
+            manager.BurntMaterial = new Material(new Color(0.09f, 0.08f, 0.08f));
+            return manager;
+        }
+    }
+
+    /// <summary>The impact spark: a short burst of bright particles (inactive; the manager pools copies).</summary>
+    private static SceneObject BuildSpark(GameEngine engine, Transform parent)
+    {
+        SceneObject spark = engine.CreateObject("Hit sparks", parent);
+        spark.SetActive(false);
+        spark.Layer = Layers.Effects;
+        var particles = spark.Add<ParticleSystem>();
+        particles.Loop = false;
+        particles.PlayOnStart = false;
+        particles.Duration = 0.2f;
+        particles.EmissionRate = 0f;
+        particles.Burst = 30;
+        particles.StartColor = new Color(1f, 0.85f, 0.35f);
+        particles.EndColor = new Color(1f, 0.3f, 0.05f, 0f);
+        particles.StartSize = 0.12f;
+        particles.EndSize = 0.03f;
+        particles.StartSpeed = 6f;
+        particles.Lifetime = 0.5f;
+        particles.Gravity = 9f;
+        particles.SpreadAngle = 70f;
+        particles.MaxParticles = 60;
+        particles.Blend = ParticleBlend.Additive;
+        return spark;
+    }
+}

@@ -1,0 +1,145 @@
+using System.Numerics;
+using MotoPatrol.Engine;
+using MotoPatrol.Game;
+
+namespace MotoPatrol.Tests.Game.Traffic;
+
+/// <summary>
+/// A traffic manager on a bare engine with a hand-made map, one vehicle template, flat ground on
+/// the layer "Road" and a stand-in player object that the manager monitors.
+/// </summary>
+internal sealed class TrafficRig : IDisposable
+{
+    public const float Step = 1f / 50f;
+
+    public TrafficRig(int graphicsTier = 1, float groundHeight = 0f, bool withSparks = false)
+    {
+        Engine = new GameEngine(7, new DiagnosticLog { WriteToConsole = false });
+        Map = new MapTrafficData();
+        SceneObject ground = Engine.CreateObject("Ground");
+        ground.Layer = Layers.Road;
+        ground.Transform.Position = new Vector3(0f, groundHeight - 0.5f, 0f);
+        ground.Add<BoxCollider>().Size = new Vector3(4000f, 1f, 4000f);
+        Lanes = Engine.CreateObject("Lanes");
+        Template = VehicleTemplates.Build(Engine, null, VehicleTemplates.Looks[0], GameScenes.Sounds);
+        SceneObject? spark = null;
+        if (withSparks)
+        {
+            spark = Engine.CreateObject("Spark");
+            spark.SetActive(false);
+            spark.Add<ParticleSystem>().PlayOnStart = false;
+        }
+
+        Player = Engine.CreateObject("Player");
+        Player.Transform.Position = new Vector3(5000f, 0f, 5000f);
+        using (Engine.Batch())
+        {
+            Manager = Engine.CreateObject("Manager").Add<TrafficLaneManager>();
+            Manager.TrafficData.Add(Map);
+            Manager.CarTemplates.Add(new VehicleTrafficData(Template));
+            Manager.RoadLayer = Layers.Bit(Layers.Road);
+            Manager.HitParticle = spark;
+        }
+
+        Manager.CachedGraphicsTier = graphicsTier;
+        Engine.Physics.OptimizeQueries();
+    }
+
+    public GameEngine Engine { get; }
+
+    public TrafficLaneManager Manager { get; }
+
+    public MapTrafficData Map { get; }
+
+    public SceneObject Player { get; }
+
+    public SceneObject Template { get; }
+
+    private SceneObject Lanes { get; }
+
+    /// <summary>Adds a road of straight (or curved) lanes; returns its id.</summary>
+    public int AddRoad(int intersectionId, params (Vector3 From, Vector3 To)[] lanes)
+    {
+        int roadId = Map.RoadData.Count;
+        var road = new TrafficRoadData { IntersectionID = intersectionId };
+        foreach ((Vector3 from, Vector3 to) in lanes)
+        {
+            road.Lanes.Add(LaneNetworkBuilder.MakeLane(Engine, Lanes.Transform, "Lane", roadId, from, to, null, null));
+        }
+
+        road.LaneCount = road.Lanes.Count;
+        Map.RoadData.Add(road);
+        Map.RoadCount = Map.RoadData.Count;
+        return roadId;
+    }
+
+    public TrafficLaneData Lane(int road, int lane = 0) => Map.RoadData[road].Lanes[lane];
+
+    public void Join(int road, int lane, int nextRoad, int nextLane)
+    {
+        TrafficLaneData l = Lane(road, lane);
+        l.JointLanes.Add(new JointLaneData(nextRoad, nextLane));
+        l.JointLaneCount = l.JointLanes.Count;
+    }
+
+    /// <summary>Makes the map active and monitors the player.</summary>
+    public void Start()
+    {
+        Manager.SetActiveMap(0);
+        Manager.AddMonitoredTransform(Player.Transform);
+    }
+
+    /// <summary>Spawns a vehicle on a lane at a progress (the player must be 100 units from the lane's start).</summary>
+    public AIVehicleLaneData Spawn(int road, int lane, float progress)
+    {
+        int before = Manager.TotalAIVehicles;
+        for (int i = 0; i < 200 && Manager.TotalAIVehicles == before; i++)
+        {
+            Manager.SpawnRandomTrafficVehicle(road, lane);
+        }
+
+        Assert.True(Manager.TotalAIVehicles == before + 1, "the vehicle was not spawned");
+        AIVehicleLaneData record = Lane(road, lane).ActiveAIVehicles[^1];
+        record.VehicleProgress = progress;
+        return record;
+    }
+
+    /// <summary>A vehicle template with only what the manager touches: body, collider child, horn, handler, wheels.</summary>
+    public SceneObject SmallTemplate()
+    {
+        SceneObject root = Engine.CreateObject("Small vehicle");
+        root.SetActive(false);
+        root.Layer = Layers.Traffic;
+        SceneObject collider = Engine.CreateObject("Collider", root.Transform);
+        collider.Layer = Layers.Traffic;
+        collider.Add<BoxCollider>().Size = new Vector3(1.8f, 1.4f, 4.5f);
+        var body = root.Add<RigidBody>();
+        body.Mass = 1400f;
+        body.IsKinematic = true;
+        root.Add<AudioSource>();
+        root.Add<AICarHandler>();
+        var refs = root.Add<VehicleRefData>();
+        for (int i = 0; i < 4; i++)
+        {
+            refs.Wheels.Add(Engine.CreateObject("Wheel", root.Transform).Transform);
+        }
+
+        return root;
+    }
+
+    public void Run(float seconds)
+    {
+        int frames = (int)MathF.Round(seconds / Step);
+        for (int i = 0; i < frames; i++)
+        {
+            Engine.Frame(Step);
+        }
+    }
+
+    public void Dispose()
+    {
+        // The manager leaves the single-instance slot free for the next scene.
+        Engine.DestroyNow(Manager.Object);
+        Engine.Log.Dispose();
+    }
+}
