@@ -60,7 +60,7 @@ public sealed class BezierCurve : Component
     public Quaternion GetDirection(float t, int StartingPoint)
     {
         Vector3 v = GetVelocity(t, StartingPoint);
-        return v.LengthSquared() > 0f ? Angles.LookRotation(Vector3.Normalize(v), Vector3.UnitY) : Quaternion.Identity;
+        return v.LengthSquared() > 0f ? Angles.LookRotation(Vector3.Normalize(v), WorldAxes.Up) : Quaternion.Identity;
     }
 
     private bool InRange(int i)

@@ -103,7 +103,7 @@ public sealed class LaneBezierHandler : Component
     public Quaternion GetDirection(float t) => CachedDir[DirectionIndex(t)];
 
     /// <summary>Index into <see cref="CachedDir"/> for a progress.</summary>
-    public static int DirectionIndex(float t) => (int)MathF.Round(Math.Clamp(t, 0f, 1f) * 5f, MidpointRounding.ToEven);
+    public static int DirectionIndex(float t) => (int)FloatMath.Round(Math.Clamp(t, 0f, 1f) * 5f, MidpointRounding.ToEven);
 
     public Vector3 GetPoint(int i) => CachedPoints[i];
 
@@ -227,7 +227,7 @@ public sealed class LaneBezierHandler : Component
     private void Snap(Transform point)
     {
         int mask = Layers.Bit(Layers.Named("Road"));
-        if (Engine.Physics.CastRay(point.Position + new Vector3(0f, 10f, 0f), -Vector3.UnitY, 1000f, mask, out RayHit hit))
+        if (Engine.Physics.CastRay(point.Position + new Vector3(0f, 10f, 0f), -WorldAxes.Up, 1000f, mask, out RayHit hit))
         {
             point.Position = hit.Point;
             Log.Info(point.Object.Name + SnappedSuffix);

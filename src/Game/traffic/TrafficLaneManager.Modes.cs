@@ -38,7 +38,7 @@ public sealed partial class TrafficLaneManager
         float d2 = float.MaxValue;
         for (int m = 0; m < TrafficMonitoredTransforms.Count; m++)
         {
-            d2 = MathF.Min(d2, Vector3.DistanceSquared(Position, TrafficMonitoredTransforms[m].Position));
+            d2 = FloatMath.Min(d2, Vector3.DistanceSquared(Position, TrafficMonitoredTransforms[m].Position));
         }
 
         VehicleTrafficData c = CarObjects[LaneData.VehicleID];
@@ -215,7 +215,7 @@ public sealed partial class TrafficLaneManager
                 if (cast)
                 {
                     RaycastsThisFrame++;
-                    found = Engine.Physics.CastRay(w + new Vector3(0f, RoadRayLift, 0f), -Vector3.UnitY, RoadRayLength, RoadLayer, out hit);
+                    found = Engine.Physics.CastRay(w + new Vector3(0f, RoadRayLift, 0f), -WorldAxes.Up, RoadRayLength, RoadLayer, out hit);
                 }
 
                 if (found)
@@ -275,7 +275,7 @@ public sealed partial class TrafficLaneManager
     private static float YawOf(Quaternion heading)
     {
         Vector3 f = Vector3.Transform(Vector3.UnitZ, heading);
-        return MathF.Atan2(f.X, f.Z) * Angles.Rad2Deg;
+        return FloatMath.Atan2(f.X, f.Z) * Angles.Rad2Deg;
     }
 
     /// <summary>The rotation that takes the world up direction onto <paramref name="normal"/> (none for a zero normal).</summary>
@@ -293,9 +293,9 @@ public sealed partial class TrafficLaneManager
         float axisLength = axis.Length();
         if (axisLength < 1e-6f)
         {
-            return d > 0f ? Quaternion.Identity : Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI);
+            return d > 0f ? Quaternion.Identity : Quaternion.CreateFromAxisAngle(Vector3.UnitX, FloatMath.PI);
         }
 
-        return Quaternion.CreateFromAxisAngle(axis / axisLength, MathF.Acos(d));
+        return Quaternion.CreateFromAxisAngle(axis / axisLength, FloatMath.Acos(d));
     }
 }

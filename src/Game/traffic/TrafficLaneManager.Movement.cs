@@ -29,7 +29,7 @@ public sealed partial class TrafficLaneManager
 
         float factor = CachedGraphicsTier == 0 ? 1.75f : 2f;
         RaycastsThisFrame = 0;
-        MaxRaycastsPerFrame = (int)MathF.Ceiling((CalcMode1Count + CalcMode0Count + CalcMode2Count) / 5f * factor);
+        MaxRaycastsPerFrame = (int)FloatMath.Ceiling((CalcMode1Count + CalcMode0Count + CalcMode2Count) / 5f * factor);
         float dt = Time.FrameDeltaTime;
         if (UpdateMovementOn != UpdateModes.PerFrame && UpdateCalculationsOn != UpdateModes.PerFrame)
         {
@@ -296,7 +296,7 @@ public sealed partial class TrafficLaneManager
             AlignToRoad(c, lane, v, x, dt, false);
         }
 
-        v.VehicleProgress = MathF.Min(1f, v.VehicleProgress + MathF.Max(0f, v.VehicleSpeed * dt * SpeedScale / length));
+        v.VehicleProgress = FloatMath.Min(1f, v.VehicleProgress + FloatMath.Max(0f, v.VehicleSpeed * dt * SpeedScale / length));
         if (v.VehicleProgress >= 1f && JoinNextLane(lane, v))
         {
             // The record now starts afresh on the next lane; its timers begin at 0 there.

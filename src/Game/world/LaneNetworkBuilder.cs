@@ -218,8 +218,8 @@ public static class LaneNetworkBuilder
         }
 
         // The corner lies where the arriving lane's line meets the leaving lane's line.
-        float radiusIn = MathF.Abs(Vector3.Dot(to - from, headingIn));
-        float radiusOut = MathF.Abs(Vector3.Dot(to - from, headingOut));
+        float radiusIn = FloatMath.Abs(Vector3.Dot(to - from, headingIn));
+        float radiusOut = FloatMath.Abs(Vector3.Dot(to - from, headingOut));
         return (from + headingIn * (radiusIn * QuarterCircle), to - headingOut * (radiusOut * QuarterCircle));
     }
 

@@ -101,7 +101,7 @@ public static class VehicleTemplates
             float windowsFrom = look.Name == "Van" ? halfL - 1.3f : halfL - 0.1f;
             float windowsTo = look.Name == "Van" ? halfL - 0.1f : -halfL + 0.4f;
             Shape(engine, "Side windows", model, PrimitiveKind.Box, new Vector3(0f, band - 0.35f, (windowsFrom + windowsTo) / 2f),
-                new Vector3(look.Width + 0.02f, 0.7f, MathF.Abs(windowsFrom - windowsTo)), glass, layer);
+                new Vector3(look.Width + 0.02f, 0.7f, FloatMath.Abs(windowsFrom - windowsTo)), glass, layer);
             Shape(engine, "Windscreen", model, PrimitiveKind.Box, new Vector3(0f, band - 0.45f, halfL + 0.005f),
                 new Vector3(look.Width - 0.2f, 0.95f, 0.02f), glass, layer);
         }
@@ -155,7 +155,7 @@ public static class VehicleTemplates
 
         // Wheels: an empty at each hub spins about its own x axis; the tyre and a spoke bar are children.
         var wheels = new List<Transform>(4);
-        float axle = halfL - MathF.Max(0.8f, r * 2.4f);
+        float axle = halfL - FloatMath.Max(0.8f, r * 2.4f);
         Quaternion across = Angles.FromEuler(0f, 0f, 90f);
         foreach (float z in new[] { axle, -axle })
         {

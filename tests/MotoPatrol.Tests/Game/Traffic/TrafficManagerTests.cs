@@ -168,7 +168,7 @@ public class TrafficManagerTests
         {
             foreach (AIVehicleLaneData b in records)
             {
-                Assert.True(a == b || MathF.Abs(a.VehicleProgress - b.VehicleProgress) * 30f >= 10f);
+                Assert.True(a == b || FloatMath.Abs(a.VehicleProgress - b.VehicleProgress) * 30f >= 10f);
             }
         }
 

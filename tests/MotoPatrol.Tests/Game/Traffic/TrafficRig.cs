@@ -129,7 +129,7 @@ internal sealed class TrafficRig : IDisposable
 
     public void Run(float seconds)
     {
-        int frames = (int)MathF.Round(seconds / Step);
+        int frames = (int)FloatMath.Round(seconds / Step);
         for (int i = 0; i < frames; i++)
         {
             Engine.Frame(Step);
