@@ -32,6 +32,16 @@ public static class GameSetup
     public static void Shutdown(GameEngine engine)
     {
         engine.Quit();
+
+        // Destroying the scene runs every destroy entry, so single instances of this run let go.
+        foreach (SceneObject obj in engine.Objects.ToArray())
+        {
+            if (obj.Transform.Parent is null)
+            {
+                engine.DestroyNow(obj);
+            }
+        }
+
         if (engine.HasServices)
         {
             engine.Web.Dispose();

@@ -26,6 +26,7 @@ public sealed class Autopilot : Component
     /// <summary>Whether the pilot takes mission offers and rides to the navigation marker's objective.</summary>
     public bool takeMissions = true;
 
+    private GameManager? _controller;
     private CityIntersection? _target;
     private CityIntersection? _previous;
     private float _stuckTime;
@@ -44,7 +45,24 @@ public sealed class Autopilot : Component
         }
 
         GameManager? gm = GameManager.Instance;
-        if (gm?.Player is null || gm.bikeScript is null || gm.GamePlay is null || !gm.GamePlay.IsActiveInTree)
+        if (gm is null || gm.Engine != Engine || gm.IsDestroyed)
+        {
+            // No controller of this game yet (a scene is loading): nothing to ride.
+            ReleaseAll();
+            return;
+        }
+
+        if (gm != _controller)
+        {
+            // A new ride after a scene load: start the route afresh.
+            _controller = gm;
+            _target = null;
+            _previous = null;
+            _stuckTime = 0f;
+            _reverseTime = 0f;
+        }
+
+        if (gm.Player is null || gm.bikeScript is null || gm.GamePlay is null || !gm.GamePlay.IsActiveInTree)
         {
             ReleaseAll();
             return;

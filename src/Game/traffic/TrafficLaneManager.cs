@@ -130,10 +130,8 @@ public sealed partial class TrafficLaneManager : Component
 
     protected override void OnCreated()
     {
-        if (Instance is null || Instance.IsDestroyed)
-        {
-            Instance = this;
-        }
+        // One manager per scene: the newest one is the scene's, whatever an engine before it left behind.
+        Instance = this;
 
         CachedGraphicsTier = Engine.HasServices ? Engine.App.GraphicsTier : 1;
         CreateSparkPool();
