@@ -55,7 +55,10 @@ internal sealed class DesktopWindow : IDisposable
     public DesktopWindow(GameEngine engine, LaunchOptions options)
     {
         _engine = engine;
-        _options = options;
+        _options = options.ScreenshotPath is string shot
+            ? options with { ScreenshotPath = Path.GetFullPath(shot) }
+            : options;
+        MoveLibraryCaptures();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, GameInfo.Title);
@@ -241,6 +244,36 @@ internal sealed class DesktopWindow : IDisposable
 
             Raylib.DrawTextEx(_fonts.Regular, keys, at, 20, 0, new RColor(255, 210, 80, 255));
             Raylib.DrawTextEx(_fonts.Regular, what, at + new Vector2(210, 0), 20, 0, RColor.White);
+        }
+    }
+
+    /// <summary>
+    /// The window library writes a capture of its own (screenshotNNN.png) into the working folder
+    /// whenever F12 is pressed; ours, with a dated name, goes to the screenshots folder. The working
+    /// folder becomes a scratch folder under the cache, emptied at each start, so the library's copies
+    /// never land in whatever folder the game was started from.
+    /// </summary>
+    private void MoveLibraryCaptures()
+    {
+        if (!_engine.HasServices)
+        {
+            return;
+        }
+
+        try
+        {
+            string scratch = Path.Combine(_engine.DataDirectory.CacheDirectory, "window");
+            Directory.CreateDirectory(scratch);
+            foreach (string old in Directory.EnumerateFiles(scratch, "screenshot*.png"))
+            {
+                File.Delete(old);
+            }
+
+            Directory.SetCurrentDirectory(scratch);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _engine.Log.Warning($"The window's scratch folder could not be prepared: {e.Message}");
         }
     }
 
