@@ -181,9 +181,17 @@ public sealed partial class GameManager
         {
             VideoAdStatus(false);
         }
+        else if (IsShown(LoadingPanel) && (IsShown(VehicleSelectionPanel) || PlayerInGarage))
+        {
+            // Play is starting from a garage view: it closes the view itself.
+        }
         else if (IsShown(VehicleSelectionPanel))
         {
             Backs();
+        }
+        else if (PlayerInGarage)
+        {
+            ShowroomBack();
         }
         else if (!IsShown(Fuel_Panel) && !IsShown(loading_advert_panel) && !IsShown(LoadingPanel))
         {
