@@ -171,7 +171,8 @@ public static class TextWidth
             total += c >= 32 && c <= 126 ? Advances[c - 32] : 64;
         }
 
-        return total * size / 100f;
+        // The window draws the typeface a little tighter than its nominal advances.
+        return total * size * 0.0092f;
     }
 }
 

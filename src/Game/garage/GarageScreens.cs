@@ -198,6 +198,9 @@ public static class GarageScreens
         Cover(engine, "Selection blocker", s, new Color(0f, 0f, 0f, 0f));
         Label(engine, "Selection title", s, 0f, 18f, 1280f, 56f, "VEHICLE SELECTION", 38f, TextAlignment.MiddleCenter, AccentColor);
 
+        Label(engine, "Number badge caption", s, 1080f, 24f, 80f, 48f, "No.", 24f, TextAlignment.MiddleRight, Dim);
+        gm.bikeno = Label(engine, "bikeno", s, 1164f, 18f, 90f, 60f, "1", 44f, TextAlignment.MiddleLeft, AccentColor);
+
         // Left: number, name, statistics, price line and the choice controls.
         SceneObject info = Panel(engine, "Selection info", s, 30f, 86f, 440f, 600f, PanelColor).Object;
         Transform i = info.Transform;
@@ -310,6 +313,9 @@ public static class GarageScreens
         var lockControl = lockButton.Add<Button>();
         lockControl.Key = Key.L;
         lockControl.AddListener(() => gm.VideoAdStatus(true));
+        // Behind the price line and the video progress, so they read over the lit pedestals.
+        Image infoBack = Image(engine, "Lock info back", lockButton.Transform, -290f, 212f, 720f, 222f, new Color(0.04f, 0.07f, 0.14f, 0.82f));
+        infoBack.BlocksPointer = false;
         gm.Pricetext = Label(engine, "Pricetext", lockButton.Transform, -430f, 210f, 1000f, 34f, "", 22f, TextAlignment.MiddleCenter, AccentColor);
         lockButton.SetActive(false);
         gm.LockBtn = lockButton;
