@@ -304,19 +304,20 @@ public static class GarageScreens
         gm.VideoAdBtn = Button(engine, "VideoAdBtn", s, 540f, 638f, 200f, 64f, "WATCH VIDEO", Key.V, () => gm.VideoAdStatus(true), VideoColor, 20f).Object;
         gm.VideoAdBtn.SetActive(false);
 
-        SceneObject lockButton = Group(engine, "LockBtn", s, 570f, 180f, 140f, 190f);
-        Panel(engine, "Lock button back", lockButton.Transform, 0f, 0f, 140f, 190f, LockColor);
-        SceneObject picture = Group(engine, "Lock picture", lockButton.Transform, 20f, 16f, 100f, 120f);
-        Padlock(engine, picture.Transform, 100f);
-        Label(engine, "Lock caption", lockButton.Transform, 0f, 140f, 140f, 30f, "LOCKED", 22f, TextAlignment.MiddleCenter, new Color(1f, 0.4f, 0.35f));
-        Label(engine, "Lock key", lockButton.Transform, 0f, 168f, 140f, 18f, "L", 13f, TextAlignment.MiddleCenter, new Color(1f, 1f, 1f, 0.6f));
+        // Locked: the lock control, the price line and (shared) the video progress along the bottom.
+        SceneObject lockButton = Group(engine, "LockBtn", s, 300f, 445f, 110f, 150f);
+        Transform lb = lockButton.Transform;
+        Image infoBack = Image(engine, "Lock info back", lb, -20f, -10f, 720f, 170f, new Color(0.04f, 0.07f, 0.14f, 0.82f));
+        infoBack.BlocksPointer = false;
+        Panel(engine, "Lock button back", lb, 0f, 0f, 110f, 150f, LockColor);
+        SceneObject picture = Group(engine, "Lock picture", lb, 20f, 8f, 70f, 84f);
+        Padlock(engine, picture.Transform, 70f);
+        Label(engine, "Lock caption", lb, 0f, 96f, 110f, 28f, "LOCKED", 20f, TextAlignment.MiddleCenter, new Color(1f, 0.4f, 0.35f));
+        Label(engine, "Lock key", lb, 0f, 126f, 110f, 18f, "L", 13f, TextAlignment.MiddleCenter, new Color(1f, 1f, 1f, 0.6f));
         var lockControl = lockButton.Add<Button>();
         lockControl.Key = Key.L;
         lockControl.AddListener(() => gm.VideoAdStatus(true));
-        // Behind the price line and the video progress, so they read over the lit pedestals.
-        Image infoBack = Image(engine, "Lock info back", lockButton.Transform, -290f, 212f, 720f, 222f, new Color(0.04f, 0.07f, 0.14f, 0.82f));
-        infoBack.BlocksPointer = false;
-        gm.Pricetext = Label(engine, "Pricetext", lockButton.Transform, -430f, 210f, 1000f, 34f, "", 22f, TextAlignment.MiddleCenter, AccentColor);
+        gm.Pricetext = Label(engine, "Pricetext", lb, 130f, 5f, 560f, 34f, "", 22f, TextAlignment.MiddleCenter, AccentColor);
         lockButton.SetActive(false);
         gm.LockBtn = lockButton;
 
@@ -351,11 +352,11 @@ public static class GarageScreens
         bar.FillMethod = UiFillMethod.Horizontal;
         gm.VideosFillImg = bar;
 
-        // In the vehicle selection the progress sits on the lock cover; in the showroom above the bar.
-        shared.Places.Add((gm.PriceVideosText.Object.Get<UiRect>()!, new RectF(935f, 478f, 60f, 30f), new RectF(240f, 540f, 800f, 30f)));
-        shared.Places.Add((barBack.Object.Get<UiRect>()!, new RectF(720f, 518f, 300f, 16f), new RectF(440f, 580f, 400f, 16f)));
-        shared.Places.Add((bar.Object.Get<UiRect>()!, new RectF(720f, 518f, 300f, 16f), new RectF(440f, 580f, 400f, 16f)));
-        shared.Places.Add((gm.TotalVidesWatched.Object.Get<UiRect>()!, new RectF(1030f, 511f, 100f, 30f), new RectF(850f, 573f, 100f, 30f)));
+        // In the vehicle selection the progress sits on the lock cover; in the showroom beside the lock.
+        shared.Places.Add((gm.PriceVideosText.Object.Get<UiRect>()!, new RectF(935f, 478f, 60f, 30f), new RectF(430f, 500f, 560f, 30f)));
+        shared.Places.Add((barBack.Object.Get<UiRect>()!, new RectF(720f, 518f, 300f, 16f), new RectF(490f, 542f, 400f, 16f)));
+        shared.Places.Add((bar.Object.Get<UiRect>()!, new RectF(720f, 518f, 300f, 16f), new RectF(490f, 542f, 400f, 16f)));
+        shared.Places.Add((gm.TotalVidesWatched.Object.Get<UiRect>()!, new RectF(1030f, 511f, 100f, 30f), new RectF(900f, 535f, 100f, 30f)));
 
         shared.SharedRoot = root;
         shared.VideoProgress = progress;

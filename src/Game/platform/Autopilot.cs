@@ -124,7 +124,14 @@ public sealed class Autopilot : Component
             return true;
         }
 
-        return Press(ui, "Garage play");
+        // A garage view stays under the loading cover for a moment after Play: it is not asked twice.
+        return !IsLoading() && Press(ui, "Garage play");
+    }
+
+    private bool IsLoading()
+    {
+        GameManager? gm = GameManager.Instance;
+        return gm is not null && gm.Engine == Engine && gm.LoadingPanel is { } cover && cover.IsActiveInTree;
     }
 
     /// <summary>

@@ -20,10 +20,11 @@ public class AutopilotGarageTourTests
         bool sawShowroom = false;
         bool sawLockedShowroom = false;
         bool rodeFromShowroom = false;
+        bool spawned = false;
         Assert.True(host.RunUntil(() =>
         {
             GameManager? gm = GameManager.Instance;
-            if (gm is null)
+            if (gm is null || gm.Engine != host.Engine || gm.IsDestroyed)
             {
                 return false;
             }
@@ -32,9 +33,17 @@ public class AutopilotGarageTourTests
             sawLockedSelection |= gm.LockObj!.IsActiveInTree;
             sawShowroom |= gm.PlayerInGarage;
             sawLockedShowroom |= gm.LockBtn!.IsActiveInTree;
-            rodeFromShowroom = gm.PlayerInGarage;
-            return gm.Player is not null;
+            if (gm.Player is not null && !spawned)
+            {
+                // The motorbike appears while the view it was started from is still open.
+                spawned = true;
+                rodeFromShowroom = gm.PlayerInGarage;
+            }
+
+            return gm.Player is not null && !gm.LoadingPanel!.IsActiveInTree;
         }, 30f), "the pilot never rode");
+        // One motorbike: Play was pressed once.
+        Assert.Single(host.Engine.Objects, o => o.Get<MotorbikeController>() is not null && o.IsActiveInTree);
 
         Assert.True(sawSelection && sawLockedSelection, "the vehicle selection was not paged");
         Assert.True(sawShowroom && sawLockedShowroom, "the showroom was not paged");
@@ -49,7 +58,7 @@ public class AutopilotGarageTourTests
         Assert.True(host.RunUntil(() =>
         {
             GameManager? gm = GameManager.Instance;
-            if (gm is null || gm.IsDestroyed)
+            if (gm is null || gm.Engine != host.Engine || gm.IsDestroyed)
             {
                 return false;
             }
