@@ -21,7 +21,7 @@ public class TrafficGameplayFrameBenchmarks
         _engine = GameSetup.Create(new LaunchOptions { Headless = true, Autopilot = true, Seed = 3, DataDirectory = _dir });
         _engine.Log.WriteToConsole = false;
         _engine.Log.Capture = false;
-        for (int i = 0; i < 60 * 20; i++)
+        for (int i = 0; i < 60 * 30; i++)
         {
             _engine.Frame(1f / 60f);
         }
