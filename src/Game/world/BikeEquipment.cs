@@ -31,6 +31,8 @@ public static class BikeEquipment
         audio.Volume = 0.35f;
 
         var sirens = sirenObject.Add<policeSirens>();
+        // Brighter than the default glow, so the lights carry in daylight too.
+        sirens.brightness = 0.9f;
         sirens.Sirens.Add(Light(engine, model, "Police light red", Red, new Vector3(-0.24f, rackY, rackZ), lit: true, sirens.brightness));
         sirens.Sirens.Add(Light(engine, model, "Police light blue", Blue, new Vector3(0.24f, rackY, rackZ), lit: false, sirens.brightness));
         sirens.Sirens.Add(Light(engine, model, "Front light blue", Blue, new Vector3(-0.16f, frontY, frontZ), lit: false, sirens.brightness));
