@@ -65,6 +65,11 @@ public static class GameScenes
             new() { LayerName = Layers.NameOf(Layers.Road), RenderDistance = 600f },
         });
         cameraObject.Add<ChaseCamera>();
+        var ambience = cameraObject.Add<AudioSource>();
+        ambience.Clip = sounds.CityAmbience;
+        ambience.Loop = true;
+        ambience.Volume = 0.14f;
+        ambience.PlayOnStart = true;
 
         SceneObject templates = engine.CreateObject("Player_Bikes");
         SceneObject controller = engine.CreateObject("GameManager");
