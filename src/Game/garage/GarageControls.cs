@@ -176,26 +176,20 @@ public static class TextWidth
     }
 }
 
-/// <summary>The police lights of a display motorbike: they flash in turn while on.</summary>
+/// <summary>The police lights of a display motorbike: odd and even lights flash in turn while on.</summary>
 public sealed class ShowroomLamps : Component
 {
-    public LensFlare? Left;
-    public LensFlare? Right;
+    public List<LensFlare> Lights = new();
     public bool On;
     public float FlashRate = 2.5f;
+    public float Brightness = 0.9f;
 
     protected override void OnFrame()
     {
-        float phase = Time.Time * FlashRate;
-        bool leftTurn = (int)phase % 2 == 0;
-        if (Left is not null)
+        bool evenTurn = (int)(Time.Time * FlashRate) % 2 == 0;
+        for (int i = 0; i < Lights.Count; i++)
         {
-            Left.Brightness = On && leftTurn ? 1f : 0f;
-        }
-
-        if (Right is not null)
-        {
-            Right.Brightness = On && !leftTurn ? 1f : 0f;
+            Lights[i].Brightness = On && (i % 2 == 0) == evenTurn ? Brightness : 0f;
         }
     }
 }

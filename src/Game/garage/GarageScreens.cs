@@ -67,12 +67,11 @@ public static class GarageScreens
         var models = new SceneObject[MotorbikeTemplates.Looks.Length];
         for (int i = 0; i < models.Length; i++)
         {
-            (SceneObject root, LensFlare left, LensFlare right) = MotorbikeTemplates.BuildDisplay(engine, stand.Transform, MotorbikeTemplates.Looks[i]);
+            (SceneObject root, List<LensFlare> lights) = MotorbikeTemplates.BuildDisplay(engine, stand.Transform, MotorbikeTemplates.Looks[i]);
             root.Transform.LocalPosition = new Vector3(0f, 0.04f, 0f);
             root.Transform.LocalScale = new Vector3(1.25f);
             var lamps = root.Add<ShowroomLamps>();
-            lamps.Left = left;
-            lamps.Right = right;
+            lamps.Lights = lights;
             lamps.On = true;
             root.SetActive(false);
             models[i] = root;
@@ -123,11 +122,10 @@ public static class GarageScreens
             Shape(engine, "Banner band", p, PrimitiveKind.Box, new Vector3(0f, 3.3f, 3.8f), new Vector3(2.6f, 0.36f, 0.08f), new Material(look.Trim));
 
             SceneObject turntable = Empty(engine, "Turntable", p, new Vector3(0f, 0.3f, 0f));
-            (SceneObject model, LensFlare left, LensFlare right) = MotorbikeTemplates.BuildDisplay(engine, turntable.Transform, look);
+            (SceneObject model, List<LensFlare> lights) = MotorbikeTemplates.BuildDisplay(engine, turntable.Transform, look);
             model.Transform.LocalRotation = Angles.FromEuler(0f, 150f, 0f);
             var lamps = model.Add<ShowroomLamps>();
-            lamps.Left = left;
-            lamps.Right = right;
+            lamps.Lights = lights;
 
             // Selected, the place lights up: a pool of light, a glowing ring and the police lights.
             SceneObject spot = Empty(engine, "Spotlight", p);

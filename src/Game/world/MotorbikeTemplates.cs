@@ -7,7 +7,8 @@ namespace MotoPatrol.Game;
 /// <summary>
 /// The motorbike templates of the garage, built from primitives: ten police motorbikes of six
 /// builds (tourer, sport, naked, adventure, cruiser, scooter), each with its own paint, trim,
-/// headlight and pair of police lights, a rider, a siren and an engine sound. Each one's
+/// headlight and pair of police light colours, a rider, and the police equipment every motorbike
+/// carries (lights, siren, sounds, alternative rims). Each one's
 /// handling comes from its garage statistics. Templates are inactive; the game copies them when
 /// play begins. The garage views show display models of the same motorbikes (no body, no sound).
 /// </summary>
@@ -79,29 +80,16 @@ public static class MotorbikeTemplates
 
         SceneObject model = engine.CreateObject("Model", root.Transform);
         model.Layer = Layers.Player;
-        (LensFlare left, LensFlare right) = BuildModel(engine, model.Transform, look, Layers.Player);
-
-        SceneObject engineObject = engine.CreateObject("Engine sound", root.Transform);
-        var engineSound = engineObject.Add<AudioSource>();
-        engineSound.Clip = sounds.EngineHum;
-        engineSound.Loop = true;
-        engineSound.Volume = 0.45f;
+        BikeParts parts = BuildModel(engine, model.Transform, look, Layers.Player);
+        BikeEquipment.AddWheelSets(engine, model.Transform, parts.Hubs, parts.Axles, parts.Frame.WheelRadius * 1.18f);
 
         var controller = root.Add<MotorbikeController>();
         controller.model = model.Transform;
-        controller.engineSound = engineSound;
+        BikeEquipment.AddBikeSounds(engine, root, controller, sounds);
         MotorbikeTuning.Apply(look.Stats, controller);
 
-        SceneObject sirenObject = engine.CreateObject("Siren", root.Transform);
-        var siren = sirenObject.Add<AudioSource>();
-        siren.Clip = sounds.SirenLoop;
-        siren.Loop = true;
-        siren.Volume = 0.35f;
-
-        var sirens = root.Add<policeSirens>();
-        sirens.RedLight = left;
-        sirens.BlueLight = right;
-        sirens.SirenSound = siren;
+        Frame f = parts.Frame;
+        BikeEquipment.AddPoliceLights(engine, root, model.Transform, sounds, f.RackZ, f.RackHeight, f.FrontZ, f.FrontHeight, look.LampLeft, look.LampRight);
         return root;
     }
 
@@ -109,29 +97,51 @@ public static class MotorbikeTemplates
     /// A display model of a motorbike for the garage views: the same shapes and police lights,
     /// without a body, controller or sounds. Returns the root and its two police lights.
     /// </summary>
-    public static (SceneObject Root, LensFlare Left, LensFlare Right) BuildDisplay(GameEngine engine, Transform? parent, BikeLook look, int layer = Layers.Default)
+    public static (SceneObject Root, List<LensFlare> Lights) BuildDisplay(GameEngine engine, Transform? parent, BikeLook look, int layer = Layers.Default)
     {
         SceneObject root = engine.CreateObject("Display " + look.Name, parent);
         root.Layer = layer;
-        (LensFlare left, LensFlare right) = BuildModel(engine, root.Transform, look, layer);
-        return (root, left, right);
+        BikeParts parts = BuildModel(engine, root.Transform, look, layer);
+        Frame f = parts.Frame;
+        var lights = new List<LensFlare>
+        {
+            DisplayLight(engine, root.Transform, look.LampLeft, new Vector3(-0.24f, f.RackHeight, f.RackZ), layer),
+            DisplayLight(engine, root.Transform, look.LampRight, new Vector3(0.24f, f.RackHeight, f.RackZ), layer),
+            DisplayLight(engine, root.Transform, look.LampRight, new Vector3(-0.16f, f.FrontHeight, f.FrontZ), layer),
+            DisplayLight(engine, root.Transform, look.LampLeft, new Vector3(0.16f, f.FrontHeight, f.FrontZ), layer),
+        };
+        Shape(engine, "Light bar", root.Transform, PrimitiveKind.Cylinder, new Vector3(0f, f.RackHeight - 0.09f, f.RackZ), new Vector3(0.04f, 0.5f, 0.04f),
+            Lit("#30343A"), layer, Angles.FromEuler(0f, 0f, 90f));
+        return (root, lights);
     }
+
+    private static LensFlare DisplayLight(GameEngine engine, Transform model, Color color, Vector3 at, int layer)
+    {
+        SceneObject lamp = Shape(engine, "Display light", model, PrimitiveKind.Sphere, at, new Vector3(0.13f), Glow(color, 0.55f), layer);
+        var flare = lamp.Add<LensFlare>();
+        flare.Color = color;
+        flare.Brightness = 0f;
+        return flare;
+    }
+
+    /// <summary>What the body builder hands back: the proportions, the default rims and their axles.</summary>
+    private readonly record struct BikeParts(Frame Frame, List<SceneObject> Hubs, List<Vector3> Axles);
 
     /// <summary>The proportions of a build, in metres along the motorbike (z forward, y up).</summary>
     private readonly record struct Frame(float WheelRadius, float FrontAxle, float RearAxle, float SeatHeight, float SeatZ,
-        float BarHeight, float BarWidth, float RackHeight, float RackZ, float Lean);
+        float BarHeight, float BarWidth, float RackHeight, float RackZ, float Lean, float FrontHeight, float FrontZ);
 
     private static Frame FrameOf(BikeBuild build) => build switch
     {
-        BikeBuild.Sport => new(0.32f, 0.74f, -0.66f, 0.92f, -0.2f, 0.95f, 0.62f, 1.1f, -0.6f, 18f),
-        BikeBuild.Naked => new(0.33f, 0.74f, -0.68f, 0.9f, -0.22f, 1.08f, 0.82f, 1.0f, -0.62f, 4f),
-        BikeBuild.Adventure => new(0.38f, 0.84f, -0.74f, 1.0f, -0.24f, 1.2f, 0.86f, 1.42f, -0.78f, 0f),
-        BikeBuild.Cruiser => new(0.34f, 0.96f, -0.78f, 0.74f, -0.3f, 1.12f, 0.94f, 1.02f, -0.86f, -14f),
-        BikeBuild.Scooter => new(0.24f, 0.64f, -0.56f, 0.82f, -0.2f, 1.12f, 0.66f, 1.06f, -0.56f, -10f),
-        _ => new(0.34f, 0.78f, -0.72f, 0.9f, -0.25f, 1.05f, 0.78f, 1.06f, -0.78f, 0f),
+        BikeBuild.Sport => new(0.32f, 0.74f, -0.66f, 0.92f, -0.2f, 0.95f, 0.62f, 1.1f, -0.6f, 18f, 0.94f, 0.82f),
+        BikeBuild.Naked => new(0.33f, 0.74f, -0.68f, 0.9f, -0.22f, 1.08f, 0.82f, 1.0f, -0.62f, 4f, 0.92f, 0.7f),
+        BikeBuild.Adventure => new(0.38f, 0.84f, -0.74f, 1.0f, -0.24f, 1.2f, 0.86f, 1.42f, -0.78f, 0f, 1.16f, 0.8f),
+        BikeBuild.Cruiser => new(0.34f, 0.96f, -0.78f, 0.74f, -0.3f, 1.12f, 0.94f, 1.02f, -0.86f, -14f, 1.1f, 0.9f),
+        BikeBuild.Scooter => new(0.24f, 0.64f, -0.56f, 0.82f, -0.2f, 1.12f, 0.66f, 1.06f, -0.56f, -10f, 0.96f, 0.52f),
+        _ => new(0.34f, 0.78f, -0.72f, 0.9f, -0.25f, 1.05f, 0.78f, 1.06f, -0.78f, 0f, 1.02f, 0.8f),
     };
 
-    private static (LensFlare Left, LensFlare Right) BuildModel(GameEngine engine, Transform model, BikeLook look, int layer)
+    private static BikeParts BuildModel(GameEngine engine, Transform model, BikeLook look, int layer)
     {
         Frame f = FrameOf(look.Build);
         var paint = new Material(look.Paint);
@@ -147,10 +157,13 @@ public static class MotorbikeTemplates
         float tyreWidth = look.Build == BikeBuild.Cruiser ? 0.22f : look.Build == BikeBuild.Adventure ? 0.19f : 0.17f;
 
         // Wheels with their hubs, axles across the motorbike.
+        var hubs = new List<SceneObject>();
+        var axles = new List<Vector3>();
         foreach (float z in new[] { f.FrontAxle, f.RearAxle })
         {
             Shape(engine, "Tyre", model, PrimitiveKind.Cylinder, new Vector3(0f, r, z), new Vector3(2f * r, tyreWidth, 2f * r), tyre, layer, axle);
-            Shape(engine, "Hub", model, PrimitiveKind.Cylinder, new Vector3(0f, r, z), new Vector3(r, tyreWidth + 0.02f, r), look.Build == BikeBuild.Cruiser ? chrome : metal, layer, axle);
+            hubs.Add(Shape(engine, "Hub", model, PrimitiveKind.Cylinder, new Vector3(0f, r, z), new Vector3(r, tyreWidth + 0.02f, r), look.Build == BikeBuild.Cruiser ? chrome : metal, layer, axle));
+            axles.Add(new Vector3(0f, r, z));
         }
 
         float rake = look.Build == BikeBuild.Cruiser ? -34f : look.Build == BikeBuild.Scooter ? -14f : -22f;
@@ -182,7 +195,7 @@ public static class MotorbikeTemplates
         }
 
         BuildRider(engine, model, f, layer);
-        return BuildPoliceLights(engine, model, f, look, layer);
+        return new BikeParts(f, hubs, axles);
     }
 
     private static void BuildTourer(GameEngine engine, Transform m, Frame f, Material paint, Material trim, Material dark, Material metal, Material glass, Material headlight, int layer)
@@ -322,17 +335,5 @@ public static class MotorbikeTemplates
         Shape(engine, "Neck", u, PrimitiveKind.Cylinder, o + new Vector3(0f, 0.72f, 0.27f), new Vector3(0.12f, 0.1f, 0.12f), skin, layer);
         Shape(engine, "Helmet", u, PrimitiveKind.Sphere, o + new Vector3(0f, 0.84f, 0.31f), new Vector3(0.32f, 0.33f, 0.34f), new Material(Color.White), layer);
         Shape(engine, "Visor", u, PrimitiveKind.Box, o + new Vector3(0f, 0.84f, 0.45f), new Vector3(0.24f, 0.09f, 0.08f), dark, layer);
-    }
-
-    private static (LensFlare Left, LensFlare Right) BuildPoliceLights(GameEngine engine, Transform model, Frame f, BikeLook look, int layer)
-    {
-        SceneObject leftLamp = Shape(engine, "Police light left", model, PrimitiveKind.Sphere, new Vector3(-0.24f, f.RackHeight, f.RackZ), new Vector3(0.14f), Glow(look.LampLeft), layer);
-        SceneObject rightLamp = Shape(engine, "Police light right", model, PrimitiveKind.Sphere, new Vector3(0.24f, f.RackHeight, f.RackZ), new Vector3(0.14f), Glow(look.LampRight), layer);
-        Shape(engine, "Light bar", model, PrimitiveKind.Cylinder, new Vector3(0f, f.RackHeight - 0.09f, f.RackZ), new Vector3(0.04f, 0.5f, 0.04f), Lit("#30343A"), layer, Angles.FromEuler(0f, 0f, 90f));
-        var left = leftLamp.Add<LensFlare>();
-        left.Color = look.LampLeft;
-        var right = rightLamp.Add<LensFlare>();
-        right.Color = look.LampRight;
-        return (left, right);
     }
 }
