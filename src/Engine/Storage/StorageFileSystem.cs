@@ -17,6 +17,11 @@ internal class StorageFileSystem
     /// <summary>The full path a symbolic link finally points at, or null when <paramref name="path"/> is not a link.</summary>
     public virtual string? FinalLinkTarget(string path)
     {
+        if (new FileInfo(path).LinkTarget is null)
+        {
+            return null;
+        }
+
         FileSystemInfo? target = File.ResolveLinkTarget(path, returnFinalTarget: true);
         return target?.FullName;
     }
