@@ -26,7 +26,7 @@ internal static class RefusalWindow
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(Width, Height, GameInfo.Title);
         Raylib.SetTargetFPS(30);
-        using var fonts = new FontSet(new DiagnosticLog { WriteToConsole = false, Capture = false });
+        var fonts = new FontSet(new DiagnosticLog { WriteToConsole = false, Capture = false });
         var clock = System.Diagnostics.Stopwatch.StartNew();
         bool shot = false;
         while (!Raylib.WindowShouldClose() && clock.Elapsed.TotalSeconds < seconds)
@@ -61,6 +61,8 @@ internal static class RefusalWindow
             }
         }
 
+        // The fonts live on the graphics card: they go before the window does.
+        fonts.Dispose();
         Raylib.CloseWindow();
     }
 }
