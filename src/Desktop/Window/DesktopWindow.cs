@@ -255,19 +255,22 @@ internal sealed class DesktopWindow : IDisposable
         }
     }
 
-    /// <summary>A band across the top of the window with the notice, cut to the window's width.</summary>
+    /// <summary>The notice in a box centred below the top bar of the interface, cut to the window's width.</summary>
     private void DrawNotice(string notice)
     {
-        const float Size = 20;
+        const float Size = 18;
         int width = Raylib.GetRenderWidth();
         string text = notice;
-        while (text.Length > 8 && Raylib.MeasureTextEx(_fonts.Regular, text, Size, 0).X > width - 48)
+        while (text.Length > 8 && Raylib.MeasureTextEx(_fonts.Regular, text, Size, 0).X > width - 120)
         {
             text = text[..^8] + "...";
         }
 
-        Raylib.DrawRectangle(0, 0, width, 36, new RColor(150, 30, 20, 225));
-        Raylib.DrawTextEx(_fonts.Regular, text, new Vector2(24, 8), Size, 0, RColor.White);
+        float textWidth = Raylib.MeasureTextEx(_fonts.Regular, text, Size, 0).X;
+        float y = Raylib.GetRenderHeight() * 0.21f;
+        var box = new Rectangle((width - textWidth) / 2 - 18, y, textWidth + 36, 34);
+        Raylib.DrawRectangleRounded(box, 0.3f, 6, new RColor(150, 30, 20, 215));
+        Raylib.DrawTextEx(_fonts.Regular, text, new Vector2(box.X + 18, y + 8), Size, 0, RColor.White);
     }
 
     /// <summary>

@@ -76,6 +76,34 @@ public sealed class DiskFaultTests : IDisposable
     }
 
     [Fact]
+    public void A_data_folder_that_cannot_be_written_is_said_on_the_screen_and_the_game_still_runs()
+    {
+        if (!SpecialFiles.Available())
+        {
+            return;
+        }
+
+        // Nobody, not even root, can make a folder inside /proc.
+        var options = new MotoPatrol.Game.LaunchOptions { Headless = true, Seed = 1, DataDirectory = "/proc/motopatrol-unwritable" };
+        MotoPatrol.Engine.GameEngine engine = MotoPatrol.Game.GameSetup.Create(options);
+        try
+        {
+            engine.Log.WriteToConsole = false;
+            Assert.Contains("cannot be written", engine.App.Notice);
+            for (int i = 0; i < 120; i++)
+            {
+                engine.Frame(1f / 60f);
+            }
+
+            Assert.False(engine.QuitRequested);
+        }
+        finally
+        {
+            MotoPatrol.Game.GameSetup.Shutdown(engine);
+        }
+    }
+
+    [Fact]
     public void The_first_failed_save_of_a_run_puts_one_notice_on_the_screen()
     {
         string data = _temp.File("data");
