@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using System.Text;
 using MotoPatrol.Tests.Desktop;
 
@@ -47,6 +48,9 @@ internal static class ProcessRun
         int code = run.WaitForExit(timeoutSeconds);
         return (code, run.Output);
     }
+
+    [DllImport("libc", EntryPoint = "kill")]
+    private static extern int Kill(int pid, int signal);
 
     /// <summary>A running copy of the game.</summary>
     internal sealed class Running : IDisposable
@@ -98,11 +102,20 @@ internal static class ProcessRun
             return false;
         }
 
-        /// <summary>Sends a signal by its name (TERM, INT, HUP, KILL).</summary>
+        /// <summary>Sends a signal by its name (TERM, INT, HUP, KILL, STOP, CONT; Linux numbers).</summary>
         public void Signal(string name)
         {
-            using var kill = Process.Start(new ProcessStartInfo("kill") { ArgumentList = { "-s", name, Process.Id.ToString() }, UseShellExecute = false })!;
-            kill.WaitForExit();
+            int number = name switch
+            {
+                "HUP" => 1,
+                "INT" => 2,
+                "KILL" => 9,
+                "TERM" => 15,
+                "CONT" => 18,
+                "STOP" => 19,
+                _ => throw new ArgumentException($"unknown signal {name}", nameof(name)),
+            };
+            Assert.Equal(0, Kill(Process.Id, number));
         }
 
         public int WaitForExit(int timeoutSeconds = 60)
