@@ -62,16 +62,18 @@ public sealed class StopSignalTests : IDisposable
         Assert.Contains("Stopping on SIGTERM.", File.ReadAllText(Path.Combine(data, "motopatrol.log")));
     }
 
-    [Fact]
-    public void Losing_the_display_saves_logs_the_stop_and_exits_like_a_hang_up()
+    [Theory]
+    [InlineData("display lost", ExitCodes.DisplayLost, "The display was lost.")]
+    [InlineData("TERM", 143, "Stopping on SIGTERM.")]
+    public void The_window_stops_in_order_when_the_display_is_lost_or_a_signal_comes(string how, int expectedCode, string line)
     {
         if (!DesktopRun.ToolsPresent("Xvfb"))
         {
             return;
         }
 
-        string data = _temp.File("display");
-        int display = 90 + Environment.ProcessId % 400;
+        string data = _temp.File("display-" + how.Replace(' ', '-'));
+        int display = 90 + (Environment.ProcessId + how.Length) % 400;
         using var server = Process.Start(new ProcessStartInfo("Xvfb")
         {
             ArgumentList = { $":{display}", "-screen", "0", "1280x720x24", "-nolisten", "tcp" },
@@ -87,12 +89,20 @@ public sealed class StopSignalTests : IDisposable
             Assert.True(game.WaitForOutput("MotoPatrol starting"), game.Output);
             Thread.Sleep(1500);
 
-            server.Kill();
+            if (how == "TERM")
+            {
+                game.Signal("TERM");
+            }
+            else
+            {
+                server.Kill();
+            }
+
             int code = game.WaitForExit(30);
 
-            Assert.True(code == ExitCodes.DisplayLost, $"exit code {code}:\n{game.Output}");
+            Assert.True(code == expectedCode, $"exit code {code}:\n{game.Output}");
             string log = File.ReadAllText(Path.Combine(data, "motopatrol.log"));
-            Assert.Contains("The display was lost.", log);
+            Assert.Contains(line, log);
             Assert.EndsWith("MotoPatrol stopped.", log.TrimEnd());
             Assert.True(new SavedPreferences(Path.Combine(data, "prefs.json"), TestLog.Create()).HasKey("review"));
         }
