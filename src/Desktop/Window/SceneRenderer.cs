@@ -92,7 +92,7 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         }
 
         Begin3D(view, projection);
-        SetLighting(env, eye);
+        SetLighting(env, engine.Rendering.FogDensity, eye);
         IReadOnlyList<DrawBatch> batches = drawList.Batches;
         for (int i = 0; i < batches.Count; i++)
         {
@@ -169,7 +169,7 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
 
     private void SetUniform(Shader s, int loc, Vector3 v) => Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec3);
 
-    private void SetLighting(RenderEnvironment env, Vector3 eye)
+    private void SetLighting(RenderEnvironment env, float fogDensity, Vector3 eye)
     {
         float sun = env.SunIntensity;
         SetUniform(_lit, _locSun, ToRaylib(env.SunDirection));
@@ -177,7 +177,7 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         SetUniform(_lit, _locAmbient, new Vector3(env.AmbientColor.R, env.AmbientColor.G, env.AmbientColor.B));
         EColor fog = env.FogColor;
         SetUniform(_lit, _locFog, new Vector3(fog.R, fog.G, fog.B));
-        Raylib.SetShaderValue(_lit, _locFogDensity, env.FogEnabled ? env.FogDensity : 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_lit, _locFogDensity, fogDensity, ShaderUniformDataType.Float);
         SetUniform(_lit, _locView, ToRaylib(eye));
     }
 
