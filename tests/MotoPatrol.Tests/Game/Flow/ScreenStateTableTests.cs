@@ -248,6 +248,7 @@ public sealed class ScreenStateTableTests
 
         bool found = f.Host.RunUntil(() => AllButtons(f).Any(b => b.Key != Key.None && f.Engine.Ui.CanReach(b)), 10f);
         Assert.True(found, $"{where}: no button can be reached by mouse and key");
+        Assert.True(AllButtons(f).Any(b => b.PadButton is not null && f.Engine.Ui.CanReach(b)), $"{where}: no button can be reached by the gamepad");
     }
 
     private static bool AtRest(MotorbikeController bike) =>
