@@ -47,6 +47,7 @@ public static class GameScenes
         CityScene city = CityBuilder.Build(engine, plan);
         TrafficSceneSetup.Add(engine, plan, sounds);
         SetSky(engine);
+        engine.CreateObject("Time of day").Add<TimeOfDay>();
 
         SceneObject cameraObject = engine.CreateObject("Main Camera");
         cameraObject.Transform.Position = plan.SpawnPoint + new Vector3(-18f, 9f, -26f);
@@ -65,6 +66,11 @@ public static class GameScenes
             new() { LayerName = Layers.NameOf(Layers.Road), RenderDistance = 600f },
         });
         cameraObject.Add<ChaseCamera>();
+        var ambience = cameraObject.Add<AudioSource>();
+        ambience.Clip = sounds.CityAmbience;
+        ambience.Loop = true;
+        ambience.Volume = 0.14f;
+        ambience.PlayOnStart = true;
 
         SceneObject templates = engine.CreateObject("Player_Bikes");
         SceneObject controller = engine.CreateObject("GameManager");

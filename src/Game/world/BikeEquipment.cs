@@ -28,7 +28,8 @@ public static class BikeEquipment
         var audio = sirenObject.Add<AudioSource>();
         audio.Clip = sounds.SirenLoop;
         audio.Loop = true;
-        audio.Volume = 0.35f;
+        // Under the engine's level, so the siren is heard without drowning the motorbike.
+        audio.Volume = 0.24f;
 
         var sirens = sirenObject.Add<policeSirens>();
         // Brighter than the default glow, so the lights carry in daylight too.
@@ -72,6 +73,32 @@ public static class BikeEquipment
         }
 
         return wheels;
+    }
+
+    /// <summary>
+    /// The engine (on- and off-load loops), tyre squeal and impact sounds, each on an object of its
+    /// own under <paramref name="root"/>, driven by a <see cref="BikeSounds"/> on the root.
+    /// </summary>
+    public static BikeSounds AddBikeSounds(GameEngine engine, SceneObject root, MotorbikeController controller, GameSounds sounds)
+    {
+        AudioSource Source(string name, AudioClip clip, bool loop)
+        {
+            var source = engine.CreateObject(name, root.Transform).Add<AudioSource>();
+            source.Clip = clip;
+            source.Loop = loop;
+            return source;
+        }
+
+        var mixer = root.Add<BikeSounds>();
+        mixer.controller = controller;
+        mixer.onLoad = Source("Engine sound", sounds.EngineHum, loop: true);
+        mixer.offLoad = Source("Engine idle sound", sounds.EngineOffLoad, loop: true);
+        mixer.skid = Source("Tyre sound", sounds.TyreSkid, loop: true);
+        mixer.effects = Source("Impact sound", sounds.SmallHit, loop: false);
+        mixer.gearShift = sounds.GearShift;
+        mixer.smallHit = sounds.SmallHit;
+        mixer.bigHit = sounds.BigHit;
+        return mixer;
     }
 
     private static LensFlare Light(GameEngine engine, Transform model, string name, Color color, Vector3 at, bool lit, float brightness)

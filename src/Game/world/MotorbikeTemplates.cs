@@ -49,15 +49,9 @@ public static class MotorbikeTemplates
         model.Layer = Layers.Player;
         BuildModel(engine, model.Transform, look);
 
-        SceneObject engineObject = engine.CreateObject("Engine sound", root.Transform);
-        var engineSound = engineObject.Add<AudioSource>();
-        engineSound.Clip = sounds.EngineHum;
-        engineSound.Loop = true;
-        engineSound.Volume = 0.45f;
-
         var controller = root.Add<MotorbikeController>();
         controller.model = model.Transform;
-        controller.engineSound = engineSound;
+        BikeEquipment.AddBikeSounds(engine, root, controller, sounds);
         controller.topSpeed = look.TopSpeed;
         controller.boostTopSpeed = look.TopSpeed * 1.3f;
         controller.engineAcceleration = look.Acceleration;
