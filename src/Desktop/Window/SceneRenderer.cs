@@ -24,7 +24,7 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
     private readonly Shader _sky;
     private readonly Material _material;
     private readonly Texture2D _dot;
-    private readonly int _locSun, _locSunColor, _locAmbient, _locFog, _locFogDensity, _locView, _locUnlit;
+    private readonly int _locSun, _locSunColor, _locAmbient, _locFog, _locFogDensity, _locView, _locUnlit, _locNightGlow;
     private readonly int _locScreen, _locRight, _locUp, _locForward, _locTan, _locTop, _locHorizon, _locGround, _locToSun, _locSkySun;
     private Matrix4x4[] _instances = new Matrix4x4[256];
 
@@ -46,6 +46,7 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         _locFogDensity = Raylib.GetShaderLocation(_lit, "fogDensity");
         _locView = Raylib.GetShaderLocation(_lit, "viewPosition");
         _locUnlit = Raylib.GetShaderLocation(_lit, "unlit");
+        _locNightGlow = Raylib.GetShaderLocation(_lit, "nightGlow");
 
         _sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         _locScreen = Raylib.GetShaderLocation(_sky, "screenSize");
@@ -178,6 +179,7 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         EColor fog = env.FogColor;
         SetUniform(_lit, _locFog, new Vector3(fog.R, fog.G, fog.B));
         Raylib.SetShaderValue(_lit, _locFogDensity, fogDensity, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_lit, _locNightGlow, env.NightGlow, ShaderUniformDataType.Float);
         SetUniform(_lit, _locView, ToRaylib(eye));
     }
 

@@ -47,6 +47,7 @@ public static class GameScenes
         CityScene city = CityBuilder.Build(engine, plan);
         TrafficSceneSetup.Add(engine, plan, sounds);
         SetSky(engine);
+        engine.CreateObject("Time of day").Add<TimeOfDay>();
 
         SceneObject cameraObject = engine.CreateObject("Main Camera");
         cameraObject.Transform.Position = plan.SpawnPoint + new Vector3(-18f, 9f, -26f);

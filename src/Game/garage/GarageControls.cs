@@ -4,9 +4,9 @@ using MotoPatrol.Engine;
 namespace MotoPatrol.Game;
 
 /// <summary>
-/// Pages through the motorbikes of a garage view with the gamepad's shoulder buttons and the
-/// mouse wheel, by clicking the view's own previous and next controls, and only when the
-/// pointer could reach them there (nothing open over the view).
+/// Pages through the motorbikes of a garage view with the mouse wheel, by clicking the view's own
+/// previous and next controls, and only when the pointer could reach them (nothing open over the
+/// view). The arrow keys and the gamepad's shoulder buttons are those controls' own.
 /// </summary>
 public sealed class GaragePager : Component
 {
@@ -15,13 +15,12 @@ public sealed class GaragePager : Component
 
     protected override void OnFrame()
     {
-        InputSystem input = Engine.Input;
-        float wheel = input.Wheel;
-        if (input.WasGamepadPressed(GamepadButton.RightShoulder) || wheel < 0f)
+        float wheel = Engine.Input.Wheel;
+        if (wheel < 0f)
         {
             ClickIfReachable(NextButton);
         }
-        else if (input.WasGamepadPressed(GamepadButton.LeftShoulder) || wheel > 0f)
+        else if (wheel > 0f)
         {
             ClickIfReachable(PreviousButton);
         }
@@ -29,12 +28,7 @@ public sealed class GaragePager : Component
 
     private void ClickIfReachable(Button? button)
     {
-        if (button is null || !button.CanReact || button.Get<UiRect>() is not { } rect)
-        {
-            return;
-        }
-
-        if (Engine.Ui.ControlAt(rect.LastRect.Center) == button)
+        if (button is not null && Engine.Ui.CanReach(button))
         {
             button.Click();
         }

@@ -10,8 +10,9 @@ namespace MotoPatrol.Game;
 /// (a turning stand in a studio with one display model at a time, and its panel) and the
 /// showroom (a room with every motorbike on its place, each with an animator, and a camera that
 /// glides between the places), with the controls both share. Both rooms lie far below the city,
-/// out of its sight. Every control can be clicked and has a key; the arrow keys, the gamepad's
-/// shoulder buttons and the mouse wheel page through the motorbikes.
+/// out of its sight. Every control can be clicked and has a key (and the main ones a gamepad
+/// button); the arrow keys, the gamepad's shoulder buttons and the mouse wheel page through the
+/// motorbikes.
 /// </summary>
 public static class GarageScreens
 {
@@ -219,13 +220,17 @@ public static class GarageScreens
         priceLabel.BlocksPointer = false;
         gm.PriceTxt = price.Add<TextAnimation>();
 
-        gm.SelectPlayerBtn = Button(engine, "SelectPlayerBtn", i, 20f, 420f, 400f, 64f, "SELECT", Key.Space, gm.SelectPlayer, GoColor, 28f).Object;
+        Button select = Button(engine, "SelectPlayerBtn", i, 20f, 420f, 400f, 64f, "SELECT", Key.Space, gm.SelectPlayer, GoColor, 28f);
+        select.PadButton = GamepadButton.West;
+        gm.SelectPlayerBtn = select.Object;
         Button(engine, "Selection menu button", i, 20f, 500f, 195f, 56f, "MAIN MENU", Key.M, gm.BackToMain, null, 20f);
-        Button(engine, "Selection back button", i, 225f, 500f, 195f, 56f, "BACK", Key.Backspace, gm.Backs, null, 22f);
+        Button(engine, "Selection back button", i, 225f, 500f, 195f, 56f, "BACK", Key.Backspace, gm.Backs, null, 22f).PadButton = GamepadButton.East;
 
         // Right: the stand, paged with the arrows; a cover over a locked motorbike.
         previous = Button(engine, "Previouss", s, 500f, 310f, 70f, 110f, "\u25C0", Key.Left, gm.Previouss, PanelColor, 34f);
+        previous.PadButton = GamepadButton.LeftShoulder;
         next = Button(engine, "Nexts", s, 1180f, 310f, 70f, 110f, "\u25B6", Key.Right, gm.Nexts, PanelColor, 34f);
+        next.PadButton = GamepadButton.RightShoulder;
 
         SceneObject lockCover = Group(engine, "LockObj", s, 590f, 90f, 570f, 520f);
         Transform l = lockCover.Transform;
@@ -240,7 +245,7 @@ public static class GarageScreens
         gm.LockImg = lockPicture;
 
         Label(engine, "Videos caption", l, 60f, 388f, 280f, 30f, "VIDEOS TO UNLOCK", 18f, TextAlignment.MiddleRight, Dim);
-        Button(engine, "Selection video button", l, 185f, 452f, 200f, 56f, "WATCH VIDEO", Key.V, () => gm.VideoAdStatus(true), VideoColor, 20f);
+        Button(engine, "Selection video button", l, 185f, 452f, 200f, 56f, "WATCH VIDEO", Key.V, () => gm.VideoAdStatus(true), VideoColor, 20f).PadButton = GamepadButton.North;
 
         SceneObject warning = Panel(engine, "CancelWarning", l, 85f, 190f, 400f, 150f, new Color(0.35f, 0.08f, 0.08f, 0.95f)).Object;
         Label(engine, "Warning text", warning.Transform, 10f, 8f, 380f, 80f, "This motorbike is locked.\nCollect NOS or watch videos to unlock it.", 18f);
@@ -291,15 +296,21 @@ public static class GarageScreens
         title.Title = Label(engine, "Showroom bike", s, 390f, 60f, 500f, 40f, "MOTORBIKE 1", 24f);
 
         Button previous = Button(engine, "Previous", s, 30f, 300f, 80f, 120f, "\u25C0", Key.Left, gm.Previous, PanelColor, 38f);
+        previous.PadButton = GamepadButton.LeftShoulder;
         Button next = Button(engine, "Next", s, 1170f, 300f, 80f, 120f, "\u25B6", Key.Right, gm.Next, PanelColor, 38f);
+        next.PadButton = GamepadButton.RightShoulder;
         var pager = screen.Add<GaragePager>();
         pager.PreviousButton = previous;
         pager.NextButton = next;
 
         Panel(engine, "Showroom bar", s, 0f, 620f, 1280f, 100f, new Color(0.04f, 0.07f, 0.14f, 0.7f));
-        Button(engine, "Showroom back", s, 40f, 638f, 200f, 64f, "BACK", Key.Backspace, gm.ShowroomBack, null, 24f);
-        gm.SelecBtn = Button(engine, "SelecBtn", s, 540f, 638f, 200f, 64f, "SELECT", Key.Space, gm.SelectBike, GoColor, 26f).Object;
-        gm.VideoAdBtn = Button(engine, "VideoAdBtn", s, 540f, 638f, 200f, 64f, "WATCH VIDEO", Key.V, () => gm.VideoAdStatus(true), VideoColor, 20f).Object;
+        Button(engine, "Showroom back", s, 40f, 638f, 200f, 64f, "BACK", Key.Backspace, gm.ShowroomBack, null, 24f).PadButton = GamepadButton.East;
+        Button selectBike = Button(engine, "SelecBtn", s, 540f, 638f, 200f, 64f, "SELECT", Key.Space, gm.SelectBike, GoColor, 26f);
+        selectBike.PadButton = GamepadButton.West;
+        gm.SelecBtn = selectBike.Object;
+        Button video = Button(engine, "VideoAdBtn", s, 540f, 638f, 200f, 64f, "WATCH VIDEO", Key.V, () => gm.VideoAdStatus(true), VideoColor, 20f);
+        video.PadButton = GamepadButton.North;
+        gm.VideoAdBtn = video.Object;
         gm.VideoAdBtn.SetActive(false);
 
         // Locked: the lock control, the price line and (shared) the video progress along the bottom.
@@ -337,6 +348,7 @@ public static class GarageScreens
         Transform t = root.Transform;
 
         Button play = Button(engine, "Garage play", t, 1040f, 638f, 210f, 64f, "PLAY", Key.Enter, gm.Play, GoColor, 30f);
+        play.PadButton = GamepadButton.South;
         gm.playBtn = play.Object;
         Label icon = Label(engine, "nosImage", t, 0f, 0f, 26f, 26f, "\u25CF", 24f, TextAlignment.MiddleCenter, AccentColor);
         gm.nosImage = icon.Object;
