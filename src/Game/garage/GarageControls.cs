@@ -62,6 +62,9 @@ public sealed class GarageSharedControls : Component
     public Label? SelectionPrice;
     public Label? ShowroomPrice;
 
+    /// <summary>Width and height of the currency icon at rest.</summary>
+    public float IconSize = 26f;
+
     /// <summary>Shared controls and their rectangles in the vehicle selection and in the showroom.</summary>
     public readonly List<(UiRect Rect, RectF InSelection, RectF InShowroom)> Places = new();
 
@@ -103,11 +106,13 @@ public sealed class GarageSharedControls : Component
             return;
         }
 
-        // The line's own rectangle without the scale of its entrance animation.
+        // The line's rectangle as drawn, grown from its top-left corner by its entrance animation;
+        // the icon grows with it.
         Vector2 lineOrigin = OriginOfParent(line);
-        var r = new RectF(lineOrigin.X + line.AnchoredPosition.X, lineOrigin.Y + line.AnchoredPosition.Y, line.SizeDelta.X, line.SizeDelta.Y);
-        float size = price.FontSize;
-        float iconSize = Icon.SizeDelta.X;
+        float scale = line.Scale.X;
+        var r = new RectF(lineOrigin.X + line.AnchoredPosition.X, lineOrigin.Y + line.AnchoredPosition.Y, line.SizeDelta.X * scale, line.SizeDelta.Y * scale);
+        float size = price.FontSize * scale;
+        float iconSize = IconSize * scale;
         float x;
         if (inGap)
         {
@@ -123,7 +128,8 @@ public sealed class GarageSharedControls : Component
         }
 
         Vector2 parentOrigin = OriginOfParent(Icon);
-        Icon.SetRect(x - parentOrigin.X, r.Y + (r.Height - iconSize) * 0.5f - parentOrigin.Y, iconSize, iconSize);
+        Icon.SetRect(x - parentOrigin.X, r.Y + (r.Height - iconSize) * 0.5f - parentOrigin.Y, IconSize, IconSize);
+        Icon.Scale = new Vector2(scale);
     }
 
     private static Vector2 OriginOfParent(UiRect rect) => rect.Transform.Parent?.Object.Get<UiRect>()?.LastRect.Position ?? Vector2.Zero;
