@@ -283,7 +283,7 @@ public sealed partial class IAS_Manager
 
     private IEnumerator DownloadFeed(string url, string set, FeedAnswer answer)
     {
-        using WebRequest request = Engine.Web.Get(url);
+        using WebRequest request = GetRequest(url);
         yield return request;
         if (!request.Succeeded)
         {

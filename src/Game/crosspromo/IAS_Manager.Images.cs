@@ -115,7 +115,7 @@ public sealed partial class IAS_Manager
                 address = CrossPromoLinks.ImageAddress(imageUrl, feedUrl, out refused);
             }
 
-            using WebRequest request = Engine.Web.Get(address ?? "");
+            using WebRequest request = GetRequest(address ?? "");
             yield return request;
 
             string? error = refused ?? request.Error;

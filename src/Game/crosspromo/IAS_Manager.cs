@@ -232,9 +232,15 @@ public sealed partial class IAS_Manager : Component
     {
     }
 
+    /// <summary>Where requests come from instead of the web service; set by tests that feed
+    /// answers in-process.</summary>
+    internal Func<string, WebRequest>? RequestSource;
+
+    private WebRequest GetRequest(string url) => RequestSource?.Invoke(url) ?? Engine.Web.Get(url);
+
     private IEnumerator Request(string url)
     {
-        using WebRequest request = Engine.Web.Get(url);
+        using WebRequest request = GetRequest(url);
         yield return request;
     }
 
