@@ -83,8 +83,8 @@ public static class HouseBannerArt
 
         // The badge, lower right: a rounded pill with "PLAY".
         RoundedRect(t, 286, 150, 96, 34, 12, 0xFFC832, 255);
-        Text(t, "PLAY", 298, 157, 4, 0x14213D, 255);
-        Text(t, "FREE GAME", 18, 164, 2, 0xFFFFFF, 220);
+        Text(t, "PLAY", 300, 157, 3, 0x14213D, 255);
+        Text(t, "FREE GAME", 14, 12, 2, 0xFFFFFF, 220);
 
         // A thin frame.
         for (int x = 0; x < Width; x++)
