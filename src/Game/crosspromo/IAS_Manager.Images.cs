@@ -122,7 +122,7 @@ public sealed partial class IAS_Manager
             EngineTexture? texture = null;
             if (error is null)
             {
-                error = CheckImage(request);
+                error = CheckImage(request.Bytes);
                 texture = error is null ? request.Texture : null;
                 error ??= texture is null ? request.TextureError ?? "not an image" : null;
             }
@@ -173,28 +173,54 @@ public sealed partial class IAS_Manager
     }
 
     /// <summary>Why a received body is not used as a banner image, or null when it may be decoded.</summary>
-    private static string? CheckImage(WebRequest request)
+    /// <remarks>
+    /// Banner images are PNG files; the header is read here before the decoder sees the body, so
+    /// an oversized picture is refused before any pixel memory is taken, and bodies of other
+    /// formats never reach the decoder (some malformed JPEG bodies make it loop forever).
+    /// </remarks>
+    internal static string? CheckImage(byte[] bytes)
     {
-        byte[] bytes = request.Bytes;
         if (bytes.Length > MaxImageBytes)
         {
             return $"image larger than {MaxImageBytes} bytes";
         }
 
-        try
+        ReadOnlySpan<byte> b = bytes;
+        if (b.Length < 33 || !b[..8].SequenceEqual((ReadOnlySpan<byte>)[0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A])
+            || !b.Slice(12, 4).SequenceEqual("IHDR"u8))
         {
-            if (StbImageSharp.ImageInfo.FromStream(new MemoryStream(bytes, writable: false)) is { } info
-                && (info.Width > MaxImageSide || info.Height > MaxImageSide))
-            {
-                return $"image of {info.Width}x{info.Height} pixels is larger than {MaxImageSide} per side";
-            }
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            return "cannot read the image header: " + e.Message;
+            return "not a PNG image";
         }
 
-        return null;
+        uint width = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(b.Slice(16, 4));
+        uint height = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(b.Slice(20, 4));
+        if (width is 0 or > MaxImageSide || height is 0 or > MaxImageSide)
+        {
+            return $"image of {width}x{height} pixels is not between 1 and {MaxImageSide} per side";
+        }
+
+        // Every chunk must lie inside the body: a declared length past its end would make the
+        // decoder reserve that much memory for a body of a few bytes.
+        int at = 8;
+        bool data = false;
+        while (at + 12 <= b.Length)
+        {
+            uint length = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(b.Slice(at, 4));
+            if (length > (uint)(b.Length - at - 12))
+            {
+                return "the PNG image is cut short or damaged";
+            }
+
+            ReadOnlySpan<byte> type = b.Slice(at + 4, 4);
+            data |= type.SequenceEqual("IDAT"u8);
+            at += 12 + (int)length;
+            if (type.SequenceEqual("IEND"u8))
+            {
+                return data ? null : "the PNG image has no pixel data";
+            }
+        }
+
+        return "the PNG image is cut short or damaged";
     }
 
     private void WriteCacheFile(string path, byte[] bytes)

@@ -154,7 +154,24 @@ public sealed class HostileInputTests : IDisposable
         IAS_Manager m = _rig.AddManager(feed, _rig.Server.Put("/ad/back.json", "{\"slots\":[]}"));
         _rig.RunUntilIdle();
         Assert.False(m.Main_IASReady);
-        Assert.Contains(_rig.Log.Entries, e => e.Message.Contains("larger than 2048 per side", StringComparison.Ordinal));
+        Assert.Contains(_rig.Log.Entries, e => e.Message.Contains("is not between 1 and 2048 per side", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Image_bodies_that_would_hang_or_flood_the_decoder_never_reach_it()
+    {
+        // A body found by the fuzz test on which the decoder's header reader never returns.
+        byte[] hangs = Convert.FromHexString("FFD8FFE7D622BAC2CF12959377733E6F8E00484C948BE8CB1A8BB2C2B51D1E8E713A62A047A39CEC2B5407E78BE07F23B7DE597656F557");
+        Assert.Equal("not a PNG image", IAS_Manager.CheckImage(hangs));
+
+        byte[] png = PromoRig.Png(1, 16, 8);
+        Assert.Null(IAS_Manager.CheckImage(png));
+
+        // A chunk length past the end: the decoder would reserve hundreds of megabytes for 78 bytes.
+        byte[] inflated = (byte[])png.Clone();
+        inflated[33] = 0x24;
+        Assert.Equal("the PNG image is cut short or damaged", IAS_Manager.CheckImage(inflated));
+        Assert.Equal("the PNG image is cut short or damaged", IAS_Manager.CheckImage(png[..^12]));
     }
 
     [Theory]
