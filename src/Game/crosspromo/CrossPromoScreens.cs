@@ -54,6 +54,9 @@ public static class CrossPromoScreens
         handler.bannerID = bannerId;
         handler.backscreen_ad = backscreen;
         button.AddListener(handler.FncBtnPress);
+        Label hint = Label(engine, name + " key", parent, x, y + h + 2f, w, 18f, KeyName(button.Key), 13f, TextAlignment.MiddleCenter, new Color(1f, 1f, 1f, 0.6f));
+        hint.Opacity = 0f;
+        handler.KeyHint = hint;
         return handler;
     }
 

@@ -32,6 +32,9 @@ public sealed class IAS_Handler : Component
     /// <summary>The element that shows the image and carries its tint.</summary>
     public RawImage? TextureIas;
 
+    /// <summary>The banner's key hint, shown only while the banner shows an image.</summary>
+    public Label? KeyHint;
+
     private int _reloadedForBuild = -1;
     private int _askedForBuild = -1;
 
@@ -75,6 +78,11 @@ public sealed class IAS_Handler : Component
         if (TextureIas is not null && TextureIas.Opacity < 1f)
         {
             TextureIas.Opacity = MathF.Min(1f, TextureIas.Opacity + Time.RealDeltaTime / FadeSeconds);
+        }
+
+        if (KeyHint is not null && TextureIas is not null)
+        {
+            KeyHint.Opacity = TextureIas.Texture is null ? 0f : TextureIas.Opacity * TextureIas.Tint.A;
         }
     }
 

@@ -143,6 +143,34 @@ public sealed class CrossPromoSceneTests : IDisposable
         Assert.Equal(0, _game.Engine.ErrorCount);
     }
 
+    [Theory]
+    [InlineData("Quit")]
+    [InlineData("FuelEndWindow")]
+    [InlineData("OnClickFuelFill")]
+    [InlineData("Backs")]
+    public void Menu_changes_rotate_the_main_banners(string operation)
+    {
+        Assert.True(WaitReady());
+        GameManager gm = _game.Gm;
+        if (operation == "Quit")
+        {
+            gm.Quit();
+            Assert.True(Manager.Main_IASReady, "opening the quit panel leaves the banners");
+        }
+
+        int builds = Manager.MainReadyCount;
+        Action act = operation switch
+        {
+            "Quit" => gm.Quit,
+            "FuelEndWindow" => gm.FuelEndWindow,
+            "OnClickFuelFill" => gm.OnClickFuelFill,
+            _ => gm.Backs,
+        };
+        act();
+        Assert.False(Manager.Main_IASReady);
+        Assert.True(Wait(() => Manager.MainReadyCount == builds + 1));
+    }
+
     [Fact]
     public void Pausing_and_resuming_rotate_the_main_banners()
     {
