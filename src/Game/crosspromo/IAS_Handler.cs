@@ -62,7 +62,7 @@ public sealed class IAS_Handler : Component
             LoadTexture();
         }
 
-        IAS_Manager? manager = IAS_Manager.Instance;
+        IAS_Manager? manager = Manager();
         if (manager is not null)
         {
             float setTime = backscreen_ad ? manager.BackscreenLastUpdated : manager.MainLastUpdated;
@@ -89,7 +89,7 @@ public sealed class IAS_Handler : Component
     /// <summary>Takes the banner's image from the manager when its set is ready.</summary>
     public void LoadTexture()
     {
-        IAS_Manager? manager = IAS_Manager.Instance;
+        IAS_Manager? manager = Manager();
         if (manager is null || !(backscreen_ad ? manager.Backscreen_IASReady : manager.Main_IASReady))
         {
             return;
@@ -126,7 +126,7 @@ public sealed class IAS_Handler : Component
     public void FncBtnPress()
     {
         Log.Info(Name + ": I am clicked.");
-        IAS_Manager? manager = IAS_Manager.Instance;
+        IAS_Manager? manager = Manager();
         if (manager is null || !(backscreen_ad ? manager.Backscreen_IASReady : manager.Main_IASReady))
         {
             return;
@@ -147,6 +147,10 @@ public sealed class IAS_Handler : Component
 
         Engine.App.OpenUrl(url, scheme);
     }
+
+    /// <summary>The manager of this banner's run, or null (none yet, or one left from another run).</summary>
+    private IAS_Manager? Manager() =>
+        IAS_Manager.Instance is { IsDestroyed: false } manager && manager.Engine == Engine ? manager : null;
 
     private int BuildOf(IAS_Manager manager) => backscreen_ad ? manager.BackscreenReadyCount : manager.MainReadyCount;
 }
