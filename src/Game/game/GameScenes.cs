@@ -96,6 +96,7 @@ public static class GameScenes
         GameplayScreens.Build(engine, gm, plan);
         GarageScreens.Build(engine, gm);
         MissionScreens.Setup(engine, gm, plan);
+        CrossPromoScreens.Build(engine, gm);
     }
 
     /// <summary>The start scene: a title over a motorbike on show, and the rating prompt.</summary>
