@@ -33,7 +33,7 @@ public sealed partial class GameManager
         newMainMenu?.SetActive(false);
         // The controls shared with the vehicle selection may still show its last motorbike.
         LockCheck();
-        // The cross-promotion manager's banners are reset here once it exists.
+        ResetMainBanners();
     }
 
     /// <summary>
@@ -51,6 +51,7 @@ public sealed partial class GameManager
         GamePlay?.SetActive(Player is not null);
         BikeSelected?.SetActive(false);
         newMainMenu?.SetActive(true);
+        ResetMainBanners();
     }
 
     /// <summary>The next showroom motorbike, after the last the first (control).</summary>

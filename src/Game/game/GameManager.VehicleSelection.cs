@@ -143,7 +143,7 @@ public sealed partial class GameManager
         ButtonSound(0.75f);
         newMainMenu?.SetActive(true);
         CloseGarage();
-        // The cross-promotion manager's banners are reset here once it exists.
+        ResetMainBanners();
     }
 
     /// <summary>Asks for a rewarded video that counts towards the motorbikes (control).</summary>
