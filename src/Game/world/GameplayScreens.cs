@@ -6,10 +6,9 @@ namespace MotoPatrol.Game;
 
 /// <summary>
 /// The screens of the gameplay scene, laid out in code and wired to the game controller: the HUD
-/// with its touch controls, the minimap, the main menu, the pause and quit
-/// panels, the video offer panel, the loading cover and the black respawn cover (the garage
-/// views are built by <see cref="GarageScreens"/>). Every control
-/// can be clicked and has a key.
+/// with its touch controls, the minimap, the main menu, the pause and quit panels, the video offer
+/// panel, the loading cover and the black respawn cover (the garage views are built by
+/// <see cref="GarageScreens"/>). Every control can be clicked and has a key.
 /// </summary>
 public static class GameplayScreens
 {
