@@ -105,6 +105,12 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
     /// <summary>Number of static colliders taking part.</summary>
     public int StaticColliderCount => _staticColliders.Count;
 
+    /// <summary>Shapes in the pair search (bodies with collisions off have none there).</summary>
+    public int BroadPhaseShapeCount => _world.DynamicTree.Proxies.Count;
+
+    /// <summary>Pairs of shapes whose bounds overlap, kept by the pair search for the next steps.</summary>
+    public int BroadPhasePairCount => _world.DynamicTree.HashSetInfo.Count;
+
     /// <summary>Sets whether colliders on layers <paramref name="a"/> and <paramref name="b"/> meet (all pairs do by default). Applies to pairs that meet after the change.</summary>
     public void SetLayersCollide(int a, int b, bool collide)
     {
@@ -353,6 +359,48 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
         _iterationsDirty = true;
     }
 
+    /// <summary>Takes the body's shapes out of the pair search or puts them back, after its collisions were switched.</summary>
+    internal void BodyCollisionsChanged(RigidBody rb)
+    {
+        if (rb.Body is null || rb.ShapesDirty)
+        {
+            // The coming rebuild looks at the flag.
+            return;
+        }
+
+        SetShapesInBroadPhase(rb, rb.DetectCollisions);
+    }
+
+    private static void SetShapesInBroadPhase(RigidBody rb, bool inBroadPhase)
+    {
+        if (rb.ShapesInBroadPhase == inBroadPhase || rb.Body is not JBody jb)
+        {
+            return;
+        }
+
+        // The mass and inertia stay what the full set of shapes gave them.
+        foreach (Collider c in rb.Colliders)
+        {
+            foreach (RigidBodyShape shape in c.Shapes)
+            {
+                if (inBroadPhase)
+                {
+                    jb.AddShape(shape, MassInertiaUpdateMode.Preserve);
+                }
+                else
+                {
+                    jb.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+                }
+            }
+        }
+
+        rb.ShapesInBroadPhase = inBroadPhase;
+        if (inBroadPhase)
+        {
+            jb.SetActivationState(true);
+        }
+    }
+
     internal void WheelEnabled(SuspensionWheel wheel)
     {
         if (!_wheels.Contains(wheel))
@@ -548,6 +596,7 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
         }
 
         jb.ClearShapes(MassInertiaUpdateMode.Preserve);
+        rb.ShapesInBroadPhase = true;
         Vector3 bodyPos = rb.Transform.Position;
         Quaternion bodyRot = rb.Transform.Rotation;
         Quaternion invRot = Quaternion.Inverse(bodyRot);
@@ -589,6 +638,10 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
         jb.Position = (bodyPos + Vector3.Transform(com, bodyRot)).ToJ();
         jb.Orientation = bodyRot.ToJ();
         rb.SyncedVersion = rb.Transform.Version;
+        if (!rb.DetectCollisions)
+        {
+            SetShapesInBroadPhase(rb, false);
+        }
     }
 
     private void AddBodyShapes(RigidBody rb, JBody jb, Vector3 bodyPos, Quaternion invRot, Vector3 com, bool triggers)
