@@ -491,6 +491,8 @@ public sealed partial class GameEngine
                 _pendingStart.Add(c);
             }
 
+            JoinEntryLists(c);
+
             try
             {
                 c.RunEnabled();
@@ -503,6 +505,7 @@ public sealed partial class GameEngine
         else if (!live && c.IsLive)
         {
             c.IsLive = false;
+            LeaveEntryLists(c);
             try
             {
                 c.RunDisabled();
@@ -587,6 +590,7 @@ public sealed partial class GameEngine
             }
 
             c.IsStarted = true;
+            JoinEntryLists(c);
             try
             {
                 c.RunStarted();
@@ -607,22 +611,7 @@ public sealed partial class GameEngine
         {
             Time.InPhysicsStep = true;
             Time.PhysicsTime += step;
-            int count = _components.Count;
-            for (int i = 0; i < count; i++)
-            {
-                Component c = _components[i];
-                if (c.IsLive && c.IsStarted)
-                {
-                    try
-                    {
-                        c.RunPhysicsStep();
-                    }
-                    catch (Exception e)
-                    {
-                        ReportError(c, "OnPhysicsStep", e);
-                    }
-                }
-            }
+            Walk(_physicsEntries, ComponentEntries.PhysicsStep);
 
             foreach (IFrameSystem s in _systems)
             {
@@ -647,45 +636,9 @@ public sealed partial class GameEngine
         Time.PhysicsInterpolation = (float)Math.Clamp(_accumulator / step, 0.0, 1.0);
     }
 
-    private void RunFrameEntries()
-    {
-        int count = _components.Count;
-        for (int i = 0; i < count; i++)
-        {
-            Component c = _components[i];
-            if (c.IsLive && c.IsStarted)
-            {
-                try
-                {
-                    c.RunFrame();
-                }
-                catch (Exception e)
-                {
-                    ReportError(c, "OnFrame", e);
-                }
-            }
-        }
-    }
+    private void RunFrameEntries() => Walk(_frameEntries, ComponentEntries.Frame);
 
-    private void RunLateEntries()
-    {
-        int count = _components.Count;
-        for (int i = 0; i < count; i++)
-        {
-            Component c = _components[i];
-            if (c.IsLive && c.IsStarted)
-            {
-                try
-                {
-                    c.RunLateFrame();
-                }
-                catch (Exception e)
-                {
-                    ReportError(c, "OnLateFrame", e);
-                }
-            }
-        }
-    }
+    private void RunLateEntries() => Walk(_lateEntries, ComponentEntries.LateFrame);
 
     private void EndOfFrame()
     {
@@ -751,6 +704,7 @@ public sealed partial class GameEngine
         if (c.IsLive)
         {
             c.IsLive = false;
+            LeaveEntryLists(c);
             try
             {
                 c.RunDisabled();
