@@ -19,7 +19,13 @@ public sealed class RenderSystem : IFrameSystem
     private readonly List<ParticleSystem> _particles = new();
     private readonly Dictionary<BatchKey, DrawBatch> _batches = new();
     private readonly List<BatchKey> _dropped = new();
+    private readonly RenderGrid _grid = new();
+    private readonly List<MeshRenderer> _visible = new();
+    private readonly List<(MeshRenderer Renderer, bool Visible)> _reports = new();
     private Frustum[] _frustums = new Frustum[4];
+    private Vector3[] _eyes = new Vector3[4];
+    private float[] _reach = new float[4];
+    private int _frameNumber;
     private Camera? _main;
     private int _width = 1280;
     private int _height = 720;
@@ -104,34 +110,76 @@ public sealed class RenderSystem : IFrameSystem
             }
         }
 
-        // Index loop: a visibility entry may enable or disable renderers.
-        for (int i = 0; i < _renderers.Count; i++)
+        if (_eyes.Length < cameraCount)
         {
-            MeshRenderer r = _renderers[i];
-            Mesh? mesh = r.DrawnMesh;
-            Bounds bounds = r.WorldBounds;
-            int layer = r.Object.Layer;
-            bool seen = false;
-            if (mesh is not null)
-            {
-                if (mainIndex >= 0 && Sees(_main!, _frustums[mainIndex], bounds, layer))
-                {
-                    seen = true;
-                    AddInstance(r, mesh);
-                }
+            Array.Resize(ref _eyes, cameraCount * 2);
+            Array.Resize(ref _reach, cameraCount * 2);
+        }
 
-                for (int c = 0; c < cameraCount && !seen; c++)
-                {
-                    seen = c != mainIndex && Sees(_cameras[c], _frustums[c], bounds, layer);
-                }
+        for (int c = 0; c < cameraCount; c++)
+        {
+            Camera cam = _cameras[c];
+            _eyes[c] = cam.Transform.Position;
+            float reach = cam.Far;
+            foreach (float d in cam.LayerCullDistances)
+            {
+                reach = FloatMath.Max(reach, d);
             }
 
-            if (seen != r.IsVisible)
+            _reach[c] = reach;
+        }
+
+        _frameNumber++;
+        _grid.FileMoved();
+        if (cameraCount > 0)
+        {
+            List<RenderCell> cells = _grid.Cells;
+            for (int k = 0; k < cells.Count; k++)
             {
-                r.IsVisible = seen;
-                ReportVisibility(r.Object, seen);
+                RenderCell cell = cells[k];
+                if (cell.Members.Count == 0)
+                {
+                    continue;
+                }
+
+                Bounds box = cell.Box;
+                bool mainMay = mainIndex >= 0 && CellSeen(mainIndex, box);
+                bool othersMay = false;
+                for (int c = 0; c < cameraCount && !othersMay; c++)
+                {
+                    othersMay = c != mainIndex && CellSeen(c, box);
+                }
+
+                if (mainMay || othersMay)
+                {
+                    CullMembers(cell, mainIndex, cameraCount, mainMay, othersMay);
+                }
             }
         }
+
+        CullMembers(_grid.Unplaced, mainIndex, cameraCount, mainIndex >= 0, cameraCount > (mainIndex >= 0 ? 1 : 0));
+
+        // Whatever was seen last frame and not now has become invisible.
+        int kept = 0;
+        for (int i = 0; i < _visible.Count; i++)
+        {
+            MeshRenderer r = _visible[i];
+            if (r.RegistryIndex < 0 || !r.IsVisible)
+            {
+                continue;
+            }
+
+            if (r.SeenFrame != _frameNumber)
+            {
+                r.IsVisible = false;
+                _reports.Add((r, false));
+                continue;
+            }
+
+            _visible[kept++] = r;
+        }
+
+        _visible.RemoveRange(kept, _visible.Count - kept);
 
         if (_main is not null && mainIndex >= 0)
         {
@@ -159,6 +207,84 @@ public sealed class RenderSystem : IFrameSystem
         }
 
         DrawList.SortBatches();
+
+        // Visibility entries run last: they may enable or disable renderers, which changes the grid.
+        for (int i = 0; i < _reports.Count; i++)
+        {
+            (MeshRenderer r, bool visible) = _reports[i];
+            if (r.IsDestroyed)
+            {
+                continue;
+            }
+
+            ReportVisibility(r.Object, visible);
+        }
+
+        _reports.Clear();
+    }
+
+    private bool CellSeen(int camera, in Bounds box)
+    {
+        Vector3 eye = _eyes[camera];
+        float reach = _reach[camera];
+        return Vector3.DistanceSquared(box.ClosestPoint(eye), eye) <= reach * reach && _frustums[camera].Intersects(box);
+    }
+
+    private void CullMembers(RenderCell cell, int mainIndex, int cameraCount, bool mainMay, bool othersMay)
+    {
+        List<MeshRenderer> members = cell.Members;
+        for (int i = 0; i < members.Count; i++)
+        {
+            MeshRenderer r = members[i];
+            Mesh? mesh = r.DrawnMesh;
+            if (mesh is null)
+            {
+                continue;
+            }
+
+            Bounds bounds = r.WorldBounds;
+            int layer = r.Object.Layer;
+            bool seen = false;
+            if (mainMay && Sees(_main!, _frustums[mainIndex], bounds, layer))
+            {
+                seen = true;
+                AddInstance(r, mesh);
+            }
+
+            for (int c = 0; othersMay && c < cameraCount && !seen; c++)
+            {
+                seen = c != mainIndex && Sees(_cameras[c], _frustums[c], bounds, layer);
+            }
+
+            if (!seen)
+            {
+                continue;
+            }
+
+            r.SeenFrame = _frameNumber;
+            if (!r.IsVisible)
+            {
+                r.IsVisible = true;
+                _visible.Add(r);
+                _reports.Add((r, true));
+            }
+        }
+    }
+
+    /// <summary>A renderer's shape changed: it is filed again before the next culling.</summary>
+    internal void RendererMoved(MeshRenderer r) => _grid.Moved(r);
+
+    /// <summary>An object with renderers moved: they are filed again before the next culling.</summary>
+    internal void ObjectMoved(SceneObject obj)
+    {
+        List<Component> list = obj.ComponentList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] is MeshRenderer { RegistryIndex: >= 0 } r)
+            {
+                _grid.Moved(r);
+            }
+        }
     }
 
     internal static void ReportVisibility(SceneObject obj, bool visible)
@@ -196,6 +322,8 @@ public sealed class RenderSystem : IFrameSystem
         {
             r.RegistryIndex = _renderers.Count;
             _renderers.Add(r);
+            r.Object.RendererCount++;
+            _grid.Add(r);
         }
     }
 
@@ -213,6 +341,8 @@ public sealed class RenderSystem : IFrameSystem
         moved.RegistryIndex = i;
         _renderers.RemoveAt(last);
         r.RegistryIndex = -1;
+        r.Object.RendererCount--;
+        _grid.Remove(r);
     }
 
     internal void Register(Camera c)

@@ -12,6 +12,9 @@ namespace MotoPatrol.Engine;
 public sealed class SceneObject
 {
     internal readonly List<Component> ComponentList = new();
+
+    /// <summary>Mesh renderers on this object that the render system keeps (it hears when the object moves).</summary>
+    internal int RendererCount;
     private bool _activeSelf = true;
 
     internal SceneObject(GameEngine engine, string name)

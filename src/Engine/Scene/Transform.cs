@@ -344,6 +344,11 @@ public sealed class Transform
     private void MarkDirty()
     {
         Version++;
+        if (Object.RendererCount > 0)
+        {
+            Object.Engine.Rendering.ObjectMoved(Object);
+        }
+
         if (_dirty)
         {
             // Descendants were already marked when this one was; only the version moves on.
@@ -363,6 +368,11 @@ public sealed class Transform
         foreach (Transform child in _children)
         {
             child.Version++;
+            if (child.Object.RendererCount > 0)
+            {
+                child.Object.Engine.Rendering.ObjectMoved(child.Object);
+            }
+
             child.MarkChildrenVersion();
         }
     }
