@@ -23,6 +23,11 @@ public static class GameProgram
         }
 
         LaunchOptions options = parsed.Options;
+        if (options.Headless && int.TryParse(Environment.GetEnvironmentVariable(WarmupBenchmark.EnvironmentVariable), out int minutes) && minutes > 0)
+        {
+            return WarmupBenchmark.Run(options, minutes);
+        }
+
         return options.Headless ? RunHeadless(options) : RunWindow(options);
     }
 
