@@ -12,7 +12,9 @@ trap 'rm -rf "$work"' EXIT
 dotnet build "$root/src/Desktop/MotoPatrol.csproj" -c Release -v q -nologo >/dev/null
 dotnet publish "$root/src/Desktop/MotoPatrol.csproj" -c Release -r linux-x64 --self-contained false \
     -v q -nologo -o "$work/shipped" >/dev/null
-built="$root/src/Desktop/bin/Release/net10.0/MotoPatrol.dll"
+# A copy, so that building again while the runs go on cannot disturb them.
+cp -r "$root/src/Desktop/bin/Release/net10.0" "$work/built"
+built="$work/built/MotoPatrol.dll"
 
 run() {
     name="$1"
