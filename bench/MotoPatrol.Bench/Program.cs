@@ -5,8 +5,8 @@ namespace MotoPatrol.Bench;
 
 /// <summary>
 /// Runs the benchmarks named on the command line (for example --filter '*Frame*'), or, with
-/// "ride VEHICLES [FRAMES]", times gameplay frames one by one without the harness (quick figures
-/// while working).
+/// "ride VEHICLES [FRAMES] [missions]", times gameplay frames one by one without the harness and names what
+/// the second run of frames allocated (quick figures while working).
 /// </summary>
 public static class Program
 {
@@ -14,9 +14,15 @@ public static class Program
     {
         if (args.Length >= 2 && args[0] == "ride")
         {
-            using GameplayRide ride = GameplayRide.Start(int.Parse(args[1]));
-            ride.TimeFrames(args.Length >= 3 ? int.Parse(args[2]) : 3000);
-            ride.TimeFrames(args.Length >= 3 ? int.Parse(args[2]) : 3000);
+            using GameplayRide ride = GameplayRide.Start(int.Parse(args[1]), args.Contains("missions"));
+            int frames = args.Length >= 3 ? int.Parse(args[2]) : 3000;
+            using var types = new AllocationTypes();
+            types.Start();
+            ride.TimeFrames(frames);
+            types.Print();
+            types.Start();
+            ride.TimeFrames(frames);
+            types.Print();
             return;
         }
 

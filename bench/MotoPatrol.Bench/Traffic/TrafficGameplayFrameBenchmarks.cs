@@ -47,7 +47,7 @@ public sealed class GameplayRide : IDisposable
     /// <paramref name="vehicles"/>. Up to 1,000 vehicles drive the game's own city; more get a
     /// grid with as many vehicles per block as 10,000 on 50 x 50 blocks.
     /// </summary>
-    public static GameplayRide Start(int vehicles)
+    public static GameplayRide Start(int vehicles, bool missions = false)
     {
         int blocks = vehicles <= 1000 ? 0 : (int)Math.Ceiling(Math.Sqrt(vehicles / 4.0));
         GameScenes.UseCity(blocks == 0 ? null : CityPlan.Generate(GameScenes.CitySeed, blocks, blocks));
@@ -58,7 +58,7 @@ public sealed class GameplayRide : IDisposable
         engine.Log.Capture = false;
         Autopilot pilot = engine.FindFirst<Autopilot>() ?? throw new InvalidOperationException("No autopilot.");
         // A mission removes the traffic: the benchmark rides the free ride.
-        pilot.takeMissions = false;
+        pilot.takeMissions = missions;
         for (int i = 0; i < 60 * 30 && !(GameManager.Instance?.Player is not null && TrafficLaneManager.Instance?.TotalAIVehicles >= 15); i++)
         {
             engine.Frame(1f / 60f);
@@ -70,12 +70,12 @@ public sealed class GameplayRide : IDisposable
             throw new InvalidOperationException("The ride with its traffic has not begun.");
         }
 
-        if (vehicles == 0)
+        if (vehicles == 0 && !missions)
         {
             GameManager.Instance.DeSpawnAllTrafic();
         }
 
-        for (int i = 0; i < vehicles * 100 && traffic.TotalAIVehicles < vehicles; i++)
+        for (int i = 0; i < vehicles * 100 && traffic.TotalAIVehicles < vehicles && !missions; i++)
         {
             traffic.SpawnRandomTrafficVehicle(-1, -1);
         }
@@ -85,7 +85,7 @@ public sealed class GameplayRide : IDisposable
             engine.Frame(1f / 60f);
         }
 
-        if (traffic.TotalAIVehicles != vehicles || GameManager.Instance.mission_continue)
+        if (!missions && (traffic.TotalAIVehicles != vehicles || GameManager.Instance.mission_continue))
         {
             throw new InvalidOperationException($"{traffic.TotalAIVehicles} vehicles drive instead of {vehicles}.");
         }
@@ -113,15 +113,23 @@ public sealed class GameplayRide : IDisposable
     public void TimeFrames(int frames)
     {
         var times = new double[frames];
+        var bytes = new long[frames];
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < frames; i++)
         {
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             Engine.Frame(1f / 60f);
             times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            bytes[i] = GC.GetAllocatedBytesForCurrentThread() - a0;
         }
 
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        int allocating = bytes.Count(b => b > 0);
+        Array.Sort(bytes);
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+            "// {0} of {1} frames allocated; median frame {2} bytes, 90th percentile {3} bytes, largest {4} bytes",
+            allocating, frames, bytes[frames / 2], bytes[(int)(frames * 0.9)], bytes[frames - 1]));
         Array.Sort(times);
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
             "// {0} frames: mean {1:F3} ms, median {2:F3} ms, p99 {3:F3} ms, {4:F1} bytes per frame",

@@ -37,6 +37,13 @@ public sealed partial class GameManager
     /// its control is pressed and when it is let go, so a reset of the inputs lasts until the next
     /// press. A gamepad drives the same operations; tilt steering reads the mouse or the left stick.
     /// </summary>
+    // The operations as delegates, made once: a method group passed each frame would be a new delegate each time.
+    private Action<float>? _accelerate;
+    private Action<float>? _brake;
+    private Action<float>? _steer;
+    private Action<bool>? _handBrake;
+    private Action<bool>? _nitro;
+
     private void ReadControls()
     {
         if (bikeScript is null)
@@ -45,10 +52,10 @@ public sealed partial class GameManager
         }
 
         InputSystem input = Engine.Input;
-        Edge(ref _throttleHeld, input.IsControlHeld(ThrottleControl), Accelration);
-        Edge(ref _brakeHeld, input.IsControlHeld(BrakeControl), Brake);
-        EdgeBool(ref _handbrakeHeld, input.IsControlHeld(HandbrakeControl) || input.IsGamepadDown(GamepadButton.South), HandBrake);
-        EdgeBool(ref _boostHeld, input.IsControlHeld(BoostControl) || input.IsGamepadDown(GamepadButton.West), Nitro);
+        Edge(ref _throttleHeld, input.IsControlHeld(ThrottleControl), _accelerate ??= Accelration);
+        Edge(ref _brakeHeld, input.IsControlHeld(BrakeControl), _brake ??= Brake);
+        EdgeBool(ref _handbrakeHeld, input.IsControlHeld(HandbrakeControl) || input.IsGamepadDown(GamepadButton.South), _handBrake ??= HandBrake);
+        EdgeBool(ref _boostHeld, input.IsControlHeld(BoostControl) || input.IsGamepadDown(GamepadButton.West), _nitro ??= Nitro);
 
         int steer = (input.IsControlHeld(RightControl) ? 1 : 0) - (input.IsControlHeld(LeftControl) ? 1 : 0);
         if (steer != _steerHeld)
@@ -59,11 +66,11 @@ public sealed partial class GameManager
 
         if (input.GamepadConnected)
         {
-            Analog(ref _padThrottle, input.GetAxis(GamepadAxis.RightTrigger), Accelration);
-            Analog(ref _padBrake, input.GetAxis(GamepadAxis.LeftTrigger), Brake);
+            Analog(ref _padThrottle, input.GetAxis(GamepadAxis.RightTrigger), _accelerate ??= Accelration);
+            Analog(ref _padBrake, input.GetAxis(GamepadAxis.LeftTrigger), _brake ??= Brake);
             if (!bikeScript.useTiltSteering)
             {
-                Analog(ref _padSteer, input.GetAxis(GamepadAxis.LeftX), Steering);
+                Analog(ref _padSteer, input.GetAxis(GamepadAxis.LeftX), _steer ??= Steering);
             }
 
             if (input.WasGamepadPressed(GamepadButton.North))
