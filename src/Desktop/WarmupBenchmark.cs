@@ -8,8 +8,10 @@ namespace MotoPatrol.Desktop;
 /// <summary>
 /// Cost of the gameplay frame minute by minute in a fresh process, the frames paced at 60 per
 /// second of real time as in the window, so the runtime compiles and recompiles the code on the
-/// clock a player's run would. Started by the MOTOPATROL_BENCH_WARMUP environment variable
-/// (minutes to run) with --headless; see bench/MotoPatrol.Bench/Warmup/run-warmup-bench.sh.
+/// clock a player's run would. Every minute replays the same minute of play (the gameplay scene
+/// loaded afresh, the random source and the saved progress set back), so minutes differ only in
+/// how far the runtime has compiled the code. Started by the MOTOPATROL_BENCH_WARMUP environment
+/// variable (minutes to run) with --headless; see bench/MotoPatrol.Bench/Warmup/run-warmup-bench.sh.
 /// </summary>
 internal static class WarmupBenchmark
 {
@@ -33,6 +35,8 @@ internal static class WarmupBenchmark
         int minute = 0;
         long frame = 0;
         Console.WriteLine("minute  ride frames  mean ms  median ms  p90 ms");
+        int seed = engine.Random.Seed;
+        Replay(engine, seed);
         while (minute < minutes && !engine.QuitRequested)
         {
             long t0 = Stopwatch.GetTimestamp();
@@ -54,6 +58,7 @@ internal static class WarmupBenchmark
                 }
 
                 costs.Clear();
+                Replay(engine, seed);
             }
 
             double wait = frame * frameTime - clock.Elapsed.TotalSeconds;
@@ -71,5 +76,12 @@ internal static class WarmupBenchmark
         engine.Quit();
         GameSetup.Shutdown(engine);
         return 0;
+    }
+
+    private static void Replay(GameEngine engine, int seed)
+    {
+        engine.Preferences.DeleteAll();
+        engine.Random.Reseed(seed);
+        engine.LoadSceneNow(GameScenes.GameplaySceneIndex);
     }
 }
