@@ -32,6 +32,7 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
     private readonly int[] _layerMasks = new int[Layers.Count];
     private readonly List<RigidBody> _bodies = new();
     private readonly List<Collider> _staticColliders = new();
+    private readonly List<Collider> _movedStatics = new();
     private readonly List<Collider> _pending = new();
     private readonly List<SuspensionWheel> _wheels = new();
     private readonly List<Collider> _scratchColliders = new();
@@ -287,6 +288,7 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
         {
             c.StaticVersion = int.MinValue;
             c.StaticScale = new Vector3(float.NaN);
+            QueueStatic(c);
         }
 
         _flushNeeded = true;
@@ -428,6 +430,28 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
         rb.PreviousRotation = rb.CurrentRotation = rot;
     }
 
+    /// <summary>An object with static colliders moved: they follow it at the next step.</summary>
+    internal void ObjectMoved(SceneObject obj)
+    {
+        List<Component> list = obj.ComponentList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] is Collider { Registered: true, AttachedBody: null } c)
+            {
+                QueueStatic(c);
+            }
+        }
+    }
+
+    private void QueueStatic(Collider c)
+    {
+        if (!c.StaticMoveQueued)
+        {
+            c.StaticMoveQueued = true;
+            _movedStatics.Add(c);
+        }
+    }
+
     private void Pend(Collider c)
     {
         if (!c.Pending)
@@ -473,6 +497,7 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
         }
 
         _staticColliders.Add(c);
+        c.Object.PhysicsWatchCount++;
         BuildStatic(c);
     }
 
@@ -496,6 +521,7 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
         {
             RemoveStaticBody(c);
             _staticColliders.Remove(c);
+            c.Object.PhysicsWatchCount--;
         }
 
         PurgePairs(c);
@@ -791,9 +817,16 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
 
     private void PrepareBodies(float dt)
     {
-        // Static colliders follow their transforms.
-        foreach (Collider c in _staticColliders)
+        // Static colliders follow their transforms: the ones whose object moved since the last step.
+        for (int i = 0; i < _movedStatics.Count; i++)
         {
+            Collider c = _movedStatics[i];
+            c.StaticMoveQueued = false;
+            if (!c.Registered || c.AttachedBody is not null)
+            {
+                continue;
+            }
+
             Transform t = c.Transform;
             if (t.Version == c.StaticVersion)
             {
@@ -812,6 +845,8 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
             }
         }
 
+        _movedStatics.Clear();
+
         if (_iterationsDirty)
         {
             int solver = 1;
@@ -828,15 +863,19 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
 
         foreach (RigidBody rb in _bodies)
         {
-            JBody jb = rb.Body!;
             if (rb.Transform.Version != rb.SyncedVersion)
             {
                 Teleport(rb);
             }
 
-            float linear = 1f - 1f / (1f + rb.LinearDrag * dt);
-            float angular = 1f - 1f / (1f + rb.AngularDrag * dt);
-            jb.Damping = (linear, angular);
+            if (!rb.IsKinematic)
+            {
+                // Kinematic bodies are not damped.
+                float linear = 1f - 1f / (1f + rb.LinearDrag * dt);
+                float angular = 1f - 1f / (1f + rb.AngularDrag * dt);
+                rb.Body!.Damping = (linear, angular);
+            }
+
             rb.GroundedWheels = 0;
         }
     }
@@ -920,6 +959,13 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
         foreach (RigidBody rb in _bodies)
         {
             JBody jb = rb.Body!;
+            if (!jb.IsActive && !rb.HasMoveTarget && !rb.HasRotateTarget && rb.CurrentPosition == rb.PreviousPosition &&
+                rb.CurrentRotation == rb.PreviousRotation && rb.SyncedVersion == rb.Transform.Version)
+            {
+                // Asleep where it was and not moved by code: nothing changed.
+                continue;
+            }
+
             if ((rb.Constraints & BodyConstraints.FreezeRotation) != 0 && !rb.IsKinematic)
             {
                 RemoveFrozenSpin(rb, jb);
@@ -1148,6 +1194,12 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
         _stepContactPairs.Clear();
         foreach (RigidBody rb in _bodies)
         {
+            if (!rb.ShapesInBroadPhase)
+            {
+                // Out of the pair search: no contacts.
+                continue;
+            }
+
             JBody jb = rb.Body!;
             foreach (Arbiter arb in jb.Contacts)
             {

@@ -15,6 +15,9 @@ public sealed class SceneObject
 
     /// <summary>Mesh renderers on this object that the render system keeps (it hears when the object moves).</summary>
     internal int RendererCount;
+
+    /// <summary>Static colliders on this object that the physics world keeps (it hears when the object moves).</summary>
+    internal int PhysicsWatchCount;
     private bool _activeSelf = true;
 
     internal SceneObject(GameEngine engine, string name)

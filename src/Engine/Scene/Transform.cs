@@ -344,10 +344,7 @@ public sealed class Transform
     private void MarkDirty()
     {
         Version++;
-        if (Object.RendererCount > 0)
-        {
-            Object.Engine.Rendering.ObjectMoved(Object);
-        }
+        TellWatchers();
 
         if (_dirty)
         {
@@ -363,15 +360,27 @@ public sealed class Transform
         }
     }
 
+    /// <summary>Tells the render system and the physics world that this object moved, when they keep parts of it.</summary>
+    private void TellWatchers()
+    {
+        SceneObject o = Object;
+        if (o.RendererCount > 0)
+        {
+            o.Engine.Rendering.ObjectMoved(o);
+        }
+
+        if (o.PhysicsWatchCount > 0)
+        {
+            o.Engine.Physics.ObjectMoved(o);
+        }
+    }
+
     private void MarkChildrenVersion()
     {
         foreach (Transform child in _children)
         {
             child.Version++;
-            if (child.Object.RendererCount > 0)
-            {
-                child.Object.Engine.Rendering.ObjectMoved(child.Object);
-            }
+            child.TellWatchers();
 
             child.MarkChildrenVersion();
         }

@@ -100,3 +100,35 @@ public class BroadPhaseTests
         Assert.True(box.Transform.Position.Y < -1f, $"the box stopped at {box.Transform.Position.Y}");
     }
 }
+
+/// <summary>Static colliders follow their transforms when code moves them or a parent of theirs.</summary>
+public class StaticColliderMoveTests
+{
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void MovedStaticColliderIsHitWhereItIsNow(bool moveParent)
+    {
+        using var s = new PhysicsScene();
+        SceneObject parent = s.Engine.CreateObject("Parent");
+        SceneObject wall = s.StaticBox("Wall", new Vector3(0f, 1f, 10f), new Vector3(4f, 2f, 1f));
+        wall.Transform.SetParent(parent.Transform, keepWorldPose: true);
+        s.Run(0.1f);
+        Assert.True(s.World.CastRay(new Vector3(0f, 1f, 0f), Vector3.UnitZ, 50f, out RayHit before));
+        Assert.InRange(before.Distance, 9.4f, 9.6f);
+
+        if (moveParent)
+        {
+            parent.Transform.Position = new Vector3(0f, 0f, 10f);
+        }
+        else
+        {
+            wall.Transform.Position = new Vector3(0f, 1f, 20f);
+        }
+
+        s.Run(0.1f);
+        Assert.True(s.World.CastRay(new Vector3(0f, 1f, 0f), Vector3.UnitZ, 50f, out RayHit after));
+        Assert.InRange(after.Distance, 19.4f, 19.6f);
+        Assert.False(s.World.CastRay(new Vector3(0f, 1f, 0f), Vector3.UnitZ, 15f, out _));
+    }
+}
