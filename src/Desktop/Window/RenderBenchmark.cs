@@ -96,7 +96,7 @@ internal static class RenderBenchmark
             lit += Measure(secondsPerPhase / 2f, () =>
             {
                 Raylib.BeginDrawing();
-                renderer.BeginPlainLit(engine.Rendering.Environment, camera, bareCamera);
+                renderer.BeginPlainLit(engine.Rendering.Environment, engine.Rendering.FogDensity, camera, bareCamera);
                 BareBoxes();
                 renderer.EndPlainLit();
                 Raylib.EndDrawing();

@@ -14,7 +14,7 @@ internal sealed unsafe partial class SceneRenderer
     private Shader _plainLit;
 
     /// <summary>Draws the sky and starts drawing raylib shapes lit like the scene; end with <see cref="EndPlainLit"/>.</summary>
-    public void BeginPlainLit(RenderEnvironment env, Camera camera, Camera3D view)
+    public void BeginPlainLit(RenderEnvironment env, float fogDensity, Camera camera, Camera3D view)
     {
         if (_plainLit.Id == 0)
         {
@@ -32,7 +32,8 @@ internal sealed unsafe partial class SceneRenderer
         Set("sunColor", new Vector3(env.SunColor.R, env.SunColor.G, env.SunColor.B) * sun);
         Set("ambientColor", new Vector3(env.AmbientColor.R, env.AmbientColor.G, env.AmbientColor.B));
         Set("fogColor", new Vector3(env.FogColor.R, env.FogColor.G, env.FogColor.B));
-        Raylib.SetShaderValue(_plainLit, Raylib.GetShaderLocation(_plainLit, "fogDensity"), env.FogEnabled ? env.FogDensity : 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_plainLit, Raylib.GetShaderLocation(_plainLit, "fogDensity"), fogDensity, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_plainLit, Raylib.GetShaderLocation(_plainLit, "nightGlow"), env.NightGlow, ShaderUniformDataType.Float);
         Set("viewPosition", RaylibSpace.ToRaylib(camera.Transform.Position));
         Raylib.SetShaderValue(_plainLit, Raylib.GetShaderLocation(_plainLit, "unlit"), 0, ShaderUniformDataType.Int);
         Raylib.BeginShaderMode(_plainLit);
