@@ -45,6 +45,13 @@ internal static class WarmupBenchmark
             if (GameManager.Instance?.Player is not null)
             {
                 costs.Add(cost);
+                if (minute == 0 && costs.Count == 600)
+                {
+                    // The first ten seconds of riding in the fresh process, where compiling shows most.
+                    var first = costs.ToArray();
+                    Array.Sort(first);
+                    Console.WriteLine(string.Format(inv, "first 10 s {0,11}  {1,7:F3}  {2,9:F3}  {3,6:F3}", first.Length, first.Average(), first[first.Length / 2], first[(int)(first.Length * 0.9)]));
+                }
             }
 
             frame++;
