@@ -126,10 +126,12 @@ public sealed class GameplayRide : IDisposable
 
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         int allocating = bytes.Count(b => b > 0);
+        // Frames that built objects (a mission starting, traffic spawned) allocate tens of kilobytes; the rest is per-frame work.
+        double small = bytes.Where(b => b < 10_000).Sum() / (double)frames;
         Array.Sort(bytes);
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-            "// {0} of {1} frames allocated; median frame {2} bytes, 90th percentile {3} bytes, largest {4} bytes",
-            allocating, frames, bytes[frames / 2], bytes[(int)(frames * 0.9)], bytes[frames - 1]));
+            "// {0} of {1} frames allocated; median frame {2} bytes, 90th percentile {3} bytes, largest {4} bytes; {5:F1} bytes per frame outside frames of 10 kB or more",
+            allocating, frames, bytes[frames / 2], bytes[(int)(frames * 0.9)], bytes[frames - 1], small));
         Array.Sort(times);
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
             "// {0} frames: mean {1:F3} ms, median {2:F3} ms, p99 {3:F3} ms, {4:F1} bytes per frame",
