@@ -19,6 +19,10 @@ internal sealed class RenderGrid
 
     private readonly Dictionary<long, RenderCell> _byKey = new();
     private readonly List<MeshRenderer> _moved = new();
+    private readonly List<LensFlare> _movedFlares = new();
+
+    /// <summary>A glow's box is filed at least this big, so a brighter glow later still falls inside its cube's box.</summary>
+    private const float FlareMargin = 8f;
 
     /// <summary>Every cube that holds renderers, plus emptied ones (skipped), in the order they were made.</summary>
     public List<RenderCell> Cells { get; } = new();
@@ -40,6 +44,20 @@ internal sealed class RenderGrid
     public void Remove(MeshRenderer r)
     {
         r.Cell?.Remove(r);
+    }
+
+    public void Moved(LensFlare f)
+    {
+        if (!f.GridDirty)
+        {
+            f.GridDirty = true;
+            _movedFlares.Add(f);
+        }
+    }
+
+    public void Remove(LensFlare f)
+    {
+        f.Cell?.Remove(f);
     }
 
     /// <summary>Files again every renderer that moved since the last frame.</summary>
@@ -66,6 +84,27 @@ internal sealed class RenderGrid
         }
 
         _moved.Clear();
+        for (int i = 0; i < _movedFlares.Count; i++)
+        {
+            LensFlare f = _movedFlares[i];
+            f.GridDirty = false;
+            if (f.RegistryIndex < 0)
+            {
+                continue;
+            }
+
+            Vector3 p = f.Transform.Position;
+            RenderCell cell = CellFor(p);
+            if (cell != f.Cell)
+            {
+                f.Cell?.Remove(f);
+                cell.Add(f);
+            }
+
+            cell.Grow(new Bounds(p, new Vector3(MathF.Max(FlareMargin, f.Brightness))));
+        }
+
+        _movedFlares.Clear();
     }
 
     private RenderCell CellFor(Vector3 p)
@@ -106,6 +145,10 @@ internal sealed class RenderCell
 
     public List<MeshRenderer> Members { get; } = new();
 
+    public List<LensFlare> Flares { get; } = new();
+
+    public bool IsEmpty => Members.Count == 0 && Flares.Count == 0;
+
     public Bounds Box => new((_min + _max) * 0.5f, (_max - _min) * 0.5f);
 
     public void Add(MeshRenderer r)
@@ -125,7 +168,32 @@ internal sealed class RenderCell
         Members.RemoveAt(last);
         r.Cell = null;
         r.CellSlot = -1;
-        if (Members.Count == 0)
+        ResetIfEmpty();
+    }
+
+    public void Add(LensFlare f)
+    {
+        f.Cell = this;
+        f.CellSlot = Flares.Count;
+        Flares.Add(f);
+    }
+
+    public void Remove(LensFlare f)
+    {
+        int i = f.CellSlot;
+        int last = Flares.Count - 1;
+        LensFlare moved = Flares[last];
+        Flares[i] = moved;
+        moved.CellSlot = i;
+        Flares.RemoveAt(last);
+        f.Cell = null;
+        f.CellSlot = -1;
+        ResetIfEmpty();
+    }
+
+    private void ResetIfEmpty()
+    {
+        if (IsEmpty)
         {
             _min = new Vector3(float.MaxValue);
             _max = new Vector3(float.MinValue);

@@ -164,7 +164,7 @@ public sealed class RenderSystem : IFrameSystem
             for (int k = 0; k < cells.Count; k++)
             {
                 RenderCell cell = cells[k];
-                if (cell.Members.Count == 0)
+                if (cell.IsEmpty)
                 {
                     continue;
                 }
@@ -181,10 +181,19 @@ public sealed class RenderSystem : IFrameSystem
                 {
                     CullMembers(cell, mainIndex, cameraCount, mainMay, othersMay);
                 }
+
+                if (mainMay && cell.Flares.Count > 0)
+                {
+                    CollectFlares(cell, _frustums[mainIndex]);
+                }
             }
         }
 
         CullMembers(_grid.Unplaced, mainIndex, cameraCount, mainIndex >= 0, cameraCount > (mainIndex >= 0 ? 1 : 0));
+        if (mainIndex >= 0)
+        {
+            CollectFlares(_grid.Unplaced, _frustums[mainIndex]);
+        }
 
         // Whatever was seen last frame and not now has become invisible.
         int kept = 0;
@@ -311,6 +320,10 @@ public sealed class RenderSystem : IFrameSystem
             {
                 _grid.Moved(r);
             }
+            else if (list[i] is LensFlare { RegistryIndex: >= 0 } f)
+            {
+                _grid.Moved(f);
+            }
         }
     }
 
@@ -392,13 +405,32 @@ public sealed class RenderSystem : IFrameSystem
 
     internal void Register(LensFlare f)
     {
-        if (!_flares.Contains(f))
+        if (f.RegistryIndex < 0)
         {
+            f.RegistryIndex = _flares.Count;
             _flares.Add(f);
+            f.Object.RendererCount++;
+            _grid.Moved(f);
         }
     }
 
-    internal void Unregister(LensFlare f) => _flares.Remove(f);
+    internal void Unregister(LensFlare f)
+    {
+        int i = f.RegistryIndex;
+        if (i < 0)
+        {
+            return;
+        }
+
+        int last = _flares.Count - 1;
+        LensFlare moved = _flares[last];
+        _flares[i] = moved;
+        moved.RegistryIndex = i;
+        _flares.RemoveAt(last);
+        f.RegistryIndex = -1;
+        f.Object.RendererCount--;
+        _grid.Remove(f);
+    }
 
     internal void Register(ParticleSystem p)
     {
@@ -450,11 +482,13 @@ public sealed class RenderSystem : IFrameSystem
         DrawList.AddRenderer(r);
     }
 
-    private void CollectSprites(in Frustum frustum)
+    private void CollectFlares(RenderCell cell, in Frustum frustum)
     {
         Vector3 eye = _main!.Transform.Position;
-        foreach (LensFlare f in _flares)
+        List<LensFlare> flares = cell.Flares;
+        for (int i = 0; i < flares.Count; i++)
         {
+            LensFlare f = flares[i];
             if (!f.IsRunning || f.Brightness <= 0f)
             {
                 continue;
@@ -469,7 +503,10 @@ public sealed class RenderSystem : IFrameSystem
                 DrawList.AddFlare(new FlareDraw(p, f.Color, size));
             }
         }
+    }
 
+    private void CollectSprites(in Frustum frustum)
+    {
         foreach (ParticleSystem ps in _particles)
         {
             if (!ps.IsRunning)

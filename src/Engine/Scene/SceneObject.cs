@@ -13,7 +13,7 @@ public sealed class SceneObject
 {
     internal readonly List<Component> ComponentList = new();
 
-    /// <summary>Mesh renderers on this object that the render system keeps (it hears when the object moves).</summary>
+    /// <summary>Mesh renderers and glows on this object that the render system keeps (it hears when the object moves).</summary>
     internal int RendererCount;
 
     /// <summary>Static colliders on this object that the physics world keeps (it hears when the object moves).</summary>

@@ -32,11 +32,6 @@ public sealed partial class GameManager
         input.BindControl(BoostControl, Key.LeftShift);
     }
 
-    /// <summary>
-    /// Turns held controls into the touch operations, as a finger would: each operation runs when
-    /// its control is pressed and when it is let go, so a reset of the inputs lasts until the next
-    /// press. A gamepad drives the same operations; tilt steering reads the mouse or the left stick.
-    /// </summary>
     // The operations as delegates, made once: a method group passed each frame would be a new delegate each time.
     private Action<float>? _accelerate;
     private Action<float>? _brake;
@@ -44,6 +39,14 @@ public sealed partial class GameManager
     private Action<bool>? _handBrake;
     private Action<bool>? _nitro;
 
+    /// <summary>
+    /// Turns held controls into the touch operations, as a finger would: each operation runs when
+    /// its control is pressed and when it is let go, so a reset of the inputs lasts until the next
+    /// press. A gamepad drives the same operations; tilt steering reads the mouse or the left stick.
+    /// The driving input reaches the motorbike only while the HUD can be seen: under a panel or a
+    /// cover it reads as let go. The gamepad's buttons belong to on-screen buttons (camera, reset,
+    /// pause, handbrake, boost) and act through them, where the pointer could reach them.
+    /// </summary>
     private void ReadControls()
     {
         if (bikeScript is null)
@@ -52,12 +55,13 @@ public sealed partial class GameManager
         }
 
         InputSystem input = Engine.Input;
-        Edge(ref _throttleHeld, input.IsControlHeld(ThrottleControl), _accelerate ??= Accelration);
-        Edge(ref _brakeHeld, input.IsControlHeld(BrakeControl), _brake ??= Brake);
-        EdgeBool(ref _handbrakeHeld, input.IsControlHeld(HandbrakeControl) || input.IsGamepadDown(GamepadButton.South), _handBrake ??= HandBrake);
-        EdgeBool(ref _boostHeld, input.IsControlHeld(BoostControl) || input.IsGamepadDown(GamepadButton.West), _nitro ??= Nitro);
+        bool live = DrivingInputLive;
+        Edge(ref _throttleHeld, live && input.IsControlHeld(ThrottleControl), _accelerate ??= Accelration);
+        Edge(ref _brakeHeld, live && input.IsControlHeld(BrakeControl), _brake ??= Brake);
+        EdgeBool(ref _handbrakeHeld, live && input.IsControlHeld(HandbrakeControl), _handBrake ??= HandBrake);
+        EdgeBool(ref _boostHeld, live && input.IsControlHeld(BoostControl), _nitro ??= Nitro);
 
-        int steer = (input.IsControlHeld(RightControl) ? 1 : 0) - (input.IsControlHeld(LeftControl) ? 1 : 0);
+        int steer = live ? (input.IsControlHeld(RightControl) ? 1 : 0) - (input.IsControlHeld(LeftControl) ? 1 : 0) : 0;
         if (steer != _steerHeld)
         {
             _steerHeld = steer;
@@ -66,32 +70,17 @@ public sealed partial class GameManager
 
         if (input.GamepadConnected)
         {
-            Analog(ref _padThrottle, input.GetAxis(GamepadAxis.RightTrigger), _accelerate ??= Accelration);
-            Analog(ref _padBrake, input.GetAxis(GamepadAxis.LeftTrigger), _brake ??= Brake);
+            Analog(ref _padThrottle, live ? input.GetAxis(GamepadAxis.RightTrigger) : 0f, _accelerate ??= Accelration);
+            Analog(ref _padBrake, live ? input.GetAxis(GamepadAxis.LeftTrigger) : 0f, _brake ??= Brake);
             if (!bikeScript.useTiltSteering)
             {
-                Analog(ref _padSteer, input.GetAxis(GamepadAxis.LeftX), _steer ??= Steering);
-            }
-
-            if (input.WasGamepadPressed(GamepadButton.North))
-            {
-                ChangeCamera();
-            }
-
-            if (input.WasGamepadPressed(GamepadButton.East))
-            {
-                Reset_player();
-            }
-
-            if (input.WasGamepadPressed(GamepadButton.Start))
-            {
-                Pause_Resume();
+                Analog(ref _padSteer, live ? input.GetAxis(GamepadAxis.LeftX) : 0f, _steer ??= Steering);
             }
         }
 
         if (bikeScript.useTiltSteering)
         {
-            bikeScript.tiltInput = TiltReading(input);
+            bikeScript.tiltInput = live ? TiltReading(input) : 0f;
         }
     }
 
