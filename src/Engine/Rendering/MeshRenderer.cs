@@ -93,6 +93,9 @@ public sealed class MeshRenderer : Component
     /// <summary>The last frame in which a camera saw it.</summary>
     internal int SeenFrame;
 
+    /// <summary>The draw batch it went into last time (checked against its mesh and material before reuse).</summary>
+    internal DrawBatch? LastBatch;
+
     /// <summary>The box around the drawn mesh in world space.</summary>
     public Bounds WorldBounds
     {

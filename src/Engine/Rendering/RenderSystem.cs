@@ -25,6 +25,7 @@ public sealed class RenderSystem : IFrameSystem
     private Frustum[] _frustums = new Frustum[4];
     private Vector3[] _eyes = new Vector3[4];
     private float[] _reach = new float[4];
+    private float[] _limits2 = new float[4 * Layers.Count];
     private int _frameNumber;
     private Camera? _main;
     private int _width = 1280;
@@ -156,6 +157,20 @@ public sealed class RenderSystem : IFrameSystem
             _reach[c] = MathF.Min(reach, Quality.DrawDistance);
         }
 
+        if (_limits2.Length < cameraCount * Layers.Count)
+        {
+            Array.Resize(ref _limits2, _eyes.Length * Layers.Count);
+        }
+
+        for (int c = 0; c < cameraCount; c++)
+        {
+            for (int layer = 0; layer < Layers.Count; layer++)
+            {
+                float limit = DrawDistanceOf(_cameras[c], layer);
+                _limits2[c * Layers.Count + layer] = limit * limit;
+            }
+        }
+
         _frameNumber++;
         _grid.FileMoved();
         if (cameraCount > 0)
@@ -179,7 +194,8 @@ public sealed class RenderSystem : IFrameSystem
 
                 if (mainMay || othersMay)
                 {
-                    CullMembers(cell, mainIndex, cameraCount, mainMay, othersMay);
+                    bool mainInside = mainMay && _frustums[mainIndex].ContainsBox(box);
+                    CullMembers(cell, mainIndex, cameraCount, mainMay, othersMay, mainInside);
                 }
 
                 if (mainMay && cell.Flares.Count > 0)
@@ -189,7 +205,7 @@ public sealed class RenderSystem : IFrameSystem
             }
         }
 
-        CullMembers(_grid.Unplaced, mainIndex, cameraCount, mainIndex >= 0, cameraCount > (mainIndex >= 0 ? 1 : 0));
+        CullMembers(_grid.Unplaced, mainIndex, cameraCount, mainIndex >= 0, cameraCount > (mainIndex >= 0 ? 1 : 0), false);
         if (mainIndex >= 0)
         {
             CollectFlares(_grid.Unplaced, _frustums[mainIndex]);
@@ -239,7 +255,10 @@ public sealed class RenderSystem : IFrameSystem
 
         foreach (BatchKey key in _dropped)
         {
-            _batches.Remove(key);
+            if (_batches.Remove(key, out DrawBatch? gone))
+            {
+                gone.Dropped = true;
+            }
         }
 
         DrawList.SortBatches();
@@ -266,7 +285,7 @@ public sealed class RenderSystem : IFrameSystem
         return Vector3.DistanceSquared(box.ClosestPoint(eye), eye) <= reach * reach && _frustums[camera].Intersects(box);
     }
 
-    private void CullMembers(RenderCell cell, int mainIndex, int cameraCount, bool mainMay, bool othersMay)
+    private void CullMembers(RenderCell cell, int mainIndex, int cameraCount, bool mainMay, bool othersMay, bool mainInside)
     {
         List<MeshRenderer> members = cell.Members;
         for (int i = 0; i < members.Count; i++)
@@ -281,7 +300,7 @@ public sealed class RenderSystem : IFrameSystem
             Bounds bounds = r.WorldBounds;
             int layer = r.Object.Layer;
             bool seen = false;
-            if (mainMay && Sees(_main!, _frustums[mainIndex], bounds, layer))
+            if (mainMay && Sees(mainIndex, bounds, layer, mainInside))
             {
                 seen = true;
                 AddInstance(r, mesh);
@@ -289,7 +308,7 @@ public sealed class RenderSystem : IFrameSystem
 
             for (int c = 0; othersMay && c < cameraCount && !seen; c++)
             {
-                seen = c != mainIndex && Sees(_cameras[c], _frustums[c], bounds, layer);
+                seen = c != mainIndex && Sees(c, bounds, layer, false);
             }
 
             if (!seen)
@@ -442,6 +461,23 @@ public sealed class RenderSystem : IFrameSystem
 
     internal void Unregister(ParticleSystem p) => _particles.Remove(p);
 
+    /// <summary>Whether camera number <paramref name="camera"/> of this frame sees the box (its cube wholly in view spares the frustum test).</summary>
+    private bool Sees(int camera, in Bounds bounds, int layer, bool inView)
+    {
+        if ((uint)layer >= Layers.Count)
+        {
+            return Sees(_cameras[camera], _frustums[camera], bounds, layer);
+        }
+
+        Vector3 eye = _eyes[camera];
+        if (Vector3.DistanceSquared(bounds.ClosestPoint(eye), eye) > _limits2[camera * Layers.Count + layer])
+        {
+            return false;
+        }
+
+        return inView || _frustums[camera].Intersects(bounds);
+    }
+
     private bool Sees(Camera camera, in Frustum frustum, in Bounds bounds, int layer)
     {
         float limit = DrawDistanceOf(camera, layer);
@@ -471,11 +507,18 @@ public sealed class RenderSystem : IFrameSystem
     private void AddInstance(MeshRenderer r, Mesh mesh)
     {
         Material m = r.Materials.Count > 0 ? r.Materials[0] : DefaultMaterial;
-        var key = new BatchKey(mesh, m.Texture, m.Unlit, m.IsTransparent);
-        if (!_batches.TryGetValue(key, out DrawBatch? batch))
+        DrawBatch? batch = r.LastBatch;
+        if (batch is null || batch.Dropped || batch.Mesh != mesh || batch.Texture != m.Texture || batch.Unlit != m.Unlit || batch.Transparent != m.IsTransparent)
         {
-            batch = new DrawBatch(mesh, m.Texture, m.Unlit, m.IsTransparent);
-            _batches[key] = batch;
+            // The batch of the renderer's last frame no longer fits (or there was none): look it up.
+            var key = new BatchKey(mesh, m.Texture, m.Unlit, m.IsTransparent);
+            if (!_batches.TryGetValue(key, out batch))
+            {
+                batch = new DrawBatch(mesh, m.Texture, m.Unlit, m.IsTransparent);
+                _batches[key] = batch;
+            }
+
+            r.LastBatch = batch;
         }
 
         batch.Add(r.Transform.LocalToWorld, m.Color, m.Emissive);
