@@ -44,7 +44,7 @@ public sealed class MeshRenderer : Component
     /// <summary>The material slots; the first is used for the whole mesh.</summary>
     public List<Material> Materials { get; set; } = new();
 
-    /// <summary>Kept for scene data; the renderer draws no shadows.</summary>
+    /// <summary>Whether the part casts a sun shadow (when the quality level draws shadows).</summary>
     public bool CastShadows { get; set; } = true;
 
     /// <summary>The first material slot (adds one when there is none).</summary>

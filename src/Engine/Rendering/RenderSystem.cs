@@ -9,7 +9,7 @@ namespace MotoPatrol.Engine;
 /// distances honoured, grouped by mesh, texture and lighting for instanced drawing. A backend, when
 /// attached, draws the list. Nothing is allocated per frame once the batches exist.
 /// </summary>
-public sealed class RenderSystem : IFrameSystem
+public sealed partial class RenderSystem : IFrameSystem
 {
     private const int IdleFramesBeforeDrop = 600;
     private readonly GameEngine _engine;
@@ -262,6 +262,7 @@ public sealed class RenderSystem : IFrameSystem
         }
 
         DrawList.SortBatches();
+        BuildShadows();
 
         // Visibility entries run last: they may enable or disable renderers, which changes the grid.
         for (int i = 0; i < _reports.Count; i++)

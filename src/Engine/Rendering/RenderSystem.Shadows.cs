@@ -1,0 +1,94 @@
+using System.Numerics;
+
+namespace MotoPatrol.Engine;
+
+/// <summary>The sun's shadow casters around the main camera, gathered from the render grid.</summary>
+public sealed partial class RenderSystem
+{
+    private readonly Dictionary<Mesh, DrawBatch> _shadowBatches = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Mesh> _shadowDropped = new();
+
+    /// <summary>The sun's view of the near area and its casters, rebuilt each frame (inactive when the quality level casts no shadows).</summary>
+    public ShadowView Shadows { get; } = new();
+
+    private void BuildShadows()
+    {
+        float strength = ShadowView.StrengthFor(Environment.SunIntensity, Environment.SunDirection);
+        Camera? main = _main;
+        bool active = Quality.Shadows && strength > 0.01f && main is not null;
+        Shadows.Begin(active, strength);
+        foreach (DrawBatch b in _shadowBatches.Values)
+        {
+            b.Clear();
+        }
+
+        if (active)
+        {
+            // The square reaches a little behind the camera and mostly ahead of it, where the view looks.
+            Vector3 eye = main!.Transform.Position;
+            Vector3 forward = main.Transform.Forward;
+            var flat = new Vector3(forward.X, 0f, forward.Z);
+            flat = flat.LengthSquared() > 1e-6f ? Vector3.Normalize(flat) : Vector3.Zero;
+            Shadows.Place(eye + flat * (Shadows.HalfSize * 0.55f), Environment.SunDirection);
+            List<RenderCell> cells = _grid.Cells;
+            for (int k = 0; k < cells.Count; k++)
+            {
+                RenderCell cell = cells[k];
+                if (cell.Members.Count > 0 && Shadows.Overlaps(cell.Box))
+                {
+                    GatherCasters(cell);
+                }
+            }
+
+            GatherCasters(_grid.Unplaced);
+        }
+
+        _shadowDropped.Clear();
+        foreach (KeyValuePair<Mesh, DrawBatch> pair in _shadowBatches)
+        {
+            DrawBatch b = pair.Value;
+            if (b.Count > 0)
+            {
+                b.IdleFrames = 0;
+                Shadows.AddBatch(b);
+            }
+            else if (++b.IdleFrames > IdleFramesBeforeDrop)
+            {
+                _shadowDropped.Add(pair.Key);
+            }
+        }
+
+        foreach (Mesh m in _shadowDropped)
+        {
+            _shadowBatches.Remove(m);
+        }
+    }
+
+    private void GatherCasters(RenderCell cell)
+    {
+        List<MeshRenderer> members = cell.Members;
+        for (int i = 0; i < members.Count; i++)
+        {
+            MeshRenderer r = members[i];
+            Mesh? mesh = r.DrawnMesh;
+            if (mesh is null || !r.CastShadows)
+            {
+                continue;
+            }
+
+            Material m = r.Materials.Count > 0 ? r.Materials[0] : DefaultMaterial;
+            if (m.Unlit || m.IsTransparent || !Shadows.Overlaps(r.WorldBounds))
+            {
+                continue;
+            }
+
+            if (!_shadowBatches.TryGetValue(mesh, out DrawBatch? batch))
+            {
+                batch = new DrawBatch(mesh, null, false, false);
+                _shadowBatches[mesh] = batch;
+            }
+
+            batch.Add(r.Transform.LocalToWorld, Color.White, Color.Black);
+        }
+    }
+}
