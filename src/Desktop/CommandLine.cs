@@ -16,6 +16,7 @@ public static class CommandLine
           --screenshot FILE    with --seconds: write a PNG of the window to FILE, then quit
           --autopilot          let the scripted pilot ride
           --time-of-day T      light the city as day, dusk, night or cycle (a slow day) for this run
+          --shadows on|off     let the sun cast shadows (at the quality levels that draw them) or not
           --help               show this text
         """;
 
@@ -84,6 +85,14 @@ public static class CommandLine
                     }
 
                     options = options with { TimeOfDay = chosen };
+                    break;
+                case "--shadows":
+                    if (!TryValue(args, ref i, out string shadows) || shadows is not ("on" or "off"))
+                    {
+                        return Fail("--shadows needs on or off");
+                    }
+
+                    options = options with { Shadows = shadows == "on" };
                     break;
                 default:
                     return Fail($"unknown option '{arg}'");

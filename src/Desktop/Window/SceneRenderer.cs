@@ -63,6 +63,7 @@ internal sealed unsafe partial class SceneRenderer : IRenderBackend, IDisposable
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _lit;
         _dot = MakeSoftDot(64);
+        InitShadows();
     }
 
     /// <summary>Instanced draw calls issued in the last frame.</summary>
@@ -85,6 +86,7 @@ internal sealed unsafe partial class SceneRenderer : IRenderBackend, IDisposable
         Quaternion rotation = camera.Transform.Rotation;
         Matrix4x4 view = View(eye, rotation);
         Matrix4x4 projection = Projection(camera.FieldOfView, aspect, camera.Near, camera.Far);
+        PrepareShadows(engine.Rendering.Shadows, width, height);
 
         Raylib.ClearBackground(ToRaylibColor(camera.DrawSky ? env.SkyHorizonColor : camera.BackgroundColor));
         if (camera.DrawSky)
@@ -129,6 +131,7 @@ internal sealed unsafe partial class SceneRenderer : IRenderBackend, IDisposable
         Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_sky);
         UnloadPlainLit();
+        DisposeShadows();
     }
 
     internal static RColor ToRaylibColor(EColor c)
@@ -206,12 +209,31 @@ internal sealed unsafe partial class SceneRenderer : IRenderBackend, IDisposable
 
     private void DrawInstances(DrawBatch batch)
     {
-        int count = batch.Count;
+        int count = FillInstances(batch, colours: true);
         if (count == 0)
         {
             return;
         }
 
+        GpuMesh mesh = MeshFor(batch.Mesh);
+        Texture2D texture = batch.Texture is null ? _textures.White : _textures.Get(batch.Texture);
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = RColor.White;
+        Raylib.SetShaderValue(_lit, _locUnlit, batch.Unlit ? 1 : 0, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(_lit, _locBaseShade, batch.BaseShade, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_lit, _locMeshBottom, batch.Mesh.Bounds.Min.Y, ShaderUniformDataType.Float);
+        fixed (Matrix4x4* p = _instances)
+        {
+            Raylib.DrawMeshInstanced(mesh.Mesh, _material, p, count);
+        }
+
+        DrawCalls++;
+    }
+
+    /// <summary>Puts the batch's instance matrices in raylib's frame and layout, with the colours packed in when asked.</summary>
+    private int FillInstances(DrawBatch batch, bool colours)
+    {
+        int count = batch.Count;
         if (_instances.Length < count)
         {
             _instances = new Matrix4x4[Math.Max(count, _instances.Length * 2)];
@@ -223,23 +245,13 @@ internal sealed unsafe partial class SceneRenderer : IRenderBackend, IDisposable
         for (int i = 0; i < count; i++)
         {
             Matrix4x4 m = ToRaylib(transforms[i]);
-            m.M14 = PackRgb(colors[i]);
-            m.M24 = PackRgb(emissive[i]);
-            m.M34 = colors[i].A;
+            m.M14 = colours ? PackRgb(colors[i]) : 0f;
+            m.M24 = colours ? PackRgb(emissive[i]) : 0f;
+            m.M34 = colours ? colors[i].A : 0f;
             _instances[i] = ForRaylib(m);
         }
 
-        GpuMesh mesh = MeshFor(batch.Mesh);
-        Texture2D texture = batch.Texture is null ? _textures.White : _textures.Get(batch.Texture);
-        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = RColor.White;
-        Raylib.SetShaderValue(_lit, _locUnlit, batch.Unlit ? 1 : 0, ShaderUniformDataType.Int);
-        fixed (Matrix4x4* p = _instances)
-        {
-            Raylib.DrawMeshInstanced(mesh.Mesh, _material, p, count);
-        }
-
-        DrawCalls++;
+        return count;
     }
 
     private void DrawSprites(DrawList list, Quaternion cameraRotation)

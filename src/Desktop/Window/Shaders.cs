@@ -12,13 +12,18 @@ internal static class Shaders
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
-        in mat4 instanceTransform;
+        layout(location = 10) in mat4 instanceTransform;
         uniform mat4 mvp;
+        uniform mat4 shadowMatrix;
+        uniform float shadowNormalOffset;
+        uniform float meshBottom;
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
         out vec4 fragColor;
         out vec3 fragEmissive;
+        out vec3 fragShadow;
+        out float fragBaseHeight;
 
         vec3 unpackRgb(float v)
         {
@@ -49,6 +54,12 @@ internal static class Shaders
             fragNormal = m3 * (vertexNormal / max(scale2, vec3(1e-8)));
             fragColor = vec4(unpackRgb(carried.x), carried.z);
             fragEmissive = unpackRgb(carried.y);
+            // Where the point lies in the sun's shadow map, pushed out along its normal a little so
+            // that a surface does not shade itself.
+            vec3 n = normalize(fragNormal);
+            fragShadow = (shadowMatrix * vec4(world.xyz + n * shadowNormalOffset, 1.0)).xyz * 0.5 + 0.5;
+            // Height above the bottom of the part, for the shade where walls meet the ground.
+            fragBaseHeight = world.y - (model * vec4(0.0, meshBottom, 0.0, 1.0)).y;
             gl_Position = mvp * world;
         }
         """;
@@ -60,7 +71,14 @@ internal static class Shaders
         in vec3 fragNormal;
         in vec4 fragColor;
         in vec3 fragEmissive;
+        in vec3 fragShadow;
+        in float fragBaseHeight;
         uniform sampler2D texture0;
+        uniform sampler2D shadowMap;
+        uniform float shadowStrength;
+        uniform float shadowTexel;
+        uniform float shadowBias;
+        uniform float baseShade;
         uniform vec3 sunDirection;
         uniform vec3 sunColor;
         uniform vec3 ambientColor;
@@ -70,6 +88,37 @@ internal static class Shaders
         uniform int unlit;
         uniform float nightGlow;
         out vec4 finalColor;
+
+        // Share of the map texel's depth test passed, blended between the four texels around the point.
+        float litAt(vec2 uv, float depth)
+        {
+            vec2 t = uv / shadowTexel - 0.5;
+            vec2 f = fract(t);
+            vec2 c = (floor(t) + 0.5) * shadowTexel;
+            float a = depth <= texture(shadowMap, c).r ? 1.0 : 0.0;
+            float b = depth <= texture(shadowMap, c + vec2(shadowTexel, 0.0)).r ? 1.0 : 0.0;
+            float d = depth <= texture(shadowMap, c + vec2(0.0, shadowTexel)).r ? 1.0 : 0.0;
+            float e = depth <= texture(shadowMap, c + vec2(shadowTexel)).r ? 1.0 : 0.0;
+            return mix(mix(a, b, f.x), mix(d, e, f.x), f.y);
+        }
+
+        // How much sunlight reaches the point: 1 in the open, down to 1 - shadowStrength in full
+        // shadow, softened over a few texels and faded out towards the edge of the mapped square.
+        float sunlight()
+        {
+            vec2 edge = abs(fragShadow.xy * 2.0 - 1.0);
+            float fade = smoothstep(0.82, 1.0, max(edge.x, edge.y));
+            if (shadowStrength <= 0.0 || fade >= 1.0 || fragShadow.z >= 1.0)
+            {
+                return 1.0;
+            }
+
+            float depth = fragShadow.z - shadowBias;
+            float s = shadowTexel;
+            float lit = litAt(fragShadow.xy + vec2(-s, -s), depth) + litAt(fragShadow.xy + vec2(s, -s), depth)
+                + litAt(fragShadow.xy + vec2(-s, s), depth) + litAt(fragShadow.xy + vec2(s, s), depth);
+            return 1.0 - shadowStrength * (1.0 - lit * 0.25) * (1.0 - fade);
+        }
 
         void main()
         {
@@ -85,11 +134,19 @@ internal static class Shaders
                 vec3 n = normalize(fragNormal);
                 vec3 toSun = -sunDirection;
                 float diffuse = max(dot(n, toSun), 0.0);
+                if (diffuse > 0.0)
+                {
+                    diffuse *= sunlight();
+                }
+
                 float sky = 0.5 + 0.5 * n.y;
                 vec3 ambient = ambientColor * mix(0.55, 1.1, sky);
                 vec3 toEye = normalize(viewPosition - fragPosition);
                 float shine = pow(max(dot(n, normalize(toEye + toSun)), 0.0), 40.0) * 0.15;
                 color = base.rgb * (ambient + sunColor * diffuse) + sunColor * shine * diffuse;
+                // Walls darken towards the ground, where less of the sky reaches them.
+                float h = max(fragBaseHeight, 0.0);
+                color *= 1.0 - baseShade * (0.75 * (1.0 - smoothstep(0.0, 1.8, h)) + 0.25 * (1.0 - smoothstep(0.0, 7.0, h)));
             }
 
             // The glow is warm lamplight, whatever the texel shows by day.
@@ -118,15 +175,50 @@ internal static class Shaders
         out vec3 fragNormal;
         out vec4 fragColor;
         out vec3 fragEmissive;
+        out vec3 fragShadow;
+        out float fragBaseHeight;
 
         void main()
         {
+            fragShadow = vec3(2.0);
+            fragBaseHeight = 100.0;
             fragPosition = vertexPosition;
             fragTexCoord = vertexTexCoord;
             fragNormal = vertexNormal;
             fragColor = vertexColor;
             fragEmissive = vec3(0.0);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>
+    /// Depth only, for the sun's shadow map: the lit vertex stage's instance decoding without its
+    /// outputs. Both stages put the instance matrix at the same fixed attribute slots: raylib points
+    /// those slots of the mesh's vertex array at the instance buffer, and a slot left to the linker
+    /// could land on the texture coordinates or normals another shader reads from the same mesh.
+    /// </summary>
+    public const string DepthVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        layout(location = 10) in mat4 instanceTransform;
+        uniform mat4 mvp;
+
+        void main()
+        {
+            mat4 model = instanceTransform;
+            model[0][3] = 0.0;
+            model[1][3] = 0.0;
+            model[2][3] = 0.0;
+            model[3][3] = 1.0;
+            gl_Position = mvp * (model * vec4(vertexPosition, 1.0));
+        }
+        """;
+
+    public const string DepthFragment = """
+        #version 330
+
+        void main()
+        {
         }
         """;
 

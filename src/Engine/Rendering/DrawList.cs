@@ -9,8 +9,9 @@ public sealed class DrawBatch
     private Color[] _colors = new Color[16];
     private Color[] _emissive = new Color[16];
 
-    internal DrawBatch(Mesh mesh, EngineTexture? texture, bool unlit, bool transparent)
+    internal DrawBatch(Mesh mesh, EngineTexture? texture, bool unlit, bool transparent, float baseShade = 0f)
     {
+        BaseShade = baseShade;
         Mesh = mesh;
         Texture = texture;
         Unlit = unlit;
@@ -22,6 +23,9 @@ public sealed class DrawBatch
     public EngineTexture? Texture { get; }
 
     public bool Unlit { get; }
+
+    /// <summary>The materials' shade towards the bottom of the parts (see <see cref="Material.BaseShade"/>).</summary>
+    public float BaseShade { get; }
 
     /// <summary>Drawn blended, after the solid batches.</summary>
     public bool Transparent { get; }

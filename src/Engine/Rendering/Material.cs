@@ -29,6 +29,12 @@ public sealed class Material
     /// <summary>Draw the colour as it is, without sun, ambient or fog.</summary>
     public bool Unlit { get; set; }
 
+    /// <summary>
+    /// How much the lowest metres of the surface darken, 0 to 1: a stand-in for the shade where a
+    /// wall meets the ground (building walls use it).
+    /// </summary>
+    public float BaseShade { get; set; }
+
     /// <summary>Whether the material is drawn blended after the solid ones.</summary>
     public bool IsTransparent => Color.A < 0.999f;
 

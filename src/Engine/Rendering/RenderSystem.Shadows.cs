@@ -15,7 +15,7 @@ public sealed partial class RenderSystem
     {
         float strength = ShadowView.StrengthFor(Environment.SunIntensity, Environment.SunDirection);
         Camera? main = _main;
-        bool active = Quality.Shadows && strength > 0.01f && main is not null;
+        bool active = Quality.Shadows && Shadows.Allowed && strength > 0.01f && main is not null;
         Shadows.Begin(active, strength);
         foreach (DrawBatch b in _shadowBatches.Values)
         {

@@ -509,13 +509,13 @@ public sealed partial class RenderSystem : IFrameSystem
     {
         Material m = r.Materials.Count > 0 ? r.Materials[0] : DefaultMaterial;
         DrawBatch? batch = r.LastBatch;
-        if (batch is null || batch.Dropped || batch.Mesh != mesh || batch.Texture != m.Texture || batch.Unlit != m.Unlit || batch.Transparent != m.IsTransparent)
+        if (batch is null || batch.Dropped || batch.Mesh != mesh || batch.Texture != m.Texture || batch.Unlit != m.Unlit || batch.Transparent != m.IsTransparent || batch.BaseShade != m.BaseShade)
         {
             // The batch of the renderer's last frame no longer fits (or there was none): look it up.
-            var key = new BatchKey(mesh, m.Texture, m.Unlit, m.IsTransparent);
+            var key = new BatchKey(mesh, m.Texture, m.Unlit, m.IsTransparent, m.BaseShade);
             if (!_batches.TryGetValue(key, out batch))
             {
-                batch = new DrawBatch(mesh, m.Texture, m.Unlit, m.IsTransparent);
+                batch = new DrawBatch(mesh, m.Texture, m.Unlit, m.IsTransparent, m.BaseShade);
                 _batches[key] = batch;
             }
 
@@ -572,5 +572,5 @@ public sealed partial class RenderSystem : IFrameSystem
 
     private static readonly Material DefaultMaterial = new() { Name = "default" };
 
-    private readonly record struct BatchKey(Mesh Mesh, EngineTexture? Texture, bool Unlit, bool Transparent);
+    private readonly record struct BatchKey(Mesh Mesh, EngineTexture? Texture, bool Unlit, bool Transparent, float BaseShade);
 }

@@ -23,6 +23,9 @@ public sealed class ShadowView
     /// <summary>The tallest caster that still throws its shadow into the area, in metres.</summary>
     public float CasterHeight { get; set; } = 140f;
 
+    /// <summary>Lets shadows be drawn at the quality levels that draw them (a switch for a run); true unless turned off.</summary>
+    public bool Allowed { get; set; } = true;
+
     /// <summary>Whether shadows are drawn this frame (the quality level casts them, the sun is strong enough, a camera looks).</summary>
     public bool Active { get; private set; }
 

@@ -24,6 +24,9 @@ public sealed record LaunchOptions
     /// <summary>The light of the city for this run; null keeps the player's choice.</summary>
     public TimeOfDay.Look? TimeOfDay { get; init; }
 
+    /// <summary>Whether the sun casts shadows in this run (the quality level still decides when on); null leaves it to the quality level.</summary>
+    public bool? Shadows { get; init; }
+
     /// <summary>Frame time of headless runs, in seconds.</summary>
     public float HeadlessFrameTime { get; init; } = 1f / 60f;
 }

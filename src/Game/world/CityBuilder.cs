@@ -48,6 +48,9 @@ public static class CityBuilder
     private static readonly Material Gold = Glow(new Color(1f, 0.8f, 0.15f), 0.55f);
     private static readonly Material Roof = Lit("#4B4E54");
 
+    /// <summary>How dark building walls grow where they meet the pavement.</summary>
+    public const float BuildingBaseShade = 0.42f;
+
     public static CityScene Build(GameEngine engine, CityPlan plan)
     {
         SceneObject root = engine.CreateObject("City");
@@ -56,6 +59,7 @@ public static class CityBuilder
         BuildGround(engine, plan, t);
         BuildRoads(engine, plan, t);
         BuildBlocks(engine, plan, t, new GameRandom(plan.Seed + 1));
+        CastNoShadows(root);
         SceneObject water = BuildHarbour(engine, plan, t, new GameRandom(plan.Seed + 2));
         SceneObject ramp = BuildRamp(engine, plan, t);
         SceneObject coins = BuildPickups(engine, plan, t);
@@ -164,7 +168,7 @@ public static class CityBuilder
             {
                 Vector2 bc = (building.Min + building.Max) / 2f;
                 Vector2 bs = building.Max - building.Min;
-                var wall = new Material(building.Color, windows);
+                var wall = new Material(building.Color, windows) { BaseShade = BuildingBaseShade };
                 SolidBox(engine, "Building", b, new Vector3(bc.X, building.Height / 2f, bc.Y), new Vector3(bs.X, building.Height, bs.Y),
                     wall, Layers.Buildings);
                 if (building.Height > 20f)
@@ -206,6 +210,21 @@ public static class CityBuilder
                 Shape(engine, "Lamp post", b, PrimitiveKind.Cylinder, at + new Vector3(0, 3f, 0), new Vector3(0.18f, 6f, 0.18f), Pole, Layers.StreetFurniture);
                 SceneObject lamp = Shape(engine, "Lamp", b, PrimitiveKind.Sphere, at + new Vector3(0, 6.1f, 0), new Vector3(0.5f), Lamp, Layers.StreetFurniture);
                 NightGlows.Add(lamp, new Color(1f, 0.85f, 0.55f), 1.6f);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The flat drivable surfaces (ground, roads and their markings, pavements, yards) throw no
+    /// shadow worth drawing: they are left out of the shadow map.
+    /// </summary>
+    private static void CastNoShadows(SceneObject root)
+    {
+        foreach (MeshRenderer r in root.FindAllInChildren<MeshRenderer>(includeInactive: true))
+        {
+            if (r.Object.Layer == Layers.Road && r.Object.Name != "woodRamp" && r.Object.Name != "Ramp rail")
+            {
+                r.CastShadows = false;
             }
         }
     }

@@ -27,6 +27,8 @@ public class CommandLineTests
     [InlineData("--headless", "--screenshot", "a.png")]
     [InlineData("--time-of-day")]
     [InlineData("--time-of-day", "noon")]
+    [InlineData("--shadows")]
+    [InlineData("--shadows", "maybe")]
     public void Bad_options_are_refused_with_a_message(params string[] args)
     {
         var r = CommandLine.Parse(args);
@@ -43,6 +45,15 @@ public class CommandLineTests
     {
         Assert.Equal(look, CommandLine.Parse(new[] { "--time-of-day", text }).Options!.TimeOfDay);
         Assert.Null(CommandLine.Parse(Array.Empty<string>()).Options!.TimeOfDay);
+    }
+
+    [Theory]
+    [InlineData("on", true)]
+    [InlineData("off", false)]
+    public void Shadows_can_be_switched_for_the_run(string text, bool on)
+    {
+        Assert.Equal(on, CommandLine.Parse(new[] { "--shadows", text }).Options!.Shadows);
+        Assert.Null(CommandLine.Parse(Array.Empty<string>()).Options!.Shadows);
     }
 
     [Fact]
