@@ -273,7 +273,9 @@ public sealed partial class GameManager : Component
         }
 
         ButtonSound(0.7f);
+        bikeScript.resetPlacement ??= LaneSpotFor;
         bikeScript.ResetBike();
+        ChaseCam?.Snap();
     }
 
     // ---- Water and pickups ----
@@ -331,7 +333,10 @@ public sealed partial class GameManager : Component
         }
 
         ChaseCam?.SetFollowing(true);
+        // The respawn point is the place to come back to: the reset rights the motorbike there.
+        _resetWhereItStands = true;
         Reset_player();
+        _resetWhereItStands = false;
         SetDrag(0f);
     }
 

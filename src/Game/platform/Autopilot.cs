@@ -29,6 +29,7 @@ public sealed class Autopilot : Component
     private GameManager? _controller;
     private CityIntersection? _target;
     private CityIntersection? _previous;
+    private CityIntersection? _next;
     private float _stuckTime;
     private float _reverseTime;
     private float _menuWait;
@@ -58,11 +59,12 @@ public sealed class Autopilot : Component
             _controller = gm;
             _target = null;
             _previous = null;
+            _next = null;
             _stuckTime = 0f;
             _reverseTime = 0f;
         }
 
-        if (gm.Player is null || gm.bikeScript is null || gm.GamePlay is null || !gm.GamePlay.IsActiveInTree)
+        if (gm.Player is null || gm.bikeScript is null || gm.GamePlay is null || !gm.GamePlay.IsActiveInTree || gm.respawingOnce)
         {
             ReleaseAll();
             return;
@@ -122,11 +124,19 @@ public sealed class Autopilot : Component
         toTarget.Y = 0f;
         if (toTarget.Length() < 9f)
         {
-            CityIntersection next = NextTarget(plan, _target, _previous);
+            CityIntersection next = _next ?? NextTarget(plan, _target, _previous);
             _previous = _target;
             _target = next;
+            _next = null;
             toTarget = _target.Centre - position;
             toTarget.Y = 0f;
+        }
+
+        // Decide the way on from the coming intersection in good time, to slow down for a turn.
+        float toGo = toTarget.Length();
+        if (_next is null && toGo < 80f)
+        {
+            _next = NextTarget(plan, _target, _previous);
         }
 
         // Follow the right-hand lane of the grid road towards the target, looking a little ahead.
@@ -161,8 +171,15 @@ public sealed class Autopilot : Component
         // Against the clock the pilot rides faster, with the boost on the straights.
         bool onMission = takeMissions && GameManager.Instance?.mission_continue == true;
         float wanted = sharpTurn ? turnSpeed : onMission ? missionSpeed : cruiseSpeed;
+        if (_next is not null && Vector3.Dot(AxisOf(_next.Centre - _target.Centre), along) < 0.9f)
+        {
+            // A turn ahead: no faster than lets the brakes bring the speed down to the turning speed in time.
+            float vt = turnSpeed / 3.6f;
+            wanted = FloatMath.Min(wanted, FloatMath.Sqrt(vt * vt + 2f * 8f * FloatMath.Max(0f, toGo - 12f)) * 3.6f);
+        }
+
         Hold(GameManager.ThrottleControl, speed < wanted);
-        Hold(GameManager.BrakeControl, speed > wanted + 15f);
+        Hold(GameManager.BrakeControl, speed > wanted + 8f);
         Hold(GameManager.RightControl, angle > 5f);
         Hold(GameManager.LeftControl, angle < -5f);
         Hold(GameManager.HandbrakeControl, false);
