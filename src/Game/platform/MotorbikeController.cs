@@ -252,7 +252,9 @@ public sealed class MotorbikeController : Component
         {
             float top = IsBoosting ? boostTopSpeed : topSpeed;
             float pull = engineAcceleration + (IsBoosting ? boostAcceleration : 0f);
-            accel += throttle * pull * Math.Clamp(1f - kmh / top, 0f, 1f);
+            // Full pull off the line, fading out towards the top speed.
+            float share = Math.Clamp(kmh / top, 0f, 1f);
+            accel += throttle * pull * (1f - share * share);
         }
 
         if (brake > 0f)
