@@ -50,7 +50,10 @@ public sealed partial class GameManager
         EdgeBool(ref _handbrakeHeld, input.IsControlHeld(HandbrakeControl) || input.IsGamepadDown(GamepadButton.South), HandBrake);
         EdgeBool(ref _boostHeld, input.IsControlHeld(BoostControl) || input.IsGamepadDown(GamepadButton.West), Nitro);
 
-        int steer = (input.IsControlHeld(RightControl) ? 1 : 0) - (input.IsControlHeld(LeftControl) ? 1 : 0);
+        // In tilt mode the steering buttons are hidden; their keys still steer.
+        bool tilt = bikeScript.useTiltSteering;
+        int steer = (input.IsControlHeld(RightControl) || (tilt && input.IsAnyDown(Key.D, Key.Right)) ? 1 : 0)
+            - (input.IsControlHeld(LeftControl) || (tilt && input.IsAnyDown(Key.A, Key.Left)) ? 1 : 0);
         if (steer != _steerHeld)
         {
             _steerHeld = steer;

@@ -136,6 +136,7 @@ public sealed partial class GameManager
         GamePlay?.SetActive(true);
         Fuel_Panel?.SetActive(false);
         count = FullTank;
+        RefreshFuelText();
         CallTime();
         if (bikeScript is not null)
         {

@@ -250,6 +250,7 @@ public sealed partial class GameManager : Component
         ButtonSound(0.7f);
         bikeScript.useTiltSteering = Tilt;
         LRBtn?.SetActive(!Tilt);
+        UpdateTiltHint(Tilt);
     }
 
     public void ChangeCamera()
@@ -437,6 +438,8 @@ public sealed partial class GameManager : Component
 
     private void SetMiniMapCanvas(bool on)
     {
+        // The mission's frame around the map goes with it, and only ever shows during a mission.
+        miniMapCircleObj?.SetActive(on && mission_continue);
         if (MiniMap is null || MiniMap.Transform.ChildCount < 2)
         {
             return;

@@ -18,7 +18,7 @@ public sealed class Autopilot : Component
     public float cruiseSpeed = 70f;
 
     /// <summary>Speed through turns, km/h.</summary>
-    public float turnSpeed = 30f;
+    public float turnSpeed = 38f;
 
     /// <summary>Speed on straight roads during a mission, km/h.</summary>
     public float missionSpeed = 115f;
@@ -31,11 +31,15 @@ public sealed class Autopilot : Component
     private CityIntersection? _previous;
     private CityIntersection? _next;
     private float _stuckTime;
+    private float _sinceStuck = float.MaxValue / 2f;
     private float _reverseTime;
     private float _menuWait;
     private int _turns;
 
     private InputSystem Input => Engine.Input;
+
+    /// <summary>How many times the pilot pressed Reset to get out of a place it was stuck in.</summary>
+    public int Resets { get; private set; }
 
     protected override void OnFrame()
     {
@@ -152,6 +156,20 @@ public sealed class Autopilot : Component
         float angle = Angles.SignedAngle(heading, aim, WorldAxes.Up);
         float speed = controller.Speed;
 
+        // Close to the objective and facing it (a checkpoint ahead, a car to catch): straight at it.
+        bool closingIn = false;
+        if (takeMissions && GameManager.Instance?.mission_continue == true && MissionObjective() is Vector3 objective)
+        {
+            Vector3 toObjective = objective - position;
+            toObjective.Y = 0f;
+            float direct = Angles.SignedAngle(heading, toObjective, WorldAxes.Up);
+            if (toObjective.Length() < 70f && FloatMath.Abs(direct) < 50f)
+            {
+                angle = direct;
+                closingIn = true;
+            }
+        }
+
         if (_reverseTime > 0f)
         {
             _reverseTime -= Time.DeltaTime;
@@ -171,11 +189,11 @@ public sealed class Autopilot : Component
         // Against the clock the pilot rides faster, with the boost on the straights.
         bool onMission = takeMissions && GameManager.Instance?.mission_continue == true;
         float wanted = sharpTurn ? turnSpeed : onMission ? missionSpeed : cruiseSpeed;
-        if (_next is not null && Vector3.Dot(AxisOf(_next.Centre - _target.Centre), along) < 0.9f)
+        if (!closingIn && _next is not null && Vector3.Dot(AxisOf(_next.Centre - _target.Centre), along) < 0.9f)
         {
             // A turn ahead: no faster than lets the brakes bring the speed down to the turning speed in time.
             float vt = turnSpeed / 3.6f;
-            wanted = FloatMath.Min(wanted, FloatMath.Sqrt(vt * vt + 2f * 8f * FloatMath.Max(0f, toGo - 12f)) * 3.6f);
+            wanted = FloatMath.Min(wanted, FloatMath.Sqrt(vt * vt + 2f * 10f * FloatMath.Max(0f, toGo - 12f)) * 3.6f);
         }
 
         Hold(GameManager.ThrottleControl, speed < wanted);
@@ -185,12 +203,26 @@ public sealed class Autopilot : Component
         Hold(GameManager.HandbrakeControl, false);
         Hold(GameManager.BoostControl, !sharpTurn && speed > 40f && speed < wanted - 10f);
 
-        // Stuck against something: back out, then reset if that did not help.
+        // Stuck against something: back out; stuck again soon after, Reset (the rider's way out).
         _stuckTime = speed < 3f ? _stuckTime + Time.DeltaTime : 0f;
+        _sinceStuck += Time.DeltaTime;
         if (_stuckTime > 2.5f)
         {
             _stuckTime = 0f;
-            _reverseTime = 1.5f;
+            if (_sinceStuck < 12f)
+            {
+                Engine.Ui.PressButton("Reset button");
+                _sinceStuck = float.MaxValue / 2f;
+                _target = null;
+                _previous = null;
+                _next = null;
+                Resets++;
+            }
+            else
+            {
+                _reverseTime = 1.5f;
+                _sinceStuck = 0f;
+            }
         }
     }
 

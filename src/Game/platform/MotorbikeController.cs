@@ -79,7 +79,7 @@ public sealed class MotorbikeController : Component
     public float wheelbase = 1.5f;
 
     /// <summary>Largest sideways acceleration of a turn, m/s²: keeps turns at speed wide and steady.</summary>
-    public float maxCornerAcceleration = 11f;
+    public float maxCornerAcceleration = 13f;
 
     /// <summary>Yaw rate at a standstill with throttle or brake held, degrees per second: the rider paddles the front round.</summary>
     public float standstillTurnRate = 40f;
