@@ -93,6 +93,10 @@ internal sealed class DesktopWindow : IDisposable
             frames++;
             if (Raylib.WindowShouldClose())
             {
+                // The window's close button (the desktop's close request): the same orderly quit as
+                // the in-game Quit, which saves before the window goes.
+                _engine.Log.Info("The window was asked to close.");
+                _engine.Quit();
                 break;
             }
 
