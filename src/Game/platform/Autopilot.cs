@@ -12,7 +12,7 @@ namespace MotoPatrol.Game;
 /// sensible speed, turning at intersections, away from the harbour, picking up what lies on its
 /// way, and backs out or resets when it gets stuck.
 /// </summary>
-public sealed class Autopilot : Component
+public sealed partial class Autopilot : Component
 {
     /// <summary>Cruising speed on straight roads, km/h.</summary>
     public float cruiseSpeed = 70f;
@@ -43,6 +43,12 @@ public sealed class Autopilot : Component
 
     protected override void OnFrame()
     {
+        if (WallCourseOver())
+        {
+            ReleaseAll();
+            return;
+        }
+
         if (AnswerScreens())
         {
             ReleaseAll();
@@ -120,6 +126,11 @@ public sealed class Autopilot : Component
 
     private void Ride(Transform bike, MotorbikeController controller)
     {
+        if (RideWallCourse(bike, controller))
+        {
+            return;
+        }
+
         CityPlan plan = GameScenes.Plan;
         Vector3 position = bike.Position;
         _target ??= FirstTarget(plan, position, bike.Forward);
@@ -212,6 +223,7 @@ public sealed class Autopilot : Component
             if (_sinceStuck < 12f)
             {
                 Engine.Ui.PressButton("Reset button");
+                Log.Info($"The pilot was stuck at ({position.X:0.0}, {position.Z:0.0}) and pressed Reset.");
                 _sinceStuck = float.MaxValue / 2f;
                 _target = null;
                 _previous = null;
