@@ -6,14 +6,15 @@ namespace MotoPatrol.Game;
 public sealed partial class Autopilot
 {
     /// <summary>
-    /// Names a course for the pilot to ride in place of the free ride; "wall" is the one there is:
-    /// at once the pilot takes the mission to the east corner, first rides head-on into the
-    /// nearest building wall, backs away from it as a player would, then rides the mission to its
-    /// end and quits the game, logging each step.
+    /// Names a course for the pilot to ride in place of the free ride. "wall": at once the pilot
+    /// takes the mission to the east corner, first rides head-on into the nearest building wall,
+    /// backs away from it as a player would, then rides the mission to its end and quits the game,
+    /// logging each step. "bus": the pilot waits at the start with a bus parked across the road
+    /// right behind the motorbike, to show how the chase camera keeps its view.
     /// </summary>
     public const string CourseVariable = "MOTOPATROL_PILOT_COURSE";
 
-    /// <summary>The course being ridden: "" (the free ride) or "wall".</summary>
+    /// <summary>The course being ridden: "" (the free ride), "wall" or "bus".</summary>
     public string course = "";
 
     private enum WallStep
@@ -37,21 +38,26 @@ public sealed partial class Autopilot
         string? requested = Environment.GetEnvironmentVariable(CourseVariable);
         if (!string.IsNullOrEmpty(requested))
         {
-            if (requested == "wall")
+            if (requested is "wall" or "bus")
             {
                 course = requested;
-                Log.Info("The pilot rides the wall course.");
+                Log.Info($"The pilot rides the {requested} course.");
             }
             else
             {
-                Log.Warning($"{CourseVariable} is '{requested}', which names no course (the one there is: 'wall'); the pilot rides freely.");
+                Log.Warning($"{CourseVariable} is '{requested}', which names no course (there are 'wall' and 'bus'); the pilot rides freely.");
             }
         }
     }
 
-    /// <summary>Rides the wall course while it runs; false once the pilot rides as usual.</summary>
+    /// <summary>Rides the wall or bus course while it runs; false once the pilot rides as usual.</summary>
     private bool RideWallCourse(Transform bike, MotorbikeController controller)
     {
+        if (course == "bus")
+        {
+            return WaitBehindBus(bike);
+        }
+
         GameManager? gm = GameManager.Instance;
         if (course != "wall" || gm is null || _wallStep == WallStep.Done)
         {
@@ -174,6 +180,38 @@ public sealed partial class Autopilot
 
         Next(WallStep.Done);
         Engine.Quit();
+        return true;
+    }
+
+    private SceneObject? _bus;
+
+    /// <summary>Stands still; once the ride has begun, parks a bus across the road just behind the motorbike.</summary>
+    private bool WaitBehindBus(Transform bike)
+    {
+        ReleaseAll();
+        GameManager? gm = GameManager.Instance;
+        if (_bus is not null || gm is null || gm.LoadingPanel?.IsSelfActive == true)
+        {
+            return true;
+        }
+
+        _stepTime += Time.DeltaTime;
+        if (_stepTime < 1f)
+        {
+            return true;
+        }
+
+        VehicleTemplates.VehicleLook look = VehicleTemplates.Looks.First(l => l.Name == "Bus");
+        _bus = VehicleTemplates.Build(Engine, null, look, GameScenes.Sounds);
+        if (_bus.Get<AICarHandler>() is { } driver)
+        {
+            driver.Enabled = false;
+        }
+
+        Vector3 forward = Flat(bike.Forward);
+        _bus.Transform.SetPositionAndRotation(bike.Position - Vector3.Normalize(forward) * 4.5f, Angles.LookRotation(new Vector3(forward.Z, 0f, -forward.X)));
+        _bus.SetActive(true);
+        Log.Info("A bus stands across the road right behind the motorbike.");
         return true;
     }
 
