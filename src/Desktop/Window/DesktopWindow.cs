@@ -80,6 +80,9 @@ internal sealed class DesktopWindow : IDisposable
         engine.Rendering.SetScreenSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
     }
 
+    /// <summary>Asked once per frame; true ends the loop like a window close (a stop signal arrived).</summary>
+    public Func<bool>? StopRequested { get; init; }
+
     /// <summary>Runs until the window is closed, the game quits or the timed run is over; returns the exit code.</summary>
     public int Run()
     {
@@ -91,7 +94,7 @@ internal sealed class DesktopWindow : IDisposable
         while (!_engine.QuitRequested)
         {
             frames++;
-            if (Raylib.WindowShouldClose())
+            if (Raylib.WindowShouldClose() || StopRequested?.Invoke() == true)
             {
                 // The window's close button (the desktop's close request): the same orderly quit as
                 // the in-game Quit, which saves before the window goes.
@@ -215,6 +218,11 @@ internal sealed class DesktopWindow : IDisposable
 
     private void DrawOverlays()
     {
+        if (_engine.HasServices && _engine.App.Notice is string notice)
+        {
+            DrawNotice(notice);
+        }
+
         if (_showFps)
         {
             // In the free strip of the top bar between the balance and the countdown, so it hides no part of the HUD.
@@ -257,6 +265,24 @@ internal sealed class DesktopWindow : IDisposable
             Raylib.DrawTextEx(_fonts.Regular, keys, at, 20, 0, new RColor(255, 210, 80, 255));
             Raylib.DrawTextEx(_fonts.Regular, what, at + new Vector2(210, 0), 20, 0, RColor.White);
         }
+    }
+
+    /// <summary>The notice in a box centred below the top bar of the interface, cut to the window's width.</summary>
+    private void DrawNotice(string notice)
+    {
+        const float Size = 18;
+        int width = Raylib.GetRenderWidth();
+        string text = notice;
+        while (text.Length > 8 && Raylib.MeasureTextEx(_fonts.Regular, text, Size, 0).X > width - 120)
+        {
+            text = text[..^8] + "...";
+        }
+
+        float textWidth = Raylib.MeasureTextEx(_fonts.Regular, text, Size, 0).X;
+        float y = Raylib.GetRenderHeight() * 0.21f;
+        var box = new Rectangle((width - textWidth) / 2 - 18, y, textWidth + 36, 34);
+        Raylib.DrawRectangleRounded(box, 0.3f, 6, new RColor(150, 30, 20, 215));
+        Raylib.DrawTextEx(_fonts.Regular, text, new Vector2(box.X + 18, y + 8), Size, 0, RColor.White);
     }
 
     /// <summary>
