@@ -94,12 +94,17 @@ internal sealed class DesktopWindow : IDisposable
         while (!_engine.QuitRequested)
         {
             frames++;
-            if (Raylib.WindowShouldClose() || StopRequested?.Invoke() == true)
+            if (Raylib.WindowShouldClose())
             {
                 // The window's close button (the desktop's close request): the same orderly quit as
                 // the in-game Quit, which saves before the window goes.
                 _engine.Log.Info("The window was asked to close.");
                 _engine.Quit();
+                break;
+            }
+
+            if (StopRequested?.Invoke() == true)
+            {
                 break;
             }
 
