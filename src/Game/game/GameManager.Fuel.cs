@@ -174,6 +174,7 @@ public sealed partial class GameManager
         // The advertising controller shows the rewarded video here once it exists; until then
         // no video plays and nothing is paid.
         Log.Info("Rewarded videos are not available in this build.", Object);
+        ShowNotice("Videos are not available right now.");
     }
 
     /// <summary>A video for fuel paid out: a full extra tank, and the main tank filled too.</summary>

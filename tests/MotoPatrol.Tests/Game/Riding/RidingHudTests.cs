@@ -99,7 +99,7 @@ public sealed class RidingHudTests : IDisposable
     }
 
     [Fact]
-    public void A_store_link_that_cannot_open_shows_a_short_notice()
+    public void A_store_link_that_cannot_open_and_a_missing_video_show_a_short_notice()
     {
         Gm.StorePageUrl = "store page missing";
         Gm.Rate_us();
@@ -107,6 +107,12 @@ public sealed class RidingHudTests : IDisposable
         Assert.Equal("The store page cannot be opened on this computer.", Gm.noticeText!.Text);
         _f.Run(GameManager.NoticeSeconds + 0.1f);
         Assert.False(Gm.noticePanel.IsActiveInTree);
+
+        // The extra tank's video, which this build does not have, says so too.
+        Assert.True(_f.Engine.Ui.PressButton("Fuel video"));
+        Assert.True(Gm.noticePanel.IsActiveInTree);
+        Assert.Equal("Videos are not available right now.", Gm.noticeText.Text);
+        _f.Run(GameManager.NoticeSeconds + 0.1f);
 
         // A link that opens shows nothing.
         Gm.StorePageUrl = "https://example.org/motopatrol";
