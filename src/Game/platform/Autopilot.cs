@@ -30,6 +30,7 @@ public sealed partial class Autopilot : Component
     private CityIntersection? _target;
     private CityIntersection? _previous;
     private CityIntersection? _next;
+    private readonly List<CityIntersection> _options = new(5);
     private float _stuckTime;
     private float _sinceStuck = float.MaxValue / 2f;
     private float _reverseTime;
@@ -147,9 +148,11 @@ public sealed partial class Autopilot : Component
             toTarget.Y = 0f;
         }
 
-        // Decide the way on from the coming intersection in good time, to slow down for a turn.
+        // Decide the way on from the coming intersection in good time, to slow down for a turn; on
+        // a mission the objective moves on as it is taken, so the choice is made afresh each frame.
         float toGo = toTarget.Length();
-        if (_next is null && toGo < 80f)
+        bool missionRoute = takeMissions && GameManager.Instance?.mission_continue == true;
+        if ((_next is null || missionRoute) && toGo < 80f)
         {
             _next = NextTarget(plan, _target, _previous);
         }
@@ -174,7 +177,7 @@ public sealed partial class Autopilot : Component
             Vector3 toObjective = objective - position;
             toObjective.Y = 0f;
             float direct = Angles.SignedAngle(heading, toObjective, WorldAxes.Up);
-            if (toObjective.Length() < 70f && FloatMath.Abs(direct) < 50f)
+            if (toObjective.Length() < 35f && FloatMath.Abs(direct) < 25f)
             {
                 angle = direct;
                 closingIn = true;
@@ -268,7 +271,8 @@ public sealed partial class Autopilot : Component
 
     private CityIntersection NextTarget(CityPlan plan, CityIntersection at, CityIntersection? from)
     {
-        var options = new List<CityIntersection>(4);
+        List<CityIntersection> options = _options;
+        options.Clear();
         foreach (CityRoad road in at.Roads)
         {
             CityIntersection other = road.From == at ? road.To : road.From;
