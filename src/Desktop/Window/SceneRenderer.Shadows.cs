@@ -57,6 +57,8 @@ internal sealed unsafe partial class SceneRenderer
         Matrix4x4 lightProjection = Orthographic(view.HalfSize, depth);
 
         Rlgl.DrawRenderBatchActive();
+        // The scene may be drawn into a target of its own (not the window): go back to whatever was bound.
+        (int previousTarget, int vx, int vy, int vw, int vh) = GlState.Target(width, height);
         Rlgl.EnableFramebuffer(_shadowFbo);
         Rlgl.Viewport(0, 0, _shadowSize, _shadowSize);
         Rlgl.ClearScreenBuffers();
@@ -85,8 +87,16 @@ internal sealed unsafe partial class SceneRenderer
 
         End3D();
         Rlgl.SetCullFace(1);
-        Rlgl.DisableFramebuffer();
-        Rlgl.Viewport(0, 0, width, height);
+        if (previousTarget > 0)
+        {
+            Rlgl.EnableFramebuffer((uint)previousTarget);
+        }
+        else
+        {
+            Rlgl.DisableFramebuffer();
+        }
+
+        Rlgl.Viewport(vx, vy, vw, vh);
 
         _material.Maps[(int)MaterialMapIndex.Metalness].Texture = new Texture2D
         {
@@ -186,5 +196,45 @@ internal sealed unsafe partial class SceneRenderer
             Raylib.UnloadShader(_depth);
             _depth = default;
         }
+    }
+}
+
+/// <summary>The framebuffer and viewport bound right now, read from OpenGL itself (raylib does not tell).</summary>
+internal static unsafe class GlState
+{
+    private const int FramebufferBinding = 0x8CA6;
+    private const int ViewportRect = 0x0BA2;
+    private static readonly delegate* unmanaged<int, int*, void> GetIntegerv = Find();
+
+    /// <summary>The bound framebuffer (0 for the window) and viewport; the window and its size when OpenGL cannot be asked.</summary>
+    public static (int Framebuffer, int X, int Y, int Width, int Height) Target(int width, int height)
+    {
+        if (GetIntegerv == null)
+        {
+            return (0, 0, 0, width, height);
+        }
+
+        int fbo = 0;
+        int* viewport = stackalloc int[4];
+        GetIntegerv(FramebufferBinding, &fbo);
+        GetIntegerv(ViewportRect, viewport);
+        return viewport[2] > 0 && viewport[3] > 0 ? (fbo, viewport[0], viewport[1], viewport[2], viewport[3]) : (fbo, 0, 0, width, height);
+    }
+
+    private static delegate* unmanaged<int, int*, void> Find()
+    {
+        string[] names = OperatingSystem.IsWindows() ? ["opengl32.dll"]
+            : OperatingSystem.IsMacOS() ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"]
+            : ["libGL.so.1", "libGL.so", "libOpenGL.so.0"];
+        foreach (string name in names)
+        {
+            if (System.Runtime.InteropServices.NativeLibrary.TryLoad(name, out IntPtr lib) &&
+                System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glGetIntegerv", out IntPtr f))
+            {
+                return (delegate* unmanaged<int, int*, void>)f;
+            }
+        }
+
+        return null;
     }
 }

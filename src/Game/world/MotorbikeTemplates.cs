@@ -82,10 +82,17 @@ public static class MotorbikeTemplates
         SceneObject model = engine.CreateObject("Model", root.Transform);
         model.Layer = Layers.Player;
         BikeParts parts = BuildModel(engine, model.Transform, look, Layers.Player);
-        BikeEquipment.AddWheelSets(engine, model.Transform, parts.Hubs, parts.Axles, parts.Frame.WheelRadius * 1.18f);
+        Wheel_OnOff rims = BikeEquipment.AddWheelSets(engine, model.Transform, parts.Hubs, parts.Axles, parts.Frame.WheelRadius * 1.18f);
 
         var controller = root.Add<MotorbikeController>();
         controller.model = model.Transform;
+        var spin = model.Add<WheelSpin>();
+        spin.bike = controller;
+        spin.radius = parts.Frame.WheelRadius;
+        foreach (SceneObject w in parts.Hubs.Concat(rims.firstWheels).Concat(rims.secondWheels))
+        {
+            spin.wheels.Add(w.Transform);
+        }
         BikeEquipment.AddBikeSounds(engine, root, controller, sounds);
         MotorbikeTuning.Apply(look.Stats, controller);
 
@@ -196,6 +203,8 @@ public static class MotorbikeTemplates
         }
 
         BuildRider(engine, model, f, layer);
+        BikeDetails.AddSpokes(engine, hubs, layer);
+        BikeDetails.AddMirrorsAndPlate(engine, model, f.BarHeight, f.BarWidth, f.FrontAxle - 0.3f, r, f.RearAxle, layer);
         return new BikeParts(f, hubs, axles);
     }
 

@@ -172,6 +172,7 @@ public static class VehicleTemplates
             }
         }
 
+        VehicleDetails.Add(engine, model, look, sill, lowerTop, wheels, layer);
         return wheels;
     }
 }
