@@ -59,7 +59,8 @@ public sealed class GameplayRide : IDisposable
         Autopilot pilot = engine.FindFirst<Autopilot>() ?? throw new InvalidOperationException("No autopilot.");
         // A mission removes the traffic: the benchmark rides the free ride.
         pilot.takeMissions = missions;
-        for (int i = 0; i < 60 * 30 && !(GameManager.Instance?.Player is not null && TrafficLaneManager.Instance?.TotalAIVehicles >= 15); i++)
+        // The pilot tours the garage first, then rides.
+        for (int i = 0; i < 60 * 60 && !(GameManager.Instance?.Player is not null && TrafficLaneManager.Instance?.TotalAIVehicles >= 15); i++)
         {
             engine.Frame(1f / 60f);
         }
@@ -68,7 +69,7 @@ public sealed class GameplayRide : IDisposable
         if (GameManager.Instance?.Player is null || traffic.TotalAIVehicles < 15)
         {
             throw new InvalidOperationException(
-                $"The ride with its traffic has not begun (motorbike {(GameManager.Instance?.Player is null ? "absent" : "spawned")}, {traffic.TotalAIVehicles} vehicles).");
+                $"The ride with its traffic has not begun (motorbike {(GameManager.Instance?.Player is null ? "absent" : "spawned")}, {TrafficLaneManager.Instance?.TotalAIVehicles ?? -1} vehicles).");
         }
 
         if (vehicles == 0 && !missions)
