@@ -1,6 +1,6 @@
 #!/bin/sh
 # Frame rate of the game's renderer against a bare raylib DrawCube loop, 2,000 boxes at 1280x720,
-# both in the same window under a virtual X server. Usage: run-render-bench.sh [seconds per side]
+# both in the same window under a virtual X server, and the renderer again with sun shadows. Usage: run-render-bench.sh [seconds per side]
 set -eu
 root="$(cd "$(dirname "$0")/../../.." && pwd)"
 dotnet build "$root/src/Desktop/MotoPatrol.csproj" -c Release -v q -nologo >/dev/null

@@ -81,11 +81,13 @@ internal static class RenderBenchmark
             }
         }
 
-        double ours = 0, lit = 0, plain = 0;
-        int drawn = 0;
+        double ours = 0, lit = 0, plain = 0, shadowed = 0;
+        int drawn = 0, casters = 0;
         // Two rounds each, interleaved, so a warming machine does not favour one side.
         for (int round = 0; round < 2; round++)
         {
+            // Like for like with the bare loops, which cast no shadows; then the same with the sun's shadows.
+            engine.Rendering.Shadows.Allowed = false;
             ours += Measure(secondsPerPhase / 2f, () =>
             {
                 Raylib.BeginDrawing();
@@ -93,6 +95,14 @@ internal static class RenderBenchmark
                 Raylib.EndDrawing();
             });
             drawn = engine.Rendering.DrawList.InstanceCount;
+            engine.Rendering.Shadows.Allowed = true;
+            shadowed += Measure(secondsPerPhase / 2f, () =>
+            {
+                Raylib.BeginDrawing();
+                engine.Frame(1f / 60f);
+                Raylib.EndDrawing();
+            });
+            casters = renderer.ShadowCasters;
             lit += Measure(secondsPerPhase / 2f, () =>
             {
                 Raylib.BeginDrawing();
@@ -119,9 +129,11 @@ internal static class RenderBenchmark
         double oursFps = ours / 2;
         double litFps = lit / 2;
         double plainFps = plain / 2;
+        double shadowedFps = shadowed / 2;
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Format(inv, "render benchmark: {0} boxes at 1280x720, all in view ({1} drawn by the renderer, {0} by each bare loop)", boxes, drawn));
         Console.WriteLine(string.Format(inv, "  renderer (instanced, sky, lit, fog):   {0,8:F1} fps  {1,7:F3} ms/frame", oursFps, 1000 / oursFps));
+        Console.WriteLine(string.Format(inv, "  renderer with sun shadows ({2} casters): {0,7:F1} fps  {1,7:F3} ms/frame", shadowedFps, 1000 / shadowedFps, casters));
         Console.WriteLine(string.Format(inv, "  bare DrawCube loop, same sky and light: {0,8:F1} fps  {1,7:F3} ms/frame", litFps, 1000 / litFps));
         Console.WriteLine(string.Format(inv, "  bare DrawCube loop, plain (unlit):      {0,8:F1} fps  {1,7:F3} ms/frame", plainFps, 1000 / plainFps));
         Console.WriteLine(string.Format(inv, "  frame time ratio renderer/bare, like for like: {0:F2} (goal at most 1.3)", litFps / oursFps));

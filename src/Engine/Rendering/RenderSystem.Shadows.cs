@@ -29,7 +29,10 @@ public sealed partial class RenderSystem
             Vector3 forward = main.Transform.Forward;
             var flat = new Vector3(forward.X, 0f, forward.Z);
             flat = flat.LengthSquared() > 1e-6f ? Vector3.Normalize(flat) : Vector3.Zero;
-            Shadows.Place(eye + flat * (Shadows.HalfSize * 0.55f), Environment.SunDirection);
+            // On the ground: a high camera's shadows fall far below it, not at its height.
+            Vector3 focus = eye + flat * (Shadows.HalfSize * 0.55f);
+            focus.Y = MathF.Min(focus.Y, Shadows.GroundHeight);
+            Shadows.Place(focus, Environment.SunDirection);
             List<RenderCell> cells = _grid.Cells;
             for (int k = 0; k < cells.Count; k++)
             {

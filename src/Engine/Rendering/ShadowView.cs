@@ -20,6 +20,9 @@ public sealed class ShadowView
     /// <summary>Texels along each side of the shadow map.</summary>
     public int MapSize { get; set; } = 2048;
 
+    /// <summary>Height of the ground the shadows mostly fall on; the square is centred at this height under the camera's view.</summary>
+    public float GroundHeight { get; set; }
+
     /// <summary>The tallest caster that still throws its shadow into the area, in metres.</summary>
     public float CasterHeight { get; set; } = 140f;
 

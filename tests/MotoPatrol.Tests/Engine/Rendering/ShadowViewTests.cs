@@ -143,4 +143,18 @@ public class ShadowViewTests
         engine.Frame(1f / 50f);
         Assert.Equal(0, engine.Rendering.Shadows.CasterCount);
     }
+
+    [Fact]
+    public void A_camera_high_above_the_street_still_shades_the_street_below_it()
+    {
+        (GameEngine engine, Camera camera) = Scene();
+        camera.Transform.Position = new Vector3(0f, 110f, -70f);
+        camera.Transform.LookAt(new Vector3(0f, 0f, -40f));
+        MeshRenderer car = Box(engine, new Vector3(0f, 0.8f, -45f), new Vector3(2f, 1.5f, 4.5f));
+
+        engine.Frame(1f / 50f);
+
+        Assert.True(engine.Rendering.Shadows.Overlaps(car.WorldBounds));
+        Assert.Equal(1, engine.Rendering.Shadows.CasterCount);
+    }
 }
