@@ -15,7 +15,8 @@ public sealed partial class RenderSystem
     {
         float strength = ShadowView.StrengthFor(Environment.SunIntensity, Environment.SunDirection);
         Camera? main = _main;
-        bool active = Quality.Shadows && Shadows.Allowed && strength > 0.01f && main is not null;
+        // Without a backend nothing draws the map: headless runs skip the gathering.
+        bool active = Quality.Shadows && Shadows.Allowed && strength > 0.01f && main is not null && Backend is not null;
         Shadows.Begin(active, strength);
         foreach (DrawBatch b in _shadowBatches.Values)
         {

@@ -29,7 +29,7 @@ public sealed class ShadowView
     /// <summary>Lets shadows be drawn at the quality levels that draw them (a switch for a run); true unless turned off.</summary>
     public bool Allowed { get; set; } = true;
 
-    /// <summary>Whether shadows are drawn this frame (the quality level casts them, the sun is strong enough, a camera looks).</summary>
+    /// <summary>Whether shadows are drawn this frame (the quality level casts them, the sun is strong enough, a camera looks and a backend draws).</summary>
     public bool Active { get; private set; }
 
     /// <summary>How dark shadows are, 0 to 1: follows the sun's strength and height, so the weak moon casts none.</summary>

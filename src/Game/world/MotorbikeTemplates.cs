@@ -319,6 +319,17 @@ public static class MotorbikeTemplates
         Shape(engine, "Headlight", m, PrimitiveKind.Sphere, new Vector3(0f, 1.1f, 0.46f), new Vector3(0.18f, 0.12f, 0.08f), headlight, layer);
     }
 
+    /// <summary>The rotation that turns the up axis (a capsule's length) along <paramref name="direction"/>.</summary>
+    private static Quaternion UpAlong(Vector3 direction)
+    {
+        Vector3 d = Vector3.Normalize(direction);
+        Vector3 axis = Vector3.Cross(Vector3.UnitY, d);
+        float s = axis.Length();
+        float c = Vector3.Dot(Vector3.UnitY, d);
+        return s < 1e-6f ? (c > 0f ? Quaternion.Identity : Quaternion.CreateFromAxisAngle(Vector3.UnitX, FloatMath.PI))
+            : Quaternion.CreateFromAxisAngle(axis / s, FloatMath.Atan2(s, c));
+    }
+
     /// <summary>The rider on the seat, the upper body leant forward (or back) for the build.</summary>
     private static void BuildRider(GameEngine engine, Transform model, Frame f, int layer)
     {
@@ -336,10 +347,16 @@ public static class MotorbikeTemplates
         Vector3 o = new(0f, -0.05f, -0.05f);
         Shape(engine, "Torso", u, PrimitiveKind.Capsule, o + new Vector3(0f, 0.4f, 0.13f), new Vector3(0.46f, 0.78f, 0.3f), uniform, layer, Angles.FromEuler(22f, 0f, 0f));
         Shape(engine, "Hi-vis", u, PrimitiveKind.Box, o + new Vector3(0f, 0.44f, 0.11f), new Vector3(0.48f, 0.2f, 0.32f), Lit("#D6F03A"), layer, Angles.FromEuler(22f, 0f, 0f));
+        // The hands on the grips wherever this build's handlebar is, the arms from the shoulders to them.
+        Quaternion toUpper = Quaternion.Inverse(upper.Transform.LocalRotation);
         foreach (float side in new[] { -1f, 1f })
         {
-            Shape(engine, "Arm", u, PrimitiveKind.Capsule, o + new Vector3(side * 0.27f, 0.36f, 0.45f), new Vector3(0.13f, 0.5f, 0.13f), uniform, layer, Angles.FromEuler(62f, 0f, 0f));
-            Shape(engine, "Glove", u, PrimitiveKind.Sphere, o + new Vector3(side * 0.33f, 0.18f, 0.7f), new Vector3(0.12f), dark, layer);
+            var grip = new Vector3(side * FloatMath.Min(0.33f, f.BarWidth / 2f - 0.04f), f.BarHeight + 0.03f, f.FrontAxle - 0.3f);
+            Vector3 hand = Vector3.Transform(grip - new Vector3(0f, f.SeatHeight, f.SeatZ) - upper.Transform.LocalPosition, toUpper);
+            Vector3 shoulder = o + new Vector3(side * 0.25f, 0.6f, 0.2f);
+            Vector3 reach = hand - shoulder;
+            Shape(engine, "Arm", u, PrimitiveKind.Capsule, (shoulder + hand) / 2f, new Vector3(0.13f, reach.Length() + 0.06f, 0.13f), uniform, layer, UpAlong(reach));
+            Shape(engine, "Glove", u, PrimitiveKind.Sphere, hand, new Vector3(0.12f), dark, layer);
         }
 
         Shape(engine, "Neck", u, PrimitiveKind.Cylinder, o + new Vector3(0f, 0.72f, 0.27f), new Vector3(0.12f, 0.1f, 0.12f), skin, layer);

@@ -6,9 +6,18 @@ namespace MotoPatrol.Tests.Engine.Rendering;
 /// <summary>The sun's view of the area around the camera: what casts into it, when, and how it follows the camera.</summary>
 public class ShadowViewTests
 {
+    /// <summary>Stands in for the window: shadows are gathered only when something draws them.</summary>
+    private sealed class NoDrawing : IRenderBackend
+    {
+        public void Draw(GameEngine engine, DrawList drawList, Camera? camera)
+        {
+        }
+    }
+
     private static (GameEngine Engine, Camera Camera) Scene(int quality = 4)
     {
         var engine = new GameEngine(1, new DiagnosticLog { WriteToConsole = false });
+        engine.Rendering.Backend = new NoDrawing();
         engine.Rendering.Quality = QualityProfile.Of(quality);
         engine.Rendering.Environment.SunDirection = new Vector3(-0.4f, -0.75f, 0.5f);
         engine.Rendering.Environment.SunIntensity = 1.05f;
@@ -90,6 +99,23 @@ public class ShadowViewTests
         Assert.Equal(active, shadows.Active);
         Assert.Equal(active ? 1 : 0, shadows.CasterCount);
         Assert.InRange(shadows.Strength, active ? 0.05f : 0f, active ? 1f : 0f);
+    }
+
+    [Fact]
+    public void Headless_runs_and_runs_with_shadows_switched_off_gather_no_casters()
+    {
+        (GameEngine engine, _) = Scene();
+        Box(engine, new Vector3(0f, 1f, 20f), Vector3.One);
+        engine.Rendering.Shadows.Allowed = false;
+        engine.Frame(1f / 50f);
+        Assert.False(engine.Rendering.Shadows.Active);
+        Assert.Equal(0, engine.Rendering.Shadows.CasterCount);
+
+        engine.Rendering.Shadows.Allowed = true;
+        engine.Rendering.Backend = null;
+        engine.Frame(1f / 50f);
+        Assert.False(engine.Rendering.Shadows.Active);
+        Assert.Equal(0, engine.Rendering.Shadows.CasterCount);
     }
 
     [Fact]
