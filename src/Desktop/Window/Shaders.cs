@@ -56,8 +56,12 @@ internal static class Shaders
             fragEmissive = unpackRgb(carried.y);
             // Where the point lies in the sun's shadow map, pushed out along its normal a little so
             // that a surface does not shade itself.
-            vec3 n = normalize(fragNormal);
-            fragShadow = (shadowMatrix * vec4(world.xyz + n * shadowNormalOffset, 1.0)).xyz * 0.5 + 0.5;
+            fragShadow = vec3(2.0);
+            if (shadowNormalOffset > 0.0)
+            {
+                vec3 n = normalize(fragNormal);
+                fragShadow = (shadowMatrix * vec4(world.xyz + n * shadowNormalOffset, 1.0)).xyz * 0.5 + 0.5;
+            }
             // Height above the bottom of the part, for the shade where walls meet the ground.
             fragBaseHeight = world.y - (model * vec4(0.0, meshBottom, 0.0, 1.0)).y;
             gl_Position = mvp * world;
@@ -108,7 +112,7 @@ internal static class Shaders
         {
             vec2 edge = abs(fragShadow.xy * 2.0 - 1.0);
             float fade = smoothstep(0.82, 1.0, max(edge.x, edge.y));
-            if (shadowStrength <= 0.0 || fade >= 1.0 || fragShadow.z >= 1.0)
+            if (fade >= 1.0 || fragShadow.z >= 1.0)
             {
                 return 1.0;
             }
@@ -134,7 +138,7 @@ internal static class Shaders
                 vec3 n = normalize(fragNormal);
                 vec3 toSun = -sunDirection;
                 float diffuse = max(dot(n, toSun), 0.0);
-                if (diffuse > 0.0)
+                if (shadowStrength > 0.0 && diffuse > 0.0)
                 {
                     diffuse *= sunlight();
                 }
@@ -145,8 +149,11 @@ internal static class Shaders
                 float shine = pow(max(dot(n, normalize(toEye + toSun)), 0.0), 40.0) * 0.15;
                 color = base.rgb * (ambient + sunColor * diffuse) + sunColor * shine * diffuse;
                 // Walls darken towards the ground, where less of the sky reaches them.
-                float h = max(fragBaseHeight, 0.0);
-                color *= 1.0 - baseShade * (0.75 * (1.0 - smoothstep(0.0, 1.8, h)) + 0.25 * (1.0 - smoothstep(0.0, 7.0, h)));
+                if (baseShade > 0.0)
+                {
+                    float h = max(fragBaseHeight, 0.0);
+                    color *= 1.0 - baseShade * (0.75 * (1.0 - smoothstep(0.0, 1.8, h)) + 0.25 * (1.0 - smoothstep(0.0, 7.0, h)));
+                }
             }
 
             // The glow is warm lamplight, whatever the texel shows by day.
