@@ -16,13 +16,44 @@ namespace MotoPatrol.Game;
 /// path keeps clear of every other path of its intersection never waits; other right turns wait
 /// only for straight and left movements (they keep clear of each other); straight and left
 /// movements wait until the intersection is clear.
+/// Road lanes stop short of the intersection's box by half the longest vehicle plus a margin, so
+/// that a vehicle waiting at its stop line keeps its whole body out of the crossing traffic's way;
+/// the paths through the box start and end at those stop lines. Two paths cross when a vehicle of
+/// the longest kind on one of them, anywhere along it or with its body reaching past either end,
+/// would touch such a vehicle on the other.
 /// </remarks>
 public static class LaneNetworkBuilder
 {
-    /// <summary>Centre lines closer than this are paths that cross (vehicles on them would touch).</summary>
-    public const float ConflictDistance = 2.5f;
+    /// <summary>Room kept round the longest vehicle's outline when deciding whether two paths cross.</summary>
+    public const float ConflictMargin = 0.25f;
+
+    /// <summary>Room between the longest vehicle's front at a stop line and the intersection's box.</summary>
+    public const float StopLineMargin = 0.5f;
 
     private const int ConflictSamples = 24;
+
+    private const int OverhangSamples = 4;
+
+    /// <summary>Length of the longest traffic vehicle.</summary>
+    public static readonly float LongestVehicle = VehicleTemplates.Looks.Max(l => l.Length);
+
+    /// <summary>Width of the widest traffic vehicle.</summary>
+    public static readonly float WidestVehicle = VehicleTemplates.Looks.Max(l => l.Width);
+
+    /// <summary>
+    /// How far road lanes stop short of an intersection's box: half the longest vehicle plus a
+    /// margin, and at least enough for the tightest turn (the kerb lane's right turn) to be as
+    /// long as the longest vehicle.
+    /// </summary>
+    public static float StopLineSetback
+    {
+        get
+        {
+            float kerbCornerRadius = CityPlan.RoadWidth / 2f - (CityPlan.LanesEachWay - 0.5f) * CityPlan.LaneWidth;
+            float forRightTurn = LongestVehicle / (FloatMath.PI / 2f) - kerbCornerRadius + StopLineMargin;
+            return FloatMath.Max(LongestVehicle / 2f + StopLineMargin, forRightTurn);
+        }
+    }
 
     /// <summary>Handle length of a cubic that follows a quarter circle.</summary>
     private const float QuarterCircle = 0.5523f;
@@ -42,6 +73,7 @@ public static class LaneNetworkBuilder
     public static MapTrafficData Build(GameEngine engine, CityPlan plan, Transform parent)
     {
         var map = new MapTrafficData();
+        float setback = StopLineSetback;
         var approaches = new List<Approach>[plan.Intersections.Count];
         var exits = new List<Exit>[plan.Intersections.Count];
         for (int i = 0; i < approaches.Length; i++)
@@ -61,6 +93,9 @@ public static class LaneNetworkBuilder
                 for (int k = 0; k < CityPlan.LanesEachWay; k++)
                 {
                     (Vector3 from, Vector3 to) = road.Lane(k, forward);
+                    Vector3 along = Vector3.Normalize(to - from);
+                    from += along * setback;
+                    to -= along * setback;
                     starts[k] = from;
                     ends[k] = to;
                     data.Lanes.Add(MakeLane(engine, parent, $"Lane {road.Index}{(forward ? "+" : "-")}{k}", roadId, from, to, null, null));
@@ -76,16 +111,18 @@ public static class LaneNetworkBuilder
             }
         }
 
+        var conflicts = new Dictionary<string, bool[,]>();
         foreach (CityIntersection n in plan.Intersections)
         {
-            BuildIntersection(engine, parent, map, n, approaches[n.Index], exits[n.Index]);
+            BuildIntersection(engine, parent, map, n, approaches[n.Index], exits[n.Index], conflicts);
         }
 
         map.RoadCount = map.RoadData.Count;
         return map;
     }
 
-    private static void BuildIntersection(GameEngine engine, Transform parent, MapTrafficData map, CityIntersection n, List<Approach> approaches, List<Exit> exits)
+    private static void BuildIntersection(GameEngine engine, Transform parent, MapTrafficData map, CityIntersection n, List<Approach> approaches, List<Exit> exits,
+        Dictionary<string, bool[,]> conflicts)
     {
         int roadId = map.RoadData.Count;
         var data = new TrafficRoadData { IntersectionID = n.Index };
@@ -136,7 +173,7 @@ public static class LaneNetworkBuilder
         }
 
         data.LaneCount = data.Lanes.Count;
-        ChooseWaiting(data, turns);
+        ChooseWaiting(data, turns, Conflicts(data, n.Centre, conflicts));
         map.RoadData.Add(data);
     }
 
@@ -144,7 +181,7 @@ public static class LaneNetworkBuilder
     /// Paths that cross nothing never wait; right turns that cross only straight and left paths
     /// wait for those; every other path waits for a clear intersection.
     /// </summary>
-    private static void ChooseWaiting(TrafficRoadData data, List<Turn> turns)
+    private static void ChooseWaiting(TrafficRoadData data, List<Turn> turns, bool[,] cross)
     {
         int count = data.Lanes.Count;
         for (int i = 0; i < count; i++)
@@ -153,7 +190,7 @@ public static class LaneNetworkBuilder
             bool crossesRightTurn = false;
             for (int j = 0; j < count; j++)
             {
-                if (i != j && PathsCross(data.Lanes[i].Bezier, data.Lanes[j].Bezier))
+                if (cross[i, j])
                 {
                     crossesAny = true;
                     crossesRightTurn |= turns[j] == Turn.Right;
@@ -161,6 +198,16 @@ public static class LaneNetworkBuilder
             }
 
             TrafficLaneData lane = data.Lanes[i];
+            var crossing = new List<TrafficLaneData>();
+            for (int j = 0; j < count; j++)
+            {
+                if (cross[i, j])
+                {
+                    crossing.Add(data.Lanes[j]);
+                }
+            }
+
+            lane.CrossingLanes = crossing.ToArray();
             lane.DontWaitForThisLane = !crossesAny;
             lane.WaitForClearIntersection = crossesAny && (turns[i] != Turn.Right || crossesRightTurn);
             lane.Bezier.DontWaitForThisLane = lane.DontWaitForThisLane;
@@ -168,16 +215,59 @@ public static class LaneNetworkBuilder
         }
     }
 
-    /// <summary>Whether two lanes come within <see cref="ConflictDistance"/> of each other anywhere (ends included).</summary>
+    /// <summary>
+    /// Which paths of an intersection cross. Intersections of the same shape share one answer
+    /// (most of a grid city's intersections look alike), keyed by their paths' points relative to
+    /// the intersection's centre.
+    /// </summary>
+    private static bool[,] Conflicts(TrafficRoadData data, Vector3 centre, Dictionary<string, bool[,]> cache)
+    {
+        var key = new System.Text.StringBuilder();
+        foreach (TrafficLaneData lane in data.Lanes)
+        {
+            foreach (Vector3 p in lane.Bezier.CachedPoints)
+            {
+                Vector3 d = p == Vector3.Zero ? p : p - centre;
+                key.Append(FloatMath.Round(d.X, 2)).Append(',').Append(FloatMath.Round(d.Z, 2)).Append(';');
+            }
+
+            key.Append(lane.Bezier.BezierPoints.Length).Append('|');
+        }
+
+        string k = key.ToString();
+        if (cache.TryGetValue(k, out bool[,]? known))
+        {
+            return known;
+        }
+
+        int count = data.Lanes.Count;
+        var cross = new bool[count, count];
+        for (int i = 0; i < count; i++)
+        {
+            for (int j = i + 1; j < count; j++)
+            {
+                cross[i, j] = cross[j, i] = PathsCross(data.Lanes[i].Bezier, data.Lanes[j].Bezier);
+            }
+        }
+
+        cache[k] = cross;
+        return cross;
+    }
+
+    /// <summary>
+    /// Whether vehicles of the longest kind on the two lanes could touch: their outlines (with a
+    /// margin) are swept along each lane and half a vehicle beyond either end, where a vehicle that
+    /// has just entered or is about to leave the lane still reaches.
+    /// </summary>
     public static bool PathsCross(LaneBezierHandler a, LaneBezierHandler b)
     {
-        for (int i = 0; i <= ConflictSamples; i++)
+        VehicleFootprint[] fa = Sweep(a);
+        VehicleFootprint[] fb = Sweep(b);
+        for (int i = 0; i < fa.Length; i++)
         {
-            Vector3 p = a.GetPosition(i / (float)ConflictSamples, true);
-            for (int j = 0; j <= ConflictSamples; j++)
+            for (int j = 0; j < fb.Length; j++)
             {
-                Vector3 q = b.GetPosition(j / (float)ConflictSamples, true);
-                if (Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(q.X, q.Z)) < ConflictDistance)
+                if (VehicleFootprint.Overlap(fa[i], fb[j]))
                 {
                     return true;
                 }
@@ -185,6 +275,43 @@ public static class LaneNetworkBuilder
         }
 
         return false;
+    }
+
+    /// <summary>Outlines of the longest vehicle along a lane, from half a vehicle before its start to half a vehicle past its end.</summary>
+    private static VehicleFootprint[] Sweep(LaneBezierHandler lane)
+    {
+        float length = LongestVehicle + 2f * ConflictMargin;
+        float width = WidestVehicle + 2f * ConflictMargin;
+        var result = new VehicleFootprint[ConflictSamples + 1 + 2 * OverhangSamples];
+        int n = 0;
+        Vector3 startHeading = Heading(lane, 0f);
+        Vector3 endHeading = Heading(lane, 1f);
+        for (int s = OverhangSamples; s >= 1; s--)
+        {
+            Vector3 p = lane.GetPosition(0f, true) - startHeading * (LongestVehicle / 2f * s / OverhangSamples);
+            result[n++] = VehicleFootprint.At(p, startHeading, length, width);
+        }
+
+        for (int i = 0; i <= ConflictSamples; i++)
+        {
+            float t = i / (float)ConflictSamples;
+            result[n++] = VehicleFootprint.At(lane.GetPosition(t, true), Heading(lane, t), length, width);
+        }
+
+        for (int s = 1; s <= OverhangSamples; s++)
+        {
+            Vector3 p = lane.GetPosition(1f, true) + endHeading * (LongestVehicle / 2f * s / OverhangSamples);
+            result[n++] = VehicleFootprint.At(p, endHeading, length, width);
+        }
+
+        return result;
+    }
+
+    private static Vector3 Heading(LaneBezierHandler lane, float t)
+    {
+        Vector3 v = lane.GetVelocity(t);
+        v.Y = 0f;
+        return v.LengthSquared() > 1e-8f ? Vector3.Normalize(v) : Vector3.UnitZ;
     }
 
     private static Exit? Find(Approach a, List<Exit> exits, Turn turn)
