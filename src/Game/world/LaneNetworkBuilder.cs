@@ -18,7 +18,9 @@ namespace MotoPatrol.Game;
 /// movements wait until the intersection is clear.
 /// Road lanes stop short of the intersection's box by half the longest vehicle plus a margin, so
 /// that a vehicle waiting at its stop line keeps its whole body out of the crossing traffic's way;
-/// the paths through the box start and end at those stop lines. Two paths cross when a vehicle of
+/// kerb lanes stop further back, so that the right turn between them is wide enough for a long
+/// vehicle's corner to stay out of the next lane. The paths through the box start and end at
+/// those stop lines. Two paths cross when a vehicle of
 /// the longest kind on one of them, anywhere along it or with its body reaching past either end,
 /// would touch such a vehicle on the other.
 /// </remarks>
@@ -40,23 +42,56 @@ public static class LaneNetworkBuilder
     /// <summary>Width of the widest traffic vehicle.</summary>
     public static readonly float WidestVehicle = VehicleTemplates.Looks.Max(l => l.Width);
 
+    /// <summary>Handle length of a cubic that follows a quarter circle.</summary>
+    private const float QuarterCircle = 0.5523f;
+
+    /// <summary>Room kept between a turning vehicle's swinging corner and a vehicle in the next lane.</summary>
+    public const float SwingMargin = 0.15f;
+
     /// <summary>
-    /// How far road lanes stop short of an intersection's box: half the longest vehicle plus a
-    /// margin, and at least enough for the tightest turn (the kerb lane's right turn) to be as
-    /// long as the longest vehicle.
+    /// How far the lanes beside the centre line stop short of an intersection's box: half the
+    /// longest vehicle plus a margin.
     /// </summary>
-    public static float StopLineSetback
+    public static float StopLineSetback => LongestVehicle / 2f + StopLineMargin;
+
+    /// <summary>
+    /// How far the kerb lanes stop short of the box: far enough for the right turn between two
+    /// kerb lanes to be a curve wide enough that a long vehicle turning about its middle does not
+    /// swing its corner into the next lane, and long enough to hold the longest vehicle.
+    /// </summary>
+    public static float KerbStopLineSetback
     {
         get
         {
             float kerbCornerRadius = CityPlan.RoadWidth / 2f - (CityPlan.LanesEachWay - 0.5f) * CityPlan.LaneWidth;
-            float forRightTurn = LongestVehicle / (FloatMath.PI / 2f) - kerbCornerRadius + StopLineMargin;
-            return FloatMath.Max(LongestVehicle / 2f + StopLineMargin, forRightTurn);
+            float radius = FloatMath.Max(kerbCornerRadius + StopLineSetback, LongestVehicle / (FloatMath.PI / 2f));
+            float room = CityPlan.LaneWidth - WidestVehicle / 2f - SwingMargin;
+            while (RightTurnSwing(radius) > room)
+            {
+                radius += 0.25f;
+            }
+
+            return radius - kerbCornerRadius;
         }
     }
 
-    /// <summary>Handle length of a cubic that follows a quarter circle.</summary>
-    private const float QuarterCircle = 0.5523f;
+    /// <summary>
+    /// How far the inner rear corner of the longest vehicle, its middle on a quarter circle of
+    /// this radius, reaches sideways beyond the lane it turns from.
+    /// </summary>
+    private static float RightTurnSwing(float radius)
+    {
+        float half = LongestVehicle / 2f;
+        float halfWidth = WidestVehicle / 2f;
+        float most = 0f;
+        for (int d = 1; d <= 90; d++)
+        {
+            float a = d * Angles.Deg2Rad;
+            most = FloatMath.Max(most, half * FloatMath.Sin(a) + halfWidth * FloatMath.Cos(a) - radius * (1f - FloatMath.Cos(a)));
+        }
+
+        return most;
+    }
 
     private enum Turn
     {
@@ -74,6 +109,7 @@ public static class LaneNetworkBuilder
     {
         var map = new MapTrafficData();
         float setback = StopLineSetback;
+        float kerbSetback = KerbStopLineSetback;
         var approaches = new List<Approach>[plan.Intersections.Count];
         var exits = new List<Exit>[plan.Intersections.Count];
         for (int i = 0; i < approaches.Length; i++)
@@ -94,8 +130,9 @@ public static class LaneNetworkBuilder
                 {
                     (Vector3 from, Vector3 to) = road.Lane(k, forward);
                     Vector3 along = Vector3.Normalize(to - from);
-                    from += along * setback;
-                    to -= along * setback;
+                    float back = k == CityPlan.LanesEachWay - 1 ? kerbSetback : setback;
+                    from += along * back;
+                    to -= along * back;
                     starts[k] = from;
                     ends[k] = to;
                     data.Lanes.Add(MakeLane(engine, parent, $"Lane {road.Index}{(forward ? "+" : "-")}{k}", roadId, from, to, null, null));
