@@ -437,6 +437,7 @@ public sealed partial class TrafficLaneManager
         else
         {
             v.WaitForVersion = -1;
+            _joiningFrom = lane;
             for (int j = 0; j < lane.JointLaneCount; j++)
             {
                 TrafficLaneData next = GetLane(lane.JointLanes[j]);
@@ -458,6 +459,7 @@ public sealed partial class TrafficLaneManager
                 }
             }
 
+            _joiningFrom = null;
             if (refused)
             {
                 bool onlyByIntersection = waitForChange && accepted == 0;

@@ -9,6 +9,9 @@ public sealed partial class TrafficLaneManager
     /// <summary>Seconds a vehicle waits at an intersection before the others let it go first.</summary>
     public const float PriorityAfter = 1f;
 
+    /// <summary>The lane at whose end the vehicle now asking to enter the next lanes waits.</summary>
+    private TrafficLaneData? _joiningFrom;
+
     /// <summary>
     /// The first vehicle on the lane strictly inside (MinProgress, MaxProgress) decides:
     /// <see cref="BlockageType.Player"/> if it was itself held by the player, otherwise
@@ -137,6 +140,15 @@ public sealed partial class TrafficLaneManager
             if (s != BlockageType.None)
             {
                 return s;
+            }
+        }
+
+        if (lane.PathsOverStopLine is { Length: > 0 })
+        {
+            float slot = 1f - DistanceBetweenVehicles / length;
+            if (p < slot && max >= slot && StopLineBarred(lane))
+            {
+                return BlockageType.AI;
             }
         }
 
@@ -278,7 +290,7 @@ public sealed partial class TrafficLaneManager
         }
 
         if (!MayEnterIntersectionLane(road, NewLane) || GetTrafficBlockState(NewLane, -1f, 2f) != BlockageType.None
-            || HeldForPriority(road, NewLane, v))
+            || StopLineTaken(NewLane) || HeldForPriority(road, NewLane, v))
         {
             return Entry.WaitForChange;
         }
@@ -295,6 +307,57 @@ public sealed partial class TrafficLaneManager
         }
 
         return PlayerInWindow(NewLane, 0f, 1f) ? Entry.Refused : Entry.Allowed;
+    }
+
+    /// <summary>Whether a vehicle stands at the stop line of a lane that this path passes close to.</summary>
+    private bool StopLineTaken(TrafficLaneData path)
+    {
+        if (path.CrossingStopLines is not { Length: > 0 } lanes)
+        {
+            return false;
+        }
+
+        for (int i = 0; i < lanes.Length; i++)
+        {
+            List<AIVehicleLaneData> records = lanes[i].ActiveAIVehicles;
+            if (records.Count > 0 && records[0].VehicleProgress > 1f - DistanceBetweenVehicles / LengthOf(lanes[i]))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>
+    /// Whether a vehicle coming up to its stop line must hold back before the last stopping
+    /// distance: a path passing close to that stop line is in use, or the vehicle the
+    /// intersection lets go first wants one.
+    /// </summary>
+    private bool StopLineBarred(TrafficLaneData lane)
+    {
+        TrafficLaneData[] paths = lane.PathsOverStopLine!;
+        for (int i = 0; i < paths.Length; i++)
+        {
+            if (paths[i].TotalActiveAIVehicles > 0)
+            {
+                return true;
+            }
+        }
+
+        TrafficRoadData road = ActiveMapTrafficData!.RoadData[paths[0].RoadID];
+        if (road.PriorityFrom is { } from && from != lane)
+        {
+            for (int j = 0; j < from.JointLaneCount; j++)
+            {
+                if (Array.IndexOf(paths, GetLane(from.JointLanes[j])) >= 0)
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
     }
 
     /// <summary>The waiting rules of an intersection's lanes: the measured crossings where known, else the flags.</summary>
@@ -358,6 +421,18 @@ public sealed partial class TrafficLaneManager
         }
 
         TrafficLaneData from = road.PriorityFrom!;
+        if (_joiningFrom?.PathsOverStopLine is { Length: > 0 } inTheWay)
+        {
+            // A vehicle standing where the first one's path passes must clear out for it.
+            for (int j = 0; j < from.JointLaneCount; j++)
+            {
+                if (Array.IndexOf(inTheWay, GetLane(from.JointLanes[j])) >= 0)
+                {
+                    return false;
+                }
+            }
+        }
+
         if (from.ActiveAIVehicles.Count == 0 || from.ActiveAIVehicles[0] != first || first.VehicleProgress < 1f)
         {
             // It has gone on (or away) since.

@@ -78,6 +78,20 @@ public sealed class TrafficLaneData
     /// </summary>
     public TrafficLaneData[]? CrossingLanes;
 
+    /// <summary>
+    /// For lanes of an intersection: the lanes leading into it whose last stopping distance (where
+    /// a vehicle waits at its stop line) this lane passes so close that vehicles could touch. The
+    /// lane is entered only while no vehicle stands there.
+    /// </summary>
+    public TrafficLaneData[]? CrossingStopLines;
+
+    /// <summary>
+    /// For lanes leading into an intersection: the intersection's lanes that pass close to this
+    /// lane's stop line; while one of them is in use, vehicles hold back before the last stopping
+    /// distance.
+    /// </summary>
+    public TrafficLaneData[]? PathsOverStopLine;
+
     /// <summary>Run-time: number of vehicles on the lane, always the length of <see cref="ActiveAIVehicles"/>.</summary>
     public int TotalActiveAIVehicles;
 

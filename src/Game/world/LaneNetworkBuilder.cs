@@ -164,6 +164,8 @@ public static class LaneNetworkBuilder
         int roadId = map.RoadData.Count;
         var data = new TrafficRoadData { IntersectionID = n.Index };
         var turns = new List<Turn>();
+        var incomingLanes = new List<TrafficLaneData>();
+        var feeds = new List<TrafficLaneData>();
         foreach (Approach a in approaches)
         {
             Exit? straight = Find(a, exits, Turn.Straight);
@@ -192,6 +194,11 @@ public static class LaneNetworkBuilder
                 }
 
                 TrafficLaneData incoming = map.RoadData[a.RoadId].Lanes[k];
+                if (!incomingLanes.Contains(incoming))
+                {
+                    incomingLanes.Add(incoming);
+                }
+
                 foreach ((Exit exit, Turn turn) in moves)
                 {
                     Vector3 from = a.LaneEnds[k];
@@ -203,6 +210,7 @@ public static class LaneNetworkBuilder
                     lane.JointLaneCount = 1;
                     data.Lanes.Add(lane);
                     turns.Add(turn);
+                    feeds.Add(incoming);
                     incoming.JointLanes.Add(new JointLaneData(roadId, laneId));
                     incoming.JointLaneCount = incoming.JointLanes.Count;
                 }
@@ -211,6 +219,7 @@ public static class LaneNetworkBuilder
 
         data.LaneCount = data.Lanes.Count;
         ChooseWaiting(data, turns, Conflicts(data, n.Centre, conflicts));
+        LinkStopLines(data, feeds, incomingLanes);
         map.RoadData.Add(data);
     }
 
@@ -298,27 +307,14 @@ public static class LaneNetworkBuilder
     /// </summary>
     public static bool PathsCross(LaneBezierHandler a, LaneBezierHandler b)
     {
-        VehicleFootprint[] fa = Sweep(a);
-        VehicleFootprint[] fb = Sweep(b);
-        for (int i = 0; i < fa.Length; i++)
-        {
-            for (int j = 0; j < fb.Length; j++)
-            {
-                if (VehicleFootprint.Overlap(fa[i], fb[j]))
-                {
-                    return true;
-                }
-            }
-        }
-
-        return false;
+        return AnyOverlap(Sweep(a, ConflictMargin), Sweep(b, ConflictMargin));
     }
 
     /// <summary>Outlines of the longest vehicle along a lane, from half a vehicle before its start to half a vehicle past its end.</summary>
-    private static VehicleFootprint[] Sweep(LaneBezierHandler lane)
+    private static VehicleFootprint[] Sweep(LaneBezierHandler lane, float margin)
     {
-        float length = LongestVehicle + 2f * ConflictMargin;
-        float width = WidestVehicle + 2f * ConflictMargin;
+        float length = LongestVehicle + 2f * margin;
+        float width = WidestVehicle + 2f * margin;
         var result = new VehicleFootprint[ConflictSamples + 1 + 2 * OverhangSamples];
         int n = 0;
         Vector3 startHeading = Heading(lane, 0f);
@@ -349,6 +345,82 @@ public static class LaneNetworkBuilder
         Vector3 v = lane.GetVelocity(t);
         v.Y = 0f;
         return v.LengthSquared() > 1e-8f ? Vector3.Normalize(v) : Vector3.UnitZ;
+    }
+
+    /// <summary>
+    /// Which paths pass the stop lines of lanes other than their own: the outline of the longest
+    /// vehicle anywhere in a lane's last stopping distance against the path's swept outlines.
+    /// </summary>
+    private static void LinkStopLines(TrafficRoadData data, List<TrafficLaneData> feeds, List<TrafficLaneData> incoming)
+    {
+        var overStopLine = new Dictionary<TrafficLaneData, List<TrafficLaneData>>();
+        var slots = new VehicleFootprint[incoming.Count][];
+        for (int a = 0; a < incoming.Count; a++)
+        {
+            slots[a] = StopSlot(incoming[a].Bezier);
+            overStopLine[incoming[a]] = new List<TrafficLaneData>();
+        }
+
+        for (int i = 0; i < data.Lanes.Count; i++)
+        {
+            TrafficLaneData path = data.Lanes[i];
+            VehicleFootprint[] sweep = Sweep(path.Bezier, StopSlotMargin);
+            var crossed = new List<TrafficLaneData>();
+            for (int a = 0; a < incoming.Count; a++)
+            {
+                if (incoming[a] != feeds[i] && AnyOverlap(sweep, slots[a]))
+                {
+                    crossed.Add(incoming[a]);
+                    overStopLine[incoming[a]].Add(path);
+                }
+            }
+
+            path.CrossingStopLines = crossed.ToArray();
+        }
+
+        foreach ((TrafficLaneData lane, List<TrafficLaneData> paths) in overStopLine)
+        {
+            lane.PathsOverStopLine = paths.ToArray();
+        }
+    }
+
+    /// <summary>Where a vehicle waiting at a lane's stop line can stand: the longest vehicle anywhere in the lane's last stopping distance.</summary>
+    private static VehicleFootprint[] StopSlot(LaneBezierHandler lane)
+    {
+        float length = LongestVehicle;
+        float width = WidestVehicle;
+        Vector3 heading = Heading(lane, 1f);
+        Vector3 end = lane.GetPosition(1f, true);
+        int steps = (int)FloatMath.Ceiling(StopSlotDepth);
+        var result = new VehicleFootprint[steps + 1];
+        for (int s = 0; s <= steps; s++)
+        {
+            result[s] = VehicleFootprint.At(end - heading * (StopSlotDepth * s / steps), heading, length, width);
+        }
+
+        return result;
+    }
+
+    /// <summary>Room kept round a path's outlines against a vehicle standing at another lane's stop line.</summary>
+    public const float StopSlotMargin = 0.05f;
+
+    /// <summary>The depth of a stop line's slot: the traffic's stopping distance.</summary>
+    public const float StopSlotDepth = 10f;
+
+    private static bool AnyOverlap(VehicleFootprint[] a, VehicleFootprint[] b)
+    {
+        for (int i = 0; i < a.Length; i++)
+        {
+            for (int j = 0; j < b.Length; j++)
+            {
+                if (VehicleFootprint.Overlap(a[i], b[j]))
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
     }
 
     private static Exit? Find(Approach a, List<Exit> exits, Turn turn)
