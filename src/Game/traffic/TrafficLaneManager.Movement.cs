@@ -432,7 +432,10 @@ public sealed partial class TrafficLaneManager
         bool waitForChange = true;
         if (v.WaitForVersion >= 0 && v.WaitForVersion == ahead.Version)
         {
+            // Nothing has changed ahead: still refused for what the intersection holds; a long
+            // enough wait still earns the first turn.
             refused = true;
+            ClaimPriority(lane, v, true);
         }
         else
         {

@@ -55,8 +55,11 @@ public sealed partial class TrafficLaneManager
             if (CanJoinLane(kerbward, v, DistanceBetweenVehicles, false))
             {
                 bool curve = v.CalculationMode < 3;
-                c.LaneChangePositionOffset = lane.Bezier.GetPosition(v.VehicleProgress, curve) - kerbward.Bezier.GetPosition(v.VehicleProgress, curve);
+                Vector3 offset = lane.Bezier.GetPosition(v.VehicleProgress, curve) - kerbward.Bezier.GetPosition(v.VehicleProgress, curve);
+                c.LaneChangePositionOffset = offset;
                 c.IsChangingLane = true;
+                // Where the vehicle should stand is now on the new lane; with the offset it stays where it was.
+                c.LastTargetPosition -= offset;
                 lane.ActiveAIVehicles.RemoveAt(recordIndex);
                 lane.TotalActiveAIVehicles--;
                 float progress = v.VehicleProgress;
