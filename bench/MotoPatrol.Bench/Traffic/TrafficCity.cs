@@ -8,12 +8,13 @@ namespace MotoPatrol.Bench.Traffic;
 /// <summary>
 /// A traffic manager on a bare engine with a generated city's lane network and a number of
 /// vehicles spawned at random, the player standing near an intersection. The passes are run
-/// directly (no physics world step), so what is measured is the traffic's own work.
+/// directly (no physics world step), so what is measured is the traffic's own work. Run
+/// <c>dotnet run -c Release --project bench/MotoPatrol.Bench -- traffic-rate</c>.
 /// </summary>
 internal sealed class TrafficCity
 {
     /// <summary>Blocks each way of a city that holds <paramref name="vehicles"/> at the density of 10,000 on 50 x 50.</summary>
-    public static int BlocksFor(int vehicles) => vehicles <= 1000 ? 6 : (int)MathF.Round(50f * MathF.Sqrt(vehicles / 10000f));
+    public static int BlocksFor(int vehicles) => vehicles <= 1000 ? 6 : (int)FloatMath.Round(50f * FloatMath.Sqrt(vehicles / 10000f));
 
     public TrafficCity(int vehicles, int blocks, int seed = 9)
     {
@@ -69,15 +70,16 @@ internal sealed class TrafficCity
         }
     }
 
-    /// <summary>A body, a collider child, the handler and the parts list: what the manager touches.</summary>
+    /// <summary>
+    /// A body, the handler and the parts list: what the manager touches. The body has no collider,
+    /// so that the physics world's pair search (which keeps every pair of bodies parked at one
+    /// point) stays out of what is measured here.
+    /// </summary>
     public static SceneObject SmallTemplate(GameEngine engine)
     {
         SceneObject root = engine.CreateObject("Small vehicle");
         root.SetActive(false);
         root.Layer = Layers.Traffic;
-        SceneObject collider = engine.CreateObject("Collider", root.Transform);
-        collider.Layer = Layers.Traffic;
-        collider.Add<BoxCollider>().Size = new Vector3(1.8f, 1.4f, 4.5f);
         var body = root.Add<RigidBody>();
         body.Mass = 1400f;
         body.IsKinematic = true;
@@ -108,8 +110,9 @@ internal sealed class TrafficCity
             }
 
             const int frames = 3000;
+            var watch = new Stopwatch();
             long bytes = GC.GetAllocatedBytesForCurrentThread();
-            var watch = Stopwatch.StartNew();
+            watch.Start();
             for (int i = 0; i < frames; i++)
             {
                 city.Frame(i);
@@ -118,7 +121,8 @@ internal sealed class TrafficCity
             watch.Stop();
             bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
             double msFrame = watch.Elapsed.TotalMilliseconds / frames;
-            var frameOnly = Stopwatch.StartNew();
+            var frameOnly = new Stopwatch();
+            frameOnly.Start();
             for (int i = 0; i < frames; i++)
             {
                 city.Manager.RunFrame();

@@ -181,6 +181,19 @@ public sealed partial class TrafficLaneManager : Component
         CachedActiveMap = MapID;
         ActiveMapTrafficData = TrafficData[MapID];
         ResetAllClosedRoads();
+        // Room for as many vehicles as each lane can hold, so that lists never grow while the traffic runs.
+        foreach (TrafficRoadData road in ActiveMapTrafficData.RoadData)
+        {
+            foreach (TrafficLaneData lane in road.Lanes)
+            {
+                lane.ActiveAIVehicles.EnsureCapacity((int)(LengthOf(lane) / FloatMath.Max(DistanceBetweenVehicles, 1f)) + 2);
+            }
+        }
+
+        if (_nearRoads.Length < ActiveMapTrafficData.RoadData.Count)
+        {
+            Array.Resize(ref _nearRoads, ActiveMapTrafficData.RoadData.Count);
+        }
     }
 
     public void ResetAllClosedRoads()
