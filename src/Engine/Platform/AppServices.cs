@@ -22,9 +22,9 @@ public sealed class AppServices
     public const int MinQualityLevel = 0;
 
     /// <summary>Highest quality level.</summary>
-    public const int MaxQualityLevel = 5;
+    public const int MaxQualityLevel = 4;
 
-    private static readonly string[] QualityNames = ["Fastest", "Fast", "Simple", "Good", "Beautiful", "Fantastic"];
+    private static readonly string[] QualityNames = QualityProfile.Levels.Select(q => q.Name).ToArray();
 
     private readonly DiagnosticLog _log;
     private readonly List<string> _openedUrls = new();
@@ -72,8 +72,9 @@ public sealed class AppServices
     public int GraphicsTier { get; set; }
 
     /// <summary>The chosen quality level, <see cref="MinQualityLevel"/> to <see cref="MaxQualityLevel"/>
-    /// (the highest by default).</summary>
-    /// <remarks>Values outside the range are clamped to it, with a warning line.</remarks>
+    /// (the highest by default). What each level draws is in <see cref="QualityProfile.Levels"/>.</summary>
+    /// <remarks>Values outside the range are clamped to it, with a warning line. A change raises
+    /// <see cref="QualityLevelChanged"/>.</remarks>
     public int QualityLevel
     {
         get => _qualityLevel;
@@ -85,9 +86,18 @@ public sealed class AppServices
                 _log.Warning($"Quality level {value} is out of range; using {clamped}.");
             }
 
+            if (clamped == _qualityLevel)
+            {
+                return;
+            }
+
             _qualityLevel = clamped;
+            QualityLevelChanged?.Invoke(clamped);
         }
     }
+
+    /// <summary>Raised with the new level when <see cref="QualityLevel"/> changes.</summary>
+    public event Action<int>? QualityLevelChanged;
 
     /// <summary>Display names of the quality levels; index is the level.</summary>
     public IReadOnlyList<string> QualityLevelNames => QualityNames;
@@ -96,20 +106,37 @@ public sealed class AppServices
     /// <see cref="SystemSetting"/> (the default). The desktop host applies it.</summary>
     public int ScreenSleepTimeout { get; set; } = SystemSetting;
 
+    /// <summary>A one-line notice the window shows over the game until the run ends, for things
+    /// the player must know (progress that cannot be saved); null when there is none.</summary>
+    public string? Notice { get; private set; }
+
+    /// <summary>Shows <paramref name="text"/> as the <see cref="Notice"/> (replacing an earlier one)
+    /// and writes it to the log as a warning.</summary>
+    public void ShowNotice(string text)
+    {
+        Notice = text;
+        _log.Warning($"Notice shown to the player: {text}");
+    }
+
     /// <summary>Starts a process; replaced by tests to see what would be started.</summary>
     internal Func<ProcessStartInfo, Process?> StartProcess { get; set; } = Process.Start;
 
     /// <summary>Opens an http or https link in the system's browser.</summary>
+    /// <param name="url">The link.</param>
+    /// <param name="alsoAllowedScheme">One more scheme accepted besides http and https (a store
+    /// scheme of the build settings), or null/empty for none; never "file".</param>
     /// <returns>True when the link was accepted and handed on (or recorded).</returns>
     /// <remarks>
-    /// Anything that is not an absolute http or https address is refused with a warning line.
-    /// The address is passed to the system opener as one process argument, never through a
-    /// shell, so no text in it can become a command or an option.
+    /// Anything that is not an absolute http or https address (or of the extra scheme) is refused
+    /// with a warning line. The address is passed to the system opener as one process argument,
+    /// never through a shell, so no text in it can become a command or an option.
     /// </remarks>
-    public bool OpenUrl(string url)
+    public bool OpenUrl(string url, string? alsoAllowedScheme = null)
     {
         if (url is null || !Uri.TryCreate(url, UriKind.Absolute, out Uri? uri)
-            || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps
+                && (string.IsNullOrEmpty(alsoAllowedScheme) || uri.IsFile || uri.IsUnc
+                    || !string.Equals(uri.Scheme, alsoAllowedScheme, StringComparison.OrdinalIgnoreCase))))
         {
             _log.Warning($"Refused to open a link that is not http or https: {Printable(url)}");
             return false;

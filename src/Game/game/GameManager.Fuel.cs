@@ -84,6 +84,7 @@ public sealed partial class GameManager
 
             reset_all_inputs();
             GamePlay?.SetActive(false);
+            WithdrawOffer();
             if (percentageText is not null)
             {
                 percentageText.Color = Color.White;
@@ -116,7 +117,7 @@ public sealed partial class GameManager
         SetFill(fill_img_on_panel, 0f);
         // The advertising controller shows an interstitial here once it exists.
         Prefs.SetInt(PrefKeys.FuelEnd, Prefs.GetInt(PrefKeys.FuelEnd, 0) + 1);
-        // The cross-promotion manager resets its banners here once it exists.
+        ResetMainBanners();
     }
 
     /// <summary>The refill is complete: the window's controls appear.</summary>
@@ -136,13 +137,18 @@ public sealed partial class GameManager
         GamePlay?.SetActive(true);
         Fuel_Panel?.SetActive(false);
         count = FullTank;
-        CallTime();
+        if (!mission_continue)
+        {
+            // A mission uses no fuel; its Continue starts the tick again.
+            CallTime();
+        }
+
         if (bikeScript is not null)
         {
             bikeScript.controlActive = true;
         }
 
-        // The cross-promotion manager resets its banners here once it exists.
+        ResetMainBanners();
     }
 
     /// <summary>Same as <see cref="OnClickFuelFill"/>.</summary>
@@ -156,8 +162,12 @@ public sealed partial class GameManager
         CancelScheduled(nameof(Timer_Start));
     }
 
-    /// <summary>Starts the fuel tick: every second, the first in one second.</summary>
-    public void CallTime() => ScheduleRepeating(Timer_Start, 1f, 1f);
+    /// <summary>Starts the fuel tick: every second, the first in one second. A tick already running is replaced, so there is never more than one.</summary>
+    public void CallTime()
+    {
+        CancelScheduled(nameof(Timer_Start));
+        ScheduleRepeating(Timer_Start, 1f, 1f);
+    }
 
     /// <summary>Asks for a video that pays an extra tank (control); refused while the extra tank is in use.</summary>
     public void WatchVideoAdForFreeFuel()

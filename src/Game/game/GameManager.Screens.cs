@@ -33,9 +33,8 @@ public sealed partial class GameManager
     {
         if (IsShown(PausePanel))
         {
-            Time.TimeScale = 1f;
-            SoundStatus();
             PausePanel!.SetActive(false);
+            ResumeUnlessHeld();
             GamePlay?.SetActive(true);
             if (mission_continue)
             {
@@ -56,7 +55,7 @@ public sealed partial class GameManager
             }
         }
 
-        // The cross-promotion manager's banners are reset here once it exists.
+        ResetMainBanners();
         ButtonSound(0.7f);
         reset_all_inputs();
     }
@@ -66,14 +65,15 @@ public sealed partial class GameManager
     {
         if (IsShown(Quit_panel))
         {
-            Time.TimeScale = 1f;
-            SoundStatus();
             Quit_panel!.SetActive(false);
+            ResumeUnlessHeld();
             if (mission_continue)
             {
                 mapObjNavi?.SetActive(true);
                 ShowMiniMap();
             }
+
+            ResetMainBanners();
         }
         else
         {
@@ -165,11 +165,17 @@ public sealed partial class GameManager
         Engine.App.OpenUrl(DeveloperPageUrl.Length > 0 ? DeveloperPageUrl : Engine.Settings.DeveloperPageUrl);
     }
 
-    /// <summary>The back key: the first rule that matches acts.</summary>
+    /// <summary>The back key: ignored under a cover, otherwise the first rule that matches acts.</summary>
     private void BackKey()
     {
         if (!Engine.Input.BackPressed)
         {
+            return;
+        }
+
+        if (IsCoverShown())
+        {
+            // Loading, an advert or the respawn fade: the player sees none of the screens below.
             return;
         }
 
