@@ -20,7 +20,7 @@ public class TrafficSirenTests
         using var rig = new TrafficRig();
         int road = rig.AddRoad(-1, (Vector3.Zero, new Vector3(0f, 0f, 600f)), (new Vector3(3.5f, 0f, 0f), new Vector3(3.5f, 0f, 600f)));
         rig.Start();
-        rig.Player.Add<policeSirens>().SirenOn = sirenOn;
+        rig.Player.Add<policeSirens>().moop_enabled = sirenOn;
         AIVehicleLaneData v = rig.Spawn(road, 0, 0.25f);
         v.VehicleProgress = 0.25f;
         VehicleTrafficData car = rig.Manager.CarObjects[v.VehicleID];
