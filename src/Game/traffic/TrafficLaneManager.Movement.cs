@@ -28,6 +28,9 @@ public sealed partial class TrafficLaneManager
 
     private int _nearRoadCount;
 
+    /// <summary>Vehicles on each road of the active map, by road id (the same as each road's own count).</summary>
+    private int[] _roadVehicles = Array.Empty<int>();
+
     protected override void OnFrame()
     {
         if (!IsRunningTraffic)
@@ -73,7 +76,9 @@ public sealed partial class TrafficLaneManager
         List<TrafficRoadData> roads = ActiveMapTrafficData!.RoadData;
         for (int r = 0; r < ActiveMapTrafficData.RoadCount; r++)
         {
-            if (roads[r].VehicleCount != 0)
+            // The counts sit side by side in one array: scanning them costs little even on a city of
+            // tens of thousands of roads, where touching every road's record would not.
+            if (_roadVehicles[r] != 0)
             {
                 UpdateAIMovement(roads[r], dt);
             }
@@ -121,6 +126,8 @@ public sealed partial class TrafficLaneManager
     {
         from.VehicleCount--;
         to.VehicleCount++;
+        _roadVehicles[from.Lanes[0].RoadID]--;
+        _roadVehicles[to.Lanes[0].RoadID]++;
         from.Version++;
         to.Version++;
         if (v.CalculationMode < 3)

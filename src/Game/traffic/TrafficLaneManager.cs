@@ -194,6 +194,12 @@ public sealed partial class TrafficLaneManager : Component
         {
             Array.Resize(ref _nearRoads, ActiveMapTrafficData.RoadData.Count);
         }
+
+        _roadVehicles = new int[ActiveMapTrafficData.RoadData.Count];
+        for (int r = 0; r < _roadVehicles.Length; r++)
+        {
+            _roadVehicles[r] = ActiveMapTrafficData.RoadData[r].VehicleCount;
+        }
     }
 
     public void ResetAllClosedRoads()
