@@ -218,4 +218,54 @@ public class TrafficPlacementAndRuleTests
 
         Assert.Contains(waiting, up.ActiveAIVehicles);
     }
+
+    /// <summary>
+    /// A path that passes close to another lane's stop line is entered only while nobody stands
+    /// there, and while it is in use a vehicle coming up to that stop line holds back before it.
+    /// </summary>
+    [Fact]
+    public void A_path_over_another_lanes_stop_line_and_that_stop_line_take_turns()
+    {
+        using var rig = new TrafficRig();
+        int turning = rig.AddRoad(-1, (new Vector3(0f, 0f, -300f), new Vector3(0f, 0f, -12f)));
+        int beside = rig.AddRoad(-1, (new Vector3(3.5f, 0f, -300f), new Vector3(3.5f, 0f, -12f)));
+        int box = rig.AddRoad(0, (new Vector3(0f, 0f, -12f), new Vector3(12f, 0f, 0f)), (new Vector3(3.5f, 0f, -12f), new Vector3(3.5f, 0f, 12f)));
+        int east = rig.AddRoad(-1, (new Vector3(12f, 0f, 0f), new Vector3(300f, 0f, 0f)));
+        int north = rig.AddRoad(-1, (new Vector3(3.5f, 0f, 12f), new Vector3(3.5f, 0f, 300f)));
+        rig.Join(turning, 0, box, 0);
+        rig.Join(beside, 0, box, 1);
+        rig.Join(box, 0, east, 0);
+        rig.Join(box, 1, north, 0);
+        TrafficLaneData over = rig.Lane(box, 0);
+        over.CrossingStopLines = new[] { rig.Lane(beside) };
+        rig.Lane(beside).PathsOverStopLine = new[] { over };
+        over.CrossingLanes = Array.Empty<TrafficLaneData>();
+        rig.Lane(box, 1).CrossingLanes = Array.Empty<TrafficLaneData>();
+        rig.Start();
+
+        AIVehicleLaneData standing = rig.Spawn(beside, 0, 0.5f);
+        standing.VehicleProgress = 0.99f;
+        var asking = new AIVehicleLaneData(99, 1f, 0f, 0);
+        Assert.False(rig.Manager.CanJoinLane(over, asking, 1f, true));
+        standing.VehicleProgress = 0.9f;
+        Assert.True(rig.Manager.CanJoinLane(over, asking, 1f, true));
+
+        // With the path in use, the vehicle beside holds back before its last stopping distance.
+        AIVehicleLaneData turner = rig.Spawn(turning, 0, 0.5f);
+        turner.VehicleProgress = 1f;
+        standing.VehicleProgress = 0.9f;
+        float slot = 1f - rig.Manager.DistanceBetweenVehicles / rig.Lane(beside).Bezier.CachedLength;
+        bool held = false;
+        for (int frame = 0; frame < 50 * 3; frame++)
+        {
+            rig.Engine.Frame(TrafficRig.Step);
+            if (over.TotalActiveAIVehicles > 0)
+            {
+                Assert.True(standing.VehicleProgress <= slot + 0.001f, "drove up to the stop line while the path over it was in use");
+                held |= standing.VehicleSpeed == 0f;
+            }
+        }
+
+        Assert.True(held);
+    }
 }
