@@ -17,10 +17,14 @@ public class TrafficFramePassBenchmarks
     [Params(15, 1000, 10000, 30000)]
     public int Vehicles { get; set; }
 
+    /// <summary>Far vehicles move in one pass of this many (the manager's setting of the same name).</summary>
+    [Params(1, 4)]
+    public int FarVehicleSlices { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
-        _city = new TrafficCity(Vehicles, TrafficCity.BlocksFor(Vehicles));
+        _city = new TrafficCity(Vehicles, TrafficCity.BlocksFor(Vehicles), farSlices: FarVehicleSlices);
         for (int i = 0; i < 300; i++)
         {
             _city.Frame(i);

@@ -265,6 +265,7 @@ public sealed partial class TrafficLaneManager
 
             KeepOrdered(records);
             float length = LengthOf(lane);
+            int slices = FarVehicleSlices;
             for (int k = records.Count - 1; k >= 0; k--)
             {
                 if (k >= records.Count)
@@ -279,7 +280,16 @@ public sealed partial class TrafficLaneManager
                 }
 
                 v.MovedInPass = _passNumber;
-                MoveVehicle(CurRoad, lane, i, records, k, length, dt);
+                float step = dt + v.PendingTime;
+                if (slices > 1 && v.CalculationMode >= 3 && (v.VehicleID + _passNumber) % slices != 0)
+                {
+                    // Far vehicles take one pass in so many, with the time of the passes they sat out.
+                    v.PendingTime = step;
+                    continue;
+                }
+
+                v.PendingTime = 0f;
+                MoveVehicle(CurRoad, lane, i, records, k, length, step);
             }
         }
     }

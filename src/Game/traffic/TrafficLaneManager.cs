@@ -63,6 +63,14 @@ public sealed partial class TrafficLaneManager : Component
 
     // ---- Performance ----
     public bool ShortRoadOptimization;
+
+    /// <summary>
+    /// Far vehicles (mode 3) move in one movement pass of this many, each time by the time of the
+    /// passes they sat out; 1 moves them at every pass. Nobody sees them, and at 4 their steps (a
+    /// metre or so) stay far below the stopping distance, while a city of tens of thousands of
+    /// vehicles costs about half.
+    /// </summary>
+    public int FarVehicleSlices = 1;
     public bool OnlyRaycastWhenActivated;
     public bool NeverRaycast;
 
