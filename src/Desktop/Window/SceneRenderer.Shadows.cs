@@ -21,7 +21,7 @@ internal sealed unsafe partial class SceneRenderer
     private uint _shadowDepth;
     private int _shadowSize;
     private bool _shadowFailed;
-    private int _locShadowMatrix, _locShadowStrength, _locShadowTexel, _locShadowBias, _locShadowOffset, _locBaseShade, _locMeshBottom;
+    private int _locShadowMatrix, _locShadowStrength, _locShadowTexel, _locShadowBias, _locShadowOffset, _locBaseShade, _locGroundHeight;
 
     /// <summary>Shadow casters drawn into the map in the last frame.</summary>
     public int ShadowCasters { get; private set; }
@@ -34,7 +34,7 @@ internal sealed unsafe partial class SceneRenderer
         _locShadowBias = Raylib.GetShaderLocation(_lit, "shadowBias");
         _locShadowOffset = Raylib.GetShaderLocation(_lit, "shadowNormalOffset");
         _locBaseShade = Raylib.GetShaderLocation(_lit, "baseShade");
-        _locMeshBottom = Raylib.GetShaderLocation(_lit, "meshBottom");
+        _locGroundHeight = Raylib.GetShaderLocation(_lit, "groundHeight");
         // The map is bound on the second material slot; raylib tells the shader its unit.
         _lit.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(_lit, "shadowMap");
         SetShadowUniforms(0f, Matrix4x4.Identity, 1f, 0f, 0f);
@@ -44,6 +44,7 @@ internal sealed unsafe partial class SceneRenderer
     private void PrepareShadows(ShadowView view, int width, int height)
     {
         ShadowCasters = 0;
+        Raylib.SetShaderValue(_lit, _locGroundHeight, view.GroundHeight, ShaderUniformDataType.Float);
         if (!view.Active || view.Strength <= 0f || !EnsureShadowTarget(view.MapSize))
         {
             _material.Maps[(int)MaterialMapIndex.Metalness].Texture = default;

@@ -221,7 +221,6 @@ internal sealed unsafe partial class SceneRenderer : IRenderBackend, IDisposable
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = RColor.White;
         Raylib.SetShaderValue(_lit, _locUnlit, batch.Unlit ? 1 : 0, ShaderUniformDataType.Int);
         Raylib.SetShaderValue(_lit, _locBaseShade, batch.BaseShade, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_lit, _locMeshBottom, batch.Mesh.Bounds.Min.Y, ShaderUniformDataType.Float);
         fixed (Matrix4x4* p = _instances)
         {
             Raylib.DrawMeshInstanced(mesh.Mesh, _material, p, count);

@@ -14,16 +14,11 @@ internal static class Shaders
         in vec3 vertexNormal;
         layout(location = 10) in mat4 instanceTransform;
         uniform mat4 mvp;
-        uniform mat4 shadowMatrix;
-        uniform float shadowNormalOffset;
-        uniform float meshBottom;
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
         out vec4 fragColor;
         out vec3 fragEmissive;
-        out vec3 fragShadow;
-        out float fragBaseHeight;
 
         vec3 unpackRgb(float v)
         {
@@ -54,16 +49,6 @@ internal static class Shaders
             fragNormal = m3 * (vertexNormal / max(scale2, vec3(1e-8)));
             fragColor = vec4(unpackRgb(carried.x), carried.z);
             fragEmissive = unpackRgb(carried.y);
-            // Where the point lies in the sun's shadow map, pushed out along its normal a little so
-            // that a surface does not shade itself.
-            fragShadow = vec3(2.0);
-            if (shadowNormalOffset > 0.0)
-            {
-                vec3 n = normalize(fragNormal);
-                fragShadow = (shadowMatrix * vec4(world.xyz + n * shadowNormalOffset, 1.0)).xyz * 0.5 + 0.5;
-            }
-            // Height above the bottom of the part, for the shade where walls meet the ground.
-            fragBaseHeight = world.y - (model * vec4(0.0, meshBottom, 0.0, 1.0)).y;
             gl_Position = mvp * world;
         }
         """;
@@ -75,10 +60,11 @@ internal static class Shaders
         in vec3 fragNormal;
         in vec4 fragColor;
         in vec3 fragEmissive;
-        in vec3 fragShadow;
-        in float fragBaseHeight;
         uniform sampler2D texture0;
         uniform sampler2D shadowMap;
+        uniform mat4 shadowMatrix;
+        uniform float shadowNormalOffset;
+        uniform float groundHeight;
         uniform float shadowStrength;
         uniform float shadowTexel;
         uniform float shadowBias;
@@ -108,19 +94,22 @@ internal static class Shaders
 
         // How much sunlight reaches the point: 1 in the open, down to 1 - shadowStrength in full
         // shadow, softened over a few texels and faded out towards the edge of the mapped square.
-        float sunlight()
+        float sunlight(vec3 n)
         {
-            vec2 edge = abs(fragShadow.xy * 2.0 - 1.0);
+            // Where the point lies in the map, moved out along its normal a little so that a
+            // surface does not shade itself.
+            vec3 inMap = (shadowMatrix * vec4(fragPosition + n * shadowNormalOffset, 1.0)).xyz * 0.5 + 0.5;
+            vec2 edge = abs(inMap.xy * 2.0 - 1.0);
             float fade = smoothstep(0.82, 1.0, max(edge.x, edge.y));
-            if (fade >= 1.0 || fragShadow.z >= 1.0)
+            if (fade >= 1.0 || inMap.z >= 1.0)
             {
                 return 1.0;
             }
 
-            float depth = fragShadow.z - shadowBias;
+            float depth = inMap.z - shadowBias;
             float s = shadowTexel;
-            float lit = litAt(fragShadow.xy + vec2(-s, -s), depth) + litAt(fragShadow.xy + vec2(s, -s), depth)
-                + litAt(fragShadow.xy + vec2(-s, s), depth) + litAt(fragShadow.xy + vec2(s, s), depth);
+            float lit = litAt(inMap.xy + vec2(-s, -s), depth) + litAt(inMap.xy + vec2(s, -s), depth)
+                + litAt(inMap.xy + vec2(-s, s), depth) + litAt(inMap.xy + vec2(s, s), depth);
             return 1.0 - shadowStrength * (1.0 - lit * 0.25) * (1.0 - fade);
         }
 
@@ -140,7 +129,7 @@ internal static class Shaders
                 float diffuse = max(dot(n, toSun), 0.0);
                 if (shadowStrength > 0.0 && diffuse > 0.0)
                 {
-                    diffuse *= sunlight();
+                    diffuse *= sunlight(n);
                 }
 
                 float sky = 0.5 + 0.5 * n.y;
@@ -151,7 +140,7 @@ internal static class Shaders
                 // Walls darken towards the ground, where less of the sky reaches them.
                 if (baseShade > 0.0)
                 {
-                    float h = max(fragBaseHeight, 0.0);
+                    float h = max(fragPosition.y - groundHeight, 0.0);
                     color *= 1.0 - baseShade * (0.75 * (1.0 - smoothstep(0.0, 1.8, h)) + 0.25 * (1.0 - smoothstep(0.0, 7.0, h)));
                 }
             }
@@ -182,13 +171,9 @@ internal static class Shaders
         out vec3 fragNormal;
         out vec4 fragColor;
         out vec3 fragEmissive;
-        out vec3 fragShadow;
-        out float fragBaseHeight;
 
         void main()
         {
-            fragShadow = vec3(2.0);
-            fragBaseHeight = 100.0;
             fragPosition = vertexPosition;
             fragTexCoord = vertexTexCoord;
             fragNormal = vertexNormal;

@@ -30,8 +30,8 @@ public sealed class Material
     public bool Unlit { get; set; }
 
     /// <summary>
-    /// How much the lowest metres of the surface darken, 0 to 1: a stand-in for the shade where a
-    /// wall meets the ground (building walls use it).
+    /// How much the surface darkens in its lowest metres above the ground (the shadows' ground
+    /// height), 0 to 1: a stand-in for the shade where a wall meets the pavement (building walls use it).
     /// </summary>
     public float BaseShade { get; set; }
 
