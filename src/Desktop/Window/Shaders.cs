@@ -140,8 +140,9 @@ internal static class Shaders
                 // Walls darken towards the ground, where less of the sky reaches them.
                 if (baseShade > 0.0)
                 {
-                    float h = max(fragPosition.y - groundHeight, 0.0);
-                    color *= 1.0 - baseShade * (0.75 * (1.0 - smoothstep(0.0, 1.8, h)) + 0.25 * (1.0 - smoothstep(0.0, 7.0, h)));
+                    // Strongest at the foot, gone by 5 m up.
+                    float t = clamp(1.0 - (fragPosition.y - groundHeight) * 0.2, 0.0, 1.0);
+                    color *= 1.0 - baseShade * t * t * t;
                 }
             }
 
