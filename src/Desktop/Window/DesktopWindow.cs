@@ -36,9 +36,12 @@ internal sealed class DesktopWindow : IDisposable
         "F11 fullscreen   F12 screenshot",
     ];
 
-    private static readonly (string Keys, string? What)[] HelpLines = HelpText
+    private static (string Keys, string? What)[] SplitHelp(IEnumerable<string> lines) => lines
         .Select(l => l.IndexOf('\t') is int tab and >= 0 ? (l[..tab], (string?)l[(tab + 1)..]) : (l, null))
         .ToArray();
+
+    private (string Keys, string? What)[] HelpLines = SplitHelp(HelpText);
+    private readonly DisplayModes _display;
 
     private readonly GameEngine _engine;
     private readonly LaunchOptions _options;
@@ -49,7 +52,7 @@ internal sealed class DesktopWindow : IDisposable
     private readonly DesktopHooks _hooks;
     private bool _showHelp;
     private bool _showFps;
-    private readonly double _frameSeconds;
+    private double _frameSeconds;
     private bool _focused = true;
 
     public DesktopWindow(GameEngine engine, LaunchOptions options)
@@ -75,6 +78,12 @@ internal sealed class DesktopWindow : IDisposable
         _hooks = new DesktopHooks(engine, _fonts, _textures);
         engine.Rendering.Backend = _renderer;
         engine.Rendering.SetScreenSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+
+        // The player's display settings: mode, frame cap, vertical sync and resolution scale.
+        _display = new DisplayModes(engine.Log);
+        PlayerSettings settings = PlayerSettings.Of(engine);
+        settings.DisplayHost = _display;
+        SettingsApplier.ApplyDisplay(settings, mode: true);
     }
 
     /// <summary>Asked once per frame; true ends the loop like a window close (a stop signal arrived).</summary>
@@ -104,7 +113,15 @@ internal sealed class DesktopWindow : IDisposable
             _freeCamera.Update(dt);
 
             Raylib.BeginDrawing();
+            bool scaled = _display.BeginScene(_renderer);
             _engine.Frame(dt);
+            if (scaled)
+            {
+                _display.EndScene();
+            }
+
+            _display.AfterFrame();
+            _frameSeconds = _display.FrameSeconds;
             HandleHostKeys();
             _hooks.DrawInterface();
             DrawOverlays();
@@ -154,6 +171,8 @@ internal sealed class DesktopWindow : IDisposable
     public void Dispose()
     {
         _engine.Rendering.Backend = null;
+        PlayerSettings.Of(_engine).DisplayHost = null;
+        _display.Dispose();
         _hooks.Dispose();
         _renderer.Dispose();
         _textures.Dispose();
@@ -176,6 +195,11 @@ internal sealed class DesktopWindow : IDisposable
         if (_engine.Input.WasPressed(Key.F1))
         {
             _showHelp = !_showHelp;
+            if (_showHelp)
+            {
+                // The help shows the player's keys as they are bound now.
+                HelpLines = SplitHelp(KeyBindings.HelpLines(PlayerSettings.Of(_engine)));
+            }
         }
 
         if (_engine.Input.WasPressed(Key.F3))
@@ -190,22 +214,10 @@ internal sealed class DesktopWindow : IDisposable
 
         if (_engine.Input.WasPressed(Key.F11))
         {
-            ToggleFullscreen();
-        }
-    }
-
-    private static void ToggleFullscreen()
-    {
-        if (!Raylib.IsWindowFullscreen())
-        {
-            int monitor = Raylib.GetCurrentMonitor();
-            Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
-            Raylib.ToggleFullscreen();
-        }
-        else
-        {
-            Raylib.ToggleFullscreen();
-            Raylib.SetWindowSize(DefaultWidth, DefaultHeight);
+            // Fullscreen and back, remembered like the choice on the settings panel.
+            int mode = _display.ToggledMode();
+            _display.SetMode(mode);
+            PlayerSettings.Of(_engine).Set(Game.Settings.DisplayMode, mode);
         }
     }
 

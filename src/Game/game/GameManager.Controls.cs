@@ -63,7 +63,7 @@ public sealed partial class GameManager
             Analog(ref _padBrake, input.GetAxis(GamepadAxis.LeftTrigger), Brake);
             if (!bikeScript.useTiltSteering)
             {
-                Analog(ref _padSteer, input.GetAxis(GamepadAxis.LeftX), Steering);
+                Analog(ref _padSteer, PadSteer(input), Steering);
             }
 
             if (input.WasGamepadPressed(GamepadButton.North))
@@ -89,11 +89,11 @@ public sealed partial class GameManager
     }
 
     /// <summary>The desktop's tilt: the left stick when a gamepad is there, else the mouse across the window.</summary>
-    private static float TiltReading(InputSystem input)
+    private float TiltReading(InputSystem input)
     {
         if (input.GamepadConnected)
         {
-            return input.GetAxis(GamepadAxis.LeftX);
+            return PadSteer(input);
         }
 
         float width = FloatMath.Max(1f, input.WindowSize.X);

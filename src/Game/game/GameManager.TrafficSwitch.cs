@@ -31,7 +31,7 @@ public sealed partial class GameManager
             traffic.AddMonitoredTransform(Player.Transform);
         }
 
-        if (!SpawnTraffic(traffic))
+        if (!SpawnTraffic(traffic, TrafficTarget))
         {
             StartRoutine(TopUpTraffic(traffic));
         }
@@ -40,9 +40,9 @@ public sealed partial class GameManager
     /// <summary>Removes all traffic (over several frames).</summary>
     public void DeSpawnAllTrafic() => TrafficLaneManager.Instance?.DespawnAllTraffic();
 
-    private static bool SpawnTraffic(TrafficLaneManager traffic)
+    private static bool SpawnTraffic(TrafficLaneManager traffic, int target)
     {
-        for (int attempt = 0; attempt < SpawnAttemptsPerFrame && traffic.TotalAIVehicles < TrafficVehicleCount; attempt++)
+        for (int attempt = 0; attempt < SpawnAttemptsPerFrame && traffic.TotalAIVehicles < target; attempt++)
         {
             if (traffic.IsDespawning)
             {
@@ -52,7 +52,7 @@ public sealed partial class GameManager
             traffic.SpawnRandomTrafficVehicle(-1, -1);
         }
 
-        return traffic.TotalAIVehicles >= TrafficVehicleCount;
+        return traffic.TotalAIVehicles >= target;
     }
 
     private IEnumerator TopUpTraffic(TrafficLaneManager traffic)
@@ -65,12 +65,12 @@ public sealed partial class GameManager
                 yield break;
             }
 
-            if (!traffic.IsDespawning && SpawnTraffic(traffic))
+            if (!traffic.IsDespawning && SpawnTraffic(traffic, TrafficTarget))
             {
                 yield break;
             }
         }
 
-        Log.Warning($"The traffic reached {traffic.TotalAIVehicles} of {TrafficVehicleCount} vehicles.", Object);
+        Log.Warning($"The traffic reached {traffic.TotalAIVehicles} of {TrafficTarget} vehicles.", Object);
     }
 }

@@ -383,7 +383,7 @@ public sealed partial class GameManager : Component
         float speed = bikeScript.Speed;
         if (speedText is not null)
         {
-            speedText.Text = ((int)speed).ToString();
+            speedText.Text = ((int)(speed * SpeedFactor)).ToString();
         }
 
         if (GearText is not null)

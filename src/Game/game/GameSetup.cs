@@ -34,6 +34,7 @@ public static class GameSetup
         engine.App.RecordOnly = options.Headless;
         log.Info($"MotoPatrol starting (seed {seed}, data in {dataDirectory.Path}).");
         MotoPatrol.Game.TimeOfDay.LaunchChoice = options.TimeOfDay;
+        PlayerSettings.Of(engine).Override(options.Settings);
         GameScenes.Register(engine);
         engine.LoadSceneNow(GameScenes.StartSceneIndex);
         if (options.Autopilot)

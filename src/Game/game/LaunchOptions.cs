@@ -24,6 +24,9 @@ public sealed record LaunchOptions
     /// <summary>The light of the city for this run; null keeps the player's choice.</summary>
     public TimeOfDay.Look? TimeOfDay { get; init; }
 
+    /// <summary>Player settings for this run only (settings-file key to value); they are not saved.</summary>
+    public IReadOnlyDictionary<string, int> Settings { get; init; } = new Dictionary<string, int>();
+
     /// <summary>Frame time of headless runs, in seconds.</summary>
     public float HeadlessFrameTime { get; init; } = 1f / 60f;
 }
