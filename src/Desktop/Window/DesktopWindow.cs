@@ -50,6 +50,7 @@ internal sealed class DesktopWindow : IDisposable
     private readonly SceneRenderer _renderer;
     private readonly FreeCamera _freeCamera;
     private readonly DesktopHooks _hooks;
+    private readonly ScreenSleepGuard _screenSleep;
     private bool _showHelp;
     private bool _showFps;
     private double _frameSeconds;
@@ -76,6 +77,7 @@ internal sealed class DesktopWindow : IDisposable
         _renderer = new SceneRenderer(_textures);
         _freeCamera = new FreeCamera(engine);
         _hooks = new DesktopHooks(engine, _fonts, _textures);
+        _screenSleep = new ScreenSleepGuard(engine.Log);
         engine.Rendering.Backend = _renderer;
         engine.Rendering.SetScreenSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
 
@@ -122,6 +124,11 @@ internal sealed class DesktopWindow : IDisposable
 
             _display.AfterFrame();
             _frameSeconds = _display.FrameSeconds;
+            if (_engine.HasServices)
+            {
+                _screenSleep.Apply(_engine.App.ScreenSleepTimeout, frameStart);
+            }
+
             HandleHostKeys();
             _hooks.DrawInterface();
             DrawOverlays();
@@ -173,6 +180,7 @@ internal sealed class DesktopWindow : IDisposable
         _engine.Rendering.Backend = null;
         PlayerSettings.Of(_engine).DisplayHost = null;
         _display.Dispose();
+        _screenSleep.Dispose();
         _hooks.Dispose();
         _renderer.Dispose();
         _textures.Dispose();

@@ -9,9 +9,9 @@ namespace MotoPatrol.Game;
 /// kept; leaving the panel writes the settings file.
 /// </summary>
 /// <remarks>
-/// The panel covers the whole screen with a panel that stops the pointer, so nothing below it
-/// takes a click or, through the interface's key rule, a key. The screen it was opened from (the
-/// main menu or the pause panel) is put away while it is open and shown again when it closes.
+/// The panel covers the whole screen with a shade that stops the pointer, on a canvas above the
+/// menus, so nothing below it takes a click, a key or a gamepad button while it is open (the
+/// interface's one hit test); the screen it was opened from stays as it was below it.
 /// </remarks>
 public sealed class SettingsPanel : Component
 {
@@ -33,7 +33,6 @@ public sealed class SettingsPanel : Component
     public Label? padStatus;
 
     private readonly List<SettingsRow>[] _pages = [new(), new(), new(), new(), new()];
-    private SceneObject? _hiddenScreen;
     private long _closedFrame = -1;
     private Action<string>? _onChanged;
     private float _noticeUntil;
@@ -102,17 +101,6 @@ public sealed class SettingsPanel : Component
             return;
         }
 
-        _hiddenScreen = null;
-        foreach (SceneObject? screen in new[] { gm?.newMainMenu, gm?.PausePanel })
-        {
-            if (screen is not null && screen.IsSelfActive && screen.IsActiveInTree)
-            {
-                _hiddenScreen = screen;
-                screen.SetActive(false);
-                break;
-            }
-        }
-
         root.SetActive(true);
         Capturing = null;
         SetNotice(null);
@@ -132,8 +120,6 @@ public sealed class SettingsPanel : Component
         Capturing = null;
         root!.SetActive(false);
         _closedFrame = Time.FrameCount;
-        _hiddenScreen?.SetActive(true);
-        _hiddenScreen = null;
         Settings_.Save();
     }
 
