@@ -23,6 +23,8 @@ public static class KeyBindings
     public const string MainMenu = "Main menu";
     public const string PauseMenu = "Pause";
     public const string QuitMenu = "Quit";
+    public const string MissionEnd = "Mission end";
+    public const string FuelWindow = "Fuel window";
 
     /// <summary>Actions whose key counts on every screen (they clash with all the others).</summary>
     public const string Everywhere = "Everywhere";
@@ -42,6 +44,10 @@ public static class KeyBindings
     public static readonly BindingAction Siren = new("Siren", "Siren", Riding, Key.H, Key.None, null, ["Siren button"]);
     public static readonly BindingAction Tilt = new("Tilt", "Tilt steering", Riding, Key.T, Key.None, null, ["Tilt button"]);
     public static readonly BindingAction ButtonSteer = new("ButtonSteer", "Button steering", Riding, Key.B, Key.None, null, ["Buttons steer button"]);
+    public static readonly BindingAction RideGarage = new("RideGarage", "Garage (while riding)", Riding, Key.G, Key.None, null, ["Garage button"]);
+    public static readonly BindingAction FuelVideo = new("FuelVideo", "Video for fuel", Riding, Key.V, Key.None, null, ["Fuel video"]);
+    public static readonly BindingAction TakeMission = new("TakeMission", "Take the mission", Riding, Key.Enter, Key.None, null, ["GO"]);
+    public static readonly BindingAction RefuseMission = new("RefuseMission", "Refuse the mission", Riding, Key.X, Key.None, null, ["Abort"]);
     public static readonly BindingAction OpenSettings = new("Settings", "Settings", Everywhere, Key.F2, Key.None, null, ["Settings button", "Pause settings"]);
     public static readonly BindingAction Play = new("Play", "Play", MainMenu, Key.Enter, Key.None, null, ["Play", "Selection play"]);
     public static readonly BindingAction Garage = new("Garage", "Garage", MainMenu, Key.G, Key.None, null, ["Garage"]);
@@ -52,6 +58,12 @@ public static class KeyBindings
     public static readonly BindingAction Restart = new("Restart", "Restart", PauseMenu, Key.R, Key.None, null, ["Restart"]);
     public static readonly BindingAction ToMainMenu = new("ToMainMenu", "Main menu", PauseMenu, Key.M, Key.None, null, ["Main menu"]);
     public static readonly BindingAction ToGarage = new("ToGarage", "Garage", PauseMenu, Key.G, Key.None, null, ["Garage back"]);
+    public static readonly BindingAction SelectionBack = new("SelectionBack", "Leave the garage", MainMenu, Key.Backspace, Key.None, null, ["Selection back button"]);
+    public static readonly BindingAction VideoClose = new("VideoClose", "Close the video offer", MainMenu, Key.X, Key.None, null, ["Video close"]);
+    public static readonly BindingAction MissionContinue = new("MissionContinue", "Continue", MissionEnd, Key.Enter, Key.None, null, ["Complete continue", "Failed continue"]);
+    public static readonly BindingAction MissionRestart = new("MissionRestart", "Restart", MissionEnd, Key.R, Key.None, null, ["Failed restart"]);
+    public static readonly BindingAction MissionMenu = new("MissionMenu", "Main menu", MissionEnd, Key.M, Key.None, null, ["Complete menu", "Failed menu"]);
+    public static readonly BindingAction FuelFill = new("FuelFill", "Ride on", FuelWindow, Key.F, Key.None, null, ["Fuel fill"]);
     public static readonly BindingAction QuitYes = new("QuitYes", "Quit: yes", QuitMenu, Key.Y, Key.None, null, ["Quit yes"]);
     public static readonly BindingAction QuitNo = new("QuitNo", "Quit: no", QuitMenu, Key.N, Key.None, null, ["Quit no"]);
 
@@ -59,7 +71,9 @@ public static class KeyBindings
     public static readonly BindingAction[] All =
     [
         Throttle, BrakeKeys, Left, Right, Handbrake, Boost, Pause, Camera, Reset, Siren, Tilt, ButtonSteer,
-        OpenSettings, Play, Garage, Sound, RateUs, MoreGames, QuitGame, Restart, ToMainMenu, ToGarage, QuitYes, QuitNo,
+        RideGarage, FuelVideo, TakeMission, RefuseMission, OpenSettings,
+        Play, Garage, Sound, RateUs, MoreGames, QuitGame, SelectionBack, VideoClose,
+        Restart, ToMainMenu, ToGarage, MissionContinue, MissionRestart, MissionMenu, FuelFill, QuitYes, QuitNo,
     ];
 
     /// <summary>Settings-file key of an action's key in slot 0 or 1.</summary>

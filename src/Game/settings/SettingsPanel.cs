@@ -35,6 +35,7 @@ public sealed class SettingsPanel : Component
     private readonly List<SettingsRow>[] _pages = [new(), new(), new(), new(), new()];
     private long _closedFrame = -1;
     private Action<string>? _onChanged;
+    private Action? _onQuitting;
     private float _noticeUntil;
     private bool _rumbleAdded;
 
@@ -80,6 +81,11 @@ public sealed class SettingsPanel : Component
         {
             Settings_.Changed -= _onChanged;
         }
+
+        if (_onQuitting is not null)
+        {
+            Engine.Quitting -= _onQuitting;
+        }
     }
 
     protected override void OnStarted()
@@ -87,8 +93,20 @@ public sealed class SettingsPanel : Component
         BuildRows();
         _onChanged = key => SettingsApplier.ApplyChanged(Engine, gm, Settings_, key);
         Settings_.Changed += _onChanged;
+        _onQuitting = LogRide;
+        Engine.Quitting += _onQuitting;
         SettingsApplier.ApplyAll(Engine, gm, Settings_);
         root?.SetActive(false);
+    }
+
+    /// <summary>At the end of a run, how far the motorbike got from where it started (for the record and for scripts).</summary>
+    private void LogRide()
+    {
+        if (gm?.Player is { } player && gm.position_to_create_player is { } start && !player.IsDestroyed)
+        {
+            float metres = System.Numerics.Vector3.Distance(player.Transform.Position, start.Position);
+            Log.Info($"Ride: the motorbike ended {metres:0} m from its start.");
+        }
     }
 
     // ---- opening and closing ----
@@ -114,6 +132,15 @@ public sealed class SettingsPanel : Component
     {
         if (!IsOpen)
         {
+            return;
+        }
+
+        if (Capturing is not null)
+        {
+            // Escape while waiting for a key keeps the old key and stays on the panel.
+            Capturing = null;
+            SetNotice("The key was kept.");
+            Refresh();
             return;
         }
 
@@ -285,9 +312,10 @@ public sealed class SettingsPanel : Component
 
         if (!IsOpen)
         {
-            // While riding (no menu that has a settings button is up) the key pauses and opens the panel.
+            // While riding the key pauses and opens the panel, where the pause button could be
+            // clicked (not under a cover, a panel or a menu, which have buttons of their own).
             if (gm is not null && WasPressed(input, KeyBindings.OpenSettings) && gm.Player is not null &&
-                IsUp(gm.GamePlay) && !IsUp(gm.PausePanel) && !IsUp(gm.Quit_panel) && !IsUp(gm.newMainMenu))
+                IsUp(gm.GamePlay) && !IsUp(gm.PausePanel) && Engine.Ui.FindButton("Pause button") is not null)
             {
                 gm.Pause_Resume();
                 Open();
@@ -307,12 +335,7 @@ public sealed class SettingsPanel : Component
             return;
         }
 
-        if (input.WasPressed(Key.Escape) || input.WasGamepadPressed(GamepadButton.East))
-        {
-            Close();
-            return;
-        }
-
+        // Escape and the pad's B are the keys of the close button, which also ends a wait for a key.
         if (input.WasPressed(Key.Up) || input.WasGamepadPressed(GamepadButton.DpadUp))
         {
             MoveSelection(-1);
@@ -355,14 +378,6 @@ public sealed class SettingsPanel : Component
 
     private void ReadCapture(InputSystem input)
     {
-        if (input.WasPressed(Key.Escape) || input.WasGamepadPressed(GamepadButton.East))
-        {
-            Capturing = null;
-            SetNotice("The key was kept.");
-            Refresh();
-            return;
-        }
-
         for (int k = 1; k < InputSnapshot.KeyCount; k++)
         {
             // The keyboard itself, not keys held through on-screen controls.

@@ -49,7 +49,8 @@ public static class SettingsScreens
         Label(engine, "Settings hint", r, 175f, 634f, 780f, 36f,
             "\u2191\u2193 choose   \u2190\u2192 change   Enter select   Esc back      Pad: d-pad, A, B, LB / RB pages",
             16f, TextAlignment.MiddleLeft, new Color(1f, 1f, 1f, 0.6f));
-        Button(engine, "Settings close", r, 975f, 628f, 130f, 44f, "BACK", Key.None, panel.Close, DangerColor, 20f);
+        Button close = Button(engine, "Settings close", r, 975f, 628f, 130f, 44f, "BACK", Key.Escape, panel.Close, DangerColor, 20f);
+        close.PadButton = GamepadButton.East;
 
         // The riding controls shown or hidden by the touch-controls setting.
         SceneObject switcher = engine.CreateObject("Touch controls");
