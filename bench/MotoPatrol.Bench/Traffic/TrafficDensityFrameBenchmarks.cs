@@ -1,0 +1,60 @@
+using BenchmarkDotNet.Attributes;
+using MotoPatrol.Engine;
+using MotoPatrol.Game;
+
+namespace MotoPatrol.Bench.Traffic;
+
+/// <summary>
+/// One headless frame of the gameplay scene while the autopilot rides, at the vehicle counts the
+/// traffic density setting offers (and one above its top, to show the headroom).
+/// </summary>
+[MemoryDiagnoser]
+public class TrafficDensityFrameBenchmarks
+{
+    private GameEngine _engine = null!;
+    private string _dir = "";
+
+    [Params(15, 45, 160, 300)]
+    public int Vehicles { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _dir = Path.Combine(Path.GetTempPath(), "motopatrol-bench-" + Guid.NewGuid().ToString("N"));
+        _engine = GameSetup.Create(new LaunchOptions { Headless = true, Autopilot = true, Seed = 3, DataDirectory = _dir });
+        _engine.Log.WriteToConsole = false;
+        _engine.Log.Capture = false;
+        for (int i = 0; i < 60 * 20; i++)
+        {
+            _engine.Frame(1f / 60f);
+        }
+
+        GameManager gm = GameManager.Instance ?? throw new InvalidOperationException("No game controller.");
+        gm.SetTrafficTarget(Vehicles);
+        for (int i = 0; i < 60 * 10 && TrafficLaneManager.Instance!.TotalAIVehicles < Vehicles; i++)
+        {
+            _engine.Frame(1f / 60f);
+        }
+
+        // Let the spawned traffic settle into its lanes before measuring.
+        for (int i = 0; i < 60 * 3; i++)
+        {
+            _engine.Frame(1f / 60f);
+        }
+
+        if (TrafficLaneManager.Instance!.TotalAIVehicles < Vehicles)
+        {
+            throw new InvalidOperationException($"The traffic reached only {TrafficLaneManager.Instance.TotalAIVehicles} of {Vehicles} vehicles.");
+        }
+    }
+
+    [Benchmark]
+    public void RidingFrame() => _engine.Frame(1f / 60f);
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        GameSetup.Shutdown(_engine);
+        Directory.Delete(_dir, true);
+    }
+}
