@@ -14,14 +14,19 @@ public class TrafficDensityFrameBenchmarks
     private GameEngine _engine = null!;
     private string _dir = "";
 
-    [Params(15, 45, 160, 300)]
+    [Params(15, 60, 200, 300)]
     public int Vehicles { get; set; }
 
     [GlobalSetup]
     public void Setup()
     {
         _dir = Path.Combine(Path.GetTempPath(), "motopatrol-bench-" + Guid.NewGuid().ToString("N"));
-        _engine = GameSetup.Create(new LaunchOptions { Headless = true, Autopilot = true, Seed = 3, DataDirectory = _dir });
+        // No mission offers: a mission clears the traffic, and this measures the free ride.
+        _engine = GameSetup.Create(new LaunchOptions
+        {
+            Headless = true, Autopilot = true, Seed = 3, DataDirectory = _dir,
+            Settings = new Dictionary<string, int> { [Settings.MissionOffers.Key] = 0 },
+        });
         _engine.Log.WriteToConsole = false;
         _engine.Log.Capture = false;
         for (int i = 0; i < 60 * 20; i++)

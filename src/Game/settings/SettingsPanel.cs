@@ -548,7 +548,7 @@ public sealed class SettingsPanel : Component
 
         // Sound: the switch of the main menu is the mute above every volume.
         _pages[3].Add(SettingsRow.Custom("Sound", () => Engine.HasServices && Engine.Preferences.GetInt(PrefKeys.Sound, 1) == 0 ? "Off (muted)" : "On",
-            _ => gm?.SoundSetting()));
+            _ => FlipSound()));
         foreach (Setting v in new[] { Settings.MasterVolume, Settings.EngineVolume, Settings.SirenVolume, Settings.EffectsVolume, Settings.MusicVolume })
         {
             _pages[3].Add(SettingsRow.Of(s, v));
@@ -563,6 +563,21 @@ public sealed class SettingsPanel : Component
             _pages[4].Add(SettingsRow.Custom("Quality", () => $"{Engine.App.QualityLevel} {Engine.App.QualityLevelNames[Engine.App.QualityLevel]}",
                 d => Engine.App.QualityLevel = Math.Clamp(Engine.App.QualityLevel + d, AppServices.MinQualityLevel, AppServices.MaxQualityLevel)));
             _pages[4].Add(SettingsRow.Custom("Time of day", () => TimeOfDayName(CurrentLook()), d => SetLook(d)));
+        }
+    }
+
+    /// <summary>The main menu's sound switch; over the pause panel the game stays silent until it resumes.</summary>
+    private void FlipSound()
+    {
+        if (gm is null)
+        {
+            return;
+        }
+
+        gm.SoundSetting();
+        if (IsUp(gm.PausePanel) || IsUp(gm.Quit_panel))
+        {
+            Engine.Audio.ListenerVolume = 0f;
         }
     }
 

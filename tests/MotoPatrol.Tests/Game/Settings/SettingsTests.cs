@@ -227,8 +227,8 @@ public sealed class SettingsReachTests
     [Theory]
     [InlineData(0, 0)]
     [InlineData(1, 8)]
-    [InlineData(3, 45)]
-    [InlineData(4, 160)]
+    [InlineData(3, 60)]
+    [InlineData(4, 200)]
     public void Traffic_density_reaches_the_traffic_manager(int density, int vehicles)
     {
         using var f = new GameplayFixture();
@@ -434,4 +434,59 @@ public sealed class SettingsPanelTests
         Assert.False(panel.IsOpen);
         Assert.True(f.Gm.PausePanel!.IsSelfActive, "leaving the settings goes back to the pause panel");
     }
+}
+
+public sealed class ImpactRumbleTests
+{
+    /// <summary>A pad with motors: reads the simulated snapshot and records what it was asked to do.</summary>
+    private sealed class VibratingPad(InputSystem input, bool supported) : IInputSource, IGamepadVibration
+    {
+        public readonly List<(float Strength, float Seconds)> Asked = new();
+
+        public bool VibrationSupported => supported;
+
+        public void Read(InputSnapshot into) => into.CopyFrom(input.Simulated);
+
+        public void Vibrate(float strength, float seconds) => Asked.Add((strength, seconds));
+    }
+
+    [Theory]
+    [InlineData(1, true, true)]
+    [InlineData(0, true, false)]
+    [InlineData(1, false, false)]
+    public void A_crash_vibrates_the_pad_when_it_can_and_the_player_wants_it(int setting, bool supported, bool vibrates)
+    {
+        using var f = new GameplayFixture();
+        f.StartRiding();
+        var pad = new VibratingPad(f.Engine.Input, supported);
+        f.Engine.Input.AttachSource(pad);
+        f.Engine.Input.SetGamepadConnected(true);
+        PlayerSettings.Of(f.Engine).Set(MotoPatrol.Game.Settings.PadVibration, setting);
+        Transform bike = f.Gm.Player!.Transform;
+        SceneObject wall = f.Engine.CreateObject("Test wall");
+        wall.Transform.Position = bike.Position + bike.Forward * 25f + new System.Numerics.Vector3(0f, 1f, 0f);
+        wall.Transform.Rotation = bike.Rotation;
+        wall.Add<BoxCollider>().Size = new System.Numerics.Vector3(30f, 6f, 2f);
+
+        f.Engine.Input.SetKey(Key.W, true);
+        f.Run(8f);
+
+        Assert.NotNull(f.Gm.Player.Get<ImpactRumble>());
+        if (vibrates)
+        {
+            Assert.NotEmpty(pad.Asked);
+            Assert.All(pad.Asked, a => Assert.InRange(a.Strength, 0.3f, 1f));
+        }
+        else
+        {
+            Assert.Empty(pad.Asked);
+        }
+    }
+
+    [Theory]
+    [InlineData(1f, 0f)]
+    [InlineData(3f, 0.33f)]
+    [InlineData(20f, 1f)]
+    public void Harder_impacts_vibrate_harder(float speed, float strength) =>
+        Assert.Equal(strength, new ImpactRumble().For(speed).Strength, 2);
 }
