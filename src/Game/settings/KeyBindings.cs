@@ -76,8 +76,13 @@ public static class KeyBindings
         Restart, ToMainMenu, ToGarage, MissionContinue, MissionRestart, MissionMenu, FuelFill, QuitYes, QuitNo,
     ];
 
+    // The file keys of every action, made once: the keys are read every frame.
+    private static readonly Dictionary<BindingAction, string[]> FileKeys =
+        All.ToDictionary(a => a, a => new[] { "Key." + a.Name + ".1", "Key." + a.Name + ".2" });
+
     /// <summary>Settings-file key of an action's key in slot 0 or 1.</summary>
-    public static string StoreKey(BindingAction action, int slot) => "Key." + action.Name + "." + (slot + 1);
+    public static string StoreKey(BindingAction action, int slot) =>
+        FileKeys.TryGetValue(action, out string[]? keys) ? keys[slot & 1] : "Key." + action.Name + "." + ((slot & 1) + 1);
 
     /// <summary>The key in slot 0 or 1 (none when unbound or when the file holds something that is not a key).</summary>
     public static Key KeyOf(PlayerSettings settings, BindingAction action, int slot)
