@@ -490,3 +490,57 @@ public sealed class ImpactRumbleTests
     public void Harder_impacts_vibrate_harder(float speed, float strength) =>
         Assert.Equal(strength, new ImpactRumble().For(speed).Strength, 2);
 }
+
+public sealed class SettingsOverrideTests
+{
+    [Theory]
+    [InlineData(new[] { "--setting", "FieldOfView=80" }, "FieldOfView", 80)]
+    [InlineData(new[] { "--setting", "trafficdensity=very-dense" }, "TrafficDensity", 4)]
+    [InlineData(new[] { "--setting", "SpeedUnit=mph" }, "SpeedUnit", 1)]
+    [InlineData(new[] { "--setting", "Key.Throttle.1=I" }, "Key.Throttle.1", (int)Key.I)]
+    [InlineData(new[] { "--display", "borderless" }, "DisplayMode", 1)]
+    [InlineData(new[] { "--display", "fullscreen" }, "DisplayMode", 2)]
+    public void The_command_line_sets_a_setting_for_the_run(string[] args, string key, int value)
+    {
+        var r = MotoPatrol.Desktop.CommandLine.Parse(args);
+        Assert.True(r.Options is not null, r.Error);
+        Assert.Equal(value, r.Options.Settings[key]);
+    }
+
+    [Theory]
+    [InlineData("--setting", "FieldOfView=300")]
+    [InlineData("--setting", "FieldOfView")]
+    [InlineData("--setting", "Nonsense=1")]
+    [InlineData("--setting", "Key.Throttle.1=F1")]
+    [InlineData("--setting", "Key.Nothing.1=I")]
+    [InlineData("--setting", "TrafficDensity=jammed")]
+    [InlineData("--display", "tiny")]
+    public void Bad_settings_are_refused_with_a_message(params string[] args)
+    {
+        var r = MotoPatrol.Desktop.CommandLine.Parse(args);
+        Assert.Null(r.Options);
+        Assert.False(string.IsNullOrWhiteSpace(r.Error));
+    }
+
+    [Fact]
+    public void An_override_holds_for_the_run_and_is_not_written()
+    {
+        using var host = new GameTestHost();
+        PlayerSettings s = PlayerSettings.Of(host.Engine);
+        s.Set(MotoPatrol.Game.Settings.MasterVolume, 40);
+        s.Override(new Dictionary<string, int> { ["FieldOfView"] = 90, ["MasterVolume"] = 70 });
+
+        Assert.Equal(90, s.Get(MotoPatrol.Game.Settings.FieldOfView));
+        Assert.Equal(70, s.Get(MotoPatrol.Game.Settings.MasterVolume));
+        Assert.True(s.Save());
+        string file = File.ReadAllText(s.Path!);
+        Assert.DoesNotContain("FieldOfView", file);
+        Assert.Contains("\"MasterVolume\": 40", file);
+
+        // Changing it on the panel ends the override and keeps the new value.
+        s.Set(MotoPatrol.Game.Settings.FieldOfView, 70);
+        Assert.False(s.IsOverridden("FieldOfView"));
+        Assert.True(s.Save());
+        Assert.Contains("\"FieldOfView\": 70", File.ReadAllText(s.Path!));
+    }
+}
