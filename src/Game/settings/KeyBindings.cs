@@ -25,6 +25,8 @@ public static class KeyBindings
     public const string QuitMenu = "Quit";
     public const string MissionEnd = "Mission end";
     public const string FuelWindow = "Fuel window";
+    public const string GarageScreens = "Garage";
+    public const string VideoOffer = "Video offer";
 
     /// <summary>Actions whose key counts on every screen (they clash with all the others).</summary>
     public const string Everywhere = "Everywhere";
@@ -49,8 +51,9 @@ public static class KeyBindings
     public static readonly BindingAction TakeMission = new("TakeMission", "Take the mission", Riding, Key.Enter, Key.None, null, ["GO"]);
     public static readonly BindingAction RefuseMission = new("RefuseMission", "Refuse the mission", Riding, Key.X, Key.None, null, ["Abort"]);
     public static readonly BindingAction OpenSettings = new("Settings", "Settings", Everywhere, Key.F2, Key.None, null, ["Settings button", "Pause settings"]);
-    public static readonly BindingAction Play = new("Play", "Play", MainMenu, Key.Enter, Key.None, null, ["Play", "Selection play"]);
+    public static readonly BindingAction Play = new("Play", "Play", MainMenu, Key.Enter, Key.None, null, ["Play", "Garage play"]);
     public static readonly BindingAction Garage = new("Garage", "Garage", MainMenu, Key.G, Key.None, null, ["Garage"]);
+    public static readonly BindingAction Showroom = new("Showroom", "Showroom", MainMenu, Key.S, Key.None, null, ["Showroom"]);
     public static readonly BindingAction Sound = new("Sound", "Sound on / off", MainMenu, Key.M, Key.None, null, ["Sound"]);
     public static readonly BindingAction RateUs = new("RateUs", "Rate us", MainMenu, Key.U, Key.None, null, ["Rate us"]);
     public static readonly BindingAction MoreGames = new("MoreGames", "More games", MainMenu, Key.O, Key.None, null, ["More games"]);
@@ -58,8 +61,15 @@ public static class KeyBindings
     public static readonly BindingAction Restart = new("Restart", "Restart", PauseMenu, Key.R, Key.None, null, ["Restart"]);
     public static readonly BindingAction ToMainMenu = new("ToMainMenu", "Main menu", PauseMenu, Key.M, Key.None, null, ["Main menu"]);
     public static readonly BindingAction ToGarage = new("ToGarage", "Garage", PauseMenu, Key.G, Key.None, null, ["Garage back"]);
-    public static readonly BindingAction SelectionBack = new("SelectionBack", "Leave the garage", MainMenu, Key.Backspace, Key.None, null, ["Selection back button"]);
-    public static readonly BindingAction VideoClose = new("VideoClose", "Close the video offer", MainMenu, Key.X, Key.None, null, ["Video close"]);
+    public static readonly BindingAction NextBike = new("NextBike", "Next motorbike", GarageScreens, Key.Right, Key.None, null, ["Next", "Nexts"]);
+    public static readonly BindingAction PreviousBike = new("PreviousBike", "Previous motorbike", GarageScreens, Key.Left, Key.None, null, ["Previous", "Previouss"]);
+    public static readonly BindingAction ChooseBike = new("ChooseBike", "Choose this motorbike", GarageScreens, Key.Space, Key.None, null, ["SelecBtn", "SelectPlayerBtn"]);
+    public static readonly BindingAction GarageVideo = new("GarageVideo", "Watch a video", GarageScreens, Key.V, Key.None, null, ["VideoAdBtn", "Selection video button"]);
+    public static readonly BindingAction GarageMenu = new("GarageMenu", "Main menu", GarageScreens, Key.M, Key.None, null, ["Selection menu button"]);
+    public static readonly BindingAction SelectionBack = new("SelectionBack", "Back", GarageScreens, Key.Backspace, Key.None, null, ["Selection back button", "Showroom back"]);
+    public static readonly BindingAction GarageWarning = new("GarageWarning", "Close a notice", GarageScreens, Key.O, Key.None, null, ["Warning ok"]);
+    public static readonly BindingAction VideoWatch = new("VideoWatch", "Watch", VideoOffer, Key.V, Key.None, null, ["Video watch"]);
+    public static readonly BindingAction VideoClose = new("VideoClose", "Close", VideoOffer, Key.X, Key.None, null, ["Video close"]);
     public static readonly BindingAction MissionContinue = new("MissionContinue", "Continue", MissionEnd, Key.Enter, Key.None, null, ["Complete continue", "Failed continue"]);
     public static readonly BindingAction MissionRestart = new("MissionRestart", "Restart", MissionEnd, Key.R, Key.None, null, ["Failed restart"]);
     public static readonly BindingAction MissionMenu = new("MissionMenu", "Main menu", MissionEnd, Key.M, Key.None, null, ["Complete menu", "Failed menu"]);
@@ -72,7 +82,8 @@ public static class KeyBindings
     [
         Throttle, BrakeKeys, Left, Right, Handbrake, Boost, Pause, Camera, Reset, Siren, Tilt, ButtonSteer,
         RideGarage, FuelVideo, TakeMission, RefuseMission, OpenSettings,
-        Play, Garage, Sound, RateUs, MoreGames, QuitGame, SelectionBack, VideoClose,
+        Play, Garage, Showroom, Sound, RateUs, MoreGames, QuitGame,
+        NextBike, PreviousBike, ChooseBike, GarageVideo, GarageMenu, SelectionBack, GarageWarning, VideoWatch, VideoClose,
         Restart, ToMainMenu, ToGarage, MissionContinue, MissionRestart, MissionMenu, FuelFill, QuitYes, QuitNo,
     ];
 
