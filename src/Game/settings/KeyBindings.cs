@@ -67,6 +67,7 @@ public static class KeyBindings
     public static readonly BindingAction GarageVideo = new("GarageVideo", "Watch a video", GarageScreens, Key.V, Key.None, null, ["VideoAdBtn", "Selection video button"]);
     public static readonly BindingAction GarageMenu = new("GarageMenu", "Main menu", GarageScreens, Key.M, Key.None, null, ["Selection menu button"]);
     public static readonly BindingAction SelectionBack = new("SelectionBack", "Back", GarageScreens, Key.Backspace, Key.None, null, ["Selection back button", "Showroom back"]);
+    public static readonly BindingAction Unlock = new("Unlock", "Unlock the motorbike", GarageScreens, Key.L, Key.None, null, ["LockImg", "LockBtn"]);
     public static readonly BindingAction GarageWarning = new("GarageWarning", "Close a notice", GarageScreens, Key.O, Key.None, null, ["Warning ok"]);
     public static readonly BindingAction VideoWatch = new("VideoWatch", "Watch", VideoOffer, Key.V, Key.None, null, ["Video watch"]);
     public static readonly BindingAction VideoClose = new("VideoClose", "Close", VideoOffer, Key.X, Key.None, null, ["Video close"]);
@@ -74,6 +75,11 @@ public static class KeyBindings
     public static readonly BindingAction MissionRestart = new("MissionRestart", "Restart", MissionEnd, Key.R, Key.None, null, ["Failed restart"]);
     public static readonly BindingAction MissionMenu = new("MissionMenu", "Main menu", MissionEnd, Key.M, Key.None, null, ["Complete menu", "Failed menu"]);
     public static readonly BindingAction FuelFill = new("FuelFill", "Ride on", FuelWindow, Key.F, Key.None, null, ["Fuel fill"]);
+    public static readonly BindingAction Banner1 = new("Banner1", "First banner", Everywhere, Key.D1, Key.None, null,
+        ["Main menu banner 1", "Pause banner 1", "Fuel banner 1", "Garage banner 1", "Quit banner 1"]);
+    public static readonly BindingAction Banner2 = new("Banner2", "Second banner", Everywhere, Key.D2, Key.None, null,
+        ["Main menu banner 2", "Pause banner 2", "Fuel banner 2", "Garage banner 2", "Quit banner 2"]);
+    public static readonly BindingAction Banner3 = new("Banner3", "Third banner", Everywhere, Key.D3, Key.None, null, ["Quit banner 3"]);
     public static readonly BindingAction QuitYes = new("QuitYes", "Quit: yes", QuitMenu, Key.Y, Key.None, null, ["Quit yes"]);
     public static readonly BindingAction QuitNo = new("QuitNo", "Quit: no", QuitMenu, Key.N, Key.None, null, ["Quit no"]);
 
@@ -83,8 +89,9 @@ public static class KeyBindings
         Throttle, BrakeKeys, Left, Right, Handbrake, Boost, Pause, Camera, Reset, Siren, Tilt, ButtonSteer,
         RideGarage, FuelVideo, TakeMission, RefuseMission, OpenSettings,
         Play, Garage, Showroom, Sound, RateUs, MoreGames, QuitGame,
-        NextBike, PreviousBike, ChooseBike, GarageVideo, GarageMenu, SelectionBack, GarageWarning, VideoWatch, VideoClose,
+        NextBike, PreviousBike, ChooseBike, GarageVideo, GarageMenu, SelectionBack, Unlock, GarageWarning, VideoWatch, VideoClose,
         Restart, ToMainMenu, ToGarage, MissionContinue, MissionRestart, MissionMenu, FuelFill, QuitYes, QuitNo,
+        Banner1, Banner2, Banner3,
     ];
 
     // The file keys of every action, made once: the keys are read every frame.
@@ -213,7 +220,6 @@ public static class KeyBindings
             }
         }
 
-        var hints = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (SceneObject o in engine.Objects)
         {
             if (o.IsDestroyed || !byObject.TryGetValue(o.Name, out BindingAction? action))
@@ -221,23 +227,25 @@ public static class KeyBindings
                 continue;
             }
 
+            string? hint = null;
             if (o.Get<Button>() is { } button)
             {
                 Key key = KeyOf(settings, action, 0);
                 button.Key = key;
-                hints[o.Name + " key"] = KeyText(key);
+                hint = KeyText(key);
             }
             else if (o.Get<HoldButton>() is not null)
             {
-                hints[o.Name + " key"] = Hint(settings, action);
+                hint = Hint(settings, action);
             }
-        }
 
-        foreach (SceneObject o in engine.Objects)
-        {
-            if (!o.IsDestroyed && hints.TryGetValue(o.Name, out string? text) && o.Get<Label>() is { } label)
+            // The hint under a control is its child label named "... key".
+            foreach (Transform child in o.Transform.Children)
             {
-                label.Text = text;
+                if (hint is not null && child.Object.Name.EndsWith(" key", StringComparison.Ordinal) && child.Object.Get<Label>() is { } label)
+                {
+                    label.Text = hint;
+                }
             }
         }
     }

@@ -544,3 +544,40 @@ public sealed class SettingsOverrideTests
         Assert.Contains("\"FieldOfView\": 70", File.ReadAllText(s.Path!));
     }
 }
+
+public sealed class BindingCoverageTests
+{
+    [Fact]
+    public void Every_button_key_of_the_gameplay_scene_can_be_rebound()
+    {
+        using var f = new GameplayFixture();
+        var bound = KeyBindings.All.SelectMany(a => a.Buttons).ToHashSet();
+        var missing = f.Engine.FindAll<Button>(includeInactive: true)
+            .Where(b => b.Key != Key.None && b.Key != Key.Escape && !bound.Contains(b.Object.Name))
+            .Select(b => $"{b.Object.Name} ({b.Key})")
+            .Distinct()
+            .ToList();
+        Assert.True(missing.Count == 0, "buttons with keys that the settings cannot rebind: " + string.Join(", ", missing));
+    }
+}
+
+public sealed class KeyHintTests
+{
+    [Fact]
+    public void Every_key_hint_under_a_rebound_button_follows_it()
+    {
+        using var f = new GameplayFixture();
+        PlayerSettings s = PlayerSettings.Of(f.Engine);
+        KeyBindings.Rebind(s, KeyBindings.Unlock, 0, Key.K);
+        KeyBindings.Rebind(s, KeyBindings.Play, 0, Key.J);
+        KeyBindings.Rebind(s, KeyBindings.Boost, 1, Key.RightShift);
+
+        string HintOf(string objectName) => f.Engine.FindAll<Label>(includeInactive: true)
+            .Single(l => l.Object.Transform.Parent?.Object.Name == objectName && l.Object.Name.EndsWith(" key", StringComparison.Ordinal)).Text;
+
+        Assert.Equal("K", HintOf("LockBtn"));
+        Assert.Equal("J", HintOf("Play"));
+        Assert.Equal("J", HintOf("Garage play"));
+        Assert.Equal("Shift / RightShift", HintOf("Boost button"));
+    }
+}
