@@ -94,6 +94,9 @@ public static class KeyBindings
         Banner1, Banner2, Banner3,
     ];
 
+    // Which numbers are keys, looked up without boxing (the keys are read every frame).
+    private static readonly bool[] DefinedKeys = Enumerable.Range(0, InputSnapshot.KeyCount).Select(i => Enum.IsDefined(typeof(Key), i)).ToArray();
+
     // The file keys of every action, made once: the keys are read every frame.
     private static readonly Dictionary<BindingAction, string[]> FileKeys =
         All.ToDictionary(a => a, a => new[] { "Key." + a.Name + ".1", "Key." + a.Name + ".2" });
@@ -107,7 +110,7 @@ public static class KeyBindings
     {
         Key fallback = slot == 0 ? action.Default1 : action.Default2;
         int raw = settings.GetRaw(StoreKey(action, slot), (int)fallback);
-        return raw > 0 && raw < InputSnapshot.KeyCount && Enum.IsDefined(typeof(Key), raw) ? (Key)raw : Key.None;
+        return raw > 0 && raw < DefinedKeys.Length && DefinedKeys[raw] ? (Key)raw : Key.None;
     }
 
     /// <summary>Whether two groups are used on one screen (so their keys clash).</summary>
