@@ -101,11 +101,12 @@ public static class Settings
     public static readonly Setting MissionOffers = new("MissionOffers", "Mission offers", 1, 0, 1, Choices: ["Off", "On"]);
 
     /// <summary>Vehicles kept around the motorbike at each traffic density.</summary>
-    /// <remarks>"Very dense" stops at 200. The frame would carry more (a headless riding frame costs
-    /// about 0.5 ms with 15 vehicles, 0.9 ms with 160 and 1.3 ms with 300; the window on a software
-    /// renderer keeps above 60 frames per second at 300), but all of them are spawned on the lanes
-    /// around the motorbike, and past about 200 the streets near the player jam at every junction,
-    /// which stops the ride rather than livening it.</remarks>
+    /// <remarks>"Very dense" stops at 200. The simulation would carry more (a headless riding frame
+    /// costs about 0.5 ms with 15 vehicles, 0.6 ms with 60 and 1.2 ms with 200 or 300), but drawing
+    /// grows with the vehicles in view (a software renderer went from about 98 to 73 frames per
+    /// second between 15 and 200), and every vehicle is spawned on the lanes around the motorbike:
+    /// at 300 the streets near the player jam at the junctions and the ride stalls behind buses.
+    /// 200 keeps a frame inside 60 per second there and the streets busy but passable.</remarks>
     public static readonly int[] TrafficCounts = [0, 8, GameManager.TrafficVehicleCount, 60, 200];
 
     /// <summary>Frames per second of each frame cap; 0 is unlimited.</summary>
