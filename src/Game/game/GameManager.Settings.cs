@@ -32,6 +32,18 @@ public sealed partial class GameManager
     /// <summary>Opens the settings panel (control: the settings buttons of the main menu and the pause panel).</summary>
     public void OpenSettings() => settingsPanel?.Open();
 
+    /// <summary>The steering keys as the tilt hint names them: "A / D and Left / Right" with the defaults.</summary>
+    private string SteerKeysText()
+    {
+        PlayerSettings s = PlayerSettings;
+        string first = KeyBindings.KeyText(KeyBindings.KeyOf(s, KeyBindings.Left, 0)) + " / " + KeyBindings.KeyText(KeyBindings.KeyOf(s, KeyBindings.Right, 0));
+        Key l = KeyBindings.KeyOf(s, KeyBindings.Left, 1);
+        Key r = KeyBindings.KeyOf(s, KeyBindings.Right, 1);
+        return l == Key.None && r == Key.None ? first : first + " and " + KeyBindings.KeyText(l) + " / " + KeyBindings.KeyText(r);
+    }
+
+    private string ButtonSteerKeyText() => KeyBindings.KeyText(KeyBindings.KeyOf(PlayerSettings, KeyBindings.ButtonSteer, 0));
+
     /// <summary>The steering of the left stick, shaped by the player's curve (0 without a pad).</summary>
     public float PadSteer(InputSystem input) =>
         input.GamepadConnected ? SteerCurve.Shape(input.Current.GetAxis(GamepadAxis.LeftX)) : 0f;
