@@ -101,13 +101,12 @@ public static class Settings
     public static readonly Setting MissionOffers = new("MissionOffers", "Mission offers", 1, 0, 1, Choices: ["Off", "On"]);
 
     /// <summary>Vehicles kept around the motorbike at each traffic density.</summary>
-    /// <remarks>"Very dense" stops at 200. The simulation would carry more (a headless riding frame
-    /// costs about 0.5 ms with 15 vehicles, 0.6 ms with 60 and 1.2 ms with 200 or 300), but drawing
-    /// grows with the vehicles in view (a software renderer went from about 98 to 73 frames per
-    /// second between 15 and 200), and every vehicle is spawned on the lanes around the motorbike:
-    /// at 300 the streets near the player jam at the junctions and the ride stalls behind buses.
-    /// 200 keeps a frame inside 60 per second there and the streets busy but passable.</remarks>
-    public static readonly int[] TrafficCounts = [0, 8, GameManager.TrafficVehicleCount, 60, 200];
+    /// <remarks>"Very dense" stops at 300 vehicles around the motorbike. A headless riding frame
+    /// costs about 0.12 ms with 15 vehicles, 0.16 ms with 60, 0.34 ms with 200 and 0.51 ms with
+    /// 300, and the window on a software renderer stays above 100 frames per second with 300, so
+    /// the frame carries it; every vehicle is spawned on the lanes near the player, and at 300 the
+    /// streets are full but still let the motorbike through. More would only queue at the junctions.</remarks>
+    public static readonly int[] TrafficCounts = [0, 8, GameManager.TrafficVehicleCount, 60, 300];
 
     /// <summary>Frames per second of each frame cap; 0 is unlimited.</summary>
     public static readonly int[] FrameCaps = [30, 60, 120, 0];

@@ -228,7 +228,7 @@ public sealed class SettingsReachTests
     [InlineData(0, 0)]
     [InlineData(1, 8)]
     [InlineData(3, 60)]
-    [InlineData(4, 200)]
+    [InlineData(4, 300)]
     public void Traffic_density_reaches_the_traffic_manager(int density, int vehicles)
     {
         using var f = new GameplayFixture();
