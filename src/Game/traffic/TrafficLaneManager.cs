@@ -193,10 +193,16 @@ public sealed partial class TrafficLaneManager : Component
         foreach (TrafficRoadData road in ActiveMapTrafficData.RoadData)
         {
             road.RoadClosed = false;
+            road.Version++;
         }
     }
 
-    public void CloseRoad(int RoadID) => ActiveMapTrafficData!.RoadData[RoadID].RoadClosed = true;
+    public void CloseRoad(int RoadID)
+    {
+        TrafficRoadData road = ActiveMapTrafficData!.RoadData[RoadID];
+        road.RoadClosed = true;
+        road.Version++;
+    }
 
     public void CloseIntersection(int IntersectionID)
     {
@@ -205,6 +211,7 @@ public sealed partial class TrafficLaneManager : Component
             if (road.IntersectionID == IntersectionID)
             {
                 road.RoadClosed = true;
+                road.Version++;
             }
         }
     }
