@@ -15,6 +15,12 @@ public sealed class AICarVehicleData
     public bool HasReachedDestination;
     public bool HasPathGenerated;
     public float DistanceToReachWaypoint = 15f;
+
+    /// <summary>
+    /// The drive ends once the vehicle is this close (seen from above) to where its lane record
+    /// says it should stand; the manager then takes it over with no more than this jump.
+    /// </summary>
+    public float DistanceToRejoinLane = 4f;
 }
 
 /// <summary>Driving tuning of a vehicle template; each copy of a template gets its own.</summary>
