@@ -124,8 +124,8 @@ public sealed partial class AICarHandler : Component
     {
         foreach (SuspensionWheel w in wheels)
         {
-            // Sag a third of the travel under the resting load, damped a little below critical.
-            float sag = FloatMath.Max(0.02f, w.SuspensionDistance * 0.35f);
+            // Rest at 45 % of the travel under the resting load, damped a little below critical.
+            float sag = FloatMath.Max(0.02f, w.SuspensionDistance * (0.45f - w.TargetPosition));
             w.Spring = load / sag;
             w.Damper = 2f * FloatMath.Sqrt(w.Spring * load / 9.81f) * 0.6f;
         }

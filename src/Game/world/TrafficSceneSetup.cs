@@ -14,6 +14,8 @@ public static class TrafficSceneSetup
         SceneObject templates = engine.CreateObject("Traffic vehicle templates", root.Transform);
         List<SceneObject> vehicles = VehicleTemplates.BuildAll(engine, templates.Transform, sounds);
         SceneObject spark = BuildSpark(engine, root.Transform);
+        CityNavigation.Add(engine, plan, root.Transform);
+        DamageEffects effects = DamageEffects.Build(engine, root.Transform);
 
         SceneObject hitObject = engine.CreateObject("Traffic hit sound", root.Transform);
         var hitSource = hitObject.Add<AudioSource>();
@@ -40,6 +42,9 @@ public static class TrafficSceneSetup
             manager.BigHitSound = sounds.BigHit;
             manager.SmallHitSound = sounds.SmallHit;
             manager.BurntMaterial = new Material(new Color(0.09f, 0.08f, 0.08f));
+            manager.SmokeParticlesTemplate = effects.Smoke;
+            manager.FireParticlesTemplate = effects.Fire;
+            manager.ExplosionParticlesTemplate = effects.Explosion;
             return manager;
         }
     }
