@@ -30,7 +30,8 @@ public sealed partial class AICarHandler
             return;
         }
 
-        if (!d.HasReachedDestination && IsAtLanePlace())
+        d.DriveTime += Time.DeltaTime;
+        if (!d.HasReachedDestination && (IsAtLanePlace() || d.DriveTime > d.MaxDriveSeconds))
         {
             d.HasReachedDestination = true;
         }
@@ -141,6 +142,7 @@ public sealed partial class AICarHandler
         PathData.HasPathGenerated = false;
         // Each drive ends once: the next detach drives again instead of ending at its first update.
         PathData.HasReachedDestination = false;
+        PathData.DriveTime = 0f;
         TimeSinceLastImpact = 0.1f;
     }
 
@@ -400,17 +402,8 @@ public sealed partial class AICarHandler
             SuspensionWheel right = axle[1];
             bool leftGrounded = left.TryGetGroundContact(out WheelContact lc);
             bool rightGrounded = right.TryGetGroundContact(out WheelContact rc);
-            if (leftGrounded)
-            {
-                tL = Travel(left, lc.Point);
-            }
-
-            if (rightGrounded)
-            {
-                tR = Travel(right, rc.Point);
-            }
-
-            float f = (tL - tR) * 100f;
+            float f = AntiRollForce(leftGrounded, leftGrounded ? Travel(left, lc.Point) : 0f, rightGrounded, rightGrounded ? Travel(right, rc.Point) : 0f,
+                ref tL, ref tR);
             if (leftGrounded)
             {
                 body.AddForceAtPoint(-f * left.Transform.Up, left.Transform.Position);
@@ -421,6 +414,26 @@ public sealed partial class AICarHandler
                 body.AddForceAtPoint(f * right.Transform.Up, right.Transform.Position);
             }
         }
+    }
+
+    /// <summary>
+    /// One axle of the anti-roll: a grounded wheel updates the travel value of its side, an airborne
+    /// one leaves it as the previous axle left it; the force is the difference times 100, pushing the
+    /// left wheel down and the right one up when the left is the more extended.
+    /// </summary>
+    public static float AntiRollForce(bool leftGrounded, float leftTravel, bool rightGrounded, float rightTravel, ref float tL, ref float tR)
+    {
+        if (leftGrounded)
+        {
+            tL = leftTravel;
+        }
+
+        if (rightGrounded)
+        {
+            tR = rightTravel;
+        }
+
+        return (tL - tR) * 100f;
     }
 
     private static float Travel(SuspensionWheel wheel, Vector3 contactPoint)

@@ -313,7 +313,7 @@ public sealed partial class TrafficLaneManager
                 }
             }
 
-            if (TrafficActionWhenHit != ActionWhenHit.SmartAIDynamicallyRejoin)
+            if (TrafficActionWhenHit != ActionWhenHit.SmartAIDynamicallyRejoin || HoldsOffLaneRecord(v, c))
             {
                 return;
             }

@@ -15,8 +15,11 @@ public static class VehicleDriving
     /// <summary>Suspension travel of every traffic wheel, metres.</summary>
     public const float SuspensionTravel = 0.3f;
 
-    /// <summary>Top speed while driving back to the lane, miles per hour (a bus somewhat less).</summary>
-    public const float CarTopSpeed = 60f;
+    /// <summary>
+    /// Top speed while driving back to the lane, miles per hour (a bus somewhat less): a careful
+    /// manoeuvre, slow enough that full steering turns the car tightly onto its lane.
+    /// </summary>
+    public const float CarTopSpeed = 30f;
 
     public static void AddWheelColliders(GameEngine engine, SceneObject root, AICarHandler handler, VehicleTemplates.VehicleLook look, List<Transform> wheelModels)
     {
@@ -38,10 +41,11 @@ public static class VehicleDriving
             (i < 2 ? config.FrontWheels : config.RearWheels).Add(wheel);
         }
 
-        config.CenterOfMass = new Vector3(0f, -0.35f, 0f);
+        // Low down, as a heavy floor pan would put it, so that a hard turn back to the lane does not roll the car.
+        config.CenterOfMass = new Vector3(0f, -0.65f, 0f);
         config.ForwardStiffness = 1f;
-        config.SidewaysStiffness = 1.1f;
-        config.MaxSpeed = look.Name == "Bus" ? 40f : CarTopSpeed;
+        config.SidewaysStiffness = 0.9f;
+        config.MaxSpeed = look.Name == "Bus" ? 24f : CarTopSpeed;
     }
 
     public static AudioSource AddBurningSound(GameEngine engine, SceneObject root, GameSounds sounds)

@@ -1,0 +1,68 @@
+using System.Numerics;
+using MotoPatrol.Engine;
+using MotoPatrol.Game;
+
+namespace MotoPatrol.Tests.Game.Traffic;
+
+/// <summary>
+/// A test map for vehicles leaving and rejoining their lane: a straight two-way road 14 m wide
+/// and 600 m long along +z (its navigation mesh, ground on the layer "Road" beside it), one lane
+/// each way 1.75 m from the middle, traffic set to drive back by itself, and the player's
+/// stand-in close enough for full detail.
+/// </summary>
+internal sealed class RejoinMap : IDisposable
+{
+    public const float Length = 600f;
+    public const float HalfWidth = 7f;
+
+    public RejoinMap(TrafficLaneManager.ActionWhenHit action = TrafficLaneManager.ActionWhenHit.SmartAIDynamicallyRejoin, bool effects = false)
+    {
+        Rig = new TrafficRig();
+        Road = Rig.AddRoad(-1, (new Vector3(1.75f, 0f, 0f), new Vector3(1.75f, 0f, Length)), (new Vector3(-1.75f, 0f, Length), new Vector3(-1.75f, 0f, 0f)));
+        var builder = new NavigationMeshBuilder();
+        builder.AddSegment(new Vector3(0f, 0f, 0f), new Vector3(0f, 0f, Length), HalfWidth * 2f);
+        Rig.Engine.CreateObject("Navigation").Add<SceneNavigation>().Mesh = builder.Build();
+        TrafficLaneManager m = Rig.Manager;
+        m.TrafficActionWhenHit = action;
+        m.PlayerLayer = Layers.Bit(Layers.Player);
+        m.AILayer = Layers.Bit(Layers.Traffic);
+        m.ObstacleLayer = Layers.Bit(Layers.Traffic) | Layers.Bit(Layers.Player) | Layers.Bit(Layers.Buildings) | Layers.Bit(Layers.Props);
+        m.BurntMaterial = new Material(Color.Black);
+        SceneObject hit = Rig.Engine.CreateObject("Hit sound");
+        m.HitSource = hit.Add<AudioSource>();
+        m.SmallHitSound = GameScenes.Sounds.SmallHit;
+        m.BigHitSound = GameScenes.Sounds.BigHit;
+        if (effects)
+        {
+            DamageEffects fx = DamageEffects.Build(Rig.Engine, Rig.Engine.CreateObject("Effects").Transform);
+            m.SmokeParticlesTemplate = fx.Smoke;
+            m.FireParticlesTemplate = fx.Fire;
+            m.ExplosionParticlesTemplate = fx.Explosion;
+        }
+
+        Rig.Start();
+    }
+
+    public TrafficRig Rig { get; }
+
+    public int Road { get; }
+
+    public GameEngine Engine => Rig.Engine;
+
+    public TrafficLaneManager Manager => Rig.Manager;
+
+    /// <summary>Spawns a vehicle on the +z lane at <paramref name="progress"/>, with the player beside the road abreast of it.</summary>
+    public (AIVehicleLaneData Record, VehicleTrafficData Car, AICarHandler Handler) SpawnNearPlayer(float progress = 0.3f)
+    {
+        Rig.Player.Transform.Position = new Vector3(25f, 0f, progress * Length);
+        AIVehicleLaneData record = Rig.Spawn(Road, 0, progress);
+        Rig.Run(0.3f);
+        Assert.Equal(0, record.CalculationMode);
+        VehicleTrafficData car = Manager.CarObjects[record.VehicleID];
+        return (record, car, car.CarHandler!);
+    }
+
+    public void Run(float seconds) => Rig.Run(seconds);
+
+    public void Dispose() => Rig.Dispose();
+}
