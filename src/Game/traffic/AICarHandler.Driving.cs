@@ -144,6 +144,7 @@ public sealed partial class AICarHandler
         PathData.HasReachedDestination = false;
         PathData.DriveTime = 0f;
         TimeSinceLastImpact = 0.1f;
+        TimesRejoined++;
     }
 
     /// <summary>Moves on to the next point of the route; its leg is planned at the next update.</summary>

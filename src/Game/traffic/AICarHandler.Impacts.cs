@@ -148,6 +148,7 @@ public sealed partial class AICarHandler
                     MakePhysical(body);
                 }
 
+                TimesDetached++;
                 StartRoutine(InitialRejoinPathDelay());
                 return;
             default:

@@ -22,6 +22,13 @@ public sealed partial class AICarHandler
     [NotCopied]
     public int RoutesPublished;
 
+    /// <summary>How many times the vehicle has left its lane, and how many drives back have ended on it.</summary>
+    [NotCopied]
+    public int TimesDetached;
+
+    [NotCopied]
+    public int TimesRejoined;
+
     /// <summary>Waits two seconds after the vehicle left its lane, then starts a route generation.</summary>
     public IEnumerator InitialRejoinPathDelay()
     {

@@ -66,3 +66,28 @@ internal sealed class RejoinMap : IDisposable
 
     public void Dispose() => Rig.Dispose();
 }
+
+internal static class RejoinMapPlayer
+{
+    /// <summary>A stand-in motorbike: a dynamic body with the player's tagged capsule collider, moving at <paramref name="velocity"/>.</summary>
+    public static RigidBody Ram(this RejoinMap map, Vector3 position, Vector3 velocity)
+    {
+        SceneObject bike = map.Engine.CreateObject("Ram bike");
+        bike.Layer = Layers.Player;
+        bike.Transform.Position = position;
+        SceneObject collider = map.Engine.CreateObject("Rider collider", bike.Transform);
+        collider.Layer = Layers.Player;
+        collider.Tag = "Player_collider";
+        var capsule = collider.Add<CapsuleCollider>();
+        capsule.Direction = ColliderAxis.Z;
+        capsule.Radius = 0.42f;
+        capsule.Height = 2.1f;
+        capsule.Center = new Vector3(0f, 0.6f, 0f);
+        var body = bike.Add<RigidBody>();
+        body.Mass = 220f;
+        body.NeverSleep = true;
+        body.UseGravity = false;
+        body.Velocity = velocity;
+        return body;
+    }
+}
