@@ -64,6 +64,17 @@ internal sealed class RejoinMap : IDisposable
 
     public void Run(float seconds) => Rig.Run(seconds);
 
+    /// <summary>Runs with the player's stand-in kept abreast of <paramref name="car"/>, so that it stays in full detail.</summary>
+    public void RunAlongside(AICarHandler car, float seconds)
+    {
+        int frames = (int)FloatMath.Round(seconds / TrafficRig.Step);
+        for (int i = 0; i < frames; i++)
+        {
+            Rig.Player.Transform.Position = car.Transform.Position + new Vector3(25f, 0f, 0f);
+            Engine.Frame(TrafficRig.Step);
+        }
+    }
+
     public void Dispose() => Rig.Dispose();
 }
 
