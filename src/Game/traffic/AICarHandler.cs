@@ -95,6 +95,8 @@ public sealed partial class AICarHandler : Component
             FitSuspensionToMass(NewRigidbody.Mass);
         }
 
+        FitRejoinReach();
+
         if (VehicleBodyRenderer is not null)
         {
             VehicleBodyMaterials = new List<Material>(VehicleBodyRenderer.Materials);
@@ -118,6 +120,26 @@ public sealed partial class AICarHandler : Component
         float load = mass * 9.81f / count;
         FitWheels(Config.FrontWheels, load);
         FitWheels(Config.RearWheels, load);
+    }
+
+    /// <summary>
+    /// A target inside the vehicle's tightest turning circle can only be circled, never reached, so
+    /// the drive ends once the vehicle is within that radius of its lane place (and never further
+    /// than 5 m for a car that turns tighter).
+    /// </summary>
+    private void FitRejoinReach()
+    {
+        if (Config.FrontWheels.Count == 0 || Config.RearWheels.Count == 0)
+        {
+            return;
+        }
+
+        float wheelbase = FloatMath.Abs(Config.FrontWheels[0].Transform.LocalPosition.Z - Config.RearWheels[0].Transform.LocalPosition.Z);
+        float fullLock = Config.MaxSteer * Config.MaxSteerLimit * Angles.Deg2Rad;
+        if (wheelbase > 0f && fullLock > 0.05f)
+        {
+            PathData.DistanceToRejoinLane = FloatMath.Max(PathData.DistanceToRejoinLane, wheelbase / FloatMath.Tan(fullLock) + 0.5f);
+        }
     }
 
     private static void FitWheels(List<SuspensionWheel> wheels, float load)

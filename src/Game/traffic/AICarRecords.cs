@@ -18,7 +18,8 @@ public sealed class AICarVehicleData
 
     /// <summary>
     /// The drive ends once the vehicle is this close (seen from above) to where its lane record
-    /// says it should stand; the manager then takes it over with no more than this jump.
+    /// says it should stand; the manager then takes it over with no more than this jump. Set up
+    /// to at least the vehicle's tightest turning radius.
     /// </summary>
     public float DistanceToRejoinLane = 5f;
 

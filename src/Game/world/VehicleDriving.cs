@@ -19,7 +19,7 @@ public static class VehicleDriving
     /// Top speed while driving back to the lane, miles per hour (a bus somewhat less): a careful
     /// manoeuvre, slow enough that full steering turns the car tightly onto its lane.
     /// </summary>
-    public const float CarTopSpeed = 30f;
+    public const float CarTopSpeed = 24f;
 
     public static void AddWheelColliders(GameEngine engine, SceneObject root, AICarHandler handler, VehicleTemplates.VehicleLook look, List<Transform> wheelModels)
     {
@@ -45,7 +45,9 @@ public static class VehicleDriving
         config.CenterOfMass = new Vector3(0f, -0.65f, 0f);
         config.ForwardStiffness = 1f;
         config.SidewaysStiffness = 0.9f;
-        config.MaxSpeed = look.Name == "Bus" ? 24f : CarTopSpeed;
+        config.MaxSpeed = look.Name == "Bus" ? 18f : CarTopSpeed;
+        // Full lock from 30 degrees off: tight turns at walking pace bring the car round onto its lane.
+        config.MaxSteer = 30f;
     }
 
     public static AudioSource AddBurningSound(GameEngine engine, SceneObject root, GameSounds sounds)
