@@ -60,6 +60,10 @@ public sealed class BuildSettings
     /// <summary>Address of the second ("back") cross-promotion feed.</summary>
     public string CrossPromoBackFeedUrl { get; set; } = "file://{base}/assets/crosspromo/ad/2.json";
 
+    /// <summary>A link scheme of an app store that cross-promotion banners may open besides
+    /// http and https (for example "store"); empty for none.</summary>
+    public string CrossPromoStoreScheme { get; set; } = "";
+
     /// <summary>The game's page in the store.</summary>
     public string StorePageUrl { get; set; } = "https://motopatrol.example/store";
 
@@ -197,7 +201,7 @@ public sealed class BuildSettings
                      (nameof(CrossPromoFeedUrl), CrossPromoFeedUrl), (nameof(CrossPromoBackFeedUrl), CrossPromoBackFeedUrl),
                      (nameof(StorePageUrl), StorePageUrl), (nameof(DeveloperPageUrl), DeveloperPageUrl),
                      (nameof(PrivacyPolicyUrl), PrivacyPolicyUrl), (nameof(AppOpenUnitId), AppOpenUnitId),
-                     (nameof(InstalledApps), InstalledApps),
+                     (nameof(InstalledApps), InstalledApps), (nameof(CrossPromoStoreScheme), CrossPromoStoreScheme),
                  })
         {
             if (value is null)

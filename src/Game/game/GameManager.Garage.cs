@@ -79,7 +79,8 @@ public sealed partial class GameManager
         ButtonSound(0.75f);
         CloseGarage();
         newMainMenu?.SetActive(true);
-        // An interstitial and the cross-promotion banners follow here once those subsystems exist.
+        // An interstitial follows here once the advertising subsystem exists.
+        ResetMainBanners();
     }
 
     private void ShowBalance(int balance)

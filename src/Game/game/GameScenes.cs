@@ -96,6 +96,7 @@ public static class GameScenes
         GameManager.BindDefaultKeys(engine.Input);
         GameplayScreens.Build(engine, gm, plan);
         MissionScreens.Setup(engine, gm, plan);
+        CrossPromoScreens.Build(engine, gm);
     }
 
     /// <summary>The start scene: a title over a motorbike on show, and the rating prompt.</summary>
