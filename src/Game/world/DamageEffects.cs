@@ -29,9 +29,11 @@ public sealed class DamageEffects
         SceneObject fire = Template(engine, parent, "Damage fire", ParticlePreset.Fire, new Vector3(0f, 1.5f, 2.75f), new Vector3(-90f, 180f, 0f),
             new Vector3(0f, 1.1f, 1.3f));
         ParticleSystem fireParticles = fire.FindInChildren<ParticleSystem>(true)!;
-        fireParticles.StartSize = 1.3f;
-        fireParticles.EndSize = 0.3f;
-        fireParticles.Lifetime = 1.2f;
+        fireParticles.StartSize = 2f;
+        fireParticles.EndSize = 0.4f;
+        fireParticles.Lifetime = 1.5f;
+        fireParticles.StartSpeed = 2.2f;
+        fireParticles.StartColor = new Color(1f, 0.7f, 0.2f, 0.95f);
         fireParticles.SpreadAngle = 25f;
         fireParticles.MaxParticles = 64;
 

@@ -60,16 +60,16 @@ public static class TrafficSceneSetup
         particles.PlayOnStart = false;
         particles.Duration = 0.2f;
         particles.EmissionRate = 0f;
-        particles.Burst = 30;
+        particles.Burst = 60;
         particles.StartColor = new Color(1f, 0.85f, 0.35f);
         particles.EndColor = new Color(1f, 0.3f, 0.05f, 0f);
-        particles.StartSize = 0.12f;
-        particles.EndSize = 0.03f;
-        particles.StartSpeed = 6f;
+        particles.StartSize = 0.32f;
+        particles.EndSize = 0.08f;
+        particles.StartSpeed = 7f;
         particles.Lifetime = 0.5f;
         particles.Gravity = 9f;
         particles.SpreadAngle = 70f;
-        particles.MaxParticles = 60;
+        particles.MaxParticles = 120;
         particles.Blend = ParticleBlend.Additive;
         return spark;
     }
