@@ -1,8 +1,13 @@
 using BenchmarkDotNet.Running;
+using MotoPatrol.Bench.Traffic;
 
 namespace MotoPatrol.Bench;
 
-/// <summary>Runs the benchmarks named on the command line (for example --filter '*Frame*').</summary>
+/// <summary>
+/// Runs the benchmarks named on the command line (for example --filter '*Frame*'), or, with
+/// "ride VEHICLES [FRAMES] [missions]", times gameplay frames one by one without the harness and names what
+/// the second run of frames allocated (quick figures while working).
+/// </summary>
 public static class Program
 {
     public static void Main(string[] args)
@@ -10,6 +15,20 @@ public static class Program
         if (args.Length > 0 && args[0] == "traffic-rate")
         {
             Traffic.TrafficCity.PrintRates(args.Length > 1 ? args[1..].Select(int.Parse).ToArray() : new[] { 1000, 10000, 30000 });
+            return;
+        }
+
+        if (args.Length >= 2 && args[0] == "ride")
+        {
+            using GameplayRide ride = GameplayRide.Start(int.Parse(args[1]), args.Contains("missions"));
+            int frames = args.Length >= 3 ? int.Parse(args[2]) : 3000;
+            using var types = new AllocationTypes();
+            types.Start();
+            ride.TimeFrames(frames);
+            types.Print();
+            types.Start();
+            ride.TimeFrames(frames);
+            types.Print();
             return;
         }
 

@@ -137,6 +137,7 @@ public sealed partial class GameManager
         GamePlay?.SetActive(true);
         Fuel_Panel?.SetActive(false);
         count = FullTank;
+        RefreshFuelText();
         if (!mission_continue)
         {
             // A mission uses no fuel; its Continue starts the tick again.
@@ -183,6 +184,7 @@ public sealed partial class GameManager
         // The advertising controller shows the rewarded video here once it exists; until then
         // no video plays and nothing is paid.
         Log.Info("Rewarded videos are not available in this build.", Object);
+        ShowNotice("Videos are not available right now.");
     }
 
     /// <summary>A video for fuel paid out: a full extra tank, and the main tank filled too.</summary>

@@ -259,6 +259,7 @@ public sealed partial class GameManager : Component
         ButtonSound(0.7f);
         bikeScript.useTiltSteering = Tilt;
         LRBtn?.SetActive(!Tilt);
+        UpdateTiltHint(Tilt);
     }
 
     public void ChangeCamera()
@@ -282,7 +283,9 @@ public sealed partial class GameManager : Component
         }
 
         ButtonSound(0.7f);
+        bikeScript.resetPlacement ??= LaneSpotFor;
         bikeScript.ResetBike();
+        ChaseCam?.Snap();
     }
 
     // ---- Water and pickups ----
@@ -340,7 +343,10 @@ public sealed partial class GameManager : Component
         }
 
         ChaseCam?.SetFollowing(true);
+        // The respawn point is the place to come back to: the reset rights the motorbike there.
+        _resetWhereItStands = true;
         Reset_player();
+        _resetWhereItStands = false;
         SetDrag(0f);
     }
 
@@ -392,7 +398,7 @@ public sealed partial class GameManager : Component
         float speed = bikeScript.Speed;
         if (speedText is not null)
         {
-            speedText.Text = ((int)speed).ToString();
+            speedText.Text = NumberTexts.Of((int)speed);
         }
 
         if (GearText is not null)
@@ -400,7 +406,7 @@ public sealed partial class GameManager : Component
             if (gearst >= 1 && speed > 1f)
             {
                 GearText.Color = GearGreen;
-                GearText.Text = gearst.ToString();
+                GearText.Text = NumberTexts.Of(gearst);
             }
             else if (speed > 1f)
             {
@@ -441,6 +447,8 @@ public sealed partial class GameManager : Component
 
     private void SetMiniMapCanvas(bool on)
     {
+        // The mission's frame around the map goes with it, and only ever shows during a mission.
+        miniMapCircleObj?.SetActive(on && mission_continue);
         if (MiniMap is null || MiniMap.Transform.ChildCount < 2)
         {
             return;

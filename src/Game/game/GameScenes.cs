@@ -28,8 +28,16 @@ public static class GameScenes
     /// <summary>The game's sounds, made once per run.</summary>
     public static GameSounds Sounds => SharedSounds.Value;
 
+    private static CityPlan? _chosenPlan;
+
     /// <summary>The city plan every scene and subsystem reads.</summary>
-    public static CityPlan Plan => SharedPlan.Value;
+    public static CityPlan Plan => _chosenPlan ?? SharedPlan.Value;
+
+    /// <summary>
+    /// Builds the gameplay scenes loaded from now on in this process on <paramref name="plan"/>
+    /// (a larger city for denser traffic, as the benchmarks use); null goes back to the game's own city.
+    /// </summary>
+    public static void UseCity(CityPlan? plan) => _chosenPlan = plan;
 
     /// <summary>Registers both scenes; their contents are built in code when loaded.</summary>
     public static void Register(GameEngine engine)
@@ -85,6 +93,7 @@ public static class GameScenes
         gm.Player_Bikes = MotorbikeTemplates.BuildAll(engine, templates.Transform, sounds);
         gm.position_to_create_player = city.SpawnPoint;
         gm.Respawn_Objects = city.RespawnPoints;
+        gm.City = plan;
         gm.mainCamera = cameraObject;
         gm.button_sound = sounds.ButtonClick;
         gm.btn_click = sounds.ButtonClick;
@@ -95,6 +104,7 @@ public static class GameScenes
         gm.assignClip = sounds.MissionAssign;
         GameManager.BindDefaultKeys(engine.Input);
         GameplayScreens.Build(engine, gm, plan);
+        GarageScreens.Build(engine, gm);
         MissionScreens.Setup(engine, gm, plan);
         CrossPromoScreens.Build(engine, gm);
     }
