@@ -224,6 +224,7 @@ public sealed partial class AICarHandler
         VehicleHealth = 1f;
         IsDestroyed = false;
         SetHazardsActive(false);
+        TimesReset++;
         if (SmokeParticles is not null)
         {
             Engine.Destroy(_smokeObject);

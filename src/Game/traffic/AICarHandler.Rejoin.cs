@@ -29,6 +29,10 @@ public sealed partial class AICarHandler
     [NotCopied]
     public int TimesRejoined;
 
+    /// <summary>How many times the manager has reset the vehicle (putting it back on its lane from afar among them).</summary>
+    [NotCopied]
+    public int TimesReset;
+
     /// <summary>Waits two seconds after the vehicle left its lane, then starts a route generation.</summary>
     public IEnumerator InitialRejoinPathDelay()
     {

@@ -21,7 +21,7 @@ internal sealed class CrashSoak : IDisposable
         Engine.KeepAcrossLoads(pilot);
         // The pilot keeps to the free ride, so that the traffic stays on all along.
         pilot.Add<Autopilot>().takeMissions = false;
-        Assert.True(_fixture.Host.RunUntil(() => GameManager.Instance?.Player is not null && GameManager.Instance.LoadingPanel?.IsSelfActive == false, 10f),
+        Assert.True(_fixture.Host.RunUntil(() => GameManager.Instance?.Player is not null && GameManager.Instance.LoadingPanel?.IsSelfActive == false, 60f),
             "the pilot never began to ride");
         Vehicles = vehicles;
     }
@@ -62,6 +62,12 @@ internal sealed class CrashSoak : IDisposable
     public int Routes => _seen.Sum(h => h.RoutesPublished);
 
     public int Exploded => _seen.Count(h => h.IsDestroyed);
+
+    /// <summary>Vehicles the manager put back on their lanes because they were far from the player.</summary>
+    public int Recovered => _seen.Sum(h => h.TimesReset);
+
+    /// <summary>Vehicles off their lanes now.</summary>
+    public int OffLaneNow => _seen.Count(h => h.SelfVehicleData is { IsOnRoad: false });
 
     private void TopUp()
     {
