@@ -45,11 +45,12 @@ public static class CityProps
                 float spanX = block.Max.X - block.Min.X;
                 float spanZ = block.Max.Y - block.Min.Y;
                 // Benches face the road on the south and north sides, bins stand by the kerb on the others.
-                Add(engine, t, PropKind.Bench, new Vector3(block.Min.X + spanX * 0.375f, bottom, min.Y + 2.3f), 0f);
-                Add(engine, t, PropKind.Bench, new Vector3(block.Min.X + spanX * 0.625f, bottom, max.Y - 2.3f), 180f);
+                // (Away from the middles between the street trees on the south side, where a rider goes up to the walls.)
+                Add(engine, t, PropKind.Bench, new Vector3(block.Min.X + spanX * 0.625f, bottom, min.Y + 2.3f), 0f);
+                Add(engine, t, PropKind.Bench, new Vector3(block.Min.X + spanX * 0.375f, bottom, max.Y - 2.3f), 180f);
                 Add(engine, t, PropKind.Bin, new Vector3(min.X + 0.7f, bottom, block.Min.Y + spanZ * 0.375f), 0f);
                 Add(engine, t, PropKind.Bin, new Vector3(max.X - 0.7f, bottom, block.Min.Y + spanZ * 0.625f), 0f);
-                Add(engine, t, PropKind.Crate, new Vector3(max.X - 2f, bottom, min.Y + 4f), random.Range(0f, 40f));
+                Add(engine, t, PropKind.Crate, new Vector3(max.X - 3.5f, bottom, min.Y + 2.2f), random.Range(0f, 40f));
                 if ((block.I + block.J) % 3 == 0)
                 {
                     // Roadworks at the kerb of the west side: three cones and a barrier behind them.
