@@ -6,7 +6,8 @@ namespace MotoPatrol.Bench;
 /// <summary>
 /// Runs the benchmarks named on the command line (for example --filter '*Frame*'), or, with
 /// "ride VEHICLES [FRAMES] [missions]", times gameplay frames one by one without the harness and names what
-/// the second run of frames allocated (quick figures while working).
+/// the second run of frames allocated (quick figures while working), or, with "traffic-rate [COUNTS]",
+/// prints the traffic passes' time and vehicle updates per second.
 /// </summary>
 public static class Program
 {

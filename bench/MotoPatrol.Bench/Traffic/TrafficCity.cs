@@ -8,14 +8,15 @@ namespace MotoPatrol.Bench.Traffic;
 /// <summary>
 /// A traffic manager on a bare engine with a generated city's lane network and a number of
 /// vehicles spawned at random, the player standing near an intersection. The passes are run
-/// directly (no physics world step), so what is measured is the traffic's own work.
+/// directly (no physics world step), so what is measured is the traffic's own work. Run
+/// <c>dotnet run -c Release --project bench/MotoPatrol.Bench -- traffic-rate</c>.
 /// </summary>
 internal sealed class TrafficCity
 {
     /// <summary>Blocks each way of a city that holds <paramref name="vehicles"/> at the density of 10,000 on 50 x 50.</summary>
-    public static int BlocksFor(int vehicles) => vehicles <= 1000 ? 6 : (int)MathF.Round(50f * MathF.Sqrt(vehicles / 10000f));
+    public static int BlocksFor(int vehicles) => vehicles <= 1000 ? 6 : (int)FloatMath.Round(50f * FloatMath.Sqrt(vehicles / 10000f));
 
-    public TrafficCity(int vehicles, int blocks, int seed = 9)
+    public TrafficCity(int vehicles, int blocks, int seed = 9, int farSlices = 1)
     {
         Engine = new GameEngine(seed, new DiagnosticLog { WriteToConsole = false, Capture = false });
         Plan = blocks == 6 ? CityPlan.Generate(GameScenes.CitySeed) : CityPlan.Generate(seed, blocks, blocks);
@@ -34,6 +35,7 @@ internal sealed class TrafficCity
             Manager.CarTemplates.Add(new VehicleTrafficData(template));
             Manager.RoadLayer = Layers.Bit(Layers.Road);
             Manager.TrafficActionWhenHit = TrafficLaneManager.ActionWhenHit.SmartAIDynamicallyRejoin;
+            Manager.FarVehicleSlices = farSlices;
         }
 
         Manager.SetActiveMap(0);
@@ -69,15 +71,16 @@ internal sealed class TrafficCity
         }
     }
 
-    /// <summary>A body, a collider child, the handler and the parts list: what the manager touches.</summary>
+    /// <summary>
+    /// A body, the handler and the parts list: what the manager touches. The body has no collider,
+    /// so that the physics world's pair search (which keeps every pair of bodies parked at one
+    /// point) stays out of what is measured here.
+    /// </summary>
     public static SceneObject SmallTemplate(GameEngine engine)
     {
         SceneObject root = engine.CreateObject("Small vehicle");
         root.SetActive(false);
         root.Layer = Layers.Traffic;
-        SceneObject collider = engine.CreateObject("Collider", root.Transform);
-        collider.Layer = Layers.Traffic;
-        collider.Add<BoxCollider>().Size = new Vector3(1.8f, 1.4f, 4.5f);
         var body = root.Add<RigidBody>();
         body.Mass = 1400f;
         body.IsKinematic = true;
@@ -100,35 +103,46 @@ internal sealed class TrafficCity
     {
         foreach (int n in counts)
         {
-            int blocks = BlocksFor(n);
-            var city = new TrafficCity(n, blocks);
-            for (int i = 0; i < 600; i++)
+            PrintRate(n, 1);
+            if (n >= 10000)
             {
-                city.Frame(i);
+                PrintRate(n, 4);
             }
-
-            const int frames = 3000;
-            long bytes = GC.GetAllocatedBytesForCurrentThread();
-            var watch = Stopwatch.StartNew();
-            for (int i = 0; i < frames; i++)
-            {
-                city.Frame(i);
-            }
-
-            watch.Stop();
-            bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
-            double msFrame = watch.Elapsed.TotalMilliseconds / frames;
-            var frameOnly = Stopwatch.StartNew();
-            for (int i = 0; i < frames; i++)
-            {
-                city.Manager.RunFrame();
-            }
-
-            frameOnly.Stop();
-            double msPass = frameOnly.Elapsed.TotalMilliseconds / frames;
-            Console.WriteLine($"{n,6} vehicles on {blocks} x {blocks} blocks: frame pass {msPass:0.000} ms, "
-                + $"frame + physics-step passes {msFrame:0.000} ms, {n / (msPass / 1000.0) / 1e6:0.00} million vehicle updates/s on one core, "
-                + $"{(double)bytes / frames:0.00} bytes/frame; modes 0-3: {city.Manager.CalcMode0Count}/{city.Manager.CalcMode1Count}/{city.Manager.CalcMode2Count}/{city.Manager.CalcMode3Count}");
         }
     }
+
+    private static void PrintRate(int n, int farSlices)
+    {
+        int blocks = BlocksFor(n);
+        var city = new TrafficCity(n, blocks, farSlices: farSlices);
+        for (int i = 0; i < 600; i++)
+        {
+            city.Frame(i);
+        }
+
+        const int frames = 3000;
+        var watch = new Stopwatch();
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        watch.Start();
+        for (int i = 0; i < frames; i++)
+        {
+            city.Frame(i);
+        }
+
+        watch.Stop();
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        double msFrame = watch.Elapsed.TotalMilliseconds / frames;
+        var frameOnly = new Stopwatch();
+        frameOnly.Start();
+        for (int i = 0; i < frames; i++)
+        {
+            city.Manager.RunFrame();
+        }
+
+        frameOnly.Stop();
+        double msPass = frameOnly.Elapsed.TotalMilliseconds / frames;
+        Console.WriteLine($"{n,6} vehicles on {blocks} x {blocks} blocks, far vehicles every {farSlices} pass(es): frame pass {msPass:0.000} ms, "
+            + $"frame + physics-step passes {msFrame:0.000} ms, {n / (msPass / 1000.0) / 1e6:0.00} million vehicle updates/s on one core, "
+            + $"{(double)bytes / frames:0.00} bytes/frame; modes 0-3: {city.Manager.CalcMode0Count}/{city.Manager.CalcMode1Count}/{city.Manager.CalcMode2Count}/{city.Manager.CalcMode3Count}");
+        }
 }

@@ -28,6 +28,9 @@ public sealed partial class TrafficLaneManager
 
     private int _nearRoadCount;
 
+    /// <summary>Vehicles on each road of the active map, by road id (the same as each road's own count).</summary>
+    private int[] _roadVehicles = Array.Empty<int>();
+
     protected override void OnFrame()
     {
         if (!IsRunningTraffic)
@@ -73,7 +76,9 @@ public sealed partial class TrafficLaneManager
         List<TrafficRoadData> roads = ActiveMapTrafficData!.RoadData;
         for (int r = 0; r < ActiveMapTrafficData.RoadCount; r++)
         {
-            if (roads[r].VehicleCount != 0)
+            // The counts sit side by side in one array: scanning them costs little even on a city of
+            // tens of thousands of roads, where touching every road's record would not.
+            if (_roadVehicles[r] != 0)
             {
                 UpdateAIMovement(roads[r], dt);
             }
@@ -121,6 +126,8 @@ public sealed partial class TrafficLaneManager
     {
         from.VehicleCount--;
         to.VehicleCount++;
+        _roadVehicles[from.Lanes[0].RoadID]--;
+        _roadVehicles[to.Lanes[0].RoadID]++;
         from.Version++;
         to.Version++;
         if (v.CalculationMode < 3)
@@ -258,6 +265,7 @@ public sealed partial class TrafficLaneManager
 
             KeepOrdered(records);
             float length = LengthOf(lane);
+            int slices = FarVehicleSlices;
             for (int k = records.Count - 1; k >= 0; k--)
             {
                 if (k >= records.Count)
@@ -272,7 +280,16 @@ public sealed partial class TrafficLaneManager
                 }
 
                 v.MovedInPass = _passNumber;
-                MoveVehicle(CurRoad, lane, i, records, k, length, dt);
+                float step = dt + v.PendingTime;
+                if (slices > 1 && v.CalculationMode >= 3 && (v.VehicleID + _passNumber) % slices != 0)
+                {
+                    // Far vehicles take one pass in so many, with the time of the passes they sat out.
+                    v.PendingTime = step;
+                    continue;
+                }
+
+                v.PendingTime = 0f;
+                MoveVehicle(CurRoad, lane, i, records, k, length, step);
             }
         }
     }
@@ -432,7 +449,10 @@ public sealed partial class TrafficLaneManager
         bool waitForChange = true;
         if (v.WaitForVersion >= 0 && v.WaitForVersion == ahead.Version)
         {
+            // Nothing has changed ahead: still refused for what the intersection holds; a long
+            // enough wait still earns the first turn.
             refused = true;
+            ClaimPriority(lane, v, true);
         }
         else
         {

@@ -19,6 +19,11 @@ public sealed partial class TrafficLaneManager
     private Vector3 _sirenPosition;
     private bool _sirenAheadInLane;
 
+    /// <summary>The monitored transform whose siren was last looked up, and that siren (on it or below it).</summary>
+    private Transform? _sirenHolder;
+
+    private policeSirens? _siren;
+
     /// <summary>Whether a monitored transform's siren sounds this pass, and where.</summary>
     private void ReadSirens()
     {
@@ -26,10 +31,21 @@ public sealed partial class TrafficLaneManager
         for (int m = 0; m < TrafficMonitoredTransforms.Count; m++)
         {
             Transform t = TrafficMonitoredTransforms[m];
-            if (!t.Object.IsDestroyed && t.Object.Get<policeSirens>() is { SirenOn: true })
+            if (t.Object.IsDestroyed)
+            {
+                continue;
+            }
+
+            if (t != _sirenHolder || _siren is null || _siren.IsDestroyed)
+            {
+                _sirenHolder = t;
+                _siren = t.Object.FindInChildren<policeSirens>(includeInactive: true);
+            }
+
+            if (_siren is { SirenOn: true })
             {
                 _sirenOn = true;
-                _sirenPosition = TrafficMonitoredTransforms[m].Position;
+                _sirenPosition = t.Position;
                 return;
             }
         }
@@ -55,8 +71,11 @@ public sealed partial class TrafficLaneManager
             if (CanJoinLane(kerbward, v, DistanceBetweenVehicles, false))
             {
                 bool curve = v.CalculationMode < 3;
-                c.LaneChangePositionOffset = lane.Bezier.GetPosition(v.VehicleProgress, curve) - kerbward.Bezier.GetPosition(v.VehicleProgress, curve);
+                Vector3 offset = lane.Bezier.GetPosition(v.VehicleProgress, curve) - kerbward.Bezier.GetPosition(v.VehicleProgress, curve);
+                c.LaneChangePositionOffset = offset;
                 c.IsChangingLane = true;
+                // Where the vehicle should stand is now on the new lane; with the offset it stays where it was.
+                c.LastTargetPosition -= offset;
                 lane.ActiveAIVehicles.RemoveAt(recordIndex);
                 lane.TotalActiveAIVehicles--;
                 float progress = v.VehicleProgress;

@@ -58,6 +58,7 @@ public sealed partial class TrafficLaneManager
         InsertByProgress(lane, record);
         lane.TotalActiveAIVehicles++;
         road.VehicleCount++;
+        _roadVehicles[roadId]++;
         TotalAIVehicles++;
 
         // The vehicle appears where its record says, so that it is never drawn or hit anywhere else.
@@ -117,6 +118,7 @@ public sealed partial class TrafficLaneManager
         {
             TrafficRoadData road = map.RoadData[r];
             road.VehicleCount = 0;
+            _roadVehicles[r] = 0;
             road.NearCount = 0;
             road.NearListIndex = -1;
             road.PriorityVehicle = null;

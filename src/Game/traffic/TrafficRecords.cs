@@ -150,6 +150,9 @@ public sealed class AIVehicleLaneData
     /// <summary>Number of the last pass that moved this record, so that one pass never moves it twice.</summary>
     internal int MovedInPass;
 
+    /// <summary>Seconds of movement passes that a far vehicle has sat out, made up at its next step.</summary>
+    internal float PendingTime;
+
     public AIVehicleLaneData(int InVehicleID, float InVehicleProgress, float InSpeed, int InCalculationMode)
     {
         VehicleID = InVehicleID;

@@ -126,13 +126,15 @@ public static class LaneNetworkBuilder
                 var data = new TrafficRoadData();
                 var starts = new Vector3[CityPlan.LanesEachWay];
                 var ends = new Vector3[CityPlan.LanesEachWay];
+                CityIntersection arriving = forward ? road.To : road.From;
+                CityIntersection leaving = forward ? road.From : road.To;
                 for (int k = 0; k < CityPlan.LanesEachWay; k++)
                 {
                     (Vector3 from, Vector3 to) = road.Lane(k, forward);
                     Vector3 along = Vector3.Normalize(to - from);
-                    float back = k == CityPlan.LanesEachWay - 1 ? kerbSetback : setback;
-                    from += along * back;
-                    to -= along * back;
+                    bool kerb = k == CityPlan.LanesEachWay - 1;
+                    from += along * (kerb || IsCorner(leaving) ? kerbSetback : setback);
+                    to -= along * (kerb || IsCorner(arriving) ? kerbSetback : setback);
                     starts[k] = from;
                     ends[k] = to;
                     data.Lanes.Add(MakeLane(engine, parent, $"Lane {road.Index}{(forward ? "+" : "-")}{k}", roadId, from, to, null, null));
@@ -141,8 +143,6 @@ public static class LaneNetworkBuilder
                 data.LaneCount = data.Lanes.Count;
                 map.RoadData.Add(data);
                 Vector3 heading = forward ? road.Direction : -road.Direction;
-                CityIntersection arriving = forward ? road.To : road.From;
-                CityIntersection leaving = forward ? road.From : road.To;
                 approaches[arriving.Index].Add(new Approach(roadId, heading, ends));
                 exits[leaving.Index].Add(new Exit(roadId, heading, starts));
             }
@@ -157,6 +157,13 @@ public static class LaneNetworkBuilder
         map.RoadCount = map.RoadData.Count;
         return map;
     }
+
+    /// <summary>
+    /// A corner of the city: two roads, so both lanes of an approach turn the same way. There all
+    /// lanes stop at the kerb lanes' line, which makes the two turns concentric: neither passes in
+    /// front of the other lane's stop line.
+    /// </summary>
+    private static bool IsCorner(CityIntersection n) => n.Roads.Count == 2;
 
     private static void BuildIntersection(GameEngine engine, Transform parent, MapTrafficData map, CityIntersection n, List<Approach> approaches, List<Exit> exits,
         Dictionary<string, bool[,]> conflicts)

@@ -36,12 +36,13 @@ internal sealed class TrafficSoak : IDisposable
     private readonly int _cellsX;
     private readonly int _cellsZ;
 
-    public TrafficSoak(CityPlan plan, int vehicles, Vector3 player)
+    public TrafficSoak(CityPlan plan, int vehicles, Vector3 player, int farVehicleSlices = 1)
     {
         _count = vehicles;
         _rig = new TrafficRig();
         _map = LaneNetworkBuilder.Build(_rig.Engine, plan, _rig.Engine.CreateObject("City lanes").Transform);
         _rig.Manager.TrafficData[0] = _map;
+        _rig.Manager.FarVehicleSlices = farVehicleSlices;
         _rig.Manager.CarTemplates.Clear();
         foreach ((float length, float width) in Kinds)
         {

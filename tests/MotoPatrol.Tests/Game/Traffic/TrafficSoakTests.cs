@@ -20,7 +20,10 @@ public class TrafficSoakOnTheGamesCityTests
     }
 }
 
-/// <summary>Ten simulated minutes of 3,000 vehicles on a city of 20 x 20 blocks, the player standing in an intersection.</summary>
+/// <summary>
+/// Ten simulated minutes of 3,000 vehicles on a city of 20 x 20 blocks, the player standing in an
+/// intersection, with far vehicles moving in one pass of four (the setting for large cities).
+/// </summary>
 public class TrafficSoakOnALargeCityTests
 {
     private readonly ITestOutputHelper _output;
@@ -31,7 +34,7 @@ public class TrafficSoakOnALargeCityTests
     public void Three_thousand_vehicles_for_ten_minutes_never_overlap_never_lock_up_and_keep_their_flow()
     {
         CityPlan plan = CityPlan.Generate(5, 20, 20);
-        using var soak = new TrafficSoak(plan, 3000, plan.GridPoint(10, 10));
+        using var soak = new TrafficSoak(plan, 3000, plan.GridPoint(10, 10), farVehicleSlices: 4);
         soak.Run(10f);
         TrafficSoakChecks.FlowHolds(soak, _output);
     }
