@@ -108,9 +108,10 @@ internal sealed class CrashSoak : IDisposable
                     if (!c.IsOnRoad && v.CalculationMode < 3 && c.VehicleRigidbody is not null)
                     {
                         offLane++;
-                        // A vehicle driving back is on the city's ground, not fallen through it or flung away.
+                        // A vehicle off its lane is on the city's ground (or, knocked off the quay, on the
+                        // harbour floor), not fallen through it or flung away.
                         Vector3 p = c.VehicleRigidbody.Position;
-                        Assert.True(p.Y > -3f && p.Y < 30f, $"vehicle {v.VehicleID} off its lane at {p}");
+                        Assert.True(p.Y > CityPlan.WaterLevel - 8f && p.Y < 30f, $"vehicle {v.VehicleID} off its lane at {p}");
                     }
                 }
             }
