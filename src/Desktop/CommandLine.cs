@@ -17,6 +17,9 @@ public static class CommandLine
           --autopilot          let the scripted pilot ride
           --time-of-day T      light the city as day, dusk, night or cycle (a slow day) for this run
           --shadows on|off     let the sun cast shadows (at the quality levels that draw them) or not
+          --display MODE       windowed, borderless or fullscreen for this run
+          --setting NAME=VALUE a player setting for this run, e.g. FieldOfView=80, TrafficDensity=dense,
+                               Key.Throttle.1=I (names as in player-settings.json; repeatable)
           --help               show this text
         """;
 
@@ -93,6 +96,23 @@ public static class CommandLine
                     }
 
                     options = options with { Shadows = shadows == "on" };
+                    break;
+                case "--display":
+                    if (!TryValue(args, ref i, out string mode) || !SettingsOptions.TryDisplay(mode, out int m))
+                    {
+                        return Fail("--display needs windowed, borderless or fullscreen");
+                    }
+
+                    options = options with { Settings = SettingsOptions.With(options.Settings, Settings.DisplayMode.Key, m) };
+                    break;
+                case "--setting":
+                    string? why = null;
+                    if (!TryValue(args, ref i, out string pair) || !SettingsOptions.TryParse(pair, out string key, out int value, out why))
+                    {
+                        return Fail("--setting needs NAME=VALUE" + (why is null ? "" : ": " + why));
+                    }
+
+                    options = options with { Settings = SettingsOptions.With(options.Settings, key, value) };
                     break;
                 default:
                     return Fail($"unknown option '{arg}'");

@@ -37,9 +37,12 @@ internal sealed class DesktopWindow : IDisposable
         "F11 fullscreen   F12 screenshot",
     ];
 
-    private static readonly (string Keys, string? What)[] HelpLines = HelpText
+    private static (string Keys, string? What)[] SplitHelp(IEnumerable<string> lines) => lines
         .Select(l => l.IndexOf('\t') is int tab and >= 0 ? (l[..tab], (string?)l[(tab + 1)..]) : (l, null))
         .ToArray();
+
+    private (string Keys, string? What)[] HelpLines = SplitHelp(HelpText);
+    private readonly DisplayModes _display;
 
     /// <summary>Left edge of the frame-rate overlay in interface units: right of the balance.</summary>
     private const float FpsOverlayLeft = 240f;
@@ -54,7 +57,7 @@ internal sealed class DesktopWindow : IDisposable
     private readonly ScreenSleepGuard _screenSleep;
     private bool _showHelp;
     private bool _showFps;
-    private readonly double _frameSeconds;
+    private double _frameSeconds;
     private bool _focused = true;
 
     public DesktopWindow(GameEngine engine, LaunchOptions options)
@@ -81,6 +84,12 @@ internal sealed class DesktopWindow : IDisposable
         _screenSleep = new ScreenSleepGuard(engine.Log);
         engine.Rendering.Backend = _renderer;
         engine.Rendering.SetScreenSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+
+        // The player's display settings: mode, frame cap, vertical sync and resolution scale.
+        _display = new DisplayModes(engine.Log);
+        PlayerSettings settings = PlayerSettings.Of(engine);
+        settings.DisplayHost = _display;
+        SettingsApplier.ApplyDisplay(settings, mode: true);
     }
 
     /// <summary>Asked once per frame; true ends the loop like a window close (a stop signal arrived).</summary>
@@ -119,7 +128,15 @@ internal sealed class DesktopWindow : IDisposable
             _freeCamera.Update(dt);
 
             Raylib.BeginDrawing();
+            bool scaled = _display.BeginScene(_renderer);
             _engine.Frame(dt);
+            if (scaled)
+            {
+                _display.EndScene();
+            }
+
+            _display.AfterFrame();
+            _frameSeconds = _display.FrameSeconds;
             if (_engine.HasServices)
             {
                 _screenSleep.Apply(_engine.App.ScreenSleepTimeout, frameStart);
@@ -174,6 +191,8 @@ internal sealed class DesktopWindow : IDisposable
     public void Dispose()
     {
         _engine.Rendering.Backend = null;
+        PlayerSettings.Of(_engine).DisplayHost = null;
+        _display.Dispose();
         _screenSleep.Dispose();
         _hooks.Dispose();
         _renderer.Dispose();
@@ -197,6 +216,11 @@ internal sealed class DesktopWindow : IDisposable
         if (_engine.Input.WasPressed(Key.F1))
         {
             _showHelp = !_showHelp;
+            if (_showHelp)
+            {
+                // The help shows the player's keys as they are bound now.
+                HelpLines = SplitHelp(KeyBindings.HelpLines(PlayerSettings.Of(_engine)));
+            }
         }
 
         if (_engine.Input.WasPressed(Key.F3))
@@ -211,22 +235,10 @@ internal sealed class DesktopWindow : IDisposable
 
         if (_engine.Input.WasPressed(Key.F11))
         {
-            ToggleFullscreen();
-        }
-    }
-
-    private static void ToggleFullscreen()
-    {
-        if (!Raylib.IsWindowFullscreen())
-        {
-            int monitor = Raylib.GetCurrentMonitor();
-            Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
-            Raylib.ToggleFullscreen();
-        }
-        else
-        {
-            Raylib.ToggleFullscreen();
-            Raylib.SetWindowSize(DefaultWidth, DefaultHeight);
+            // Fullscreen and back, remembered like the choice on the settings panel.
+            int mode = _display.ToggledMode();
+            _display.SetMode(mode);
+            PlayerSettings.Of(_engine).Set(Game.Settings.DisplayMode, mode);
         }
     }
 

@@ -19,8 +19,24 @@ namespace MotoPatrol.Desktop.Window;
 /// for one frame, however slowly the frames come. Key presses shorter than a poll are caught
 /// from raylib's key queue, mouse presses shorter than a poll from the X server's raw input events.
 /// </remarks>
-internal sealed class RaylibInput : IInputSource, IDisposable
+internal sealed class RaylibInput : IInputSource, IGamepadVibration, IDisposable
 {
+    /// <summary>
+    /// The desktop build of the window library reads gamepads through its windowing layer, which
+    /// has no access to the motors (its vibration call only logs that it is not available), so
+    /// vibration reads as unsupported and the settings panel says so. A build whose library can
+    /// drive the motors turns this on.
+    /// </summary>
+    public bool VibrationSupported => false;
+
+    public void Vibrate(float strength, float seconds)
+    {
+        if (VibrationSupported && Raylib.IsGamepadAvailable(0))
+        {
+            Raylib.SetGamepadVibration(0, strength, strength, seconds);
+        }
+    }
+
     private static readonly KeyboardKey[] KeyMap = BuildKeyMap();
     private static readonly Key[] ReverseMap = BuildReverseMap();
 

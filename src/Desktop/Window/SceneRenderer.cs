@@ -66,6 +66,9 @@ internal sealed unsafe partial class SceneRenderer : IRenderBackend, IDisposable
         InitShadows();
     }
 
+    /// <summary>Size of the target the scene is drawn into when it is not the window (a scaled resolution), else null.</summary>
+    public (int Width, int Height)? TargetSize { get; set; }
+
     /// <summary>Instanced draw calls issued in the last frame.</summary>
     public int DrawCalls { get; private set; }
 
@@ -73,8 +76,8 @@ internal sealed unsafe partial class SceneRenderer : IRenderBackend, IDisposable
     {
         DrawCalls = 0;
         RenderEnvironment env = engine.Rendering.Environment;
-        int width = Raylib.GetRenderWidth();
-        int height = Raylib.GetRenderHeight();
+        int width = TargetSize?.Width ?? Raylib.GetRenderWidth();
+        int height = TargetSize?.Height ?? Raylib.GetRenderHeight();
         if (camera is null)
         {
             Raylib.ClearBackground(ToRaylibColor(env.SkyHorizonColor));

@@ -21,6 +21,12 @@ public sealed class AudioClip
     /// <summary>Samples per second.</summary>
     public int SampleRate { get; }
 
+    /// <summary>
+    /// The volume group the clip plays in (0 to <see cref="AudioSystem.VolumeGroupCount"/> - 1):
+    /// every voice of the clip is scaled by <see cref="AudioSystem.GetGroupVolume"/> of its group.
+    /// </summary>
+    public int VolumeGroup { get; set; }
+
     /// <summary>Length in seconds.</summary>
     public float Length => Samples.Length / (float)SampleRate;
 

@@ -27,6 +27,22 @@ public sealed class AudioSystem : IFrameSystem
     private readonly EventLog _events = new(512);
     private IAudioBackend? _backend;
     private float _listenerVolume = 1f;
+    private readonly float[] _groupVolumes = [1f, 1f, 1f, 1f, 1f, 1f, 1f, 1f];
+
+    /// <summary>Number of volume groups a clip can belong to (<see cref="AudioClip.VolumeGroup"/>).</summary>
+    public const int VolumeGroupCount = 8;
+
+    /// <summary>The volume of a group, 0..1 (1 unless set); out-of-range groups read 1.</summary>
+    public float GetGroupVolume(int group) => (uint)group < VolumeGroupCount ? _groupVolumes[group] : 1f;
+
+    /// <summary>Sets the volume of a group, 0..1; playing voices follow from the next frame.</summary>
+    public void SetGroupVolume(int group, float volume)
+    {
+        if ((uint)group < VolumeGroupCount)
+        {
+            _groupVolumes[group] = float.IsFinite(volume) ? Math.Clamp(volume, 0f, 1f) : 0f;
+        }
+    }
     private int _nextVoiceId = 1;
 
     internal AudioSystem(GameEngine engine)
@@ -452,6 +468,7 @@ public sealed class AudioSystem : IFrameSystem
             volume *= s.Mute ? 0f : Sanitize(s.Volume, 0f);
         }
 
+        volume *= GetGroupVolume(v.Clip.VolumeGroup);
         if (withListener)
         {
             volume *= _listenerVolume;

@@ -61,6 +61,7 @@ public sealed class GameSounds
             ButtonClick, Pickup, Collect, Win, Fail, MissionAssign, SirenLoop, Horn, SmallHit, BigHit, Burning, EngineHum,
             EngineOffLoad, GearShift, TyreSkid, CityAmbience,
         };
+        SoundGroups.Assign(this);
     }
 
     /// <summary>Soft tick for buttons.</summary>

@@ -61,11 +61,9 @@ public sealed partial class GameManager
         EdgeBool(ref _handbrakeHeld, live && input.IsControlHeld(HandbrakeControl), _handBrake ??= HandBrake);
         EdgeBool(ref _boostHeld, live && input.IsControlHeld(BoostControl), _nitro ??= Nitro);
 
-        // In tilt mode the steering buttons are hidden; their keys still steer.
-        bool tilt = bikeScript.useTiltSteering;
+        // In tilt mode the steering buttons are hidden; their keys (the player's bindings) still steer.
         int steer = live
-            ? (input.IsControlHeld(RightControl) || (tilt && input.IsAnyDown(Key.D, Key.Right)) ? 1 : 0)
-                - (input.IsControlHeld(LeftControl) || (tilt && input.IsAnyDown(Key.A, Key.Left)) ? 1 : 0)
+            ? (input.IsControlHeld(RightControl) ? 1 : 0) - (input.IsControlHeld(LeftControl) ? 1 : 0)
             : 0;
         if (steer != _steerHeld)
         {
@@ -79,7 +77,7 @@ public sealed partial class GameManager
             Analog(ref _padBrake, live ? input.GetAxis(GamepadAxis.LeftTrigger) : 0f, _brake ??= Brake);
             if (!bikeScript.useTiltSteering)
             {
-                Analog(ref _padSteer, live ? input.GetAxis(GamepadAxis.LeftX) : 0f, _steer ??= Steering);
+                Analog(ref _padSteer, live ? PadSteer(input) : 0f, _steer ??= Steering);
             }
         }
 
@@ -90,11 +88,11 @@ public sealed partial class GameManager
     }
 
     /// <summary>The desktop's tilt: the left stick when a gamepad is there, else the mouse across the window.</summary>
-    private static float TiltReading(InputSystem input)
+    private float TiltReading(InputSystem input)
     {
         if (input.GamepadConnected)
         {
-            return input.GetAxis(GamepadAxis.LeftX);
+            return PadSteer(input);
         }
 
         float width = FloatMath.Max(1f, input.WindowSize.X);

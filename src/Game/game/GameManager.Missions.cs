@@ -109,7 +109,7 @@ public sealed partial class GameManager
     /// <summary>Makes the next offer; run by the timed call of the same name.</summary>
     public void RandomMission()
     {
-        if (IsShown(PausePanel) || IsShown(Quit_panel) || IsShown(Fuel_Panel) || TankRanDry)
+        if (IsShown(PausePanel) || IsShown(Quit_panel) || IsShown(Fuel_Panel) || TankRanDry || !MissionOffersOn)
         {
             Again();
             return;

@@ -69,7 +69,7 @@ public sealed partial class GameManager
         if (tilt && tiltHintText is not null)
         {
             string source = Engine.Input.GamepadConnected ? "the left stick steers" : "move the mouse left or right to steer";
-            tiltHintText.Text = $"TILT STEERING: {source}. A / D and the arrows steer too. B: steering buttons.";
+            tiltHintText.Text = $"TILT STEERING: {source}. {SteerKeysText()} steer too. {ButtonSteerKeyText()}: steering buttons.";
         }
     }
 

@@ -32,18 +32,21 @@ public sealed partial class GameManager
             traffic.AddMonitoredTransform(Player.Transform);
         }
 
-        if (!SpawnTraffic(traffic))
+        if (!SpawnTraffic(traffic, TrafficTarget))
         {
             StartRoutine(TopUpTraffic(traffic));
         }
+
+        // The loose props of the city come into view with the traffic.
+        UnfreezeManager.Instance?.ShowAllPhysicalObjects();
     }
 
     /// <summary>Removes all traffic (over several frames).</summary>
     public void DeSpawnAllTrafic() => TrafficLaneManager.Instance?.DespawnAllTraffic();
 
-    private static bool SpawnTraffic(TrafficLaneManager traffic)
+    private static bool SpawnTraffic(TrafficLaneManager traffic, int target)
     {
-        for (int attempt = 0; attempt < SpawnAttemptsPerFrame && traffic.TotalAIVehicles < TrafficVehicleCount; attempt++)
+        for (int attempt = 0; attempt < SpawnAttemptsPerFrame && traffic.TotalAIVehicles < target; attempt++)
         {
             if (traffic.IsDespawning)
             {
@@ -53,7 +56,7 @@ public sealed partial class GameManager
             traffic.SpawnRandomTrafficVehicle(-1, -1);
         }
 
-        return traffic.TotalAIVehicles >= TrafficVehicleCount;
+        return traffic.TotalAIVehicles >= target;
     }
 
     private IEnumerator TopUpTraffic(TrafficLaneManager traffic)
@@ -66,12 +69,12 @@ public sealed partial class GameManager
                 yield break;
             }
 
-            if (!traffic.IsDespawning && SpawnTraffic(traffic))
+            if (!traffic.IsDespawning && SpawnTraffic(traffic, TrafficTarget))
             {
                 yield break;
             }
         }
 
-        Log.Warning($"The traffic reached {traffic.TotalAIVehicles} of {TrafficVehicleCount} vehicles.", Object);
+        Log.Warning($"The traffic reached {traffic.TotalAIVehicles} of {TrafficTarget} vehicles.", Object);
     }
 }

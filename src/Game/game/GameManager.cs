@@ -398,7 +398,7 @@ public sealed partial class GameManager : Component
         float speed = bikeScript.Speed;
         if (speedText is not null)
         {
-            speedText.Text = NumberTexts.Of((int)speed);
+            speedText.Text = NumberTexts.Of((int)(speed * SpeedFactor));
         }
 
         if (GearText is not null)

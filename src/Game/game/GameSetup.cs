@@ -35,6 +35,7 @@ public static class GameSetup
         log.Info($"MotoPatrol starting (seed {seed}, data in {dataDirectory.Path}).");
         MotoPatrol.Game.TimeOfDay.LaunchChoice = options.TimeOfDay;
         engine.Rendering.Shadows.Allowed = options.Shadows ?? true;
+        PlayerSettings.Of(engine).Override(options.Settings);
         GameScenes.Register(engine);
         engine.LoadSceneNow(GameScenes.StartSceneIndex);
         if (options.Autopilot)

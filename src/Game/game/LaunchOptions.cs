@@ -26,6 +26,8 @@ public sealed record LaunchOptions
 
     /// <summary>Whether the sun casts shadows in this run (the quality level still decides when on); null leaves it to the quality level.</summary>
     public bool? Shadows { get; init; }
+    /// <summary>Player settings for this run only (settings-file key to value); they are not saved.</summary>
+    public IReadOnlyDictionary<string, int> Settings { get; init; } = new Dictionary<string, int>();
 
     /// <summary>Frame time of headless runs, in seconds.</summary>
     public float HeadlessFrameTime { get; init; } = 1f / 60f;

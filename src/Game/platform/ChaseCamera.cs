@@ -21,6 +21,9 @@ public sealed class ChaseCamera : Component
     /// <summary>The current view, an index into <see cref="Views"/>.</summary>
     public int view;
 
+    /// <summary>Factor on the distance behind and the height of every view (the player's camera distance).</summary>
+    public float distanceScale = 1f;
+
     /// <summary>How fast the camera catches up, per second.</summary>
     public float smoothing = 5f;
 
@@ -82,6 +85,9 @@ public sealed class ChaseCamera : Component
         }
 
         var (behind, height, ahead) = Views[Math.Clamp(view, 0, Views.Length - 1)];
+        float scale = float.IsFinite(distanceScale) ? Math.Clamp(distanceScale, 0.3f, 3f) : 1f;
+        behind *= scale;
+        height *= scale;
         Vector3 forward = target.Forward;
         forward = new Vector3(forward.X, 0f, forward.Z);
         forward = forward.LengthSquared() > 1e-6f ? Vector3.Normalize(forward) : Vector3.UnitZ;

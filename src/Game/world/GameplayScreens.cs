@@ -19,6 +19,7 @@ public static class GameplayScreens
         BuildMenus(engine, gm);
         BuildCovers(engine, gm);
         RidingScreens.Build(engine, gm);
+        SettingsScreens.Build(engine, gm);
     }
 
     private static void BuildHud(GameEngine engine, GameManager gm)
@@ -217,7 +218,8 @@ public static class GameplayScreens
         Button(engine, "Rate us", m, 645f, 418f, 175f, 56f, "RATE US", Key.U, gm.Rate_us);
         Button(engine, "More games", m, 460f, 486f, 175f, 56f, "MORE GAMES", Key.O, gm.MoreGames, null, 20f);
         Button(engine, "Quit button", m, 645f, 486f, 175f, 56f, "QUIT", Key.Q, gm.Quit, DangerColor);
-        Label(engine, "Help hint", m, 380f, 600f, 520f, 30f, "F1 shows the keys", 16f, TextAlignment.MiddleCenter, new Color(1f, 1f, 1f, 0.55f));
+        Button(engine, "Settings button", m, 460f, 552f, 360f, 46f, "SETTINGS", Key.F2, gm.OpenSettings, null, 20f);
+        Label(engine, "Help hint", m, 380f, 606f, 520f, 30f, "F1 shows the keys", 16f, TextAlignment.MiddleCenter, new Color(1f, 1f, 1f, 0.55f));
 
         // Pause panel.
         SceneObject pause = FullGroup(engine, "PausePanel", c);
@@ -225,12 +227,13 @@ public static class GameplayScreens
         gm.PausePanel = pause;
         Transform p = pause.Transform;
         Panel(engine, "Pause shade", p, 0f, 0f, 1280f, 720f, new Color(0f, 0f, 0f, 0.5f));
-        Panel(engine, "Pause back", p, 440f, 150f, 400f, 420f, PanelColor);
+        Panel(engine, "Pause back", p, 440f, 150f, 400f, 450f, PanelColor);
         Label(engine, "Pause title", p, 440f, 170f, 400f, 60f, "PAUSED", 44f, TextAlignment.MiddleCenter, AccentColor);
         Button(engine, "Resume", p, 490f, 250f, 300f, 60f, "RESUME", Key.P, gm.Pause_Resume, new Color(0.15f, 0.6f, 0.25f, 0.95f)).PadButton = GamepadButton.Start;
         Button(engine, "Restart", p, 490f, 322f, 300f, 56f, "RESTART", Key.R, gm.Restart);
         Button(engine, "Main menu", p, 490f, 390f, 300f, 56f, "MAIN MENU", Key.M, gm.BackToMainMenu);
         Button(engine, "Garage back", p, 490f, 458f, 300f, 56f, "GARAGE", Key.G, gm.GarageBack);
+        Button(engine, "Pause settings", p, 490f, 526f, 300f, 56f, "SETTINGS", Key.F2, gm.OpenSettings);
 
         // Video offer panel (the garage's video controls lead here).
         SceneObject video = FullGroup(engine, "VideoAdPanel", c);

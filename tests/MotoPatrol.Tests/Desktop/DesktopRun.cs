@@ -40,7 +40,8 @@ internal static class DesktopRun
     }
 
     /// <summary>Runs a shell script under xvfb-run; returns the exit code and the output.</summary>
-    public static (int ExitCode, string Output) RunUnderXvfb(string script, IDictionary<string, string>? environment = null, int timeoutSeconds = 90)
+    public static (int ExitCode, string Output) RunUnderXvfb(string script, IDictionary<string, string>? environment = null, int timeoutSeconds = 90,
+        string screen = XvfbScreen)
     {
         var info = new ProcessStartInfo("xvfb-run")
         {
@@ -48,7 +49,7 @@ internal static class DesktopRun
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (string arg in new[] { "-a", "-s", XvfbScreen, "sh", "-c", script })
+        foreach (string arg in new[] { "-a", "-s", screen, "sh", "-c", script })
         {
             info.ArgumentList.Add(arg);
         }

@@ -1,0 +1,169 @@
+using System.Numerics;
+using MotoPatrol.Engine;
+using MotoPatrol.Game;
+using Raylib_cs;
+
+namespace MotoPatrol.Desktop.Window;
+
+/// <summary>
+/// The window's display modes (windowed, borderless fullscreen, exclusive fullscreen), its frame
+/// pacing (a frame cap and vertical sync) and the resolution scale of the 3D scene, as the
+/// player's settings ask for them.
+/// </summary>
+/// <remarks>
+/// <para>Borderless fullscreen is an undecorated window the size of the monitor, so switching
+/// to and from other windows is instant; exclusive fullscreen takes the monitor's video mode.
+/// Leaving either gives back the windowed size the window had before.</para>
+/// <para>With a resolution scale below 1 the scene is drawn into a smaller picture that is
+/// stretched over the window; the interface is drawn at the window's own resolution on top.</para>
+/// </remarks>
+internal sealed class DisplayModes : IDisplayHost, IDisposable
+{
+    public const int Windowed = 0;
+    public const int Borderless = 1;
+    public const int Exclusive = 2;
+
+    private static readonly string[] Names = ["windowed", "borderless fullscreen", "exclusive fullscreen"];
+
+    private readonly DiagnosticLog _log;
+    private int _windowedWidth = DesktopWindow.DefaultWidth;
+    private int _windowedHeight = DesktopWindow.DefaultHeight;
+    private RenderTexture2D _target;
+    private bool _hasTarget;
+    private bool _vsync;
+    private int _reportSizeIn = -1;
+
+    public DisplayModes(DiagnosticLog log) => _log = log;
+
+    public int CurrentMode { get; private set; } = Windowed;
+
+    /// <summary>Seconds per frame the window waits for; 0 runs as fast as the frames go.</summary>
+    public double FrameSeconds { get; private set; } = 1.0 / 60.0;
+
+    /// <summary>Share of the window's pixels the scene is drawn with.</summary>
+    public float RenderScale { get; private set; } = 1f;
+
+    public void SetMode(int mode)
+    {
+        mode = Math.Clamp(mode, Windowed, Exclusive);
+        if (mode == CurrentMode)
+        {
+            return;
+        }
+
+        if (CurrentMode == Windowed)
+        {
+            _windowedWidth = Math.Max(320, Raylib.GetScreenWidth());
+            _windowedHeight = Math.Max(200, Raylib.GetScreenHeight());
+        }
+
+        // Back to a plain window first, then into the new mode.
+        if (CurrentMode == Exclusive && Raylib.IsWindowFullscreen())
+        {
+            Raylib.ToggleFullscreen();
+        }
+        else if (CurrentMode == Borderless && Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
+        {
+            Raylib.ToggleBorderlessWindowed();
+        }
+
+        if (CurrentMode != Windowed)
+        {
+            Raylib.SetWindowSize(_windowedWidth, _windowedHeight);
+        }
+
+        int monitor = Raylib.GetCurrentMonitor();
+        if (mode == Borderless)
+        {
+            Raylib.ToggleBorderlessWindowed();
+        }
+        else if (mode == Exclusive)
+        {
+            Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+            Raylib.ToggleFullscreen();
+        }
+
+        CurrentMode = mode;
+        _log.Info($"Display mode: {Names[mode]}.");
+        // The window manager answers over the next frames: say what size the window got.
+        _reportSizeIn = 10;
+    }
+
+    /// <summary>Switches between windowed and fullscreen (F11), the exclusive kind unless borderless is in use.</summary>
+    public int ToggledMode() => CurrentMode == Windowed ? Exclusive : Windowed;
+
+    public void SetFramePacing(int framesPerSecond, bool verticalSync)
+    {
+        FrameSeconds = framesPerSecond > 0 ? 1.0 / framesPerSecond : 0.0;
+        if (verticalSync != _vsync)
+        {
+            _vsync = verticalSync;
+            if (verticalSync)
+            {
+                Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            }
+            else
+            {
+                Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+            }
+        }
+    }
+
+    public void SetRenderScale(float scale) => RenderScale = float.IsFinite(scale) ? Math.Clamp(scale, 0.5f, 1f) : 1f;
+
+    /// <summary>Once a frame: logs the window's size a few frames after a change of mode.</summary>
+    public void AfterFrame()
+    {
+        if (_reportSizeIn > 0 && --_reportSizeIn == 0)
+        {
+            _log.Info($"Window now {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} ({Names[CurrentMode]}).");
+        }
+    }
+
+    /// <summary>
+    /// Starts drawing the scene into the scaled picture when the scale is below 1; returns
+    /// whether it did (then <see cref="EndScene"/> must follow).
+    /// </summary>
+    public bool BeginScene(SceneRenderer renderer)
+    {
+        if (RenderScale >= 0.999f)
+        {
+            renderer.TargetSize = null;
+            return false;
+        }
+
+        int width = Math.Max(16, (int)(Raylib.GetRenderWidth() * RenderScale));
+        int height = Math.Max(16, (int)(Raylib.GetRenderHeight() * RenderScale));
+        if (!_hasTarget || _target.Texture.Width != width || _target.Texture.Height != height)
+        {
+            ReleaseTarget();
+            _target = Raylib.LoadRenderTexture(width, height);
+            Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+            _hasTarget = true;
+        }
+
+        renderer.TargetSize = (width, height);
+        Raylib.BeginTextureMode(_target);
+        return true;
+    }
+
+    /// <summary>Stretches the scaled picture over the window.</summary>
+    public void EndScene()
+    {
+        Raylib.EndTextureMode();
+        var source = new Rectangle(0, 0, _target.Texture.Width, -_target.Texture.Height);
+        var dest = new Rectangle(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        Raylib.DrawTexturePro(_target.Texture, source, dest, Vector2.Zero, 0f, Raylib_cs.Color.White);
+    }
+
+    public void Dispose() => ReleaseTarget();
+
+    private void ReleaseTarget()
+    {
+        if (_hasTarget)
+        {
+            Raylib.UnloadRenderTexture(_target);
+            _hasTarget = false;
+        }
+    }
+}
