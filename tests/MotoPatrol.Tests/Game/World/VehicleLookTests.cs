@@ -98,7 +98,9 @@ public sealed class VehicleLookTests : IDisposable
         _host.Run(0.1f);
         DrawList list = engine.Rendering.DrawList;
         Assert.True(list.InstanceCount > 200, $"{list.InstanceCount} parts drawn");
-        // Boxes, cylinders and spheres, solid and see-through: a handful of calls for every vehicle at once.
-        Assert.InRange(list.Batches.Count, 1, 6);
+        // The parts are boxes, cylinders and spheres, solid or see-through: a handful of calls for
+        // every vehicle at once (the body shells are meshes of their own).
+        var primitives = new[] { PrimitiveKind.Box, PrimitiveKind.Cylinder, PrimitiveKind.Sphere, PrimitiveKind.Capsule }.Select(Mesh.Of).ToHashSet();
+        Assert.InRange(list.Batches.Count(b => primitives.Contains(b.Mesh)), 1, 6);
     }
 }
