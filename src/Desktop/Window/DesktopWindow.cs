@@ -33,7 +33,7 @@ internal sealed class DesktopWindow : IDisposable
         "Escape\tback",
         "",
         "F1 help   F3 frame rate   F4 free camera",
-        "F11 fullscreen   F12 screenshot",
+        "F9 advert test   F11 fullscreen   F12 screenshot",
     ];
 
     private static readonly (string Keys, string? What)[] HelpLines = HelpText

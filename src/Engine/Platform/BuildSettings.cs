@@ -69,6 +69,37 @@ public sealed class BuildSettings
     /// <summary>Identifier of the advert shown when the game is opened.</summary>
     public string AppOpenUnitId { get; set; } = "app-open-1";
 
+    /// <summary>Banner unit identifier used in place of the slots' own while test adverts are on.</summary>
+    public string TestBannerUnitId { get; set; } = "test/banner";
+
+    /// <summary>Full-screen advert unit identifier used while test adverts are on.</summary>
+    public string TestInterstitialUnitId { get; set; } = "test/interstitial";
+
+    /// <summary>Rewarded advert unit identifier used while test adverts are on.</summary>
+    public string TestRewardedUnitId { get; set; } = "test/rewarded";
+
+    /// <summary>Whether the advertising controller asks for the test unit identifiers.</summary>
+    public bool TestAds { get; set; }
+
+    /// <summary>Seconds the simulated advertising network takes to answer a load; 0 or more.</summary>
+    public double AdLoadSeconds { get; set; } = 0.6;
+
+    /// <summary>Seconds a load takes to fail while there is no network connection; 0 or more.</summary>
+    public double AdOfflineFailSeconds { get; set; } = 5;
+
+    /// <summary>Share of loads the simulated network fills, from 0 (none) to 1 (all).</summary>
+    public double AdFillRate { get; set; } = 1;
+
+    /// <summary>Comma-separated advert kinds whose loads always fail ("banner", "interstitial",
+    /// "rewarded", "rewarded-interstitial", "app-open"); empty for none.</summary>
+    public string AdForcedFailures { get; set; } = "";
+
+    /// <summary>Seconds before a full-screen advert offers its close control; 0 or more.</summary>
+    public double AdCloseDelaySeconds { get; set; } = 2;
+
+    /// <summary>Seconds a rewarded video runs before it pays; more than 0.</summary>
+    public double AdRewardedVideoSeconds { get; set; } = 8;
+
     /// <summary>Graphics tier of the build (higher is more capable); at least 0.</summary>
     public int GraphicsTier { get; set; } = 3;
 
@@ -139,7 +170,9 @@ public sealed class BuildSettings
                      (nameof(CrossPromoFeedUrl), CrossPromoFeedUrl), (nameof(CrossPromoBackFeedUrl), CrossPromoBackFeedUrl),
                      (nameof(StorePageUrl), StorePageUrl), (nameof(DeveloperPageUrl), DeveloperPageUrl),
                      (nameof(PrivacyPolicyUrl), PrivacyPolicyUrl), (nameof(AppOpenUnitId), AppOpenUnitId),
-                     (nameof(InstalledApps), InstalledApps),
+                     (nameof(InstalledApps), InstalledApps), (nameof(TestBannerUnitId), TestBannerUnitId),
+                     (nameof(TestInterstitialUnitId), TestInterstitialUnitId), (nameof(TestRewardedUnitId), TestRewardedUnitId),
+                     (nameof(AdForcedFailures), AdForcedFailures),
                  })
         {
             if (value is null)
@@ -168,6 +201,28 @@ public sealed class BuildSettings
         if (!(WebTimeoutSeconds > 0) || double.IsInfinity(WebTimeoutSeconds))
         {
             return "webTimeoutSeconds must be a positive number";
+        }
+
+        foreach (var (name, seconds) in new[]
+                 {
+                     (nameof(AdLoadSeconds), AdLoadSeconds), (nameof(AdOfflineFailSeconds), AdOfflineFailSeconds),
+                     (nameof(AdCloseDelaySeconds), AdCloseDelaySeconds),
+                 })
+        {
+            if (!(seconds >= 0) || double.IsInfinity(seconds))
+            {
+                return $"{JsonNamingPolicy.CamelCase.ConvertName(name)} must be a number of seconds of 0 or more";
+            }
+        }
+
+        if (!(AdRewardedVideoSeconds > 0) || double.IsInfinity(AdRewardedVideoSeconds))
+        {
+            return "adRewardedVideoSeconds must be a positive number";
+        }
+
+        if (!(AdFillRate >= 0 && AdFillRate <= 1))
+        {
+            return "adFillRate must be a number from 0 to 1";
         }
 
         if (WebMaxBodyBytes <= 0)

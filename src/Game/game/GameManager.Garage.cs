@@ -78,7 +78,8 @@ public sealed partial class GameManager
         ButtonSound(0.75f);
         CloseGarage();
         newMainMenu?.SetActive(true);
-        // An interstitial and the cross-promotion banners follow here once those subsystems exist.
+        ShowInterstitialAd();
+        // The cross-promotion banners follow here once that subsystem exists.
     }
 
     private void ShowBalance(int balance)

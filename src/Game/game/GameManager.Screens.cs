@@ -168,7 +168,7 @@ public sealed partial class GameManager
     /// <summary>The back key: the first rule that matches acts.</summary>
     private void BackKey()
     {
-        if (!Engine.Input.BackPressed)
+        if (!Engine.Input.BackPressed || AdvertOnScreen)
         {
             return;
         }

@@ -12,7 +12,7 @@ namespace MotoPatrol.Game;
 /// sensible speed, turning at intersections, away from the harbour, picking up what lies on its
 /// way, and backs out or resets when it gets stuck.
 /// </summary>
-public sealed class Autopilot : Component
+public sealed partial class Autopilot : Component
 {
     /// <summary>Cruising speed on straight roads, km/h.</summary>
     public float cruiseSpeed = 70f;
@@ -75,6 +75,11 @@ public sealed class Autopilot : Component
     private bool AnswerScreens()
     {
         UiSystem ui = Engine.Ui;
+        if (AnswerAdverts(ui))
+        {
+            return true;
+        }
+
         if (Press(ui, "Quit no") || Press(ui, "Resume") || Press(ui, "Video close"))
         {
             return true;
