@@ -158,8 +158,17 @@ public sealed class SimulatedAdNetwork : IFrameSystem
     }
 
     /// <summary>The network of an engine, made on first use.</summary>
-    public static SimulatedAdNetwork For(GameEngine engine) =>
-        engine.GetSystem<SimulatedAdNetwork>() ?? engine.AddSystem(new SimulatedAdNetwork(engine));
+    /// <remarks>The user interface is made first: the network draws through it from inside the frame.</remarks>
+    public static SimulatedAdNetwork For(GameEngine engine)
+    {
+        if (engine.GetSystem<SimulatedAdNetwork>() is SimulatedAdNetwork network)
+        {
+            return network;
+        }
+
+        _ = engine.Ui;
+        return engine.AddSystem(new SimulatedAdNetwork(engine));
+    }
 
     /// <summary>Seconds a load takes to answer.</summary>
     public float LoadSeconds { get; set; } = 0.6f;

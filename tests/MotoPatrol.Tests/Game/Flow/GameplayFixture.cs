@@ -6,10 +6,11 @@ namespace MotoPatrol.Tests.Game.Flow;
 /// <summary>The real gameplay scene, loaded headless on a fresh data folder.</summary>
 internal sealed class GameplayFixture : IDisposable
 {
-    public GameplayFixture(Action<SavedPreferences>? prepare = null)
+    public GameplayFixture(Action<SavedPreferences>? prepare = null, Action<GameEngine>? beforeLoad = null, string? dataDirectory = null)
     {
-        Host = new GameTestHost();
+        Host = new GameTestHost(dataDirectory);
         prepare?.Invoke(Host.Prefs);
+        beforeLoad?.Invoke(Host.Engine);
         GameScenes.Register(Host.Engine);
         Host.Engine.LoadSceneNow(GameScenes.GameplaySceneIndex);
         Host.Engine.Frame(GameTestHost.Step);
@@ -31,6 +32,17 @@ internal sealed class GameplayFixture : IDisposable
         Assert.True(Host.RunUntil(() => Gm.newMainMenu!.IsSelfActive, 4f), "the main menu never came");
         Assert.True(Engine.Ui.PressButton("Play"));
         Assert.True(Host.RunUntil(() => Gm.Player is not null && !Gm.LoadingPanel!.IsSelfActive, 4f), "the ride never began");
+    }
+
+    /// <summary>Lets the interstitial of the play start go by: the advert cover, then the advert, closed at once.</summary>
+    public void LetAdvertsPass()
+    {
+        SimulatedAdNetwork network = SimulatedAdNetwork.For(Engine);
+        Assert.True(Host.RunUntil(() =>
+        {
+            network.CloseFullScreen();
+            return !Gm.loading_advert_panel!.IsSelfActive && !network.IsFullScreenShowing;
+        }, 10f), "the advert never went");
     }
 
     public void Dispose() => Host.Dispose();
