@@ -276,7 +276,11 @@ public sealed class SimulatedAdNetwork : IFrameSystem
 
         FullScreenShowing = null;
         _overlay?.HideFullScreen();
-        shown.State = AdvertState.Used;
+        if (shown.State != AdvertState.Destroyed)
+        {
+            shown.State = AdvertState.Used;
+        }
+
         shown.RaiseClosed();
         return true;
     }
@@ -378,11 +382,7 @@ public sealed class SimulatedAdNetwork : IFrameSystem
             }
         }
 
-        if (FullScreenShowing == advert)
-        {
-            FullScreenShowing = null;
-            _overlay?.HideFullScreen();
-        }
+        // A full-screen advert already on screen stays there until it is closed.
     }
 
     private void TickLoads(float dt)
