@@ -92,7 +92,7 @@ public static class AdScreens
         SceneObject panel = FullGroup(engine, "AdsPersonlize", canvas.Transform);
         Transform p = panel.Transform;
         Cover(engine, "Consent shade", p, new Color(0f, 0f, 0f, 0.6f));
-        Panel(engine, "Consent back", p, 300f, 110f, 680f, 500f, PanelColor);
+        Panel(engine, "Consent back", p, 300f, 110f, 680f, 500f, new Color(0.04f, 0.07f, 0.14f, 0.98f));
         Label(engine, "Consent title", p, 300f, 128f, 680f, 56f, "YOUR PRIVACY", 40f, TextAlignment.MiddleCenter, AccentColor);
         Label text = Label(engine, "Consent text", p, 340f, 190f, 600f, 110f,
             "MotoPatrol is free because it shows adverts. You choose whether they may be picked to suit your interests. "

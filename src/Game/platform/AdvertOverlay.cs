@@ -19,7 +19,7 @@ internal sealed class AdvertOverlay
 {
     private const int MaxCountdown = 120;
 
-    private static readonly Color Backdrop = new(0.02f, 0.03f, 0.07f, 0.97f);
+    private static readonly Color Backdrop = new(0.02f, 0.03f, 0.07f, 0.985f);
     private static readonly Color BadgeColor = new(1f, 0.8f, 0.15f, 1f);
     private static readonly Color BadgeText = new(0.05f, 0.05f, 0.05f, 1f);
     private static readonly string[] CloseCountdown = Enumerable.Range(0, MaxCountdown + 1).Select(n => $"You can close this in {n}").ToArray();
@@ -173,18 +173,25 @@ internal sealed class AdvertOverlay
         int creative = banner.Creative;
         SceneObject view = Group(_engine, "Advert banner", BannerCanvas().Transform, r.X, r.Y, r.Width, r.Height);
         Transform t = view.Transform;
-        Panel(_engine, "Advert banner frame", t, 0f, 0f, r.Width, r.Height, new Color(0f, 0f, 0f, 0.9f));
-        var picture = Panel(_engine, "Advert banner picture", t, 1f, 1f, r.Width - 2f, r.Height - 2f, Color.White);
-        picture.Texture = HouseCreatives.Picture(creative);
-        var click = picture.Object.Add<Button>();
-        click.AddListener(() => _network.BannerClicked(banner));
-        float size = Math.Clamp(r.Height * 0.36f, 12f, 40f);
-        Label(_engine, "Advert banner headline", t, 34f, 0f, r.Width - 40f, r.Height * 0.62f, HouseCreatives.Headline(creative), size,
-            TextAlignment.MiddleCenter, Color.White);
-        if (r.Height >= 40f)
+
+        // A dark card with the picture on the left and the texts beside it; a click on any of it
+        // opens the advertiser's page.
+        view.Add<Panel>().Color = new Color(0.05f, 0.07f, 0.13f, 0.97f);
+        view.Add<Button>().AddListener(() => _network.BannerClicked(banner));
+        float pictureWidth = FloatMath.Min(r.Width * 0.34f, (r.Height - 2f) * 2f);
+        Panel(_engine, "Advert banner picture", t, 1f, 1f, pictureWidth, r.Height - 2f, Color.White).Texture = HouseCreatives.Picture(creative);
+        Panel(_engine, "Advert banner edge", t, pictureWidth + 1f, 1f, 3f, r.Height - 2f, HouseCreatives.Accent(creative));
+        float textX = pictureWidth + 8f;
+        float textWidth = r.Width - textX - 4f;
+        bool twoLines = r.Height >= 40f;
+        float headlineHeight = twoLines ? r.Height * 0.56f : r.Height;
+        Label(_engine, "Advert banner headline", t, textX, 0f, textWidth, headlineHeight, HouseCreatives.Headline(creative),
+            Math.Clamp(r.Height * 0.34f, 12f, 40f), TextAlignment.MiddleCenter, HouseCreatives.Accent(creative));
+        if (twoLines)
         {
-            Label(_engine, "Advert banner subline", t, 34f, r.Height * 0.55f, r.Width - 40f, r.Height * 0.42f, HouseCreatives.Subline(creative),
-                Math.Clamp(r.Height * 0.22f, 10f, 22f), TextAlignment.MiddleCenter, new Color(1f, 1f, 1f, 0.85f));
+            Label subline = Label(_engine, "Advert banner subline", t, textX, r.Height * 0.5f, textWidth, r.Height * 0.48f,
+                HouseCreatives.Subline(creative), Math.Clamp(r.Height * 0.22f, 10f, 22f), TextAlignment.MiddleCenter, new Color(1f, 1f, 1f, 0.9f));
+            subline.WordWrap = r.Height >= 90f;
         }
 
         Badge(t, 2f, 2f);
@@ -218,7 +225,7 @@ internal sealed class AdvertOverlay
             new Color(1f, 1f, 1f, 0.5f));
 
         Label timer = Label(_engine, "Advert timer", t, 200f, 600f, 880f, 40f, "", 24f);
-        string closeCaption = advert.Kind == AdvertKind.AppOpen ? "CONTINUE \u25B6" : "\u2715 CLOSE";
+        string closeCaption = advert.Kind == AdvertKind.AppOpen ? "CONTINUE \u25B6" : "\u00D7 CLOSE";
         SceneObject close = Button(_engine, "Advert close", t, 1090f, 18f, 170f, 56f, closeCaption, Key.Escape,
             () => _network.CloseFullScreen(), new Color(0.2f, 0.2f, 0.24f, 0.95f), 22f).Object;
         close.SetActive(false);
@@ -231,7 +238,7 @@ internal sealed class AdvertOverlay
             progress.FillMethod = UiFillMethod.Horizontal;
             progress.FillAmount = 0f;
             screen.Progress = progress;
-            SceneObject skip = Button(_engine, "Advert skip", t, 990f, 18f, 270f, 56f, "\u2715 SKIP (NO REWARD)", Key.Escape,
+            SceneObject skip = Button(_engine, "Advert skip", t, 990f, 18f, 270f, 56f, "\u00D7 SKIP (NO REWARD)", Key.Escape,
                 () => _network.CloseFullScreen(), new Color(0.35f, 0.12f, 0.12f, 0.95f), 18f).Object;
             skip.SetActive(false);
             screen.Skip = skip;
