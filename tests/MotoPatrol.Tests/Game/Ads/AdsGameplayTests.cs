@@ -258,6 +258,31 @@ public sealed class AdsGameplayTests
     }
 
     [Fact]
+    public void F9_opens_the_advert_test_screen_whose_buttons_reach_the_controller()
+    {
+        using GameplayFixture f = Scene();
+        f.Run(0.5f);
+        Assert.Null(f.Engine.Ui.FindButton("Advert test 1"));
+
+        f.Engine.Input.SetKey(Key.F9, true);
+        f.Run(0.1f);
+        f.Engine.Input.SetKey(Key.F9, false);
+        Assert.NotNull(f.Engine.FindObject("AdsTestScreen"));
+        int requests = SimulatedAdNetwork.For(f.Engine).Requests.Count(r => r.Kind == AdvertKind.Banner);
+        Assert.True(f.Engine.Ui.PressButton("Advert test 3"));
+        Assert.Equal(requests + 1, SimulatedAdNetwork.For(f.Engine).Requests.Count(r => r.Kind == AdvertKind.Banner));
+        Assert.True(f.Engine.Ui.PressButton("Advert test 7"));
+        Assert.True(SimulatedAdNetwork.For(f.Engine).FullScreenShowing is RewardedVideoAdvert);
+        Assert.Equal(1, Lines(f.Engine, "<color=red>Rewarded Video Show: </color> 0"));
+
+        SimulatedAdNetwork.For(f.Engine).CloseFullScreen();
+        Assert.True(f.Engine.Ui.PressButton("Advert test 9"));
+        f.Run(0.1f);
+        Assert.Equal(GameScenes.StartSceneName, f.Engine.ActiveSceneName);
+        Assert.NotNull(AdsManager.For(f.Engine));
+    }
+
+    [Fact]
     public void Continue_without_a_choice_stores_personalised_adverts_and_manage_twice_changes_nothing()
     {
         using GameplayFixture f = Scene();
