@@ -15,6 +15,7 @@ public static class CommandLine
           --data-dir DIR       keep every file of the game (preferences, log, cache) under DIR
           --screenshot FILE    with --seconds: write a PNG of the window to FILE, then quit
           --autopilot          let the scripted pilot ride
+          --time-of-day T      light the city as day, dusk, night or cycle (a slow day) for this run
           --help               show this text
         """;
 
@@ -76,6 +77,14 @@ public static class CommandLine
 
                     options = options with { ScreenshotPath = file };
                     break;
+                case "--time-of-day":
+                    if (!TryValue(args, ref i, out string look) || !TryLook(look, out TimeOfDay.Look chosen))
+                    {
+                        return Fail("--time-of-day needs day, dusk, night or cycle");
+                    }
+
+                    options = options with { TimeOfDay = chosen };
+                    break;
                 default:
                     return Fail($"unknown option '{arg}'");
             }
@@ -95,6 +104,19 @@ public static class CommandLine
     }
 
     private static Result Fail(string message) => new(null, message, false);
+
+    private static bool TryLook(string text, out TimeOfDay.Look look)
+    {
+        look = text switch
+        {
+            "day" => TimeOfDay.Look.Day,
+            "dusk" => TimeOfDay.Look.Dusk,
+            "night" => TimeOfDay.Look.Night,
+            "cycle" => TimeOfDay.Look.Cycling,
+            _ => (TimeOfDay.Look)(-1),
+        };
+        return look >= 0;
+    }
 
     private static bool TryValue(IReadOnlyList<string> args, ref int i, out string value)
     {

@@ -24,7 +24,7 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
     private readonly Shader _sky;
     private readonly Material _material;
     private readonly Texture2D _dot;
-    private readonly int _locSun, _locSunColor, _locAmbient, _locFog, _locFogDensity, _locView, _locUnlit;
+    private readonly int _locSun, _locSunColor, _locAmbient, _locFog, _locFogDensity, _locView, _locUnlit, _locNightGlow;
     private readonly int _locScreen, _locRight, _locUp, _locForward, _locTan, _locTop, _locHorizon, _locGround, _locToSun, _locSkySun;
     private Matrix4x4[] _instances = new Matrix4x4[256];
 
@@ -46,6 +46,7 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         _locFogDensity = Raylib.GetShaderLocation(_lit, "fogDensity");
         _locView = Raylib.GetShaderLocation(_lit, "viewPosition");
         _locUnlit = Raylib.GetShaderLocation(_lit, "unlit");
+        _locNightGlow = Raylib.GetShaderLocation(_lit, "nightGlow");
 
         _sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         _locScreen = Raylib.GetShaderLocation(_sky, "screenSize");
@@ -92,7 +93,7 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         }
 
         Begin3D(view, projection);
-        SetLighting(env, eye);
+        SetLighting(env, engine.Rendering.FogDensity, eye);
         IReadOnlyList<DrawBatch> batches = drawList.Batches;
         for (int i = 0; i < batches.Count; i++)
         {
@@ -169,7 +170,7 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
 
     private void SetUniform(Shader s, int loc, Vector3 v) => Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec3);
 
-    private void SetLighting(RenderEnvironment env, Vector3 eye)
+    private void SetLighting(RenderEnvironment env, float fogDensity, Vector3 eye)
     {
         float sun = env.SunIntensity;
         SetUniform(_lit, _locSun, ToRaylib(env.SunDirection));
@@ -177,7 +178,8 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         SetUniform(_lit, _locAmbient, new Vector3(env.AmbientColor.R, env.AmbientColor.G, env.AmbientColor.B));
         EColor fog = env.FogColor;
         SetUniform(_lit, _locFog, new Vector3(fog.R, fog.G, fog.B));
-        Raylib.SetShaderValue(_lit, _locFogDensity, env.FogEnabled ? env.FogDensity : 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_lit, _locFogDensity, fogDensity, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_lit, _locNightGlow, env.NightGlow, ShaderUniformDataType.Float);
         SetUniform(_lit, _locView, ToRaylib(eye));
     }
 

@@ -68,11 +68,17 @@ internal static class Shaders
         uniform float fogDensity;
         uniform vec3 viewPosition;
         uniform int unlit;
+        uniform float nightGlow;
         out vec4 finalColor;
 
         void main()
         {
-            vec4 base = texture(texture0, fragTexCoord) * fragColor;
+            vec4 texel = texture(texture0, fragTexCoord);
+            // Texels of alpha 254 (lit windows, shop signs) glow by themselves after dark; they
+            // count as opaque.
+            float glows = abs(texel.a - 254.0 / 255.0) < 0.5 / 255.0 ? 1.0 : 0.0;
+            texel.a = mix(texel.a, 1.0, glows);
+            vec4 base = texel * fragColor;
             vec3 color = base.rgb;
             if (unlit == 0)
             {
@@ -86,7 +92,9 @@ internal static class Shaders
                 color = base.rgb * (ambient + sunColor * diffuse) + sunColor * shine * diffuse;
             }
 
-            color += fragEmissive;
+            // The glow is warm lamplight, whatever the texel shows by day.
+            vec3 glowColor = mix(texel.rgb, vec3(1.0, 0.86, 0.56), 0.6);
+            color += fragEmissive + glowColor * (glows * nightGlow);
             float d = length(viewPosition - fragPosition) * fogDensity;
             float fog = 1.0 - exp(-d * d);
             color = mix(color, fogColor, clamp(fog, 0.0, 1.0));

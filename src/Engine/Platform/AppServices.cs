@@ -22,9 +22,9 @@ public sealed class AppServices
     public const int MinQualityLevel = 0;
 
     /// <summary>Highest quality level.</summary>
-    public const int MaxQualityLevel = 5;
+    public const int MaxQualityLevel = 4;
 
-    private static readonly string[] QualityNames = ["Fastest", "Fast", "Simple", "Good", "Beautiful", "Fantastic"];
+    private static readonly string[] QualityNames = QualityProfile.Levels.Select(q => q.Name).ToArray();
 
     private readonly DiagnosticLog _log;
     private readonly List<string> _openedUrls = new();
@@ -72,8 +72,9 @@ public sealed class AppServices
     public int GraphicsTier { get; set; }
 
     /// <summary>The chosen quality level, <see cref="MinQualityLevel"/> to <see cref="MaxQualityLevel"/>
-    /// (the highest by default).</summary>
-    /// <remarks>Values outside the range are clamped to it, with a warning line.</remarks>
+    /// (the highest by default). What each level draws is in <see cref="QualityProfile.Levels"/>.</summary>
+    /// <remarks>Values outside the range are clamped to it, with a warning line. A change raises
+    /// <see cref="QualityLevelChanged"/>.</remarks>
     public int QualityLevel
     {
         get => _qualityLevel;
@@ -85,9 +86,18 @@ public sealed class AppServices
                 _log.Warning($"Quality level {value} is out of range; using {clamped}.");
             }
 
+            if (clamped == _qualityLevel)
+            {
+                return;
+            }
+
             _qualityLevel = clamped;
+            QualityLevelChanged?.Invoke(clamped);
         }
     }
+
+    /// <summary>Raised with the new level when <see cref="QualityLevel"/> changes.</summary>
+    public event Action<int>? QualityLevelChanged;
 
     /// <summary>Display names of the quality levels; index is the level.</summary>
     public IReadOnlyList<string> QualityLevelNames => QualityNames;

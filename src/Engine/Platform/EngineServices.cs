@@ -54,6 +54,7 @@ public sealed partial class GameEngine
         _web = new WebService(settings, Log);
         AddSystem(new WebPump(_web));
 
+        KeepQualityLevel(_app, _preferences);
         _app.Quitting += Quit;
         Quitting += () => _preferences.Save();
         AppPauseChanged += paused =>
@@ -63,6 +64,28 @@ public sealed partial class GameEngine
                 _preferences.Save();
             }
         };
+    }
+
+    /// <summary>Preference key under which the engine remembers the quality level between runs.</summary>
+    public const string QualityLevelKey = "QualityLevel";
+
+    /// <summary>
+    /// The quality level chosen on an earlier run is taken up again, the renderer follows every
+    /// change, and each change is remembered for the next run.
+    /// </summary>
+    private void KeepQualityLevel(AppServices app, SavedPreferences preferences)
+    {
+        app.QualityLevelChanged += level =>
+        {
+            Rendering.Quality = QualityProfile.Of(level);
+            preferences.SetInt(QualityLevelKey, level);
+        };
+        if (preferences.HasKey(QualityLevelKey))
+        {
+            app.QualityLevel = preferences.GetInt(QualityLevelKey, AppServices.MaxQualityLevel);
+        }
+
+        Rendering.Quality = QualityProfile.Of(app.QualityLevel);
     }
 
     private static InvalidOperationException NotAttached() =>

@@ -125,7 +125,8 @@ public sealed class ParticleSystem : Component
         _playing = true;
         _playTime = 0f;
         _emitDebt = 0f;
-        for (int i = 0; i < Burst; i++)
+        int burst = (int)FloatMath.Ceiling(Burst * QualityShare);
+        for (int i = 0; i < burst; i++)
         {
             Emit();
         }
@@ -209,7 +210,7 @@ public sealed class ParticleSystem : Component
         }
 
         _playTime += dt;
-        _emitDebt += EmissionRate * dt;
+        _emitDebt += EmissionRate * QualityShare * dt;
         while (_emitDebt >= 1f)
         {
             _emitDebt -= 1f;
@@ -257,6 +258,9 @@ public sealed class ParticleSystem : Component
             ForChildren(child, action);
         }
     }
+
+    /// <summary>The share of particles the quality level lets effects emit.</summary>
+    private float QualityShare => Object is null ? 1f : Engine.Rendering.Quality.ParticleScale;
 
     private void Set(float rate, int burst, Color start, Color end, float startSize, float endSize, float speed, float life, float gravity, float spread, ParticleBlend blend)
     {

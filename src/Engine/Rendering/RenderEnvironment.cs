@@ -5,6 +5,10 @@ namespace MotoPatrol.Engine;
 /// <summary>The light and air of the scene: sun, ambient light, sky gradient and fog.</summary>
 public sealed class RenderEnvironment
 {
+    /// <summary>Alpha that marks a texel as glowing by itself after dark (a lit window, a shop
+    /// sign); such texels are drawn opaque.</summary>
+    public const byte NightGlowAlpha = 254;
+
     private Vector3 _sunDirection = Vector3.Normalize(new Vector3(-0.35f, -0.75f, 0.55f));
     private Color? _fogColor;
 
@@ -42,6 +46,12 @@ public sealed class RenderEnvironment
         get => _fogColor ?? SkyHorizonColor;
         set => _fogColor = value;
     }
+
+    /// <summary>
+    /// How strongly texels marked to glow after dark (alpha <see cref="NightGlowAlpha"/>)
+    /// light up by themselves: 0 by day, 1 at night.
+    /// </summary>
+    public float NightGlow { get; set; }
 
     /// <summary>Lets the fog follow the sky's horizon colour again.</summary>
     public void MatchFogToSky() => _fogColor = null;

@@ -32,6 +32,33 @@ public sealed class RenderSystem : IFrameSystem
     /// <summary>Sun, ambient light, sky and fog.</summary>
     public RenderEnvironment Environment { get; } = new();
 
+    /// <summary>
+    /// What the current quality level draws (the highest level unless set). It caps every camera's
+    /// distances, scales their shorter per-layer distances and thins particle effects; the services'
+    /// quality level sets it when it changes.
+    /// </summary>
+    public QualityProfile Quality { get; set; } = QualityProfile.Of(AppServices.MaxQualityLevel);
+
+    /// <summary>The fog density to draw with: the scene's, thickened so the quality level's draw
+    /// distance fades out rather than ending in a hard line.</summary>
+    public float FogDensity => Environment.FogEnabled ? Quality.FogDensityFor(Environment.FogDensity) : 0f;
+
+    /// <summary>
+    /// How far objects of <paramref name="layer"/> are drawn by <paramref name="camera"/> at the
+    /// current quality: the camera's own limit for the layer (a shorter per-layer distance is scaled
+    /// by the level), never beyond the level's draw distance.
+    /// </summary>
+    public float DrawDistanceOf(Camera camera, int layer)
+    {
+        float limit = camera.CullDistanceOf(layer);
+        if (limit < camera.Far)
+        {
+            limit *= Quality.LayerDistanceScale;
+        }
+
+        return MathF.Min(limit, Quality.DrawDistance);
+    }
+
     /// <summary>What the main camera sees, rebuilt each frame.</summary>
     public DrawList DrawList { get; } = new();
 
@@ -253,9 +280,9 @@ public sealed class RenderSystem : IFrameSystem
 
     internal void Unregister(ParticleSystem p) => _particles.Remove(p);
 
-    private static bool Sees(Camera camera, in Frustum frustum, in Bounds bounds, int layer)
+    private bool Sees(Camera camera, in Frustum frustum, in Bounds bounds, int layer)
     {
-        float limit = camera.CullDistanceOf(layer);
+        float limit = DrawDistanceOf(camera, layer);
         Vector3 eye = camera.Transform.Position;
         if (Vector3.DistanceSquared(bounds.ClosestPoint(eye), eye) > limit * limit)
         {

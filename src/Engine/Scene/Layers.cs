@@ -27,6 +27,12 @@ public static class Layers
     public const int Terrain = 12;
     public const int Vehicles = 13;
 
+    /// <summary>Street trees (trunks and crowns).</summary>
+    public const int Trees = 14;
+
+    /// <summary>Street furniture: lamps, bollards, benches and the like.</summary>
+    public const int StreetFurniture = 15;
+
     /// <summary>A mask of every layer.</summary>
     public const int AllMask = -1;
 
@@ -85,6 +91,8 @@ public static class Layers
         names[Triggers] = "Triggers";
         names[Terrain] = "Terrain";
         names[Vehicles] = "Vehicles";
+        names[Trees] = "Trees";
+        names[StreetFurniture] = "Street Furniture";
         return names;
     }
 }

@@ -11,11 +11,29 @@ namespace MotoPatrol.Game;
 /// </summary>
 public sealed class GameSounds
 {
-    /// <summary>Base frequency of <see cref="EngineHum"/>; a pitch of rpm / <see cref="EngineHumRpm"/> plays it at that speed.</summary>
-    public const float EngineHumHz = 50f;
+    /// <summary>Firing frequency of <see cref="EngineHum"/>; a pitch of rpm / <see cref="EngineHumRpm"/> plays it at that speed.</summary>
+    public const float EngineHumHz = EngineHumRpm / 30f;
 
-    /// <summary>Engine speed that <see cref="EngineHum"/> stands for at pitch 1.</summary>
-    public const float EngineHumRpm = 3000f;
+    /// <summary>Engine speed that <see cref="EngineHum"/> and <see cref="EngineOffLoad"/> stand for at pitch 1.</summary>
+    public const float EngineHumRpm = EngineTone.LoopRpm;
+
+    /// <summary>Lowest and highest tone of the siren's sweeps, in hertz.</summary>
+    public const float SirenLowHz = 620f;
+
+    public const float SirenHighHz = 1400f;
+
+    /// <summary>Length of the siren's slow rise and fall (wail); the fast sweeps (yelp) follow it.</summary>
+    public const float SirenWailSeconds = 4f;
+
+    /// <summary>One fast sweep of the yelp, and how many follow the wail.</summary>
+    public const float SirenYelpSeconds = 0.3f;
+
+    public const int SirenYelps = 8;
+
+    /// <summary>The two notes of a car horn.</summary>
+    public const float HornLowHz = 370f;
+
+    public const float HornHighHz = 466f;
 
     private readonly int _rate;
 
@@ -33,8 +51,16 @@ public sealed class GameSounds
         SmallHit = Clip("SmallHit", MakeSmallHit());
         BigHit = Clip("BigHit", MakeBigHit());
         Burning = Clip("Burning", MakeBurning(), oneShot: false);
-        EngineHum = Clip("EngineHum", MakeEngineHum(), oneShot: false);
-        All = new[] { ButtonClick, Pickup, Collect, Win, Fail, MissionAssign, SirenLoop, Horn, SmallHit, BigHit, Burning, EngineHum };
+        EngineHum = Clip("EngineHum", Normalize(EngineTone.Render(EngineHumRpm, 1f, 1f, _rate), 0.5f), oneShot: false);
+        EngineOffLoad = Clip("EngineOffLoad", Normalize(EngineTone.Render(EngineHumRpm, 0.1f, 1f, _rate, seed: 9), 0.4f), oneShot: false);
+        GearShift = Clip("GearShift", MakeGearShift());
+        TyreSkid = Clip("TyreSkid", MakeSkid(), oneShot: false);
+        CityAmbience = Clip("CityAmbience", MakeCityAmbience(), oneShot: false);
+        All = new[]
+        {
+            ButtonClick, Pickup, Collect, Win, Fail, MissionAssign, SirenLoop, Horn, SmallHit, BigHit, Burning, EngineHum,
+            EngineOffLoad, GearShift, TyreSkid, CityAmbience,
+        };
     }
 
     /// <summary>Soft tick for buttons.</summary>
@@ -55,7 +81,7 @@ public sealed class GameSounds
     /// <summary>Radio squelch and two-tone chime for a new mission.</summary>
     public AudioClip MissionAssign { get; }
 
-    /// <summary>Two-tone siren, one second per cycle, looping.</summary>
+    /// <summary>The siren sweeping between its two tones: a slow wail, then a run of fast yelps; looping.</summary>
     public AudioClip SirenLoop { get; }
 
     /// <summary>Motorbike horn.</summary>
@@ -70,14 +96,48 @@ public sealed class GameSounds
     /// <summary>Crackling fire, looping.</summary>
     public AudioClip Burning { get; }
 
-    /// <summary>Engine drone at <see cref="EngineHumHz"/>, looping; pitch it by the engine speed.</summary>
+    /// <summary>The engine under load (throttle open) at <see cref="EngineHumRpm"/>, looping; pitch it by the engine speed.</summary>
     public AudioClip EngineHum { get; }
+
+    /// <summary>The engine off load (throttle closed) at <see cref="EngineHumRpm"/>, looping; blended with <see cref="EngineHum"/> by the throttle.</summary>
+    public AudioClip EngineOffLoad { get; }
+
+    /// <summary>The clunk of a gear change.</summary>
+    public AudioClip GearShift { get; }
+
+    /// <summary>Tyres squealing, looping; for hard braking and slides.</summary>
+    public AudioClip TyreSkid { get; }
+
+    /// <summary>The far hum of the city, looping and quiet.</summary>
+    public AudioClip CityAmbience { get; }
 
     /// <summary>Every clip above.</summary>
     public IReadOnlyList<AudioClip> All { get; }
 
     /// <summary>Pitch that plays <see cref="EngineHum"/> at <paramref name="rpm"/>, kept within a range that still sounds like an engine.</summary>
-    public static float EnginePitchFor(float rpm) => Math.Clamp(rpm / EngineHumRpm, 0.35f, 3f);
+    public static float EnginePitchFor(float rpm) => Math.Clamp(rpm / EngineHumRpm, 0.25f, 3f);
+
+    /// <summary>
+    /// The siren's tone in hertz <paramref name="t"/> seconds into its loop: one slow rise and fall
+    /// over <see cref="SirenWailSeconds"/>, then <see cref="SirenYelps"/> fast sweeps.
+    /// </summary>
+    public static double SirenFrequencyAt(double t)
+    {
+        double span = SirenHighHz - SirenLowHz;
+        if (t < SirenWailSeconds)
+        {
+            // The wail rises quickly and sinks slowly, as a siren's rotor spins up and runs down.
+            double u = t / SirenWailSeconds;
+            double shape = u < 0.4 ? Math.Sin(u / 0.4 * Math.PI / 2) : Math.Cos((u - 0.4) / 0.6 * Math.PI / 2);
+            return SirenLowHz + span * shape * shape;
+        }
+
+        double y = (t - SirenWailSeconds) / SirenYelpSeconds;
+        return SirenLowHz + span * (0.5 - 0.5 * Math.Cos(2 * Math.PI * (y - Math.Floor(y))));
+    }
+
+    /// <summary>Length of the siren loop in seconds.</summary>
+    public static float SirenLoopSeconds => SirenWailSeconds + SirenYelps * SirenYelpSeconds;
 
     /// <summary>The clip with this name, or null.</summary>
     public AudioClip? Find(string name) => All.FirstOrDefault(c => c.Name == name);
@@ -200,48 +260,72 @@ public sealed class GameSounds
 
     private float[] MakeSiren()
     {
-        // Half a second high, half low. Both tones make whole cycles in their half (440 and 330),
-        // and the glides between them are symmetric about the switch, so the phase is back at 0
-        // at the end of the second and the loop has no seam.
-        const double high = 880.0;
-        const double low = 660.0;
-        const double glide = 0.03;
-        double FrequencyAt(double t)
+        // The tone sweeps by SirenFrequencyAt. The sweep is stretched by a hair so the loop holds a
+        // whole number of cycles and its end runs into its start with the phase back at 0.
+        int n = SampleCount(SirenLoopSeconds, _rate);
+        double cycles = 0;
+        for (int i = 0; i < n; i++)
         {
-            double own = t < 0.5 ? high : low;
-            double toSwitch = Math.Min(Math.Abs(t - 0.5), Math.Min(t, 1.0 - t));
-            if (toSwitch >= glide / 2)
-            {
-                return own;
-            }
-
-            // Inside a glide: linear from the middle frequency at the switch to this half's tone.
-            double mid = (high + low) / 2;
-            return mid + (own - mid) * (toSwitch / (glide / 2));
+            cycles += SirenFrequencyAt(i / (double)_rate) / _rate;
         }
 
-        int n = SampleCount(1f, _rate);
+        double fit = Math.Round(cycles) / cycles;
         var s = new float[n];
         double phase = 0;
         for (int i = 0; i < n; i++)
         {
             double p = phase - Math.Floor(phase);
-            double v = Math.Sin(2 * Math.PI * p) + 0.25 * Math.Sin(4 * Math.PI * p) + 0.12 * Math.Sin(6 * Math.PI * p);
+            double v = Math.Sin(2 * Math.PI * p) + 0.3 * Math.Sin(4 * Math.PI * p) + 0.12 * Math.Sin(6 * Math.PI * p);
             s[i] = (float)v;
-            phase += FrequencyAt(i / (double)n) / n;
+            phase += SirenFrequencyAt(i / (double)_rate) * fit / _rate;
         }
 
-        return Normalize(s, 0.5f);
+        return Normalize(SoftClip(s), 0.5f);
     }
 
     private float[] MakeHorn()
     {
-        float[] s = Tone(Waveform.Square, 415f, 415f, 0.45f, 0.5f, _rate);
-        Mix(s, Tone(Waveform.Square, 523f, 523f, 0.45f, 0.4f, _rate));
-        LowPass(s, 1800f, _rate);
-        LowPass(s, 2400f, _rate);
-        Envelope(s, 0.012f, 0.05f, 0.85f, 0.07f, _rate);
+        // Two buzzing notes a major third apart, with the bright edge of a horn's diaphragm.
+        const float length = 0.5f;
+        float[] s = Tone(Waveform.Saw, HornLowHz, HornLowHz, length, 0.5f, _rate);
+        Mix(s, Tone(Waveform.Saw, HornHighHz, HornHighHz, length, 0.45f, _rate));
+        LowPass(s, 3200f, _rate);
+        float[] edge = HighPass((float[])s.Clone(), 1400f, _rate);
+        Mix(s, edge, 0, 0.8f);
+        s = SoftClip(Gain(s, 2.2f));
+        Envelope(s, 0.015f, 0.04f, 0.9f, 0.06f, _rate);
         return Normalize(s, 0.6f);
+    }
+
+    private float[] MakeGearShift()
+    {
+        float[] s = Decay(Tone(Waveform.Sine, 110f, 60f, 0.14f, 1f, _rate), 0.025f, _rate);
+        float[] click = Decay(HighPass(Noise(0.03f, 0.6f, 23, _rate), 1800f, _rate), 0.004f, _rate);
+        Mix(s, click);
+        return Normalize(s, 0.5f);
+    }
+
+    private float[] MakeSkid()
+    {
+        // A high whistle that wanders in pitch over a hiss of rubber on asphalt.
+        const float length = 1.5f;
+        float[] s = ToneShaped(Waveform.Triangle,
+            t => 1050 + 60 * Math.Sin(2 * Math.PI * 2.3 * t) + 35 * Math.Sin(2 * Math.PI * 5.1 * t + 1), length + 0.1f, 0.5f, _rate);
+        LowPass(s, 2500f, _rate);
+        Mix(s, LowPass(HighPass(Noise(length + 0.1f, 0.5f, 31, _rate), 700f, _rate), 3500f, _rate));
+        s = MakeLoopSeamless(s, 0.1f, _rate);
+        return Normalize(s, 0.45f);
+    }
+
+    private float[] MakeCityAmbience()
+    {
+        // Distant traffic: a deep rumble that swells slowly, with a little hiss of tyres far off.
+        const float length = 4f;
+        float[] s = LowPass(LowPass(Noise(length + 0.3f, 1f, 61, _rate), 180f, _rate), 220f, _rate);
+        Mix(s, LowPass(Noise(length + 0.3f, 0.12f, 67, _rate), 1600f, _rate));
+        Tremolo(s, 0.25f, 0.3f, _rate);
+        s = MakeLoopSeamless(s, 0.3f, _rate);
+        return Normalize(s, 0.35f);
     }
 
     private float[] MakeSmallHit()
@@ -286,28 +370,5 @@ public sealed class GameSounds
 
         s = MakeLoopSeamless(s, 0.2f, _rate);
         return Normalize(s, 0.45f);
-    }
-
-    private float[] MakeEngineHum()
-    {
-        // One second: 50 cycles of the fundamental, so every harmonic loops exactly.
-        int n = SampleCount(1f, _rate);
-        var s = new float[n];
-        double[] level = { 1.0, 0.55, 0.4, 0.22, 0.16, 0.1, 0.06, 0.04 };
-        for (int i = 0; i < n; i++)
-        {
-            double t = i / (double)n;
-            double v = 0;
-            for (int h = 0; h < level.Length; h++)
-            {
-                v += level[h] * Math.Sin(2 * Math.PI * EngineHumHz * (h + 1) * t + h * 0.7);
-            }
-
-            // Firing pulses at half the fundamental give the drone a throb.
-            double pulse = 0.75 + 0.25 * Math.Sin(2 * Math.PI * (EngineHumHz / 2) * t);
-            s[i] = (float)(v * pulse);
-        }
-
-        return Normalize(s, 0.5f);
     }
 }

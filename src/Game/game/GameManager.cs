@@ -263,7 +263,7 @@ public sealed partial class GameManager : Component
         ButtonSound(0.7f);
     }
 
-    public void SireOnOff() => PS?.SirenOnOff();
+    public void SireOnOff() => PS?.AlarmSet();
 
     public void Reset_player()
     {

@@ -12,6 +12,13 @@ public static class GameScenes
     public const int GameplaySceneIndex = 1;
     public const string GameplaySceneName = "Simple";
 
+    /// <summary>Memory (MB) up to which the first run picks quality level 1, 2 and 3; above, level 4.</summary>
+    public const int QualityMemoryLowMB = 4096;
+
+    public const int QualityMemoryMediumMB = 8192;
+
+    public const int QualityMemoryHighMB = 16384;
+
     /// <summary>The city is the same on every run, whatever the random seed.</summary>
     public const int CitySeed = 2026;
 
@@ -40,6 +47,7 @@ public static class GameScenes
         CityScene city = CityBuilder.Build(engine, plan);
         TrafficSceneSetup.Add(engine, plan, sounds);
         SetSky(engine);
+        engine.CreateObject("Time of day").Add<TimeOfDay>();
 
         SceneObject cameraObject = engine.CreateObject("Main Camera");
         cameraObject.Transform.Position = plan.SpawnPoint + new Vector3(-18f, 9f, -26f);
@@ -48,16 +56,31 @@ public static class GameScenes
         camera.FieldOfView = 62f;
         camera.Near = 0.2f;
         camera.Far = 900f;
-        camera.LayerCullDistances[Layers.Props] = 260f;
-        camera.LayerCullDistances[Layers.Pickups] = 300f;
-        camera.LayerCullDistances[Layers.Road] = 600f;
+        var limits = cameraObject.Add<LimitRenderDistance>();
+        limits.RenderLimitData.AddRange(new LayerRenderLimitData[]
+        {
+            new() { LayerName = Layers.NameOf(Layers.Props), RenderDistance = 200f },
+            new() { LayerName = Layers.NameOf(Layers.StreetFurniture), RenderDistance = 260f },
+            new() { LayerName = Layers.NameOf(Layers.Trees), RenderDistance = 340f },
+            new() { LayerName = Layers.NameOf(Layers.Pickups), RenderDistance = 300f },
+            new() { LayerName = Layers.NameOf(Layers.Road), RenderDistance = 600f },
+        });
         cameraObject.Add<ChaseCamera>();
+        var ambience = cameraObject.Add<AudioSource>();
+        ambience.Clip = sounds.CityAmbience;
+        ambience.Loop = true;
+        ambience.Volume = 0.14f;
+        ambience.PlayOnStart = true;
 
         SceneObject templates = engine.CreateObject("Player_Bikes");
         SceneObject controller = engine.CreateObject("GameManager");
         var source = controller.Add<AudioSource>();
         source.Volume = 1f;
         var gm = controller.Add<GameManager>();
+        var quality = controller.Add<QualityAdjustment>();
+        quality.lowQualityValue = QualityMemoryLowMB;
+        quality.mediumQualityValue = QualityMemoryMediumMB;
+        quality.highQualityValue = QualityMemoryHighMB;
         gm.Player_Bikes = MotorbikeTemplates.BuildAll(engine, templates.Transform, sounds);
         gm.position_to_create_player = city.SpawnPoint;
         gm.Respawn_Objects = city.RespawnPoints;
@@ -88,8 +111,7 @@ public static class GameScenes
         SceneObject bike = MotorbikeTemplates.Build(engine, stage.Transform, MotorbikeTemplates.Looks[0], Sounds);
         bike.Transform.LocalPosition = new Vector3(0f, 0.05f, 0f);
         bike.Transform.LocalRotation = Angles.FromEuler(0f, 145f, 0f);
-        // On show the lights flash but the siren stays quiet.
-        bike.Get<policeSirens>()!.SirenSound = null;
+        // On show the lights flash; outside the gameplay scene the siren keeps quiet by itself.
         bike.SetActive(true);
 
         SceneObject cameraObject = engine.CreateObject("Start camera");

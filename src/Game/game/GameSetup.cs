@@ -16,6 +16,7 @@ public static class GameSetup
         engine.AttachServices(dataDirectory, settings);
         engine.App.RecordOnly = options.Headless;
         log.Info($"MotoPatrol starting (seed {seed}, data in {dataDirectory.Path}).");
+        MotoPatrol.Game.TimeOfDay.LaunchChoice = options.TimeOfDay;
         GameScenes.Register(engine);
         engine.LoadSceneNow(GameScenes.StartSceneIndex);
         if (options.Autopilot)

@@ -21,6 +21,9 @@ public sealed record LaunchOptions
     /// <summary>Let the scripted pilot play.</summary>
     public bool Autopilot { get; init; }
 
+    /// <summary>The light of the city for this run; null keeps the player's choice.</summary>
+    public TimeOfDay.Look? TimeOfDay { get; init; }
+
     /// <summary>Frame time of headless runs, in seconds.</summary>
     public float HeadlessFrameTime { get; init; } = 1f / 60f;
 }

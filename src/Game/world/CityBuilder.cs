@@ -199,8 +199,9 @@ public static class CityBuilder
             {
                 Vector2 towards = Vector2.Normalize(c - corner);
                 Vector3 at = new(corner.X + towards.X * 1.2f, CityPlan.KerbHeight, corner.Y + towards.Y * 1.2f);
-                Shape(engine, "Lamp post", b, PrimitiveKind.Cylinder, at + new Vector3(0, 3f, 0), new Vector3(0.18f, 6f, 0.18f), Pole, Layers.Props);
-                Shape(engine, "Lamp", b, PrimitiveKind.Sphere, at + new Vector3(0, 6.1f, 0), new Vector3(0.5f), Lamp, Layers.Props);
+                Shape(engine, "Lamp post", b, PrimitiveKind.Cylinder, at + new Vector3(0, 3f, 0), new Vector3(0.18f, 6f, 0.18f), Pole, Layers.StreetFurniture);
+                SceneObject lamp = Shape(engine, "Lamp", b, PrimitiveKind.Sphere, at + new Vector3(0, 6.1f, 0), new Vector3(0.5f), Lamp, Layers.StreetFurniture);
+                NightGlows.Add(lamp, new Color(1f, 0.85f, 0.55f), 1.6f);
             }
         }
     }
@@ -210,12 +211,12 @@ public static class CityBuilder
         float height = random.Range(2.2f, 3.4f);
         float crown = random.Range(2.4f, 3.8f);
         SceneObject trunk = Shape(engine, "Tree", parent, PrimitiveKind.Cylinder, at + new Vector3(0, height / 2f, 0),
-            new Vector3(0.35f, height, 0.35f), Trunk, Layers.Props);
+            new Vector3(0.35f, height, 0.35f), Trunk, Layers.Trees);
         var collider = trunk.Add<CylinderCollider>();
         collider.Radius = 0.5f;
         collider.Height = 2f;
         Shape(engine, "Crown", parent, PrimitiveKind.Sphere, at + new Vector3(0, height + crown * 0.35f, 0),
-            new Vector3(crown, crown * 1.1f, crown), random.Range(0, 2) == 0 ? Leaves : LeavesLight, Layers.Props);
+            new Vector3(crown, crown * 1.1f, crown), random.Range(0, 2) == 0 ? Leaves : LeavesLight, Layers.Trees);
     }
 
     private static SceneObject BuildHarbour(GameEngine engine, CityPlan plan, Transform parent, GameRandom random)
@@ -240,7 +241,7 @@ public static class CityBuilder
         // Bollards along the edge, far enough apart to ride between.
         for (float x = wmin.X + 20f; x < wmax.X - 20f; x += 24f)
         {
-            Shape(engine, "Bollard", h, PrimitiveKind.Cylinder, new Vector3(x, 0.4f, plan.QuayEdgeZ - 1.2f), new Vector3(0.5f, 0.8f, 0.5f), Pole, Layers.Props);
+            Shape(engine, "Bollard", h, PrimitiveKind.Cylinder, new Vector3(x, 0.4f, plan.QuayEdgeZ - 1.2f), new Vector3(0.5f, 0.8f, 0.5f), Pole, Layers.StreetFurniture);
         }
 
         // The far shore: a strip of land with a skyline across the water.
@@ -317,16 +318,19 @@ public static class CityBuilder
             for (int col = 0; col < 6; col++)
             {
                 bool lit = random.Range(0, 5) == 0;
+                // After dark more windows are lit than show by day: those glow at night only.
+                bool litAtNight = lit || random.Range(0, 3) == 0;
                 byte r = lit ? (byte)250 : (byte)70;
                 byte g = lit ? (byte)235 : (byte)88;
                 byte b = lit ? (byte)170 : (byte)110;
+                byte a = litAtNight ? RenderEnvironment.NightGlowAlpha : (byte)255;
                 int x0 = 3 + col * 10;
                 int y0 = 4 + row * 11;
                 for (int y = y0; y < y0 + 7; y++)
                 {
                     for (int x = x0; x < x0 + 6; x++)
                     {
-                        texture.SetPixel(x, y, r, g, b, 255);
+                        texture.SetPixel(x, y, r, g, b, a);
                     }
                 }
             }

@@ -49,15 +49,9 @@ public static class MotorbikeTemplates
         model.Layer = Layers.Player;
         BuildModel(engine, model.Transform, look);
 
-        SceneObject engineObject = engine.CreateObject("Engine sound", root.Transform);
-        var engineSound = engineObject.Add<AudioSource>();
-        engineSound.Clip = sounds.EngineHum;
-        engineSound.Loop = true;
-        engineSound.Volume = 0.45f;
-
         var controller = root.Add<MotorbikeController>();
         controller.model = model.Transform;
-        controller.engineSound = engineSound;
+        BikeEquipment.AddBikeSounds(engine, root, controller, sounds);
         controller.topSpeed = look.TopSpeed;
         controller.boostTopSpeed = look.TopSpeed * 1.3f;
         controller.engineAcceleration = look.Acceleration;
@@ -78,12 +72,17 @@ public static class MotorbikeTemplates
         int layer = Layers.Player;
         Quaternion axle = Angles.FromEuler(0f, 0f, 90f);
 
-        // Wheels with their hubs, axles across the bike.
+        // Wheels with their hubs, axles across the bike; alternative rims wait hidden at the same axles.
+        var hubs = new List<SceneObject>();
+        var axles = new List<Vector3>();
         foreach (float z in new[] { 0.78f, -0.72f })
         {
             Shape(engine, "Tyre", model, PrimitiveKind.Cylinder, new Vector3(0f, 0.34f, z), new Vector3(0.68f, 0.17f, 0.68f), tyre, layer, axle);
-            Shape(engine, "Hub", model, PrimitiveKind.Cylinder, new Vector3(0f, 0.34f, z), new Vector3(0.34f, 0.19f, 0.34f), metal, layer, axle);
+            hubs.Add(Shape(engine, "Hub", model, PrimitiveKind.Cylinder, new Vector3(0f, 0.34f, z), new Vector3(0.34f, 0.19f, 0.34f), metal, layer, axle));
+            axles.Add(new Vector3(0f, 0.34f, z));
         }
+
+        BikeEquipment.AddWheelSets(engine, model, hubs, axles, 0.4f);
 
         Shape(engine, "Fork", model, PrimitiveKind.Box, new Vector3(0f, 0.62f, 0.66f), new Vector3(0.12f, 0.62f, 0.1f), metal, layer, Angles.FromEuler(-22f, 0f, 0f));
         Shape(engine, "Frame", model, PrimitiveKind.Box, new Vector3(0f, 0.62f, 0.02f), new Vector3(0.34f, 0.32f, 1.05f), dark, layer);
@@ -114,27 +113,6 @@ public static class MotorbikeTemplates
         Shape(engine, "Visor", model, PrimitiveKind.Box, new Vector3(0f, 1.74f, 0.2f), new Vector3(0.24f, 0.09f, 0.08f), dark, layer);
     }
 
-    private static void BuildPoliceLights(GameEngine engine, SceneObject root, Transform model, GameSounds sounds)
-    {
-        var red = new Color(1f, 0.12f, 0.1f);
-        var blue = new Color(0.15f, 0.35f, 1f);
-        SceneObject redLamp = Shape(engine, "Police light red", model, PrimitiveKind.Sphere, new Vector3(-0.24f, 1.06f, -0.78f), new Vector3(0.14f), Glow(red), Layers.Player);
-        SceneObject blueLamp = Shape(engine, "Police light blue", model, PrimitiveKind.Sphere, new Vector3(0.24f, 1.06f, -0.78f), new Vector3(0.14f), Glow(blue), Layers.Player);
-        Shape(engine, "Light bar", model, PrimitiveKind.Cylinder, new Vector3(0f, 0.97f, -0.78f), new Vector3(0.04f, 0.5f, 0.04f), Lit("#30343A"), Layers.Player, Angles.FromEuler(0f, 0f, 90f));
-        var redFlare = redLamp.Add<LensFlare>();
-        redFlare.Color = red;
-        var blueFlare = blueLamp.Add<LensFlare>();
-        blueFlare.Color = blue;
-
-        SceneObject sirenObject = engine.CreateObject("Siren", root.Transform);
-        var siren = sirenObject.Add<AudioSource>();
-        siren.Clip = sounds.SirenLoop;
-        siren.Loop = true;
-        siren.Volume = 0.35f;
-
-        var sirens = root.Add<policeSirens>();
-        sirens.RedLight = redFlare;
-        sirens.BlueLight = blueFlare;
-        sirens.SirenSound = siren;
-    }
+    private static void BuildPoliceLights(GameEngine engine, SceneObject root, Transform model, GameSounds sounds) =>
+        BikeEquipment.AddPoliceLights(engine, root, model, sounds);
 }

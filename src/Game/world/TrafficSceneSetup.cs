@@ -33,7 +33,8 @@ public static class TrafficSceneSetup
             manager.RoadLayer = Layers.Bit(Layers.Road);
             manager.PlayerLayer = Layers.Bit(Layers.Player);
             manager.AILayer = Layers.Bit(Layers.Traffic);
-            manager.ObstacleLayer = Layers.Bit(Layers.Traffic) | Layers.Bit(Layers.Player) | Layers.Bit(Layers.Buildings) | Layers.Bit(Layers.Props);
+            manager.ObstacleLayer = Layers.Bit(Layers.Traffic) | Layers.Bit(Layers.Player) | Layers.Bit(Layers.Buildings) | Layers.Bit(Layers.Props)
+                | Layers.Bit(Layers.Trees) | Layers.Bit(Layers.StreetFurniture);
             manager.HitParticle = spark;
             manager.HitSource = hitSource;
             manager.BigHitSound = sounds.BigHit;

@@ -131,8 +131,10 @@ public static class VehicleTemplates
         var taillight = Glow(new Color(0.85f, 0.05f, 0.05f), 0.7f);
         foreach (float side in new[] { -1f, 1f })
         {
-            Shape(engine, "Headlight", model, PrimitiveKind.Box, new Vector3(side * (halfW - 0.3f), sill + 0.35f, halfL + 0.01f), new Vector3(0.34f, 0.14f, 0.04f), headlight, layer);
-            Shape(engine, "Tail light", model, PrimitiveKind.Box, new Vector3(side * (halfW - 0.25f), sill + 0.38f, -halfL - 0.01f), new Vector3(0.3f, 0.14f, 0.04f), taillight, layer);
+            SceneObject head = Shape(engine, "Headlight", model, PrimitiveKind.Box, new Vector3(side * (halfW - 0.3f), sill + 0.35f, halfL + 0.01f), new Vector3(0.34f, 0.14f, 0.04f), headlight, layer);
+            SceneObject tail = Shape(engine, "Tail light", model, PrimitiveKind.Box, new Vector3(side * (halfW - 0.25f), sill + 0.38f, -halfL - 0.01f), new Vector3(0.3f, 0.14f, 0.04f), taillight, layer);
+            NightGlows.Add(head, new Color(1f, 0.95f, 0.8f), 0.55f);
+            NightGlows.Add(tail, new Color(1f, 0.1f, 0.08f), 0.35f);
         }
 
         // Hazard lights: the unlit pair where the indicators sit, the lit pair parked out of sight.

@@ -1,4 +1,5 @@
 using MotoPatrol.Desktop;
+using MotoPatrol.Game;
 
 namespace MotoPatrol.Tests.Desktop;
 
@@ -24,11 +25,24 @@ public class CommandLineTests
     [InlineData("--seed", "1.5")]
     [InlineData("--data-dir")]
     [InlineData("--headless", "--screenshot", "a.png")]
+    [InlineData("--time-of-day")]
+    [InlineData("--time-of-day", "noon")]
     public void Bad_options_are_refused_with_a_message(params string[] args)
     {
         var r = CommandLine.Parse(args);
         Assert.Null(r.Options);
         Assert.False(string.IsNullOrWhiteSpace(r.Error));
+    }
+
+    [Theory]
+    [InlineData("day", TimeOfDay.Look.Day)]
+    [InlineData("dusk", TimeOfDay.Look.Dusk)]
+    [InlineData("night", TimeOfDay.Look.Night)]
+    [InlineData("cycle", TimeOfDay.Look.Cycling)]
+    public void The_time_of_day_is_read_for_the_run(string text, TimeOfDay.Look look)
+    {
+        Assert.Equal(look, CommandLine.Parse(new[] { "--time-of-day", text }).Options!.TimeOfDay);
+        Assert.Null(CommandLine.Parse(Array.Empty<string>()).Options!.TimeOfDay);
     }
 
     [Fact]

@@ -115,20 +115,20 @@ public sealed class AppServicesTests : IDisposable
     [InlineData(-4, 0)]
     [InlineData(0, 0)]
     [InlineData(3, 3)]
-    [InlineData(5, 5)]
-    [InlineData(9, 5)]
+    [InlineData(4, 4)]
+    [InlineData(9, 4)]
     public void QualityLevelStaysInRange(int set, int expected)
     {
         _app.QualityLevel = set;
 
         Assert.Equal(expected, _app.QualityLevel);
-        Assert.Equal(6, _app.QualityLevelNames.Count);
+        Assert.Equal(AppServices.MaxQualityLevel + 1, _app.QualityLevelNames.Count);
     }
 
     [Fact]
     public void DefaultsComeFromSettingsAndCanBeOverridden()
     {
-        Assert.Equal(5, _app.QualityLevel);
+        Assert.Equal(AppServices.MaxQualityLevel, _app.QualityLevel);
         Assert.Equal(3, _app.GraphicsTier);
         Assert.True(_app.IsInternetReachable);
         Assert.True(_app.SystemMemoryMB > 0);
