@@ -15,6 +15,12 @@ public static class AdScreens
     private static readonly Color Dim = new(1f, 1f, 1f, 0.75f);
     private static readonly Color ChoiceMark = new(1f, 0.78f, 0.2f, 0.35f);
 
+    /// <summary>The vehicle selection's control that opens the video offer.</summary>
+    public const string SelectionVideo = "Selection video button";
+
+    /// <summary>The video offer's control that plays the video.</summary>
+    public const string VideoWatch = "Video watch";
+
     /// <summary>Adds the advertising controller, configured from the build settings.</summary>
     public static AdsManager AddController(GameEngine engine)
     {
@@ -70,17 +76,18 @@ public static class AdScreens
 
     private static void BuildVideoControls(GameEngine engine, GameManager gm)
     {
-        // The vehicle selection offers a video towards the next motorbike; the offer panel plays it.
-        if (gm.VehicleSelectionPanel is SceneObject selection)
+        // The vehicle selection offers a video towards the next motorbike; the offer panel plays
+        // it. Controls the garage screens already have are not made twice.
+        if (gm.VehicleSelectionPanel is SceneObject selection && selection.Transform.FindDeep(SelectionVideo) is null)
         {
-            Button(engine, "Selection video", selection.Transform, 460f, 534f, 360f, 52f, "\u25B6 WATCH A VIDEO", Key.V,
+            Button(engine, SelectionVideo, selection.Transform, 460f, 534f, 360f, 52f, "\u25B6 WATCH A VIDEO", Key.V,
                 () => gm.VideoAdStatus(true), new Color(0.2f, 0.45f, 0.8f, 0.95f), 22f);
         }
 
-        if (gm.VideoAdPanel is SceneObject video)
+        if (gm.VideoAdPanel is SceneObject video && video.Transform.FindDeep(VideoWatch) is null)
         {
             video.Transform.Find("Video close")?.Object.Get<UiRect>()?.SetRect(650f, 370f, 220f, 56f);
-            Button watch = Button(engine, "Video watch", video.Transform, 410f, 370f, 220f, 56f, "\u25B6 WATCH", Key.Enter,
+            Button watch = Button(engine, VideoWatch, video.Transform, 410f, 370f, 220f, 56f, "\u25B6 WATCH", Key.Enter,
                 () => gm.VideoAdStatus(false), GoColor);
             watch.AddListener(gm.RewardCoins);
         }

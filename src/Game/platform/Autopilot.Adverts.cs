@@ -55,7 +55,7 @@ public sealed partial class Autopilot
                 return true;
             }
 
-            if (Press(ui, "Selection video"))
+            if (Press(ui, "Selection video button"))
             {
                 return true;
             }

@@ -165,6 +165,16 @@ public sealed class AdsControllerTests
         Assert.Equal(new[] { "test/rewarded", "test/rewarded", "test/rewarded" }, rig.Units(AdvertKind.Rewarded));
         Assert.Equal(new[] { "rewarded-interstitial-1" }, rig.Units(AdvertKind.RewardedInterstitial));
         Assert.Single(rig.Units(AdvertKind.Banner, from));
+
+        // The request with a network size takes the test unit and, asked to hide, hides the first slot's banner.
+        rig.Frames(1);
+        AdsManager.bannerNo = 2;
+        rig.Ads.RequestBanner(BannerShape.Leaderboard, BannerPlace.Top, true);
+        rig.Frames(1);
+        Assert.Equal("test/banner", rig.Ads.bannerView2!.UnitId);
+        Assert.Equal(new RectF(276f, 0f, 728f, 90f), rig.Ads.bannerView2.Rect);
+        Assert.True(rig.Ads.bannerView2.IsVisible);
+        Assert.True(rig.Ads.bannerView0!.IsHidden);
     }
 
     [Fact]

@@ -115,7 +115,7 @@ public sealed class AdsGameplayTests
         using GameplayFixture f = Scene();
         Assert.True(f.Host.RunUntil(() => f.Gm.newMainMenu!.IsSelfActive, 4f));
         Assert.True(f.Engine.Ui.PressButton("Garage"));
-        Assert.True(f.Engine.Ui.PressButton("Selection video"));
+        Assert.True(f.Engine.Ui.PressButton("Selection video button"));
         Assert.True(f.Gm.VideoAdPanel!.IsSelfActive);
         Assert.True(f.Engine.Ui.PressButton("Video watch"));
         Assert.False(f.Gm.VideoAdPanel.IsSelfActive);
