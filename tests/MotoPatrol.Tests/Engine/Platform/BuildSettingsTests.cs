@@ -93,6 +93,10 @@ public sealed class BuildSettingsTests : IDisposable
     [InlineData("{\"bannerUnitIds\": [\"only-one\"]}")]
     [InlineData("{\"storePageUrl\": null}")]
     [InlineData("{\"storePageUrl\": 5}")]
+    [InlineData("{\"adFillRate\": 1.5}")]
+    [InlineData("{\"adLoadSeconds\": -0.1}")]
+    [InlineData("{\"adRewardedVideoSeconds\": 0}")]
+    [InlineData("{\"testRewardedUnitId\": null}")]
     public void ABrokenFileGivesDefaultsForEverythingAndAnErrorNamingIt(string content)
     {
         string path = _temp.File("settings.json");
