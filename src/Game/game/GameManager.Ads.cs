@@ -15,8 +15,6 @@ public sealed partial class GameManager
     /// <summary>The notice that no video can be shown right now.</summary>
     public SceneObject? NoVideoNotice;
 
-    private bool _inputsRestedForAdvert;
-
     /// <summary>Whether a full-screen advert covers the game.</summary>
     public bool AdvertOnScreen => Engine.GetSystem<SimulatedAdNetwork>()?.IsFullScreenShowing == true;
 
@@ -25,27 +23,6 @@ public sealed partial class GameManager
 
     /// <summary>Hides the "no video" notice; run by the timed call of the same name.</summary>
     public void NoVideoNoticeOff() => NoVideoNotice?.SetActive(false);
-
-    /// <summary>
-    /// While a full-screen advert covers the game the controls do nothing: the inputs are put to
-    /// rest once when it appears, and a control still held must be pressed again afterwards.
-    /// </summary>
-    private bool AdvertHoldsControls()
-    {
-        if (!AdvertOnScreen)
-        {
-            _inputsRestedForAdvert = false;
-            return false;
-        }
-
-        if (!_inputsRestedForAdvert)
-        {
-            _inputsRestedForAdvert = true;
-            reset_all_inputs();
-        }
-
-        return true;
-    }
 
     private void ShowInterstitialAd() => AdsManager.For(Engine)?.ShowInterstitial();
 

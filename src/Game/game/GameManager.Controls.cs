@@ -39,7 +39,7 @@ public sealed partial class GameManager
     /// </summary>
     private void ReadControls()
     {
-        if (bikeScript is null || AdvertHoldsControls())
+        if (bikeScript is null)
         {
             return;
         }

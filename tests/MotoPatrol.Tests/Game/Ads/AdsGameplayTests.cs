@@ -193,30 +193,6 @@ public sealed class AdsGameplayTests
     }
 
     [Fact]
-    public void The_controls_rest_while_an_advert_covers_the_game_and_act_again_after_a_new_press()
-    {
-        using GameplayFixture f = Scene();
-        f.StartRiding();
-        f.LetAdvertsPass();
-        f.Engine.Input.SetKey(Key.W, true);
-        f.Run(0.2f);
-        Assert.Equal(1f, f.Gm.bikeScript!.throttleInput);
-
-        Assert.True(f.Engine.Ui.PressButton("Fuel video"));
-        f.Run(0.2f);
-        Assert.Equal(0f, f.Gm.bikeScript.throttleInput);
-        SimulatedAdNetwork.For(f.Engine).CloseFullScreen();
-        f.Run(0.2f);
-        Assert.Equal(0f, f.Gm.bikeScript.throttleInput);
-
-        f.Engine.Input.SetKey(Key.W, false);
-        f.Run(0.1f);
-        f.Engine.Input.SetKey(Key.W, true);
-        f.Run(0.1f);
-        Assert.Equal(1f, f.Gm.bikeScript.throttleInput);
-    }
-
-    [Fact]
     public void The_back_key_does_nothing_while_an_advert_covers_the_game()
     {
         using GameplayFixture f = Scene();
