@@ -4,7 +4,7 @@
 set -eu
 
 packages="libgl1 libglx-mesa0 libgl1-mesa-dri libegl1 libx11-6 libx11-xcb1 libxcursor1 libxrandr2
-libxinerama1 libxi6 libxext6 libxrender1 libxxf86vm1 libasound2 xvfb xauth xdotool"
+libxinerama1 libxi6 libxext6 libxrender1 libxxf86vm1 libxss1 libasound2 xvfb xauth xdotool"
 
 missing=""
 for p in $packages; do

@@ -12,36 +12,82 @@ public static class GameProgram
         if (parsed.ShowHelp)
         {
             Console.WriteLine(CommandLine.Usage);
-            return 0;
+            return ExitCodes.Success;
         }
 
         if (parsed.Options is null)
         {
-            Console.Error.WriteLine($"MotoPatrol: {parsed.Error}");
-            Console.Error.WriteLine("Run 'MotoPatrol --help' for the options.");
-            return 2;
+            return UsageError(parsed.Error!);
         }
 
         LaunchOptions options = parsed.Options;
-        return options.Headless ? RunHeadless(options) : RunWindow(options);
+        if (options.DataDirectory is string folder && File.Exists(folder))
+        {
+            return UsageError($"--data-dir names a file, not a folder: {DiagnosticLog.Escape(folder)}");
+        }
+
+        using StopSignals signals = StopSignals.Install();
+        return options.Headless ? RunHeadless(options, signals) : WindowLauncher.Run(options, signals);
     }
 
     /// <summary>Runs the frames with a fixed frame time and no window until the time is up or the game quits.</summary>
-    public static int RunHeadless(LaunchOptions options)
+    public static int RunHeadless(LaunchOptions options) => RunHeadless(options, null);
+
+    /// <summary>Runs headless; a stop signal ends the run like a quit, with the signal's exit code.</summary>
+    /// <remarks>Exits with <see cref="ExitCodes.SavesFailed"/> when saves were attempted and none
+    /// succeeded, so a script notices progress that was never written.</remarks>
+    internal static int RunHeadless(LaunchOptions options, StopSignals? signals)
     {
-        GameEngine engine = GameSetup.Create(options);
+        GameEngine engine;
+        try
+        {
+            engine = GameSetup.Create(options);
+        }
+        catch (DataFolderInUseException e)
+        {
+            Console.Error.WriteLine($"MotoPatrol: {e.Message}; close the other copy first.");
+            return ExitCodes.AlreadyRunning;
+        }
+
         float dt = options.HeadlessFrameTime;
         float seconds = options.Seconds ?? float.PositiveInfinity;
         double end = engine.Time.RealTimeExact + seconds;
-        while (!engine.QuitRequested && engine.Time.RealTimeExact < end - 1e-6)
+        while (!engine.QuitRequested && signals?.Requested != true && engine.Time.RealTimeExact < end - 1e-6)
         {
             engine.Frame(dt);
         }
 
-        engine.Quit();
-        GameSetup.Shutdown(engine);
-        return 0;
+        return Stop(engine, signals);
     }
 
-    private static int RunWindow(LaunchOptions options) => WindowLauncher.Run(options);
+    /// <summary>The one orderly end of a run: saves, logs the stop, closes the files; returns the exit code.</summary>
+    internal static int Stop(GameEngine engine, StopSignals? signals, int code = ExitCodes.Success)
+    {
+        if (signals?.Requested == true)
+        {
+            engine.Log.Info($"Stopping on {signals.Name}.");
+            code = signals.ExitCode;
+        }
+
+        engine.Quit();
+        SavedPreferences? prefs = engine.HasServices ? engine.Preferences : null;
+        GameSetup.Shutdown(engine);
+        if (prefs is not null && prefs.SaveAttempts > 0 && prefs.SavesSucceeded == 0)
+        {
+            Console.Error.WriteLine($"MotoPatrol: progress was not saved in this run: {DiagnosticLog.Escape(prefs.LastSaveError)}");
+            if (code == ExitCodes.Success)
+            {
+                code = ExitCodes.SavesFailed;
+            }
+        }
+
+        return code;
+    }
+
+    private static int UsageError(string message)
+    {
+        Console.Error.WriteLine($"MotoPatrol: {message}");
+        Console.Error.WriteLine("Run 'MotoPatrol --help' for the options.");
+        return ExitCodes.Usage;
+    }
 }

@@ -8,9 +8,11 @@ namespace MotoPatrol.Desktop;
 internal static class WindowLauncher
 {
     /// <summary>Exit code when no display can be opened.</summary>
-    public const int NoDisplayExitCode = 3;
+    public const int NoDisplayExitCode = ExitCodes.NoDisplay;
 
-    public static int Run(LaunchOptions options)
+    public static int Run(LaunchOptions options) => Run(options, null);
+
+    public static int Run(LaunchOptions options, StopSignals? signals)
     {
         // Raylib's window set-up kills the process without a display, so ask X first.
         if (!X11Display.IsAvailable(out string reason))
@@ -20,8 +22,22 @@ internal static class WindowLauncher
             return NoDisplayExitCode;
         }
 
-        GameEngine engine = GameSetup.Create(options);
+        GameEngine engine;
+        try
+        {
+            engine = GameSetup.Create(options);
+        }
+        catch (DataFolderInUseException e)
+        {
+            Console.Error.WriteLine($"MotoPatrol: {e.Message}; close the other copy first.");
+            RefusalWindow.Show(
+                ["MotoPatrol is already running", $"Another copy is using the data folder {e.Folder}.", "Close it first, then start the game again."],
+                options.Seconds ?? 30, options.ScreenshotPath);
+            return ExitCodes.AlreadyRunning;
+        }
+
         int code;
+        bool stopped = false;
         try
         {
             string? bench = Environment.GetEnvironmentVariable(RenderBenchmark.EnvironmentVariable);
@@ -37,15 +53,29 @@ internal static class WindowLauncher
                 DemoScene.Build(engine);
             }
 
-            using var window = new DesktopWindow(engine, options);
+            using var window = new DesktopWindow(engine, options) { StopRequested = () => signals?.Requested == true };
+            DisplayLoss.Install(() =>
+            {
+                // The window and its graphics went with the display: save and log, touch nothing drawn.
+                engine.Log.Warning("The display was lost.");
+                engine.Rendering.Backend = null;
+                engine.Quit();
+                engine.Log.Info("MotoPatrol stopped.");
+                engine.Log.Dispose();
+                engine.DataFolderLock?.Dispose();
+            });
             code = window.Run();
+            stopped = true;
         }
         finally
         {
-            engine.Quit();
-            GameSetup.Shutdown(engine);
+            if (!stopped)
+            {
+                engine.Quit();
+                GameSetup.Shutdown(engine);
+            }
         }
 
-        return code;
+        return GameProgram.Stop(engine, signals, code);
     }
 }

@@ -47,6 +47,7 @@ internal sealed class DesktopWindow : IDisposable
     private readonly SceneRenderer _renderer;
     private readonly FreeCamera _freeCamera;
     private readonly DesktopHooks _hooks;
+    private readonly ScreenSleepGuard _screenSleep;
     private bool _showHelp;
     private bool _showFps;
     private readonly double _frameSeconds;
@@ -73,9 +74,13 @@ internal sealed class DesktopWindow : IDisposable
         _renderer = new SceneRenderer(_textures);
         _freeCamera = new FreeCamera(engine);
         _hooks = new DesktopHooks(engine, _fonts, _textures);
+        _screenSleep = new ScreenSleepGuard(engine.Log);
         engine.Rendering.Backend = _renderer;
         engine.Rendering.SetScreenSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
     }
+
+    /// <summary>Asked once per frame; true ends the loop like a window close (a stop signal arrived).</summary>
+    public Func<bool>? StopRequested { get; init; }
 
     /// <summary>Runs until the window is closed, the game quits or the timed run is over; returns the exit code.</summary>
     public int Run()
@@ -88,7 +93,7 @@ internal sealed class DesktopWindow : IDisposable
         while (!_engine.QuitRequested)
         {
             frames++;
-            if (Raylib.WindowShouldClose())
+            if (Raylib.WindowShouldClose() || StopRequested?.Invoke() == true)
             {
                 break;
             }
@@ -102,6 +107,11 @@ internal sealed class DesktopWindow : IDisposable
 
             Raylib.BeginDrawing();
             _engine.Frame(dt);
+            if (_engine.HasServices)
+            {
+                _screenSleep.Apply(_engine.App.ScreenSleepTimeout, frameStart);
+            }
+
             HandleHostKeys();
             _hooks.DrawInterface();
             DrawOverlays();
@@ -151,6 +161,7 @@ internal sealed class DesktopWindow : IDisposable
     public void Dispose()
     {
         _engine.Rendering.Backend = null;
+        _screenSleep.Dispose();
         _hooks.Dispose();
         _renderer.Dispose();
         _textures.Dispose();
@@ -208,6 +219,11 @@ internal sealed class DesktopWindow : IDisposable
 
     private void DrawOverlays()
     {
+        if (_engine.HasServices && _engine.App.Notice is string notice)
+        {
+            DrawNotice(notice);
+        }
+
         if (_showFps)
         {
             string text = $"{Raylib.GetFPS()} fps  {_renderer.DrawCalls} calls  {_engine.Rendering.DrawList.InstanceCount} objects";
@@ -245,6 +261,24 @@ internal sealed class DesktopWindow : IDisposable
             Raylib.DrawTextEx(_fonts.Regular, keys, at, 20, 0, new RColor(255, 210, 80, 255));
             Raylib.DrawTextEx(_fonts.Regular, what, at + new Vector2(210, 0), 20, 0, RColor.White);
         }
+    }
+
+    /// <summary>The notice in a box centred below the top bar of the interface, cut to the window's width.</summary>
+    private void DrawNotice(string notice)
+    {
+        const float Size = 18;
+        int width = Raylib.GetRenderWidth();
+        string text = notice;
+        while (text.Length > 8 && Raylib.MeasureTextEx(_fonts.Regular, text, Size, 0).X > width - 120)
+        {
+            text = text[..^8] + "...";
+        }
+
+        float textWidth = Raylib.MeasureTextEx(_fonts.Regular, text, Size, 0).X;
+        float y = Raylib.GetRenderHeight() * 0.21f;
+        var box = new Rectangle((width - textWidth) / 2 - 18, y, textWidth + 36, 34);
+        Raylib.DrawRectangleRounded(box, 0.3f, 6, new RColor(150, 30, 20, 215));
+        Raylib.DrawTextEx(_fonts.Regular, text, new Vector2(box.X + 18, y + 8), Size, 0, RColor.White);
     }
 
     /// <summary>

@@ -72,8 +72,8 @@ public sealed class InputSystem : IFrameSystem
     /// <summary>Whether a gamepad is connected.</summary>
     public bool GamepadConnected => _current.GamepadConnected;
 
-    /// <summary>True in the frame in which Escape went down (leave a menu, pause).</summary>
-    public bool BackPressed => WasPressed(Key.Escape);
+    /// <summary>True in the frame in which the back key went down: Escape, or the gamepad's Back button.</summary>
+    public bool BackPressed => WasPressed(Key.Escape) || WasGamepadPressed(GamepadButton.Back);
 
     /// <summary>Reads input from <paramref name="source"/> from the next frame on; null goes back to the simulated snapshot.</summary>
     public void AttachSource(IInputSource? source) => _source = source;

@@ -446,9 +446,14 @@ public sealed partial class GameEngine
         Refresh(component);
     }
 
+    /// <summary>Grows whenever an object is shown or hidden or a component is enabled, disabled,
+    /// added or destroyed; lets the user interface know when its layout may have changed.</summary>
+    internal long ActivityVersion { get; private set; }
+
     /// <summary>Brings a component's entries in line with its enabled flag and its object's state.</summary>
     internal void Refresh(Component c)
     {
+        ActivityVersion++;
         if (c.IsDestroyed)
         {
             return;
@@ -516,6 +521,7 @@ public sealed partial class GameEngine
 
     internal void OnActiveChanged(SceneObject obj)
     {
+        ActivityVersion++;
         // Index loop: an entry may add components to this object.
         for (int i = 0; i < obj.ComponentList.Count; i++)
         {

@@ -106,6 +106,18 @@ public sealed class AppServices
     /// <see cref="SystemSetting"/> (the default). The desktop host applies it.</summary>
     public int ScreenSleepTimeout { get; set; } = SystemSetting;
 
+    /// <summary>A one-line notice the window shows over the game until the run ends, for things
+    /// the player must know (progress that cannot be saved); null when there is none.</summary>
+    public string? Notice { get; private set; }
+
+    /// <summary>Shows <paramref name="text"/> as the <see cref="Notice"/> (replacing an earlier one)
+    /// and writes it to the log as a warning.</summary>
+    public void ShowNotice(string text)
+    {
+        Notice = text;
+        _log.Warning($"Notice shown to the player: {text}");
+    }
+
     /// <summary>Starts a process; replaced by tests to see what would be started.</summary>
     internal Func<ProcessStartInfo, Process?> StartProcess { get; set; } = Process.Start;
 

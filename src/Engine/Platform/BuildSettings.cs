@@ -13,8 +13,11 @@ namespace MotoPatrol.Engine;
 /// values, <c>{base}</c> stands for the program folder as an address path, so
 /// <c>file://{base}/assets/x.json</c> points at a file shipped with the game.</para>
 /// <para><see cref="Load"/> never throws: a missing file gives the defaults and an info line; a
-/// file that is not valid JSON, has a value of the wrong type or an invalid value gives the
-/// defaults for every field and an error line naming the file.</para>
+/// file that is not valid JSON, has a value of the wrong type, a null or a list of the wrong
+/// length gives the defaults for every field and an error line naming the file. Every number has
+/// a range (see <see cref="Ranges"/>): a number outside it is replaced by its default, with a
+/// warning line, and the other values are kept. A leading UTF-8 byte order mark is skipped; a
+/// file that is not a regular file or is larger than <see cref="MaxFileBytes"/> is not read.</para>
 /// </remarks>
 public sealed class BuildSettings
 {
@@ -26,6 +29,23 @@ public sealed class BuildSettings
 
     /// <summary>Number of slots per advert kind.</summary>
     public const int AdvertSlotCount = 3;
+
+    /// <summary>Largest settings file read, in bytes.</summary>
+    public const long MaxFileBytes = 1024 * 1024;
+
+    /// <summary>The accepted range of every number in the file (JSON name, lowest, highest).</summary>
+    public static readonly IReadOnlyList<(string Name, double Min, double Max)> Ranges =
+    [
+        ("graphicsTier", 0, 10),
+        ("webTimeoutSeconds", 0.1, 600),
+        ("webMaxBodyBytes", 1, 1024L * 1024 * 1024),
+        ("maxImageDimension", 1, 16384),
+        ("adLoadSeconds", 0, 60),
+        ("adOfflineFailSeconds", 0, 120),
+        ("adFillRate", 0, 1),
+        ("adCloseDelaySeconds", 0, 60),
+        ("adRewardedVideoSeconds", 0.5, 300),
+    ];
 
     private static readonly JsonSerializerOptions JsonOptions = new()
     {
@@ -109,6 +129,10 @@ public sealed class BuildSettings
     /// <summary>Largest web response body accepted, in bytes; greater than 0.</summary>
     public long WebMaxBodyBytes { get; set; } = 8 * 1024 * 1024;
 
+    /// <summary>Largest width or height of an image that is decoded, in pixels; images whose header
+    /// declares more are refused before any pixel memory is taken.</summary>
+    public int MaxImageDimension { get; set; } = EngineTexture.DefaultMaxDimension;
+
     /// <summary>Comma-separated identifiers of the developer's other games that are installed;
     /// see <see cref="InstalledAppList"/>.</summary>
     public string InstalledApps { get; set; } = "";
@@ -143,7 +167,21 @@ public sealed class BuildSettings
         BuildSettings? settings;
         try
         {
-            settings = JsonSerializer.Deserialize<BuildSettings>(File.ReadAllBytes(path), JsonOptions);
+            FileKind kind = NativeFiles.GetKind(path);
+            if (kind is FileKind.Directory or FileKind.Other)
+            {
+                log.Error($"Settings file {path} is not a regular file; using the built-in defaults.");
+                return CreateDefaults(baseDirectory);
+            }
+
+            byte[] bytes = StorageFileSystem.Real.ReadAll(path, MaxFileBytes);
+            ReadOnlySpan<byte> json = bytes;
+            if (json.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
+            {
+                json = json[3..];
+            }
+
+            settings = JsonSerializer.Deserialize<BuildSettings>(json, JsonOptions);
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
@@ -158,8 +196,38 @@ public sealed class BuildSettings
             return CreateDefaults(baseDirectory);
         }
 
-        settings!.ResolvePlaceholders(baseDirectory);
+        settings!.ApplyRanges(path, log);
+        settings.ResolvePlaceholders(baseDirectory);
         return settings;
+    }
+
+    /// <summary>Replaces every number outside its range by its default, with a warning line each.</summary>
+    private void ApplyRanges(string path, DiagnosticLog log)
+    {
+        var defaults = new BuildSettings();
+        double Check(string name, double value, double fallback)
+        {
+            (string _, double min, double max) = Ranges.First(r => r.Name == name);
+            if (value >= min && value <= max)
+            {
+                return value;
+            }
+
+            log.Warning($"Settings file {path}: {name} = {value.ToString(System.Globalization.CultureInfo.InvariantCulture)} is outside " +
+                $"{min.ToString(System.Globalization.CultureInfo.InvariantCulture)} to {max.ToString(System.Globalization.CultureInfo.InvariantCulture)}; " +
+                $"using the default {fallback.ToString(System.Globalization.CultureInfo.InvariantCulture)}.");
+            return fallback;
+        }
+
+        GraphicsTier = (int)Check("graphicsTier", GraphicsTier, defaults.GraphicsTier);
+        WebTimeoutSeconds = Check("webTimeoutSeconds", WebTimeoutSeconds, defaults.WebTimeoutSeconds);
+        WebMaxBodyBytes = (long)Check("webMaxBodyBytes", WebMaxBodyBytes, defaults.WebMaxBodyBytes);
+        MaxImageDimension = (int)Check("maxImageDimension", MaxImageDimension, defaults.MaxImageDimension);
+        AdLoadSeconds = Check("adLoadSeconds", AdLoadSeconds, defaults.AdLoadSeconds);
+        AdOfflineFailSeconds = Check("adOfflineFailSeconds", AdOfflineFailSeconds, defaults.AdOfflineFailSeconds);
+        AdFillRate = Check("adFillRate", AdFillRate, defaults.AdFillRate);
+        AdCloseDelaySeconds = Check("adCloseDelaySeconds", AdCloseDelaySeconds, defaults.AdCloseDelaySeconds);
+        AdRewardedVideoSeconds = Check("adRewardedVideoSeconds", AdRewardedVideoSeconds, defaults.AdRewardedVideoSeconds);
     }
 
     /// <summary>Says what makes the values invalid, or returns null when they are valid.</summary>
@@ -191,43 +259,6 @@ public sealed class BuildSettings
             {
                 return $"{JsonNamingPolicy.CamelCase.ConvertName(name)} must be a list of {AdvertSlotCount} strings";
             }
-        }
-
-        if (GraphicsTier < 0)
-        {
-            return "graphicsTier must not be negative";
-        }
-
-        if (!(WebTimeoutSeconds > 0) || double.IsInfinity(WebTimeoutSeconds))
-        {
-            return "webTimeoutSeconds must be a positive number";
-        }
-
-        foreach (var (name, seconds) in new[]
-                 {
-                     (nameof(AdLoadSeconds), AdLoadSeconds), (nameof(AdOfflineFailSeconds), AdOfflineFailSeconds),
-                     (nameof(AdCloseDelaySeconds), AdCloseDelaySeconds),
-                 })
-        {
-            if (!(seconds >= 0) || double.IsInfinity(seconds))
-            {
-                return $"{JsonNamingPolicy.CamelCase.ConvertName(name)} must be a number of seconds of 0 or more";
-            }
-        }
-
-        if (!(AdRewardedVideoSeconds > 0) || double.IsInfinity(AdRewardedVideoSeconds))
-        {
-            return "adRewardedVideoSeconds must be a positive number";
-        }
-
-        if (!(AdFillRate >= 0 && AdFillRate <= 1))
-        {
-            return "adFillRate must be a number from 0 to 1";
-        }
-
-        if (WebMaxBodyBytes <= 0)
-        {
-            return "webMaxBodyBytes must be positive";
         }
 
         return null;

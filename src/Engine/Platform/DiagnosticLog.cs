@@ -18,22 +18,50 @@ public readonly record struct LogEntry(LogLevel Level, string Message, string? C
 
 /// <summary>
 /// The engine's log of information, warning and error lines. Lines go to standard error and,
-/// once <see cref="OpenFile"/> has been called, to a log file; every line is also kept in
+/// once <see cref="OpenFile(string)"/> has been called, to a log file; every line is also kept in
 /// <see cref="Entries"/> while <see cref="Capture"/> is on, so tests can assert exact texts.
 /// </summary>
-/// <remarks>Main thread only, like the rest of the engine, except <see cref="Write"/>, which
-/// takes a lock so that a web callback or finaliser cannot interleave lines.</remarks>
+/// <remarks>
+/// <para>The log never takes the game down: a sink whose write fails (a full disk, an I/O
+/// error, a closed pipe) is switched off for the rest of the run, with one line on standard
+/// error saying so, and the other sinks go on.</para>
+/// <para>What reaches a sink is one line per call: control characters in the message and the
+/// context (line breaks, terminal escape codes) are written as escapes such as <c>\n</c> and
+/// <c>\u001B</c>, so outside text can neither forge a line nor drive the terminal, and a line
+/// is cut at <see cref="MaxLineLength"/> characters. <see cref="Entries"/> keep the text as given.</para>
+/// <para>The file is rotated when it would grow past <see cref="MaxFileBytes"/>: the full file
+/// becomes <c>&lt;name&gt;.1</c> (replacing an older one) and a new file is started.</para>
+/// <para>Main thread only, like the rest of the engine, except <see cref="Write"/>, which
+/// takes a lock so that a web callback or finaliser cannot interleave lines.</para>
+/// </remarks>
 public sealed class DiagnosticLog : IDisposable
 {
+    /// <summary>Longest line written to a sink, in characters, after escaping.</summary>
+    public const int MaxLineLength = 2000;
+
+    /// <summary>Default size at which the log file is rotated (5 MB).</summary>
+    public const long DefaultMaxFileBytes = 5L * 1024 * 1024;
+
     private readonly object _gate = new();
     private readonly List<LogEntry> _entries = new();
     private StreamWriter? _file;
+    private string? _filePath;
+    private long _fileBytes;
 
-    /// <summary>Whether lines are written to standard error (on by default).</summary>
+    /// <summary>Whether lines are written to standard error (on by default; switched off when writing there fails).</summary>
     public bool WriteToConsole { get; set; } = true;
 
     /// <summary>Whether lines are kept in <see cref="Entries"/> (on by default).</summary>
     public bool Capture { get; set; } = true;
+
+    /// <summary>Size in bytes past which the log file is rotated.</summary>
+    public long MaxFileBytes { get; set; } = DefaultMaxFileBytes;
+
+    /// <summary>Whether a log file is open and being written.</summary>
+    public bool IsFileOpen => _file is not null;
+
+    /// <summary>Where standard-error lines go; replaced by tests.</summary>
+    internal TextWriter ConsoleWriter { get; set; } = Console.Error;
 
     /// <summary>Lines kept while <see cref="Capture"/> was on, oldest first.</summary>
     public IReadOnlyList<LogEntry> Entries => _entries;
@@ -41,25 +69,42 @@ public sealed class DiagnosticLog : IDisposable
     /// <summary>Raised after each line is written.</summary>
     public event Action<LogEntry>? Written;
 
-    /// <summary>Opens (appending) the log file at <paramref name="path"/>, creating its folder.</summary>
+    /// <summary>Opens (appending) the log file at <paramref name="path"/>, creating its folder.
+    /// A file that cannot be opened is reported on standard error and the log goes on without it.</summary>
     public void OpenFile(string path)
     {
         lock (_gate)
         {
-            _file?.Dispose();
+            CloseFile();
             try
             {
-                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-                _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false))
+                string full = Path.GetFullPath(path);
+                Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+                var stream = new FileStream(full, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+                _filePath = full;
+                AttachFile(stream);
+                if (_fileBytes > MaxFileBytes)
                 {
-                    AutoFlush = true,
-                };
+                    Rotate();
+                }
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
             {
-                _file = null;
-                Console.Error.WriteLine($"[warning] cannot open log file {path}: {e.Message}");
+                CloseFile();
+                TellConsole($"[warning] cannot open log file {Escape(path)}: {Escape(e.Message)}; logging to standard error only.");
             }
+        }
+    }
+
+    /// <summary>Writes the file part of the log to <paramref name="stream"/> instead of a file; for tests.</summary>
+    internal void OpenFile(Stream stream, string name)
+    {
+        lock (_gate)
+        {
+            CloseFile();
+            _filePath = null;
+            AttachFile(stream);
+            _filePath = name;
         }
     }
 
@@ -72,6 +117,7 @@ public sealed class DiagnosticLog : IDisposable
     /// <summary>Writes one line.</summary>
     public void Write(LogLevel level, string message, string? context)
     {
+        message ??= "";
         var entry = new LogEntry(level, message, context);
         lock (_gate)
         {
@@ -80,19 +126,111 @@ public sealed class DiagnosticLog : IDisposable
                 _entries.Add(entry);
             }
 
-            string line = context is null
-                ? $"[{LevelText(level)}] {message}"
-                : $"[{LevelText(level)}] {message} ({context})";
+            string line = FormatLine(level, message, context);
             if (WriteToConsole)
             {
-                Console.Error.WriteLine(line);
+                try
+                {
+                    ConsoleWriter.WriteLine(line);
+                }
+                catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException)
+                {
+                    // Standard error itself failed; there is nowhere left to say so.
+                    WriteToConsole = false;
+                }
             }
 
-            _file?.WriteLine($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {line}");
+            WriteFileLine(line);
         }
 
-        Written?.Invoke(entry);
+        try
+        {
+            Written?.Invoke(entry);
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException)
+        {
+            // A listener's own output failed; the line itself is written.
+        }
     }
+
+    /// <summary>The line a sink receives for this message: level, escaped text, escaped context, capped.</summary>
+    internal static string FormatLine(LogLevel level, string message, string? context)
+    {
+        string text = context is null
+            ? $"[{LevelText(level)}] {Escape(message)}"
+            : $"[{LevelText(level)}] {Escape(message)} ({Escape(context)})";
+        if (text.Length <= MaxLineLength)
+        {
+            return text;
+        }
+
+        const string Marker = "... (cut)";
+        int keep = MaxLineLength - Marker.Length;
+        if (char.IsHighSurrogate(text[keep - 1]))
+        {
+            keep--;
+        }
+
+        return string.Concat(text.AsSpan(0, keep), Marker);
+    }
+
+    /// <summary>Writes control characters as escapes (<c>\n</c>, <c>\r</c>, <c>\t</c>, <c>\uXXXX</c>)
+    /// so that an escaped text never holds a line break or a terminal code.</summary>
+    public static string Escape(string? text)
+    {
+        if (string.IsNullOrEmpty(text))
+        {
+            return text ?? "";
+        }
+
+        bool clean = true;
+        foreach (char c in text)
+        {
+            if (NeedsEscape(c))
+            {
+                clean = false;
+                break;
+            }
+        }
+
+        if (clean)
+        {
+            return text;
+        }
+
+        var builder = new StringBuilder(text.Length + 16);
+        foreach (char c in text)
+        {
+            switch (c)
+            {
+                case '\n':
+                    builder.Append("\\n");
+                    break;
+                case '\r':
+                    builder.Append("\\r");
+                    break;
+                case '\t':
+                    builder.Append("\\t");
+                    break;
+                default:
+                    if (NeedsEscape(c))
+                    {
+                        builder.Append("\\u").Append(((int)c).ToString("X4", System.Globalization.CultureInfo.InvariantCulture));
+                    }
+                    else
+                    {
+                        builder.Append(c);
+                    }
+
+                    break;
+            }
+        }
+
+        return builder.ToString();
+    }
+
+    // C0, DEL and C1 controls, and the Unicode line and paragraph separators, which some viewers break lines at.
+    private static bool NeedsEscape(char c) => char.IsControl(c) || c is '\u2028' or '\u2029';
 
     /// <summary>Whether a line with exactly this text and level was captured.</summary>
     public bool Contains(string message, LogLevel? level = null)
@@ -131,8 +269,93 @@ public sealed class DiagnosticLog : IDisposable
     {
         lock (_gate)
         {
-            _file?.Dispose();
-            _file = null;
+            CloseFile();
+        }
+    }
+
+    private void AttachFile(Stream stream)
+    {
+        _fileBytes = stream.CanSeek ? stream.Length : 0;
+        _file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
+    }
+
+    private void WriteFileLine(string line)
+    {
+        if (_file is null)
+        {
+            return;
+        }
+
+        string stamped = $"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {line}";
+        long bytes = Encoding.UTF8.GetByteCount(stamped) + 1;
+        try
+        {
+            if (_fileBytes > 0 && _fileBytes + bytes > MaxFileBytes)
+            {
+                Rotate();
+                if (_file is null)
+                {
+                    return;
+                }
+            }
+
+            _file.WriteLine(stamped);
+            _fileBytes += bytes;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException or NotSupportedException)
+        {
+            string name = _filePath ?? "(log file)";
+            CloseFile();
+            TellConsole($"[warning] log file {Escape(name)} switched off: {Escape(e.Message)}; logging to standard error only.");
+        }
+    }
+
+    /// <summary>Moves the full log file to "name.1" and starts a new one. Throws on IO errors.</summary>
+    private void Rotate()
+    {
+        string? path = _filePath;
+        if (path is null || !File.Exists(path))
+        {
+            // A stream given by a test, or a file that vanished: nothing to move, start counting again.
+            _fileBytes = 0;
+            return;
+        }
+
+        _file?.Dispose();
+        _file = null;
+        File.Move(path, path + ".1", overwrite: true);
+        AttachFile(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite));
+    }
+
+    private void CloseFile()
+    {
+        StreamWriter? file = _file;
+        _file = null;
+        _fileBytes = 0;
+        if (file is null)
+        {
+            return;
+        }
+
+        try
+        {
+            file.Dispose();
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException)
+        {
+            // Flushing the last bytes failed too; they are lost with the sink.
+        }
+    }
+
+    private void TellConsole(string line)
+    {
+        try
+        {
+            ConsoleWriter.WriteLine(line);
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException)
+        {
+            WriteToConsole = false;
         }
     }
 }

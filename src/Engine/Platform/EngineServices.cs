@@ -7,6 +7,8 @@ public sealed partial class GameEngine
     private BuildSettings? _settings;
     private WebService? _web;
     private FileStore? _files;
+    private AutoSave? _autoSave;
+    private bool _savingNoticeShown;
 
     /// <summary>Application services (links, quitting, machine facts).</summary>
     public AppServices App => _app ?? throw NotAttached();
@@ -23,6 +25,25 @@ public sealed partial class GameEngine
     /// <summary>File access confined to the app data directory.</summary>
     public FileStore Files => _files ?? throw NotAttached();
 
+    /// <summary>Writes the preferences while the game runs (see <see cref="Engine.AutoSave"/>).</summary>
+    public AutoSave AutoSave => _autoSave ?? throw NotAttached();
+
+    /// <summary>The lock on the data folder held by this run, if the host took one; released by the host at the end.</summary>
+    public DataFolderLock? DataFolderLock { get; set; }
+
+    /// <summary>Shows a notice that progress is not being saved, once per run: the first of these
+    /// calls (and the first failed save) shows its text, later ones only log.</summary>
+    public void ShowSavingNotice(string text)
+    {
+        if (_savingNoticeShown)
+        {
+            return;
+        }
+
+        _savingNoticeShown = true;
+        App.ShowNotice(text);
+    }
+
     /// <summary>The folder that holds every file of the game.</summary>
     public AppDataDirectory DataDirectory => App.DataDirectory;
 
@@ -32,7 +53,8 @@ public sealed partial class GameEngine
     /// <summary>
     /// Gives the engine its application services for a data folder: the preferences are loaded
     /// from it, the log also goes to its log file, and the preferences are saved when the game
-    /// quits and when the application goes to the background.
+    /// quits, when the application goes to the background and while it runs (<see cref="AutoSave"/>).
+    /// The player is told on screen, once, when progress cannot be saved.
     /// </summary>
     /// <remarks>Call once, before the first frame.</remarks>
     public void AttachServices(AppDataDirectory dataDirectory, BuildSettings settings, bool openLogFile = true)
@@ -53,6 +75,13 @@ public sealed partial class GameEngine
         _files = new FileStore(dataDirectory.Path, Log);
         _web = new WebService(settings, Log);
         AddSystem(new WebPump(_web));
+
+        _autoSave = AddSystem(new AutoSave(_preferences));
+        _preferences.SaveFailed += reason => ShowSavingNotice($"Progress could not be saved: {reason}");
+        if (_preferences.SavingOffReason is { } off)
+        {
+            ShowSavingNotice($"Progress is not being saved in this run: {off}");
+        }
 
         KeepQualityLevel(_app, _preferences);
         _app.Quitting += Quit;

@@ -323,7 +323,6 @@ public sealed class RenderSystem : IFrameSystem
     private void CollectSprites(in Frustum frustum)
     {
         Vector3 eye = _main!.Transform.Position;
-        float far = _main.Far;
         foreach (LensFlare f in _flares)
         {
             if (!f.IsRunning || f.Brightness <= 0f)
@@ -331,9 +330,11 @@ public sealed class RenderSystem : IFrameSystem
                 continue;
             }
 
+            // A glow is drawn as far as its layer is (street lamps stop where the lamps do).
             Vector3 p = f.Transform.Position;
             float size = f.Brightness;
-            if (frustum.Intersects(new Bounds(p, new Vector3(size))) && Vector3.DistanceSquared(p, eye) < far * far)
+            float reach = DrawDistanceOf(_main, f.Object.Layer);
+            if (frustum.Intersects(new Bounds(p, new Vector3(size))) && Vector3.DistanceSquared(p, eye) < reach * reach)
             {
                 DrawList.AddFlare(new FlareDraw(p, f.Color, size));
             }

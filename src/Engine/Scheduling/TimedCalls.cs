@@ -98,6 +98,21 @@ public sealed class TimedCalls
         return false;
     }
 
+    /// <summary>Number of pending calls of <paramref name="name"/> on <paramref name="owner"/> (a repeating call counts once).</summary>
+    internal int CountPending(Component owner, string name)
+    {
+        int n = 0;
+        foreach (Entry e in _entries)
+        {
+            if (!e.Cancelled && e.Owner == owner && e.Name == name)
+            {
+                n++;
+            }
+        }
+
+        return n;
+    }
+
     /// <summary>Cancels every call whose component is not kept across scene loads.</summary>
     internal void CancelForSceneLoad()
     {

@@ -10,15 +10,16 @@ internal sealed class AtomicWriteHooks
     /// <summary>Wraps the temporary file's stream; the wrapper receives every byte written.</summary>
     public Func<Stream, Stream>? WrapTemporaryStream { get; set; }
 
-    /// <summary>Runs after the temporary file is flushed and closed, before the rename.
+    /// <summary>Runs after the temporary file is written, synced and closed, before the rename.
     /// Receives the temporary file path.</summary>
     public Action<string>? BeforeReplace { get; set; }
 }
 
 /// <summary>
 /// Writes whole files so that a crash or a failing disk leaves either the old file or the new
-/// one, never a mix: the bytes go to a temporary file in the same folder, which is flushed to
-/// the disk and then renamed over the target.
+/// one, never a mix: the bytes go to a temporary file in the same folder, which is synced to
+/// the disk (the result of the sync is checked) and then renamed over the target; the folder is
+/// synced after the rename so that the new name survives a power cut too.
 /// </summary>
 internal static class AtomicFile
 {
@@ -28,28 +29,42 @@ internal static class AtomicFile
 
     /// <summary>Writes <paramref name="bytes"/> to <paramref name="path"/> atomically.</summary>
     /// <remarks>Throws the IO exception of a failed write after deleting its temporary file;
-    /// the target is untouched in that case. The folder must already exist.</remarks>
-    public static void Write(string path, ReadOnlySpan<byte> bytes, AtomicWriteHooks? hooks = null)
+    /// the target is untouched in that case. The folder must already exist. Returns once the
+    /// disk has confirmed both the new contents and the rename (a failed confirmation throws).</remarks>
+    public static void Write(string path, ReadOnlySpan<byte> bytes, AtomicWriteHooks? hooks = null) =>
+        Write(path, bytes, hooks, StorageFileSystem.Real, followLinks: false);
+
+    /// <summary>Writes atomically through <paramref name="files"/>; returns the path actually replaced.</summary>
+    /// <remarks>With <paramref name="followLinks"/>, when <paramref name="path"/> is a symbolic link,
+    /// the file it points at is replaced (the temporary file goes to that file's folder) and the
+    /// link is kept; otherwise a link is replaced like any file.</remarks>
+    internal static string Write(string path, ReadOnlySpan<byte> bytes, AtomicWriteHooks? hooks, StorageFileSystem files, bool followLinks)
     {
         string full = Path.GetFullPath(path);
+        if (followLinks && files.FinalLinkTarget(full) is { } target)
+        {
+            full = target;
+        }
+
         string folder = Path.GetDirectoryName(full)!;
         string temporary = Path.Combine(folder, Path.GetFileName(full) + TemporaryMarker + Guid.NewGuid().ToString("N") + TemporarySuffix);
+        bool renamed = false;
         try
         {
-            using (var file = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                Stream target = hooks?.WrapTemporaryStream?.Invoke(file) ?? file;
-                target.Write(bytes);
-                target.Flush();
-                file.Flush(flushToDisk: true);
-            }
-
+            files.WriteNewDurably(temporary, bytes, hooks);
             hooks?.BeforeReplace?.Invoke(temporary);
-            File.Move(temporary, full, overwrite: true);
+            files.Move(temporary, full, overwrite: true);
+            renamed = true;
+            files.SyncDirectory(folder);
+            return full;
         }
         catch
         {
-            TryDelete(temporary);
+            if (!renamed)
+            {
+                TryDelete(files, temporary);
+            }
+
             throw;
         }
     }
@@ -100,11 +115,13 @@ internal static class AtomicFile
         return deleted;
     }
 
-    private static bool TryDelete(string path)
+    private static bool TryDelete(string path) => TryDelete(StorageFileSystem.Real, path);
+
+    private static bool TryDelete(StorageFileSystem files, string path)
     {
         try
         {
-            File.Delete(path);
+            files.Delete(path);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -10,20 +10,43 @@ namespace MotoPatrol.Engine;
 /// <remarks>
 /// <para>Keys are case-sensitive. Reading a key never creates it. Changes stay in memory until
 /// <see cref="Save"/>; <see cref="IsDirty"/> tells whether there are unsaved changes.</para>
-/// <para>Saved data is never lost silently: a file that cannot be read or is not a valid
-/// object of int32 values (including duplicate names) is renamed to
-/// <c>prefs.json.damaged-&lt;UTC time&gt;</c>, an error line names it and the reason, and the
-/// store starts empty. If the damaged file cannot even be renamed, saving is switched off for
-/// this run so the file is not overwritten.</para>
-/// <para>No method throws into game code: failures are logged and the values stay in memory.
-/// Main thread only.</para>
+/// <para>Saved data is never lost silently:</para>
+/// <list type="bullet">
+/// <item>A file whose contents do not parse (not JSON, not an object, a name twice, larger than
+/// <see cref="MaxFileBytes"/>) is damaged: it is renamed to <c>prefs.json.damaged-&lt;UTC time&gt;</c>
+/// and the values come from the previous good file, <c>prefs.json.bak</c>, when that parses, else
+/// the store starts empty. An error line names the file, the reason and what was used.</item>
+/// <item>A file where some values are not 32-bit integers keeps the keys that are; it is set
+/// aside the same way and the error line names the keys dropped.</item>
+/// <item>A read that fails (an I/O error, a permission refused) is not damage: it is tried again
+/// a few times, and if it keeps failing the file is left alone, the values come from the backup
+/// if it can be read, and saving is switched off for the run (<see cref="SavingOffReason"/>).</item>
+/// <item>A path that is not a regular file (a named pipe, a device, a folder) is never opened;
+/// the store starts empty and saving is switched off so that the path is not replaced.</item>
+/// <item>If a damaged file cannot even be renamed, saving is switched off too.</item>
+/// </list>
+/// <para>A save writes the file atomically and waits until the disk confirms it (the sync's
+/// result is checked, and the folder is synced after the rename); the file it replaces is kept
+/// as <c>prefs.json.bak</c>. A symbolic link at the path is kept: the file it points at is
+/// replaced, in that file's folder. A read-only file is not replaced: the save fails with an
+/// error line saying so.</para>
+/// <para>No method throws into game code: failures are logged, counted and reported through
+/// <see cref="SaveFailed"/>, and the values stay in memory. Main thread only.</para>
 /// </remarks>
 public sealed class SavedPreferences
 {
+    /// <summary>Largest preferences file read, in bytes (16 MB); a larger file is treated as damaged.</summary>
+    public const long MaxFileBytes = 16L * 1024 * 1024;
+
     private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
     private readonly DiagnosticLog _log;
     private readonly IClock _clock;
-    private bool _savingDisabled;
+    private readonly StorageFileSystem _files;
+    /// <summary>Stands for the contents of a file over <see cref="MaxFileBytes"/>, which is never read whole.</summary>
+    private static readonly byte[] TooLarge = new byte[1];
+
+    private byte[]? _lastGood;
+    private byte[]? _backupContents;
 
     /// <summary>Opens the store at <paramref name="path"/> and loads it.</summary>
     /// <param name="path">The preferences file; its folder is created on the first save.</param>
@@ -35,16 +58,28 @@ public sealed class SavedPreferences
 
     /// <summary>Constructor with a clock (names the aside files) and write hooks, for tests.</summary>
     internal SavedPreferences(string path, DiagnosticLog log, IClock clock, AtomicWriteHooks? hooks)
+        : this(path, log, clock, hooks, StorageFileSystem.Real)
+    {
+    }
+
+    /// <summary>Constructor with a file system that tests can make fail.</summary>
+    internal SavedPreferences(string path, DiagnosticLog log, IClock clock, AtomicWriteHooks? hooks, StorageFileSystem files,
+        TimeSpan[]? readRetryDelays = null)
     {
         Path = System.IO.Path.GetFullPath(path);
         _log = log;
         _clock = clock;
+        _files = files;
         WriteHooks = hooks;
+        ReadRetryDelays = readRetryDelays ?? [TimeSpan.FromMilliseconds(50), TimeSpan.FromMilliseconds(250)];
         Load();
     }
 
     /// <summary>Full path of the preferences file.</summary>
     public string Path { get; }
+
+    /// <summary>Full path of the previous good file, kept by every save.</summary>
+    public string BackupPath => Path + ".bak";
 
     /// <summary>Whether there are changes not yet written by <see cref="Save"/>.</summary>
     public bool IsDirty { get; private set; }
@@ -55,8 +90,30 @@ public sealed class SavedPreferences
     /// <summary>The stored keys, in no particular order.</summary>
     public IEnumerable<string> Keys => _values.Keys;
 
+    /// <summary>Why saving is switched off for this run (the file could not be read, is not a
+    /// regular file, or could not be set aside), or null while saving is on.</summary>
+    public string? SavingOffReason { get; private set; }
+
+    /// <summary>Calls of <see cref="Save"/> so far.</summary>
+    public int SaveAttempts { get; private set; }
+
+    /// <summary>Calls of <see cref="Save"/> that wrote the file.</summary>
+    public int SavesSucceeded { get; private set; }
+
+    /// <summary>Why the latest save failed, or null when it succeeded (or none was made).</summary>
+    public string? LastSaveError { get; private set; }
+
+    /// <summary>Raised with the reason each time a save fails.</summary>
+    public event Action<string>? SaveFailed;
+
+    /// <summary>Raised after each change made by <see cref="SetInt"/>, with the key.</summary>
+    public event Action<string>? Changed;
+
     /// <summary>Hooks into the write path; set by tests to simulate failures.</summary>
     internal AtomicWriteHooks? WriteHooks { get; set; }
+
+    /// <summary>Waits between the attempts to read a file that failed to read.</summary>
+    internal TimeSpan[] ReadRetryDelays { get; }
 
     /// <summary>Returns the stored value of <paramref name="key"/>, or <paramref name="defaultValue"/>
     /// when there is none.</summary>
@@ -85,6 +142,7 @@ public sealed class SavedPreferences
         {
             _values[key] = value;
             IsDirty = true;
+            Changed?.Invoke(key);
         }
     }
 
@@ -110,34 +168,80 @@ public sealed class SavedPreferences
         }
     }
 
-    /// <summary>Writes all values to the file now, atomically.</summary>
-    /// <returns>True when the file was written. On failure an error line is logged, the values
-    /// stay in memory and <see cref="IsDirty"/> stays true, so a later save can retry.</returns>
+    /// <summary>Writes all values to the file now, atomically, and waits until the disk confirms it.</summary>
+    /// <returns>True when the file was written. On failure an error line is logged,
+    /// <see cref="SaveFailed"/> is raised, the values stay in memory and <see cref="IsDirty"/>
+    /// stays true, so a later save can retry.</returns>
     public bool Save()
     {
-        if (_savingDisabled)
+        SaveAttempts++;
+        if (SavingOffReason is not null)
         {
-            _log.Error($"Preferences not saved: {Path} could not be set aside earlier and would be overwritten.");
-            return false;
+            return Fail($"Preferences not saved: saving is off for this run ({SavingOffReason}).", SavingOffReason);
         }
 
+        string target = Path;
         try
         {
+            target = _files.FinalLinkTarget(Path) ?? Path;
+            if (_files.IsReadOnly(target))
+            {
+                return Fail($"Cannot save preferences: {target} is read-only, so it is left as it is and progress is not saved.",
+                    $"{target} is read-only");
+            }
+
+            if (_files.GetKind(target) is FileKind.Directory or FileKind.Other)
+            {
+                return Fail($"Cannot save preferences: {target} is not a regular file.", $"{target} is not a regular file");
+            }
+
             string? folder = System.IO.Path.GetDirectoryName(Path);
             if (folder is not null)
             {
-                Directory.CreateDirectory(folder);
+                _files.CreateDirectory(folder);
             }
 
-            AtomicFile.Write(Path, Serialize(), WriteHooks);
+            byte[] bytes = Serialize();
+            AtomicFile.Write(Path, bytes, WriteHooks, _files, followLinks: true);
+            byte[]? previous = _lastGood;
+            _lastGood = bytes;
             IsDirty = false;
+            SavesSucceeded++;
+            LastSaveError = null;
+            KeepBackup(previous);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or System.Security.SecurityException)
         {
-            _log.Error($"Cannot save preferences to {Path}: {e.Message}");
-            return false;
+            return Fail($"Cannot save preferences to {target}: {e.Message}", e.Message);
         }
+    }
+
+    /// <summary>Keeps the file a save has just replaced as the backup.</summary>
+    private void KeepBackup(byte[]? previous)
+    {
+        if (previous is null || (_backupContents is not null && previous.AsSpan().SequenceEqual(_backupContents)))
+        {
+            return;
+        }
+
+        try
+        {
+            AtomicFile.Write(BackupPath, previous, null, _files, followLinks: false);
+            _backupContents = previous;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            _log.Warning($"Cannot keep the previous preferences as {BackupPath}: {e.Message}");
+        }
+    }
+
+    private bool Fail(string line, string reason)
+    {
+        LastSaveError = reason;
+        _log.Error(line);
+        SaveFailed?.Invoke(reason);
+        return false;
     }
 
     private byte[] Serialize()
@@ -161,33 +265,147 @@ public sealed class SavedPreferences
     private void Load()
     {
         AtomicFile.DeleteLeftovers(Path);
-        byte[] bytes;
-        try
+        FileKind kind = _files.GetKind(Path);
+        if (kind == FileKind.Missing)
         {
-            if (!File.Exists(Path))
-            {
-                return;
-            }
-
-            bytes = File.ReadAllBytes(Path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            SetAside($"cannot be read ({e.Message})");
             return;
         }
 
-        string? problem = Parse(bytes, _values);
-        if (problem is not null)
+        if (kind is FileKind.Directory or FileKind.Other)
+        {
+            string what = kind == FileKind.Directory ? "a folder" : "not a regular file (a pipe, a device or a socket)";
+            SavingOffReason = $"{Path} is {what}";
+            _log.Error($"Preferences file {Path} is {what}; it is not read. Playing from defaults, and not saving, so that it is left as it is.");
+            return;
+        }
+
+        byte[]? bytes = ReadWithRetries(Path, out string? readError);
+        if (bytes is null)
+        {
+            if (readError is null)
+            {
+                return; // gone between the look and the read: a first run
+            }
+
+            SavingOffReason = $"{Path} cannot be read: {readError}";
+            bool fromBackup = TryLoadBackup(out _);
+            _log.Error($"Cannot read preferences file {Path} ({readError}); it is left as it is. " +
+                (fromBackup ? $"Playing from the backup {BackupPath}" : "Playing from defaults") +
+                ", and saving is switched off for this run so that nothing is overwritten.");
+            return;
+        }
+
+        ParseResult parsed = ReferenceEquals(bytes, TooLarge)
+            ? new ParseResult($"it is larger than {MaxFileBytes} bytes", [])
+            : Parse(bytes, _values);
+        if (parsed.Problem is null && parsed.Dropped.Count == 0)
+        {
+            _lastGood = bytes;
+            return;
+        }
+
+        if (parsed.Problem is not null)
         {
             _values.Clear();
-            SetAside(problem);
+            string reason = parsed.Problem;
+            if (TryLoadBackup(out string? backupProblem))
+            {
+                SetAside(reason, $"using the previous good file {BackupPath}");
+            }
+            else
+            {
+                SetAside(reason + (backupProblem is null ? "" : $"; the backup {BackupPath} cannot be used either ({backupProblem})"),
+                    "starting from defaults");
+            }
+
+            return;
+        }
+
+        string dropped = string.Join(", ", parsed.Dropped.Select(k => $"\"{k}\""));
+        SetAside($"the value of {dropped} is not a 32-bit integer", $"those keys are dropped and the other {_values.Count} are kept");
+        IsDirty = true;
+    }
+
+    /// <summary>Loads the backup file into the values when it parses cleanly.</summary>
+    private bool TryLoadBackup(out string? problem)
+    {
+        problem = null;
+        if (_files.GetKind(BackupPath) != FileKind.Regular && _files.GetKind(BackupPath) != FileKind.Unknown)
+        {
+            return false;
+        }
+
+        byte[]? bytes = ReadWithRetries(BackupPath, out string? error);
+        if (bytes is null)
+        {
+            problem = error;
+            return false;
+        }
+
+        var values = new Dictionary<string, int>(StringComparer.Ordinal);
+        ParseResult parsed = ReferenceEquals(bytes, TooLarge) ? new ParseResult("it is too large", []) : Parse(bytes, values);
+        if (parsed.Problem is not null || parsed.Dropped.Count > 0)
+        {
+            problem = parsed.Problem ?? "some values are not 32-bit integers";
+            return false;
+        }
+
+        _values.Clear();
+        foreach (var pair in values)
+        {
+            _values.Add(pair.Key, pair.Value);
+        }
+
+        _backupContents = bytes;
+        IsDirty = true;
+        return true;
+    }
+
+    /// <summary>Reads a file, trying again after each of <see cref="ReadRetryDelays"/> when the read
+    /// fails. Returns null with a null error when the file is missing, null with the last error
+    /// when every attempt failed.</summary>
+    private byte[]? ReadWithRetries(string path, out string? error)
+    {
+        error = null;
+        for (int attempt = 0; ; attempt++)
+        {
+            try
+            {
+                byte[] bytes = _files.ReadAll(path, MaxFileBytes);
+                error = null;
+                return bytes;
+            }
+            catch (FileTooLargeException)
+            {
+                // Too large is a fact about the contents, not a failed read.
+                return TooLarge;
+            }
+            catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+            {
+                error = null;
+                return null;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                error = e.Message;
+                if (attempt >= ReadRetryDelays.Length)
+                {
+                    return null;
+                }
+
+                Thread.Sleep(ReadRetryDelays[attempt]);
+            }
         }
     }
 
-    /// <summary>Fills <paramref name="into"/> from the file bytes; returns why they are not a
-    /// valid preferences object, or null when they are.</summary>
-    internal static string? Parse(byte[] bytes, Dictionary<string, int> into)
+    /// <summary>What <see cref="Parse"/> found: a problem that makes the whole file unusable, or
+    /// the keys whose values were dropped (both empty for a clean file).</summary>
+    internal readonly record struct ParseResult(string? Problem, IReadOnlyList<string> Dropped);
+
+    /// <summary>Fills <paramref name="into"/> from the file bytes: every key whose value is a 32-bit
+    /// integer. The result says why the file is unusable as a whole (into is then incomplete), or
+    /// which keys were dropped.</summary>
+    internal static ParseResult Parse(byte[] bytes, Dictionary<string, int> into)
     {
         ReadOnlyMemory<byte> json = bytes;
         if (bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF)
@@ -195,70 +413,73 @@ public sealed class SavedPreferences
             json = json[3..];
         }
 
+        var dropped = new List<string>();
         try
         {
             using var document = JsonDocument.Parse(json);
             if (document.RootElement.ValueKind != JsonValueKind.Object)
             {
-                return $"it holds a JSON {document.RootElement.ValueKind.ToString().ToLowerInvariant()}, not an object";
+                return new ParseResult($"it holds a JSON {document.RootElement.ValueKind.ToString().ToLowerInvariant()}, not an object", dropped);
             }
 
+            var seen = new HashSet<string>(StringComparer.Ordinal);
             foreach (var property in document.RootElement.EnumerateObject())
             {
-                if (into.ContainsKey(property.Name))
+                if (!seen.Add(property.Name))
                 {
-                    return $"the name \"{property.Name}\" appears more than once";
+                    return new ParseResult($"the name \"{property.Name}\" appears more than once", dropped);
                 }
 
                 if (property.Value.ValueKind != JsonValueKind.Number || !property.Value.TryGetInt32(out int value))
                 {
-                    return $"the value of \"{property.Name}\" is not a 32-bit integer";
+                    dropped.Add(property.Name);
+                    continue;
                 }
 
                 into.Add(property.Name, value);
             }
 
-            return null;
+            return new ParseResult(null, dropped);
         }
         catch (JsonException e)
         {
-            return $"it is not valid JSON ({e.Message})";
+            return new ParseResult($"it is not valid JSON ({e.Message})", dropped);
         }
     }
 
-    private void SetAside(string reason)
+    private void SetAside(string reason, string outcome)
     {
         string stamp = _clock.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
         string baseName = $"{Path}.damaged-{stamp}";
         for (int attempt = 0; attempt < 100; attempt++)
         {
             string aside = attempt == 0 ? baseName : $"{baseName}-{attempt}";
-            if (File.Exists(aside))
+            if (_files.FileExists(aside))
             {
                 continue;
             }
 
             try
             {
-                File.Move(Path, aside, overwrite: false);
-                _log.Error($"Preferences file {Path} is damaged: {reason}. It was moved to {aside}; starting from defaults.");
+                _files.Move(Path, aside, overwrite: false);
+                _log.Error($"Preferences file {Path} is damaged: {reason}. It was moved to {aside}; {outcome}.");
                 return;
             }
-            catch (IOException) when (File.Exists(aside))
+            catch (IOException) when (_files.FileExists(aside))
             {
                 // Another process took the name between the check and the move; try the next one.
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                _savingDisabled = true;
+                SavingOffReason = $"the damaged {Path} cannot be moved aside";
                 _log.Error($"Preferences file {Path} is damaged: {reason}. It cannot be moved aside ({e.Message}); " +
-                    "starting from defaults and not saving, so the file is kept as it is.");
+                    $"{outcome}, and not saving, so the file is kept as it is.");
                 return;
             }
         }
 
-        _savingDisabled = true;
+        SavingOffReason = $"the damaged {Path} cannot be moved aside";
         _log.Error($"Preferences file {Path} is damaged: {reason}. No free name to move it aside; " +
-            "starting from defaults and not saving, so the file is kept as it is.");
+            $"{outcome}, and not saving, so the file is kept as it is.");
     }
 }

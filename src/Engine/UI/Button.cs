@@ -1,17 +1,36 @@
 namespace MotoPatrol.Engine;
 
 /// <summary>
-/// Something on screen that reacts to the pointer and to a key: the common part of
-/// <see cref="Button"/> and <see cref="HoldButton"/>. Its hit area is its object's rectangle;
-/// it tints its target graphic by state.
+/// Something on screen that reacts to the pointer, to a key and to a gamepad button: the common
+/// part of <see cref="Button"/> and <see cref="HoldButton"/>. Its hit area is its object's
+/// rectangle; it tints its target graphic by state.
 /// </summary>
+/// <remarks>
+/// <para>The key and the gamepad button act exactly where the pointer could: only while
+/// <see cref="UiSystem.CanReach"/> holds for the control (it can react, it is laid out, and a
+/// pointer-blocking graphic drawn above it does not hide it everywhere). A control under a loading
+/// cover, a modal panel's shade or a dialog box therefore ignores its key and its gamepad button
+/// as it ignores the mouse; nothing in the game has to test for the cover.</para>
+/// <para>To make a new screen modal, give it a full-screen graphic that blocks the pointer (a
+/// shade <see cref="Panel"/>) drawn above what it covers: a canvas of higher
+/// <see cref="Canvas.SortOrder"/>, or later in the same canvas. See <see cref="UiSystem"/>.</para>
+/// </remarks>
 public abstract class UiControl : Component
 {
     /// <summary>Whether it reacts; a control that does not react shows <see cref="DisabledColor"/>.</summary>
     public bool Interactable { get; set; } = true;
 
-    /// <summary>Key that works like the pointer on this control (<see cref="Key.None"/> for none).</summary>
+    /// <summary>
+    /// Key that works like the pointer on this control (<see cref="Key.None"/> for none); it acts
+    /// only while the pointer could reach the control.
+    /// </summary>
     public Key Key { get; set; }
+
+    /// <summary>
+    /// Gamepad button that works like the pointer on this control (null for none); like
+    /// <see cref="Key"/>, it acts only while the pointer could reach the control.
+    /// </summary>
+    public GamepadButton? PadButton { get; set; }
 
     /// <summary>The graphic tinted by state; when null, the first graphic on the same object.</summary>
     public UiGraphic? Target { get; set; }
@@ -64,7 +83,8 @@ public abstract class UiControl : Component
 
 /// <summary>
 /// A control that runs its bound operations when clicked: pointer pressed and released over it,
-/// its <see cref="UiControl.Key"/> pressed, or <see cref="Click"/> called.
+/// its <see cref="UiControl.Key"/> or <see cref="UiControl.PadButton"/> pressed while the pointer
+/// could reach it, or <see cref="Click"/> called.
 /// </summary>
 /// <remarks>Bound operations run in the order they were added, then <see cref="Clicked"/>
 /// handlers; one that fails is logged and the rest still run.</remarks>
@@ -105,7 +125,11 @@ public sealed class Button : UiControl
     /// <summary>Unbinds every operation (handlers of <see cref="Clicked"/> stay).</summary>
     public void RemoveAllListeners() => _listeners.Clear();
 
-    /// <summary>Clicks the button if it can react; returns whether it did.</summary>
+    /// <summary>
+    /// Clicks the button if it can react; returns whether it did. This is the raw operation: it
+    /// does not ask whether a cover hides the button. Code that acts for a player uses
+    /// <see cref="UiSystem.PressButton"/>, which does.
+    /// </summary>
     public bool Click()
     {
         if (!CanReact)
@@ -149,7 +173,8 @@ public sealed class Button : UiControl
 
 /// <summary>
 /// A control that holds a named virtual control of <see cref="InputSystem"/> while the pointer
-/// is down over it or its key is held (on-screen pedals, steering arrows).
+/// is down over it, or its key or gamepad button is held while the pointer could reach it
+/// (on-screen pedals, steering arrows).
 /// </summary>
 public sealed class HoldButton : UiControl
 {

@@ -11,7 +11,11 @@ public abstract class UiGraphic : Component
     /// <summary>Multiplies the alpha of what is drawn (fades).</summary>
     public float Opacity { get; set; } = 1f;
 
-    /// <summary>Whether the graphic stops the pointer from reaching controls drawn below it.</summary>
+    /// <summary>
+    /// Whether the graphic stops the pointer from reaching controls drawn below it, and with the
+    /// pointer their keys and gamepad buttons (<see cref="UiSystem.CanReach"/>). This is how a
+    /// screen says that it hides what lies below: a full-screen shade that blocks makes it modal.
+    /// </summary>
     public bool BlocksPointer { get; set; } = true;
 
     /// <summary>Tint set by a control (hover, pressed, disabled) that uses this graphic.</summary>

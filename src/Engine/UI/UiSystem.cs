@@ -10,9 +10,25 @@ namespace MotoPatrol.Engine;
 /// <para>At the start of each frame (after input) the pointer is tested against the controls:
 /// the topmost control under it in drawing order (later canvases and later objects on top) is
 /// hovered; a graphic that blocks the pointer hides the controls below it. Pressing the left
-/// button over a control presses it; releasing over the same control clicks it once. A control's
-/// key, when pressed, clicks the topmost button with that key. Hold buttons hold their virtual
-/// control while the pointer is down over them or their key is held.</para>
+/// button over a control presses it; releasing over the same control clicks it once.</para>
+/// <para><b>One hit test decides for every input device.</b> A control's key
+/// (<see cref="UiControl.Key"/>) or gamepad button (<see cref="UiControl.PadButton"/>) acts on
+/// it only when the pointer could reach it (<see cref="CanReach"/>): the control can react, it
+/// is laid out (its canvas is enabled and every object above it is active), and at some point of
+/// its rectangle no pointer-blocking graphic is drawn above it. A pressed key goes to the topmost
+/// reachable control bound to it, once per press. Hold buttons hold their virtual control while
+/// the pointer is down over them, or their key or gamepad button is held while they are
+/// reachable. <see cref="FindButton"/> and <see cref="PressButton"/>, which scripted players and
+/// tests use, follow the same rule.</para>
+/// <para><b>How a screen blocks what is below it.</b> Nothing else has to be told: a screen that
+/// opens over others (a panel, a dialog, a loading cover) puts a graphic whose
+/// <see cref="UiGraphic.BlocksPointer"/> is true (every <see cref="Panel"/>, <see cref="Image"/>
+/// and <see cref="RawImage"/> by default; labels do not block) over the area it hides, drawn
+/// above the screens it covers: on a canvas of higher <see cref="Canvas.SortOrder"/>, or later
+/// in the same canvas. A full-screen shade makes the screen modal for the mouse, the keys and
+/// the gamepad at once; a box without a shade hides only the controls under the box. A cover
+/// that must block without being seen can be a panel with a transparent colour. Game code never
+/// has to ask "is a panel open" before acting on a key that belongs to a button.</para>
 /// <para>Reference coordinates are 1280x720, origin top-left, y down, mapped to the window by
 /// <see cref="CanvasScaling"/> for both drawing and hit tests.</para>
 /// </remarks>
@@ -24,6 +40,9 @@ public sealed class UiSystem : IFrameSystem
     private readonly List<Node> _nodes = new();
     private readonly List<Button> _toClick = new();
     private readonly bool[] _keyUsed = new bool[InputSnapshot.KeyCount];
+    private readonly bool[] _padUsed = new bool[InputSnapshot.GamepadButtonCount];
+    private long _layoutFrame = -1;
+    private long _layoutVersion = -1;
     private UiControl? _pressed;
     private UiControl? _hovered;
 
@@ -85,12 +104,15 @@ public sealed class UiSystem : IFrameSystem
         }
     }
 
-    /// <summary>The active, interactable button on an active object named <paramref name="objectName"/>, or null.</summary>
+    /// <summary>
+    /// The button named <paramref name="objectName"/> that the pointer could reach now (see
+    /// <see cref="CanReach"/>), or null: what a player could click.
+    /// </summary>
     public Button? FindButton(string objectName)
     {
         foreach (UiControl c in _controls)
         {
-            if (c is Button b && b.CanReact && b.Object.Name == objectName)
+            if (c is Button b && b.CanReact && b.Object.Name == objectName && CanReach(b))
             {
                 return b;
             }
@@ -99,8 +121,60 @@ public sealed class UiSystem : IFrameSystem
         return null;
     }
 
-    /// <summary>Clicks the active, interactable button on the object named <paramref name="objectName"/>; false when there is none.</summary>
+    /// <summary>Clicks the button named <paramref name="objectName"/> if the pointer could reach it; false when there is none.</summary>
     public bool PressButton(string objectName) => FindButton(objectName)?.Click() ?? false;
+
+    /// <summary>
+    /// Whether the pointer could reach <paramref name="control"/> now: it can react, it is laid out
+    /// (enabled canvas, every object above it active), and at some point of its rectangle it is the
+    /// control a click would hit, with no pointer-blocking graphic drawn above it. Keys, gamepad
+    /// buttons and scripted presses act on a control only when this holds.
+    /// </summary>
+    public bool CanReach(UiControl control)
+    {
+        if (!control.CanReact)
+        {
+            return false;
+        }
+
+        LayoutForQuery();
+        int index = NodeIndexOf(control.Object);
+        return index >= 0 && Reachable(index, control);
+    }
+
+    /// <summary>
+    /// Whether the pointer could reach some part of <paramref name="obj"/>'s rectangle now: the
+    /// object is laid out and not everywhere hidden by pointer-blocking graphics drawn above it
+    /// (its own children do not hide it). Game code uses this to decide whether input that has no
+    /// single button (driving keys, sticks) belongs to a screen the player can see.
+    /// </summary>
+    public bool IsReachable(SceneObject obj)
+    {
+        if (!obj.IsActiveInTree || obj.IsDestroyed)
+        {
+            return false;
+        }
+
+        LayoutForQuery();
+        int index = NodeIndexOf(obj);
+        if (index < 0)
+        {
+            return false;
+        }
+
+        int end = SubtreeEnd(index);
+        Node n = _nodes[index];
+        for (int s = 0; s < SampleCount; s++)
+        {
+            Vector2 p = SamplePoint(n, s);
+            if (!IsBlockedAbove(p, end))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 
     /// <summary>The label on the first active object with this name, or null.</summary>
     public Label? FindLabel(string objectName)
@@ -211,20 +285,39 @@ public sealed class UiSystem : IFrameSystem
             _pressed = null;
         }
 
-        // Keys: the topmost button with a pressed key takes it.
+        // Keys and gamepad buttons: the topmost button the pointer could reach takes a press.
         Array.Clear(_keyUsed);
+        Array.Clear(_padUsed);
         for (int i = _nodes.Count - 1; i >= 0; i--)
         {
             List<Component> components = _nodes[i].Object.ComponentList;
             for (int j = 0; j < components.Count; j++)
             {
-                if (components[j] is Button kb && kb.Key != Key.None && kb.CanReact && !_keyUsed[(int)kb.Key] && input.WasPressed(kb.Key))
+                if (components[j] is not Button kb || !kb.CanReact)
+                {
+                    continue;
+                }
+
+                bool byKey = kb.Key != Key.None && !_keyUsed[(int)kb.Key] && input.WasPressed(kb.Key);
+                bool byPad = kb.PadButton is GamepadButton pb && !_padUsed[(int)pb] && input.WasGamepadPressed(pb);
+                if ((!byKey && !byPad) || !Reachable(i, kb))
+                {
+                    continue;
+                }
+
+                if (byKey)
                 {
                     _keyUsed[(int)kb.Key] = true;
-                    if (!_toClick.Contains(kb))
-                    {
-                        _toClick.Add(kb);
-                    }
+                }
+
+                if (byPad)
+                {
+                    _padUsed[(int)kb.PadButton!.Value] = true;
+                }
+
+                if (!_toClick.Contains(kb))
+                {
+                    _toClick.Add(kb);
                 }
             }
         }
@@ -235,7 +328,9 @@ public sealed class UiSystem : IFrameSystem
             UiControl c = _controls[i];
             if (c is HoldButton hb)
             {
-                bool held = hb.CanReact && ((pointerDown && hovered == hb) || (hb.Key != Key.None && input.Current.IsKeyDown(hb.Key)));
+                bool byKey = (hb.Key != Key.None && input.Current.IsKeyDown(hb.Key))
+                    || (hb.PadButton is GamepadButton pb && input.IsGamepadDown(pb));
+                bool held = hb.CanReact && ((pointerDown && hovered == hb) || (byKey && Reachable(NodeIndexOf(hb.Object), hb)));
                 hb.SetHeld(held);
             }
             else
@@ -246,7 +341,12 @@ public sealed class UiSystem : IFrameSystem
 
         for (int i = 0; i < _toClick.Count; i++)
         {
-            _toClick[i].Click();
+            // An earlier click of this frame may have opened or closed a screen: the later ones
+            // must still be reachable as things stand now.
+            if (i == 0 || CanReach(_toClick[i]))
+            {
+                _toClick[i].Click();
+            }
         }
 
         _toClick.Clear();
@@ -289,19 +389,7 @@ public sealed class UiSystem : IFrameSystem
                 continue;
             }
 
-            bool takesPointer = false;
-            List<Component> components = n.Object.ComponentList;
-            for (int j = 0; j < components.Count; j++)
-            {
-                Component c = components[j];
-                if ((c is UiControl && c.Enabled) || (c is UiGraphic g && g.Enabled && g.BlocksPointer))
-                {
-                    takesPointer = true;
-                    break;
-                }
-            }
-
-            if (!takesPointer)
+            if (!TakesPointer(n.Object))
             {
                 continue;
             }
@@ -320,6 +408,134 @@ public sealed class UiSystem : IFrameSystem
         }
 
         return null;
+    }
+
+    private const int SampleCount = 9;
+
+    // Where a rectangle is probed for reach: its centre, then points inset from its corners and
+    // edges, so a control half under a side panel is still reachable and one under a shade is not.
+    private static readonly Vector2[] SampleFractions =
+    {
+        new(0.5f, 0.5f),
+        new(0.12f, 0.12f), new(0.88f, 0.12f), new(0.12f, 0.88f), new(0.88f, 0.88f),
+        new(0.5f, 0.12f), new(0.5f, 0.88f), new(0.12f, 0.5f), new(0.88f, 0.5f),
+    };
+
+    /// <summary>Whether the control on node <paramref name="index"/> is what the pointer hits at one of its sample points.</summary>
+    private bool Reachable(int index, UiControl control)
+    {
+        if (index < 0 || index >= _nodes.Count)
+        {
+            return false;
+        }
+
+        Node n = _nodes[index];
+        for (int s = 0; s < SampleCount; s++)
+        {
+            if (HitTest(SamplePoint(n, s)) == control)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>A sample point of a node's rectangle, turned with the node's rotation.</summary>
+    private static Vector2 SamplePoint(in Node n, int sample)
+    {
+        Vector2 p = n.Rect.PointAt(SampleFractions[sample]);
+        if (n.Rotation == 0f)
+        {
+            return p;
+        }
+
+        Vector2 pivot = n.Rect.PointAt(n.Pivot);
+        float a = n.Rotation * FloatMath.PI / 180f;
+        float cos = FloatMath.Cos(a);
+        float sin = FloatMath.Sin(a);
+        Vector2 d = p - pivot;
+        return pivot + new Vector2(d.X * cos - d.Y * sin, d.X * sin + d.Y * cos);
+    }
+
+    /// <summary>Whether a node drawn after index <paramref name="from"/> (exclusive of earlier ones) takes the pointer at <paramref name="p"/>.</summary>
+    private bool IsBlockedAbove(Vector2 p, int from)
+    {
+        for (int i = _nodes.Count - 1; i >= from; i--)
+        {
+            Node n = _nodes[i];
+            if (Contains(n, p) && TakesPointer(n.Object))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>The first node after <paramref name="index"/> that is not below that node's object.</summary>
+    private int SubtreeEnd(int index)
+    {
+        Transform root = _nodes[index].Object.Transform;
+        int i = index + 1;
+        while (i < _nodes.Count && IsBelow(_nodes[i].Object.Transform, root))
+        {
+            i++;
+        }
+
+        return i;
+    }
+
+    private static bool IsBelow(Transform t, Transform root)
+    {
+        for (Transform? p = t.Parent; p is not null; p = p.Parent)
+        {
+            if (p == root)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private int NodeIndexOf(SceneObject o)
+    {
+        for (int i = 0; i < _nodes.Count; i++)
+        {
+            if (_nodes[i].Object == o)
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+
+    private static bool TakesPointer(SceneObject o)
+    {
+        List<Component> components = o.ComponentList;
+        for (int j = 0; j < components.Count; j++)
+        {
+            Component c = components[j];
+            if ((c is UiControl && c.Enabled) || (c is UiGraphic g && g.Enabled && g.BlocksPointer))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Lays out again unless nothing has been shown, hidden, enabled or disabled since the layout of this frame.</summary>
+    private void LayoutForQuery()
+    {
+        if (_layoutFrame == _engine.Time.FrameCount && _layoutVersion == _engine.ActivityVersion)
+        {
+            return;
+        }
+
+        Layout();
     }
 
     private static UiControl? FindControl(SceneObject o)
@@ -354,6 +570,8 @@ public sealed class UiSystem : IFrameSystem
 
     private void Layout()
     {
+        _layoutFrame = _engine.Time.FrameCount;
+        _layoutVersion = _engine.ActivityVersion;
         _nodes.Clear();
         SortCanvases();
         var root = new RectF(0f, 0f, CanvasScaling.ReferenceWidth, CanvasScaling.ReferenceHeight);

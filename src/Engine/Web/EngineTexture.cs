@@ -10,9 +10,12 @@ namespace MotoPatrol.Engine;
 /// <see cref="MarkChanged"/> afterwards, or the change is never shown.</remarks>
 public sealed class EngineTexture
 {
-    /// <summary>Largest width or height accepted by <see cref="Decode"/>; larger images are
-    /// refused before any pixel memory is taken.</summary>
-    public const int MaxDimension = 8192;
+    /// <summary>Largest width or height <see cref="Decode(byte[], DiagnosticLog?, out string?)"/>
+    /// accepts; images whose header declares more are refused before any pixel memory is taken.</summary>
+    public const int DefaultMaxDimension = 4096;
+
+    /// <summary>Highest limit a caller (or the settings) may set per side.</summary>
+    public const int MaxDimension = 16384;
 
     /// <summary>Creates a texture; all pixels are transparent black unless <paramref name="pixels"/> is given.</summary>
     /// <param name="width">Width in pixels, at least 1.</param>
@@ -91,14 +94,24 @@ public sealed class EngineTexture
         return texture;
     }
 
-    /// <summary>Decodes a PNG, JPEG, BMP, TGA or GIF (first frame) file held in memory.</summary>
+    /// <summary>Decodes a PNG, JPEG, BMP, TGA or GIF (first frame) file held in memory, of at most
+    /// <see cref="DefaultMaxDimension"/> pixels per side.</summary>
     /// <param name="bytes">The file contents.</param>
     /// <param name="log">When given, a failure is also logged as an error line.</param>
     /// <param name="error">Why decoding failed; null on success.</param>
-    /// <returns>The texture, or null when the bytes are not a supported image or the image is
-    /// larger than <see cref="MaxDimension"/>. Never throws.</returns>
-    public static EngineTexture? Decode(byte[] bytes, DiagnosticLog? log, out string? error)
+    /// <returns>The texture, or null when the bytes are not a supported image, are cut short or
+    /// the image is too large. Never throws.</returns>
+    public static EngineTexture? Decode(byte[] bytes, DiagnosticLog? log, out string? error) =>
+        Decode(bytes, log, DefaultMaxDimension, out error);
+
+    /// <summary>Decodes like <see cref="Decode(byte[], DiagnosticLog?, out string?)"/>, with a limit
+    /// of <paramref name="maxDimension"/> pixels per side (clamped to 1 to <see cref="MaxDimension"/>).</summary>
+    /// <remarks>The size is read from the header before anything is decoded. BMP and GIF files
+    /// whose data ends before the first image does are refused: their decoder would otherwise
+    /// fill the missing part with blank pixels.</remarks>
+    public static EngineTexture? Decode(byte[] bytes, DiagnosticLog? log, int maxDimension, out string? error)
     {
+        int limit = Math.Clamp(maxDimension, 1, MaxDimension);
         error = null;
         EngineTexture? texture = null;
         try
@@ -111,9 +124,13 @@ public sealed class EngineTexture
             {
                 error = "Not a supported image format";
             }
-            else if (info.Width < 1 || info.Height < 1 || info.Width > MaxDimension || info.Height > MaxDimension)
+            else if (info.Width < 1 || info.Height < 1 || info.Width > limit || info.Height > limit)
             {
-                error = $"Image size {info.Width}x{info.Height} is not between 1 and {MaxDimension} per side";
+                error = $"Image size {info.Width}x{info.Height} is not between 1 and {limit} per side";
+            }
+            else if (ImageChecks.FindTruncation(bytes) is { } cut)
+            {
+                error = cut;
             }
             else
             {

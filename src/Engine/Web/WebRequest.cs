@@ -73,7 +73,7 @@ public sealed class WebRequest : IWaitable, IDisposable
             if (!_textureDecoded)
             {
                 _textureDecoded = true;
-                _texture = EngineTexture.Decode(Bytes, Log, out string? error);
+                _texture = EngineTexture.Decode(Bytes, Log, MaxImageDimension, out string? error);
                 TextureError = error;
                 if (_texture is not null)
                 {
@@ -89,6 +89,9 @@ public sealed class WebRequest : IWaitable, IDisposable
     public string? TextureError { get; private set; }
 
     internal DiagnosticLog Log { get; }
+
+    /// <summary>Largest width or height <see cref="Texture"/> decodes.</summary>
+    internal int MaxImageDimension { get; init; } = EngineTexture.DefaultMaxDimension;
 
     internal CancellationToken CancellationToken => _cancel.Token;
 

@@ -15,7 +15,8 @@ namespace MotoPatrol.Engine;
 /// read in pieces and the request stops with an error as soon as it grows past the limit.</para>
 /// <para>File addresses (<c>file:///...</c>) are only read inside the folders given to
 /// <see cref="AllowFileFolder"/> (the program folder by default), because addresses can come from
-/// downloaded feeds and must not reach arbitrary files on the machine.</para>
+/// downloaded feeds and must not reach arbitrary files on the machine. Only regular files are
+/// read; <c>file://localhost/</c> is the same as <c>file:///</c>.</para>
 /// <para><see cref="Get"/> and <see cref="Update"/> are for the main thread. Nothing throws into
 /// game code.</para>
 /// </remarks>
@@ -34,7 +35,11 @@ public sealed class WebService : IDisposable
     public WebService(BuildSettings settings, DiagnosticLog log)
         : this(TimeSpan.FromSeconds(settings.WebTimeoutSeconds), settings.WebMaxBodyBytes, log)
     {
+        MaxImageDimension = settings.MaxImageDimension;
     }
+
+    /// <summary>Largest width or height of a <see cref="WebRequest.Texture"/> decoded from a body.</summary>
+    public int MaxImageDimension { get; set; } = EngineTexture.DefaultMaxDimension;
 
     /// <summary>Creates the service with an explicit time-out and body limit.</summary>
     /// <exception cref="ArgumentOutOfRangeException">The time-out or the limit is not positive.</exception>
@@ -71,9 +76,11 @@ public sealed class WebService : IDisposable
     internal int FinishedWaiting => _finished.Count;
 
     /// <summary>Lets file addresses read files inside <paramref name="folder"/> and its sub-folders.</summary>
+    /// <remarks>Both the folder and every address are compared by their real paths, with links
+    /// resolved, so a link inside an allowed folder cannot lead out of it.</remarks>
     public void AllowFileFolder(string folder)
     {
-        string full = Path.GetFullPath(folder);
+        string full = NativeFiles.RealPath(folder);
         _fileFolders = [.. _fileFolders, Path.EndsInDirectorySeparator(full) ? full : full + Path.DirectorySeparatorChar];
     }
 
@@ -82,7 +89,7 @@ public sealed class WebService : IDisposable
     /// when the address is refused straight away.</remarks>
     public WebRequest Get(string url)
     {
-        var request = new WebRequest(url ?? "", _log);
+        var request = new WebRequest(url ?? "", _log) { MaxImageDimension = MaxImageDimension };
         PendingCount++;
         if (_disposed)
         {
@@ -195,21 +202,31 @@ public sealed class WebService : IDisposable
 
     private async Task<(string? Error, int Status, byte[]? Body)> ReadFileAsync(Uri uri, CancellationToken token)
     {
-        if (!string.IsNullOrEmpty(uri.Host) && !string.Equals(uri.Host, "localhost", StringComparison.OrdinalIgnoreCase))
+        bool localhost = string.Equals(uri.Host, "localhost", StringComparison.OrdinalIgnoreCase);
+        if (!string.IsNullOrEmpty(uri.Host) && !localhost)
         {
             return ($"File addresses on other machines are not supported: {uri.Host}", 0, null);
         }
 
-        string path = Path.GetFullPath(uri.LocalPath);
+        // "file://localhost/etc/x" names /etc/x on this machine, not a network share.
+        string given = localhost
+            ? Uri.UnescapeDataString(OperatingSystem.IsWindows() ? uri.AbsolutePath.TrimStart('/') : uri.AbsolutePath)
+            : uri.LocalPath;
+        string path = NativeFiles.RealPath(given);
         StringComparison comparison = OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
         if (!_fileFolders.Any(folder => path.StartsWith(folder, comparison)))
         {
             return ($"File address outside the allowed folders: {path}", 0, null);
         }
 
-        if (!File.Exists(path))
+        switch (NativeFiles.GetKind(path))
         {
-            return ($"File not found: {path}", 0, null);
+            case FileKind.Missing:
+                return ($"File not found: {path}", 0, null);
+            case FileKind.Directory:
+            case FileKind.Other:
+                // A named pipe would block this worker past any time-out; a device never ends.
+                return ($"Not a regular file: {path}", 0, null);
         }
 
         await using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, ChunkSize, useAsync: true);

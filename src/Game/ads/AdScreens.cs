@@ -81,7 +81,7 @@ public static class AdScreens
         if (gm.VehicleSelectionPanel is SceneObject selection && selection.Transform.FindDeep(SelectionVideo) is null)
         {
             Button(engine, SelectionVideo, selection.Transform, 460f, 534f, 360f, 52f, "\u25B6 WATCH A VIDEO", Key.V,
-                () => gm.VideoAdStatus(true), new Color(0.2f, 0.45f, 0.8f, 0.95f), 22f);
+                () => gm.VideoAdStatus(true), new Color(0.2f, 0.45f, 0.8f, 0.95f), 22f).PadButton = GamepadButton.North;
         }
 
         if (gm.VideoAdPanel is SceneObject video && video.Transform.FindDeep(VideoWatch) is null)
@@ -90,6 +90,7 @@ public static class AdScreens
             Button watch = Button(engine, VideoWatch, video.Transform, 410f, 370f, 220f, 56f, "\u25B6 WATCH", Key.Enter,
                 () => gm.VideoAdStatus(false), GoColor);
             watch.AddListener(gm.RewardCoins);
+            watch.PadButton = GamepadButton.South;
         }
     }
 
@@ -110,8 +111,8 @@ public static class AdScreens
         SceneObject personalMark = Panel(engine, "Personlisedbar", settings.Transform, 0f, 0f, 290f, 64f, ChoiceMark).Object;
         SceneObject plainMark = Panel(engine, "Unpersonlisedbar", settings.Transform, 310f, 0f, 290f, 64f, ChoiceMark).Object;
         var consent = panel.Add<AdsPersonlize>();
-        Button(engine, "Consent personalised", settings.Transform, 6f, 6f, 278f, 52f, "PERSONALISED", Key.D1, consent.PersonalisedadsSet, null, 20f);
-        Button(engine, "Consent not personalised", settings.Transform, 316f, 6f, 278f, 52f, "NOT PERSONALISED", Key.D2, consent.UnPersonalisedadsSet, null, 20f);
+        Button(engine, "Consent personalised", settings.Transform, 6f, 6f, 278f, 52f, "PERSONALISED", Key.D1, consent.PersonalisedadsSet, null, 20f).PadButton = GamepadButton.DpadLeft;
+        Button(engine, "Consent not personalised", settings.Transform, 316f, 6f, 278f, 52f, "NOT PERSONALISED", Key.D2, consent.UnPersonalisedadsSet, null, 20f).PadButton = GamepadButton.DpadRight;
         plainMark.SetActive(false);
         settings.SetActive(false);
 
@@ -121,9 +122,9 @@ public static class AdScreens
             TextAlignment.MiddleCenter, Dim).Object;
         decline.SetActive(false);
 
-        Button(engine, "Consent manage", p, 340f, 430f, 290f, 56f, "MANAGE", Key.M, consent.Manage);
+        Button(engine, "Consent manage", p, 340f, 430f, 290f, 56f, "MANAGE", Key.M, consent.Manage).PadButton = GamepadButton.North;
         Button(engine, "Consent privacy", p, 650f, 430f, 290f, 56f, "PRIVACY POLICY", Key.L, consent.OnClickPrivacyPolicy, null, 20f);
-        Button(engine, "Consent continue", p, 490f, 510f, 300f, 68f, "CONTINUE", Key.Enter, consent.Continue, GoColor, 30f);
+        Button(engine, "Consent continue", p, 490f, 510f, 300f, 68f, "CONTINUE", Key.Enter, consent.Continue, GoColor, 30f).PadButton = GamepadButton.South;
 
         consent.Personlisedbar = personalMark;
         consent.Unpersonlisedbar = plainMark;

@@ -36,6 +36,9 @@ public sealed partial class GameManager
     /// Turns held controls into the touch operations, as a finger would: each operation runs when
     /// its control is pressed and when it is let go, so a reset of the inputs lasts until the next
     /// press. A gamepad drives the same operations; tilt steering reads the mouse or the left stick.
+    /// The driving input reaches the motorbike only while the HUD can be seen: under a panel or a
+    /// cover it reads as let go. The gamepad's buttons belong to on-screen buttons (camera, reset,
+    /// pause, handbrake, boost) and act through them, where the pointer could reach them.
     /// </summary>
     private void ReadControls()
     {
@@ -45,12 +48,13 @@ public sealed partial class GameManager
         }
 
         InputSystem input = Engine.Input;
-        Edge(ref _throttleHeld, input.IsControlHeld(ThrottleControl), Accelration);
-        Edge(ref _brakeHeld, input.IsControlHeld(BrakeControl), Brake);
-        EdgeBool(ref _handbrakeHeld, input.IsControlHeld(HandbrakeControl) || input.IsGamepadDown(GamepadButton.South), HandBrake);
-        EdgeBool(ref _boostHeld, input.IsControlHeld(BoostControl) || input.IsGamepadDown(GamepadButton.West), Nitro);
+        bool live = DrivingInputLive;
+        Edge(ref _throttleHeld, live && input.IsControlHeld(ThrottleControl), Accelration);
+        Edge(ref _brakeHeld, live && input.IsControlHeld(BrakeControl), Brake);
+        EdgeBool(ref _handbrakeHeld, live && input.IsControlHeld(HandbrakeControl), HandBrake);
+        EdgeBool(ref _boostHeld, live && input.IsControlHeld(BoostControl), Nitro);
 
-        int steer = (input.IsControlHeld(RightControl) ? 1 : 0) - (input.IsControlHeld(LeftControl) ? 1 : 0);
+        int steer = live ? (input.IsControlHeld(RightControl) ? 1 : 0) - (input.IsControlHeld(LeftControl) ? 1 : 0) : 0;
         if (steer != _steerHeld)
         {
             _steerHeld = steer;
@@ -59,32 +63,17 @@ public sealed partial class GameManager
 
         if (input.GamepadConnected)
         {
-            Analog(ref _padThrottle, input.GetAxis(GamepadAxis.RightTrigger), Accelration);
-            Analog(ref _padBrake, input.GetAxis(GamepadAxis.LeftTrigger), Brake);
+            Analog(ref _padThrottle, live ? input.GetAxis(GamepadAxis.RightTrigger) : 0f, Accelration);
+            Analog(ref _padBrake, live ? input.GetAxis(GamepadAxis.LeftTrigger) : 0f, Brake);
             if (!bikeScript.useTiltSteering)
             {
-                Analog(ref _padSteer, input.GetAxis(GamepadAxis.LeftX), Steering);
-            }
-
-            if (input.WasGamepadPressed(GamepadButton.North))
-            {
-                ChangeCamera();
-            }
-
-            if (input.WasGamepadPressed(GamepadButton.East))
-            {
-                Reset_player();
-            }
-
-            if (input.WasGamepadPressed(GamepadButton.Start))
-            {
-                Pause_Resume();
+                Analog(ref _padSteer, live ? input.GetAxis(GamepadAxis.LeftX) : 0f, Steering);
             }
         }
 
         if (bikeScript.useTiltSteering)
         {
-            bikeScript.tiltInput = TiltReading(input);
+            bikeScript.tiltInput = live ? TiltReading(input) : 0f;
         }
     }
 

@@ -84,6 +84,7 @@ public sealed partial class GameManager
 
             reset_all_inputs();
             GamePlay?.SetActive(false);
+            WithdrawOffer();
             if (percentageText is not null)
             {
                 percentageText.Color = Color.White;
@@ -136,7 +137,12 @@ public sealed partial class GameManager
         GamePlay?.SetActive(true);
         Fuel_Panel?.SetActive(false);
         count = FullTank;
-        CallTime();
+        if (!mission_continue)
+        {
+            // A mission uses no fuel; its Continue starts the tick again.
+            CallTime();
+        }
+
         if (bikeScript is not null)
         {
             bikeScript.controlActive = true;
@@ -156,8 +162,12 @@ public sealed partial class GameManager
         CancelScheduled(nameof(Timer_Start));
     }
 
-    /// <summary>Starts the fuel tick: every second, the first in one second.</summary>
-    public void CallTime() => ScheduleRepeating(Timer_Start, 1f, 1f);
+    /// <summary>Starts the fuel tick: every second, the first in one second. A tick already running is replaced, so there is never more than one.</summary>
+    public void CallTime()
+    {
+        CancelScheduled(nameof(Timer_Start));
+        ScheduleRepeating(Timer_Start, 1f, 1f);
+    }
 
     /// <summary>Asks for a video that pays an extra tank (control); refused while the extra tank is in use.</summary>
     public void WatchVideoAdForFreeFuel()

@@ -35,7 +35,8 @@ public sealed partial class GameManager
     /// <summary>Adds <paramref name="amount"/> to the currency and shows the new balance.</summary>
     public void update_cash(int amount)
     {
-        int balance = Prefs.GetInt(PrefKeys.Currency, 1) + amount;
+        // Clamped, so a balance at the top of the range stays there instead of wrapping negative.
+        int balance = (int)Math.Clamp((long)Prefs.GetInt(PrefKeys.Currency, 1) + amount, int.MinValue, int.MaxValue);
         Prefs.SetInt(PrefKeys.Currency, balance);
         ShowBalance(balance);
     }

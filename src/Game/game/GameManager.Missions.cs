@@ -109,7 +109,7 @@ public sealed partial class GameManager
     /// <summary>Makes the next offer; run by the timed call of the same name.</summary>
     public void RandomMission()
     {
-        if (IsShown(PausePanel) || IsShown(Quit_panel) || IsShown(Fuel_Panel))
+        if (IsShown(PausePanel) || IsShown(Quit_panel) || IsShown(Fuel_Panel) || TankRanDry)
         {
             Again();
             return;
@@ -215,6 +215,10 @@ public sealed partial class GameManager
         Prefs.Save();
         mapObjNavi?.SetActive(false);
         update_cash(50);
+
+        // The reward is saved as soon as it is paid, so a crash on the panel cannot take it back.
+        Prefs.Save();
+        Log.Info($"Mission complete: paid 50, balance {Prefs.GetInt(PrefKeys.Currency, 1)}.");
         if (Cash_text_win is not null)
         {
             Cash_text_win.Text = Prefs.GetInt(PrefKeys.Currency, 1).ToString();

@@ -33,9 +33,8 @@ public sealed partial class GameManager
     {
         if (IsShown(PausePanel))
         {
-            Time.TimeScale = 1f;
-            SoundStatus();
             PausePanel!.SetActive(false);
+            ResumeUnlessHeld();
             GamePlay?.SetActive(true);
             if (mission_continue)
             {
@@ -66,9 +65,8 @@ public sealed partial class GameManager
     {
         if (IsShown(Quit_panel))
         {
-            Time.TimeScale = 1f;
-            SoundStatus();
             Quit_panel!.SetActive(false);
+            ResumeUnlessHeld();
             if (mission_continue)
             {
                 mapObjNavi?.SetActive(true);
@@ -165,11 +163,17 @@ public sealed partial class GameManager
         Engine.App.OpenUrl(DeveloperPageUrl.Length > 0 ? DeveloperPageUrl : Engine.Settings.DeveloperPageUrl);
     }
 
-    /// <summary>The back key: the first rule that matches acts.</summary>
+    /// <summary>The back key: ignored under a cover, otherwise the first rule that matches acts.</summary>
     private void BackKey()
     {
         if (!Engine.Input.BackPressed || AdvertOnScreen)
         {
+            return;
+        }
+
+        if (IsCoverShown())
+        {
+            // Loading, an advert or the respawn fade: the player sees none of the screens below.
             return;
         }
 

@@ -96,7 +96,8 @@ public sealed partial class GameManager : Component
         Instance = this;
         PrepareMissionQueue();
         Time.TimeScale = 1f;
-        Engine.App.ScreenSleepTimeout = AppServices.NeverSleep;
+        // The screen is kept awake while the player rides (see UpdateScreenSleep).
+        UpdateScreenSleep();
     }
 
     protected override void OnStarted()
@@ -145,6 +146,7 @@ public sealed partial class GameManager : Component
         UpdateHud();
         ShowroomCameraGlide();
         FuelRefillStep();
+        UpdateScreenSleep();
     }
 
     // ---- Play start ----
@@ -152,6 +154,13 @@ public sealed partial class GameManager : Component
     /// <summary>Starts the ride: spawns the chosen motorbike (control).</summary>
     public void Play()
     {
+        if (Player is not null)
+        {
+            // One motorbike per scene load: the ride has begun (or is beginning) already.
+            Log.Warning("Play was asked for while a motorbike is already out; ignored.", Object);
+            return;
+        }
+
         ButtonSound(0.7f);
         StartRoutine(PlayStep());
     }

@@ -6,14 +6,31 @@ namespace MotoPatrol.Game;
 public static class GameSetup
 {
     /// <summary>Makes the engine for these options, with its services, and loads the start scene.</summary>
+    /// <exception cref="DataFolderInUseException">Another running copy holds the data folder; nothing was written.</exception>
     public static GameEngine Create(LaunchOptions options)
     {
         int seed = options.Seed ?? Environment.TickCount;
         var log = new DiagnosticLog();
         var engine = new GameEngine(seed, log);
         var dataDirectory = new AppDataDirectory(options.DataDirectory, log);
+
+        // Before any file is opened for writing: a second copy must leave everything as it is.
+        var locked = DataFolderLock.TryAcquire(dataDirectory.Path, out DataFolderLock? folderLock, out string? lockProblem);
+        if (locked == DataFolderLock.Outcome.HeldElsewhere)
+        {
+            throw new DataFolderInUseException(dataDirectory.Path);
+        }
+
         BuildSettings settings = BuildSettings.Load(BuildSettings.DefaultPath, log);
         engine.AttachServices(dataDirectory, settings);
+        engine.DataFolderLock = folderLock;
+        if (locked == DataFolderLock.Outcome.Unavailable)
+        {
+            log.Warning($"Running without a lock on the data folder: {lockProblem}.");
+            engine.ShowSavingNotice($"Progress cannot be saved: the data folder {dataDirectory.Path} cannot be written.");
+        }
+
+        engine.AutoSave.UrgentKeys.UnionWith(SaveSoonKeys);
         engine.App.RecordOnly = options.Headless;
         log.Info($"MotoPatrol starting (seed {seed}, data in {dataDirectory.Path}).");
         MotoPatrol.Game.TimeOfDay.LaunchChoice = options.TimeOfDay;
@@ -50,5 +67,11 @@ public static class GameSetup
 
         engine.Log.Info("MotoPatrol stopped.");
         engine.Log.Dispose();
+        engine.DataFolderLock?.Dispose();
+        engine.DataFolderLock = null;
     }
+
+    /// <summary>Earned progress: each change is written within about a second, not only every 30 s of play.</summary>
+    public static readonly string[] SaveSoonKeys =
+        [PrefKeys.Currency, PrefKeys.TotalWatchedVideos, PrefKeys.MissionPlayed, PrefKeys.Unlock];
 }

@@ -4,7 +4,8 @@ namespace MotoPatrol.Game;
 
 /// <summary>
 /// A checkpoint course: shows its checkpoints one at a time and counts them on the HUD; the 15th
-/// completes the mission, or in missions 13 and 14 shows the end object instead.
+/// completes the mission, or, in a course that has an end object, shows the end object, which
+/// completes it when reached.
 /// </summary>
 public sealed class Handle_checkPoint : Component
 {
@@ -18,7 +19,10 @@ public sealed class Handle_checkPoint : Component
 
     public SceneObject? CP_counter;
 
-    /// <summary>The end object shown after the last checkpoint in missions 13 and 14.</summary>
+    /// <summary>
+    /// The end object shown after the last checkpoint, for courses that end there (templates 13
+    /// and 14); null for a course that the last checkpoint completes.
+    /// </summary>
     public SceneObject? endPointMission14;
 
     /// <summary>Not used.</summary>
@@ -122,9 +126,11 @@ public sealed class checkPoint_course : Component
         checkPointCrossed++;
         if (checkPointCrossed == Handle_checkPoint.ToWin)
         {
-            if (GameManager.missionNo is 13 or 14)
+            // The course itself says how it ends, whatever number the mission was given: after a
+            // failure or a refilled queue any template can get any number.
+            if (hc?.endPointMission14 is { } end)
             {
-                hc?.endPointMission14?.SetActive(true);
+                end.SetActive(true);
             }
             else if (gm is not null)
             {

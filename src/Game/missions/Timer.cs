@@ -4,7 +4,8 @@ namespace MotoPatrol.Game;
 
 /// <summary>
 /// A mission countdown: ticks once a second from <see cref="CountDown"/> seconds, shows minutes
-/// and seconds, and fails the mission one second after the tick that finds it at 0.
+/// and seconds, and fails the mission one second after the tick that finds it at 0. Once the
+/// mission has ended (complete or failed) the countdown stops at its next tick.
 /// </summary>
 public sealed class Timer : Component
 {
@@ -81,6 +82,14 @@ public sealed class Timer : Component
     /// <summary>The countdown's tick.</summary>
     public void Timer_Start()
     {
+        if (Gm is { mission_continue: false })
+        {
+            // The mission is over: a countdown left running behind the result panel would play
+            // the fail sound and stop the motorbike.
+            Stop_Timer();
+            return;
+        }
+
         if (CountDown <= 0)
         {
             Stop_Timer();

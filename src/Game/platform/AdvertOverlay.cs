@@ -226,8 +226,10 @@ internal sealed class AdvertOverlay
 
         Label timer = Label(_engine, "Advert timer", t, 200f, 600f, 880f, 40f, "", 24f);
         string closeCaption = advert.Kind == AdvertKind.AppOpen ? "CONTINUE \u25B6" : "\u00D7 CLOSE";
-        SceneObject close = Button(_engine, "Advert close", t, 1090f, 18f, 170f, 56f, closeCaption, Key.Escape,
-            () => _network.CloseFullScreen(), new Color(0.2f, 0.2f, 0.24f, 0.95f), 22f).Object;
+        Button closeButton = Button(_engine, "Advert close", t, 1090f, 18f, 170f, 56f, closeCaption, Key.Escape,
+            () => _network.CloseFullScreen(), new Color(0.2f, 0.2f, 0.24f, 0.95f), 22f);
+        closeButton.PadButton = GamepadButton.East;
+        SceneObject close = closeButton.Object;
         close.SetActive(false);
 
         var screen = new Screen(advert, view, timer, close, rewarded);
@@ -238,8 +240,10 @@ internal sealed class AdvertOverlay
             progress.FillMethod = UiFillMethod.Horizontal;
             progress.FillAmount = 0f;
             screen.Progress = progress;
-            SceneObject skip = Button(_engine, "Advert skip", t, 990f, 18f, 270f, 56f, "\u00D7 SKIP (NO REWARD)", Key.Escape,
-                () => _network.CloseFullScreen(), new Color(0.35f, 0.12f, 0.12f, 0.95f), 18f).Object;
+            Button skipButton = Button(_engine, "Advert skip", t, 990f, 18f, 270f, 56f, "\u00D7 SKIP (NO REWARD)", Key.Escape,
+                () => _network.CloseFullScreen(), new Color(0.35f, 0.12f, 0.12f, 0.95f), 18f);
+            skipButton.PadButton = GamepadButton.East;
+            SceneObject skip = skipButton.Object;
             skip.SetActive(false);
             screen.Skip = skip;
             timer.Text = RewardCountdown[Math.Clamp((int)FloatMath.Ceiling(_network.RewardedVideoSeconds), 0, MaxCountdown)];

@@ -34,9 +34,9 @@ public static class GameplayScreens
         gm.Cash_text = Label(engine, "Cash_text", h, 74f, 18f, 150f, 48f, "1", 28f, TextAlignment.MiddleLeft);
 
         // Buttons along the top right.
-        Button(engine, "Pause button", h, 1196f, 18f, 64f, 64f, "II", Key.P, gm.Pause_Resume, PanelColor, 26f);
-        Button(engine, "Camera button", h, 1124f, 18f, 64f, 64f, "CAM", Key.C, gm.ChangeCamera, PanelColor, 18f);
-        Button(engine, "Reset button", h, 1052f, 18f, 64f, 64f, "RESET", Key.R, gm.Reset_player, PanelColor, 16f);
+        Button(engine, "Pause button", h, 1196f, 18f, 64f, 64f, "II", Key.P, gm.Pause_Resume, PanelColor, 26f).PadButton = GamepadButton.Start;
+        Button(engine, "Camera button", h, 1124f, 18f, 64f, 64f, "CAM", Key.C, gm.ChangeCamera, PanelColor, 18f).PadButton = GamepadButton.North;
+        Button(engine, "Reset button", h, 1052f, 18f, 64f, 64f, "RESET", Key.R, gm.Reset_player, PanelColor, 16f).PadButton = GamepadButton.East;
         Button siren = Button(engine, "Siren button", h, 980f, 18f, 64f, 64f, "", Key.H, gm.SireOnOff, PanelColor, 16f);
         gm.SirenOffPng = Label(engine, "SirenOffPng", siren.Transform, 0f, 0f, 64f, 46f, "SIREN\nON", 14f, TextAlignment.MiddleCenter, new Color(0.5f, 0.75f, 1f)).Object;
         gm.SirenONPng = Label(engine, "SirenONPng", siren.Transform, 0f, 0f, 64f, 46f, "SIREN\nOFF", 14f, TextAlignment.MiddleCenter, new Color(0.7f, 0.7f, 0.7f)).Object;
@@ -52,8 +52,8 @@ public static class GameplayScreens
         // Pedals, bottom right.
         HoldButton(engine, "Throttle button", h, 1130f, 530f, 130f, 170f, "GAS", GameManager.ThrottleControl, "W / Up");
         HoldButton(engine, "Brake button", h, 985f, 580f, 130f, 120f, "BRAKE", GameManager.BrakeControl, "S / Down");
-        HoldButton(engine, "Boost button", h, 1130f, 400f, 130f, 115f, "BOOST", GameManager.BoostControl, "Shift");
-        HoldButton(engine, "Handbrake button", h, 985f, 455f, 130f, 110f, "HAND", GameManager.HandbrakeControl, "Space");
+        HoldButton(engine, "Boost button", h, 1130f, 400f, 130f, 115f, "BOOST", GameManager.BoostControl, "Shift").PadButton = GamepadButton.West;
+        HoldButton(engine, "Handbrake button", h, 985f, 455f, 130f, 110f, "HAND", GameManager.HandbrakeControl, "Space").PadButton = GamepadButton.South;
 
         // Speedometer, bottom centre: tachometer dial, needle, speed, gear and boost bar. It stands
         // clear of the bottom strip, where the advert banner sits.
@@ -197,6 +197,7 @@ public static class GameplayScreens
         gm.Cash_textFoMainMenu = Label(engine, "Cash_textFoMainMenu", m, 585f, 210f, 200f, 40f, "1", 28f, TextAlignment.MiddleLeft);
         Button play = Button(engine, "Play", m, 460f, 265f, 360f, 72f, "PLAY", Key.Enter, () => gm.newMainMenu?.SetActive(false), new Color(0.15f, 0.6f, 0.25f, 0.95f), 34f);
         play.AddListener(gm.Play);
+        play.PadButton = GamepadButton.South;
         Button(engine, "Garage", m, 460f, 350f, 360f, 56f, "GARAGE", Key.G, gm.OnClickGarage);
         Button sound = Button(engine, "Sound", m, 460f, 418f, 175f, 56f, "SOUND", Key.M, gm.SoundSetting);
         gm.SoundOn = Label(engine, "SoundOn", sound.Transform, 130f, 4f, 40f, 30f, "\u266A", 22f, TextAlignment.MiddleCenter, AccentColor).Object;
@@ -215,8 +216,8 @@ public static class GameplayScreens
         Label(engine, "Selected bike", s, 330f, 230f, 620f, 60f, MotorbikeTemplates.Looks[0].Name.ToUpperInvariant() + " 1200", 30f);
         Label(engine, "Selected stats", s, 330f, 290f, 620f, 40f,
             $"Top speed {MotorbikeTemplates.Looks[0].TopSpeed:0} km/h", 20f, TextAlignment.MiddleCenter, new Color(1f, 1f, 1f, 0.75f));
-        Button(engine, "Selection play", s, 460f, 380f, 360f, 72f, "RIDE", Key.Enter, gm.Play, new Color(0.15f, 0.6f, 0.25f, 0.95f), 34f);
-        Button(engine, "Selection back button", s, 460f, 470f, 360f, 56f, "BACK", Key.Backspace, gm.Backs);
+        Button(engine, "Selection play", s, 460f, 380f, 360f, 72f, "RIDE", Key.Enter, gm.Play, new Color(0.15f, 0.6f, 0.25f, 0.95f), 34f).PadButton = GamepadButton.South;
+        Button(engine, "Selection back button", s, 460f, 470f, 360f, 56f, "BACK", Key.Backspace, gm.Backs).PadButton = GamepadButton.East;
 
         // Pause panel.
         SceneObject pause = FullGroup(engine, "PausePanel", c);
@@ -226,7 +227,7 @@ public static class GameplayScreens
         Panel(engine, "Pause shade", p, 0f, 0f, 1280f, 720f, new Color(0f, 0f, 0f, 0.5f));
         Panel(engine, "Pause back", p, 440f, 150f, 400f, 420f, PanelColor);
         Label(engine, "Pause title", p, 440f, 170f, 400f, 60f, "PAUSED", 44f, TextAlignment.MiddleCenter, AccentColor);
-        Button(engine, "Resume", p, 490f, 250f, 300f, 60f, "RESUME", Key.P, gm.Pause_Resume, new Color(0.15f, 0.6f, 0.25f, 0.95f));
+        Button(engine, "Resume", p, 490f, 250f, 300f, 60f, "RESUME", Key.P, gm.Pause_Resume, new Color(0.15f, 0.6f, 0.25f, 0.95f)).PadButton = GamepadButton.Start;
         Button(engine, "Restart", p, 490f, 322f, 300f, 56f, "RESTART", Key.R, gm.Restart);
         Button(engine, "Main menu", p, 490f, 390f, 300f, 56f, "MAIN MENU", Key.M, gm.BackToMainMenu);
         Button(engine, "Garage back", p, 490f, 458f, 300f, 56f, "GARAGE", Key.G, gm.GarageBack);
@@ -235,9 +236,11 @@ public static class GameplayScreens
         SceneObject video = FullGroup(engine, "VideoAdPanel", c);
         video.SetActive(false);
         gm.VideoAdPanel = video;
+        // The shade makes the offer modal: nothing below it takes the pointer, a key or the gamepad.
+        Panel(engine, "Video shade", video.Transform, 0f, 0f, 1280f, 720f, new Color(0f, 0f, 0f, 0.5f));
         Panel(engine, "Video back", video.Transform, 390f, 200f, 500f, 260f, PanelColor);
         Label(engine, "Video text", video.Transform, 410f, 220f, 460f, 120f, "Watch a short video\nfor a free reward?", 28f);
-        Button(engine, "Video close", video.Transform, 490f, 370f, 300f, 56f, "CLOSE", Key.X, () => gm.VideoAdStatus(false));
+        Button(engine, "Video close", video.Transform, 490f, 370f, 300f, 56f, "CLOSE", Key.X, () => gm.VideoAdStatus(false)).PadButton = GamepadButton.East;
 
         // Quit panel, above the others.
         SceneObject quitCanvas = Canvas(engine, "Quit canvas", 20);
@@ -249,7 +252,7 @@ public static class GameplayScreens
         Panel(engine, "Quit back", q, 420f, 230f, 440f, 240f, PanelColor);
         Label(engine, "Quit text", q, 420f, 250f, 440f, 80f, "Leave MotoPatrol?", 34f);
         Button(engine, "Quit yes", q, 450f, 360f, 180f, 64f, "YES", Key.Y, gm.Quit_Yes, DangerColor);
-        Button(engine, "Quit no", q, 650f, 360f, 180f, 64f, "NO", Key.N, gm.Quit);
+        Button(engine, "Quit no", q, 650f, 360f, 180f, 64f, "NO", Key.N, gm.Quit).PadButton = GamepadButton.East;
     }
 
     private static void BuildCovers(GameEngine engine, GameManager gm)

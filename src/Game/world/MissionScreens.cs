@@ -128,8 +128,8 @@ public static class MissionScreens
         typing.Style = TextAnimationStyle.Typewriter;
         typing.CharactersPerSecond = 45f;
         gm.Mission_des_text = typing;
-        Button(engine, "GO", o, 40f, 210f, 200f, 70f, "GO", Key.Enter, gm.GO, GoColor, 34f);
-        Button(engine, "Abort", o, 260f, 210f, 200f, 70f, "ABORT", Key.X, gm.Abort, DangerColor, 28f);
+        Button(engine, "GO", o, 40f, 210f, 200f, 70f, "GO", Key.Enter, gm.GO, GoColor, 34f).PadButton = GamepadButton.DpadUp;
+        Button(engine, "Abort", o, 260f, 210f, 200f, 70f, "ABORT", Key.X, gm.Abort, DangerColor, 28f).PadButton = GamepadButton.DpadDown;
         offer.SetActive(false);
         gm.mission_Assign_panel = offer;
 
@@ -143,7 +143,7 @@ public static class MissionScreens
         Label(engine, "Complete reward", m, 390f, 300f, 500f, 40f, "+50", 32f, TextAlignment.MiddleCenter, AccentColor);
         Label(engine, "Complete balance icon", m, 560f, 345f, 40f, 40f, "\u25CF", 26f, TextAlignment.MiddleCenter, AccentColor);
         gm.Cash_text_win = Label(engine, "Cash_text_win", m, 605f, 345f, 200f, 40f, "1", 28f, TextAlignment.MiddleLeft);
-        Button(engine, "Complete continue", m, 490f, 410f, 300f, 64f, "CONTINUE", Key.Enter, gm.Continue, GoColor, 30f);
+        Button(engine, "Complete continue", m, 490f, 410f, 300f, 64f, "CONTINUE", Key.Enter, gm.Continue, GoColor, 30f).PadButton = GamepadButton.South;
         Button(engine, "Complete menu", m, 490f, 484f, 300f, 52f, "MAIN MENU", Key.M, gm.BackToMainMenu);
         complete.SetActive(false);
         gm.MC_Panel = complete;
@@ -155,7 +155,7 @@ public static class MissionScreens
         Panel(engine, "Failed back", fp, 390f, 170f, 500f, 360f, PanelColor);
         Label(engine, "Failed title", fp, 390f, 190f, 500f, 64f, "MISSION FAILED", 44f, TextAlignment.MiddleCenter, new Color(1f, 0.35f, 0.3f));
         Label(engine, "Failed text", fp, 410f, 260f, 460f, 60f, "No harm done. Another call will come in soon.", 22f).WordWrap = true;
-        Button(engine, "Failed continue", fp, 490f, 340f, 300f, 64f, "CONTINUE", Key.Enter, gm.Continue, GoColor, 30f);
+        Button(engine, "Failed continue", fp, 490f, 340f, 300f, 64f, "CONTINUE", Key.Enter, gm.Continue, GoColor, 30f).PadButton = GamepadButton.South;
         Button(engine, "Failed restart", fp, 490f, 414f, 300f, 52f, "RESTART", Key.R, gm.Restart);
         Button(engine, "Failed menu", fp, 490f, 474f, 300f, 44f, "MAIN MENU", Key.M, gm.BackToMainMenu, null, 20f);
         failed.SetActive(false);
@@ -176,7 +176,7 @@ public static class MissionScreens
         windowGauge.FillAmount = 0f;
         gm.fill_img_on_panel = windowGauge;
         gm.percentagetextBar = Label(engine, "percentagetextBar", b, 0f, 160f, 440f, 36f, "0%", 26f);
-        Button(engine, "Fuel fill", w, 490f, 400f, 300f, 64f, "RIDE ON", Key.F, gm.OnClickFuelFill, GoColor, 30f);
+        Button(engine, "Fuel fill", w, 490f, 400f, 300f, 64f, "RIDE ON", Key.F, gm.OnClickFuelFill, GoColor, 30f).PadButton = GamepadButton.South;
         Label(engine, "Fuel full", w, 420f, 470f, 440f, 40f, "Tank full!", 24f, TextAlignment.MiddleCenter, new Color(0.3f, 1f, 0.45f));
         window.SetActive(false);
         gm.Fuel_Panel = window;

@@ -88,14 +88,9 @@ public sealed class BuildSettingsTests : IDisposable
     [InlineData("[1, 2]")]
     [InlineData("null")]
     [InlineData("{\"graphicsTier\": \"high\"}")]
-    [InlineData("{\"graphicsTier\": 1, \"webTimeoutSeconds\": -1}")]
-    [InlineData("{\"webMaxBodyBytes\": 0}")]
     [InlineData("{\"bannerUnitIds\": [\"only-one\"]}")]
     [InlineData("{\"storePageUrl\": null}")]
     [InlineData("{\"storePageUrl\": 5}")]
-    [InlineData("{\"adFillRate\": 1.5}")]
-    [InlineData("{\"adLoadSeconds\": -0.1}")]
-    [InlineData("{\"adRewardedVideoSeconds\": 0}")]
     [InlineData("{\"testRewardedUnitId\": null}")]
     public void ABrokenFileGivesDefaultsForEverythingAndAnErrorNamingIt(string content)
     {
@@ -106,6 +101,75 @@ public sealed class BuildSettingsTests : IDisposable
 
         var error = Assert.Single(_log.Entries, e => e.Level == LogLevel.Error);
         Assert.Contains(path, error.Message);
+        Assert.Equal(Snapshot(BuildSettings.CreateDefaults(_temp.Path)), Snapshot(settings));
+    }
+
+    /// <summary>A number outside its range is replaced by its default with a warning; the other values are kept.</summary>
+    [Theory]
+    [InlineData("webTimeoutSeconds", "-1")]
+    [InlineData("webTimeoutSeconds", "0")]
+    [InlineData("webTimeoutSeconds", "1e300")]
+    [InlineData("webMaxBodyBytes", "0")]
+    [InlineData("webMaxBodyBytes", "9223372036854775807")]
+    [InlineData("graphicsTier", "-1")]
+    [InlineData("graphicsTier", "2147483647")]
+    [InlineData("maxImageDimension", "0")]
+    [InlineData("maxImageDimension", "1000000")]
+    [InlineData("adFillRate", "1.5")]
+    [InlineData("adLoadSeconds", "-0.1")]
+    [InlineData("adRewardedVideoSeconds", "0")]
+    public void ANumberOutOfRangeGetsItsDefaultAndAWarningAndTheOtherValuesAreKept(string name, string value)
+    {
+        string path = _temp.File("settings.json");
+        File.WriteAllText(path, $"{{\"storePageUrl\": \"https://store.example/kept\", \"{name}\": {value}}}");
+
+        var settings = BuildSettings.Load(path, _log, baseDirectory: _temp.Path);
+
+        var warning = Assert.Single(_log.Entries);
+        Assert.Equal(LogLevel.Warning, warning.Level);
+        Assert.Contains(name, warning.Message);
+        Assert.Equal("https://store.example/kept", settings.StorePageUrl);
+        var defaults = BuildSettings.CreateDefaults(_temp.Path);
+        Assert.Equal(defaults.WebTimeoutSeconds, settings.WebTimeoutSeconds);
+        Assert.Equal(defaults.WebMaxBodyBytes, settings.WebMaxBodyBytes);
+        Assert.Equal(defaults.GraphicsTier, settings.GraphicsTier);
+        Assert.Equal(defaults.MaxImageDimension, settings.MaxImageDimension);
+        Assert.Equal(defaults.AdFillRate, settings.AdFillRate);
+        Assert.Equal(defaults.AdLoadSeconds, settings.AdLoadSeconds);
+        Assert.Equal(defaults.AdRewardedVideoSeconds, settings.AdRewardedVideoSeconds);
+
+        // The web service made from them starts (an out-of-range time-out used to throw here).
+        using var web = new WebService(settings, _log);
+        Assert.Equal(TimeSpan.FromSeconds(10), web.Timeout);
+    }
+
+    [Fact]
+    public void AFileWithAByteOrderMarkIsRead()
+    {
+        string path = _temp.File("settings.json");
+        File.WriteAllBytes(path, [0xEF, 0xBB, 0xBF, .. "{\"graphicsTier\": 1, \"maxImageDimension\": 512}"u8]);
+
+        var settings = BuildSettings.Load(path, _log, baseDirectory: _temp.Path);
+
+        Assert.Empty(_log.Entries);
+        Assert.Equal(1, settings.GraphicsTier);
+        Assert.Equal(512, settings.MaxImageDimension);
+    }
+
+    [Fact]
+    public void ANamedPipeInPlaceOfTheFileGivesDefaultsWithoutWaiting()
+    {
+        if (!MotoPatrol.Tests.Robustness.SpecialFiles.Available())
+        {
+            return;
+        }
+
+        string path = _temp.File("settings.json");
+        MotoPatrol.Tests.Robustness.SpecialFiles.MakeFifo(path);
+
+        var settings = BuildSettings.Load(path, _log, baseDirectory: _temp.Path);
+
+        Assert.Contains(path, Assert.Single(_log.Entries, e => e.Level == LogLevel.Error).Message);
         Assert.Equal(Snapshot(BuildSettings.CreateDefaults(_temp.Path)), Snapshot(settings));
     }
 }

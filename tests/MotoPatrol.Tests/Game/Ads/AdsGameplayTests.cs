@@ -7,13 +7,14 @@ namespace MotoPatrol.Tests.Game.Ads;
 /// <summary>The adverts in the real gameplay scene: the interstitial cover, the paid rewards, the consent panel.</summary>
 public sealed class AdsGameplayTests
 {
-    private static GameplayFixture Scene(Action<SimulatedAdNetwork>? network = null, Action<SavedPreferences>? prepare = null, string? dir = null) =>
+    private static GameplayFixture Scene(Action<SimulatedAdNetwork>? network = null, Action<SavedPreferences>? prepare = null, string? dir = null,
+        bool consentGiven = true) =>
         new(prepare, e =>
         {
             SimulatedAdNetwork n = SimulatedAdNetwork.For(e);
             n.LoadSeconds = 0.1f;
             network?.Invoke(n);
-        }, dir);
+        }, dir, consentGiven, interstitials: true);
 
     private static int Lines(GameEngine engine, string text) => engine.Log.Entries.Count(e => e.Message == text);
 
@@ -216,11 +217,15 @@ public sealed class AdsGameplayTests
         string dir = Path.Combine(Path.GetTempPath(), "motopatrol-consent-" + Guid.NewGuid().ToString("N"));
         try
         {
-            using (GameplayFixture first = Scene(dir: dir))
+            using (GameplayFixture first = Scene(dir: dir, consentGiven: false))
             {
                 AdsPersonlize consent = first.Engine.FindFirst<AdsPersonlize>()!;
                 Assert.True(consent.Object.IsActiveInTree);
                 Assert.Null(AdsManager.For(first.Engine)!.bannerView0);
+                // The panel waits under the loading cover, then stands over the main menu.
+                Assert.Null(first.Engine.Ui.FindButton("Consent continue"));
+                Assert.True(first.Host.RunUntil(() => first.Engine.Ui.FindButton("Consent continue") is not null, 4f));
+                Assert.Null(first.Engine.Ui.FindButton("Play"));
                 consent.Manage();
                 Assert.True(consent.settingBar!.IsSelfActive);
                 Assert.True(first.Engine.Ui.PressButton("Consent not personalised"));
@@ -242,7 +247,7 @@ public sealed class AdsGameplayTests
                 Assert.NotNull(AdsManager.For(first.Engine)!.bannerView0);
             }
 
-            using GameplayFixture next = Scene(dir: dir);
+            using GameplayFixture next = Scene(dir: dir, consentGiven: false);
             Assert.False(next.Engine.FindFirst<AdsPersonlize>(includeInactive: true)!.Object.IsSelfActive);
             SimulatedAdNetwork network = SimulatedAdNetwork.For(next.Engine);
             Assert.Contains(network.Requests, r => r.Kind == AdvertKind.Banner);
@@ -285,7 +290,7 @@ public sealed class AdsGameplayTests
     [Fact]
     public void Continue_without_a_choice_stores_personalised_adverts_and_manage_twice_changes_nothing()
     {
-        using GameplayFixture f = Scene();
+        using GameplayFixture f = Scene(consentGiven: false);
         AdsPersonlize consent = f.Engine.FindFirst<AdsPersonlize>()!;
         bool shown = consent.settingBar!.IsSelfActive;
 

@@ -1,0 +1,85 @@
+using System.Runtime.InteropServices;
+
+namespace MotoPatrol.Desktop;
+
+/// <summary>
+/// Turns Ctrl+C, SIGTERM and SIGHUP into a request for the game's one orderly quit (save, log
+/// the stop, close the window), which the frame loop carries out at the end of its frame; the
+/// exit code then follows the shell's convention for a signal, 128 plus its number.
+/// </summary>
+/// <remarks>
+/// The handlers run on a thread of their own and only set a flag: everything else happens on
+/// the main thread. A second signal while the first is being handled takes the system's
+/// default action, so a game stuck in a frame can still be stopped.
+/// </remarks>
+internal sealed class StopSignals : IDisposable
+{
+    private readonly List<PosixSignalRegistration> _registrations = new();
+    private volatile int _signal;
+
+    private StopSignals()
+    {
+    }
+
+    /// <summary>Whether a stop signal has arrived.</summary>
+    public bool Requested => _signal != 0;
+
+    /// <summary>The number of the signal that arrived (2 SIGINT, 15 SIGTERM, 1 SIGHUP), or 0.</summary>
+    public int Number => _signal;
+
+    /// <summary>The exit code for the signal that arrived: 128 plus its number.</summary>
+    public int ExitCode => 128 + _signal;
+
+    /// <summary>The name of the signal that arrived, or "".</summary>
+    public string Name => _signal switch
+    {
+        1 => "SIGHUP",
+        2 => "SIGINT",
+        15 => "SIGTERM",
+        _ => "",
+    };
+
+    /// <summary>Starts listening for the stop signals.</summary>
+    public static StopSignals Install()
+    {
+        var signals = new StopSignals();
+        foreach ((PosixSignal signal, int number) in new[] { (PosixSignal.SIGINT, 2), (PosixSignal.SIGTERM, 15), (PosixSignal.SIGHUP, 1) })
+        {
+            try
+            {
+                signals._registrations.Add(PosixSignalRegistration.Create(signal, context => signals.OnSignal(context, number)));
+            }
+            catch (Exception e) when (e is PlatformNotSupportedException or IOException)
+            {
+                // Not every system has every signal (SIGHUP on some Windows hosts); the others still work.
+            }
+        }
+
+        return signals;
+    }
+
+    /// <summary>Records <paramref name="number"/> as if that signal had arrived; for tests.</summary>
+    internal void Raise(int number) => _signal = number;
+
+    public void Dispose()
+    {
+        foreach (PosixSignalRegistration registration in _registrations)
+        {
+            registration.Dispose();
+        }
+
+        _registrations.Clear();
+    }
+
+    private void OnSignal(PosixSignalContext context, int number)
+    {
+        if (_signal != 0)
+        {
+            context.Cancel = false;
+            return;
+        }
+
+        _signal = number;
+        context.Cancel = true;
+    }
+}

@@ -1,0 +1,117 @@
+using System.Diagnostics;
+using System.Text.Json;
+using MotoPatrol.Desktop;
+using MotoPatrol.Engine;
+using MotoPatrol.Tests.Desktop;
+
+namespace MotoPatrol.Tests.Robustness;
+
+/// <summary>Every way the game can be told to stop from outside ends it through the orderly quit:
+/// progress saved, a "stopped" line, and the exit code of the signal convention.</summary>
+public sealed class StopSignalTests : IDisposable
+{
+    private readonly TempFolder _temp = new();
+
+    public void Dispose() => _temp.Dispose();
+
+    /// <summary>The signals, as kill names them, and the exit code each must give (128 + number).</summary>
+    public static TheoryData<string, int> Signals => new() { { "INT", 130 }, { "TERM", 143 }, { "HUP", 129 } };
+
+    [Theory]
+    [MemberData(nameof(Signals))]
+    public void A_stop_signal_saves_logs_the_stop_and_exits_with_the_signal_code(string signal, int expectedCode)
+    {
+        string data = _temp.File("data-" + signal);
+        using ProcessRun.Running game = ProcessRun.Start(["--headless", "--autopilot", "--seconds", "100000", "--seed", "4", "--data-dir", data]);
+        Assert.True(game.WaitForOutput("MotoPatrol starting"), game.Output);
+        Thread.Sleep(300);
+
+        var sent = DateTime.UtcNow;
+        game.Signal(signal);
+        int code = game.WaitForExit(30);
+
+        Assert.True(code == expectedCode, $"exit code {code}, not {expectedCode}:\n{game.Output}");
+        string[] log = File.ReadAllLines(Path.Combine(data, "motopatrol.log"));
+        Assert.EndsWith($"Stopping on SIG{signal}.", log[^2]);
+        Assert.EndsWith("MotoPatrol stopped.", log[^1]);
+        string prefs = Path.Combine(data, "prefs.json");
+        Assert.True(File.GetLastWriteTimeUtc(prefs) >= sent.AddSeconds(-0.05), "the preferences were not saved when the signal came");
+        using var saved = JsonDocument.Parse(File.ReadAllBytes(prefs));
+        Assert.Equal(1, saved.RootElement.GetProperty("review").GetInt32());
+    }
+
+    [Fact]
+    public void The_headless_loop_ends_on_a_stop_request_with_its_code_and_saves()
+    {
+        string data = _temp.File("inproc");
+        using StopSignals signals = StopSignals.Install();
+        var options = new MotoPatrol.Game.LaunchOptions { Headless = true, Seconds = 100000, Seed = 3, DataDirectory = data };
+        var watch = Stopwatch.StartNew();
+        var stopper = new Thread(() =>
+        {
+            Thread.Sleep(200);
+            signals.Raise(15);
+        });
+        stopper.Start();
+
+        int code = GameProgram.RunHeadless(options, signals);
+        stopper.Join();
+
+        Assert.Equal(143, code);
+        Assert.True(new SavedPreferences(Path.Combine(data, "prefs.json"), TestLog.Create()).HasKey("review"));
+        Assert.Contains("Stopping on SIGTERM.", File.ReadAllText(Path.Combine(data, "motopatrol.log")));
+    }
+
+    [Theory]
+    [InlineData("display lost", ExitCodes.DisplayLost, "The display was lost.")]
+    [InlineData("TERM", 143, "Stopping on SIGTERM.")]
+    public void The_window_stops_in_order_when_the_display_is_lost_or_a_signal_comes(string how, int expectedCode, string line)
+    {
+        if (!DesktopRun.ToolsPresent("Xvfb"))
+        {
+            return;
+        }
+
+        string data = _temp.File("display-" + how.Replace(' ', '-'));
+        int display = 90 + (Environment.ProcessId + how.Length) % 400;
+        using var server = Process.Start(new ProcessStartInfo("Xvfb")
+        {
+            ArgumentList = { $":{display}", "-screen", "0", "1280x720x24", "-nolisten", "tcp" },
+            UseShellExecute = false,
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+        })!;
+        try
+        {
+            Thread.Sleep(700);
+            using ProcessRun.Running game = ProcessRun.Start(["--seconds", "100000", "--data-dir", data],
+                new Dictionary<string, string?> { ["DISPLAY"] = $":{display}", ["WAYLAND_DISPLAY"] = null });
+            Assert.True(game.WaitForOutput("MotoPatrol starting"), game.Output);
+            Thread.Sleep(1500);
+
+            if (how == "TERM")
+            {
+                game.Signal("TERM");
+            }
+            else
+            {
+                server.Kill();
+            }
+
+            int code = game.WaitForExit(30);
+
+            Assert.True(code == expectedCode, $"exit code {code}:\n{game.Output}");
+            string log = File.ReadAllText(Path.Combine(data, "motopatrol.log"));
+            Assert.Contains(line, log);
+            Assert.EndsWith("MotoPatrol stopped.", log.TrimEnd());
+            Assert.True(new SavedPreferences(Path.Combine(data, "prefs.json"), TestLog.Create()).HasKey("review"));
+        }
+        finally
+        {
+            if (!server.HasExited)
+            {
+                server.Kill();
+            }
+        }
+    }
+}
