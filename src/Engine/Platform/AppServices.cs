@@ -122,16 +122,21 @@ public sealed class AppServices
     internal Func<ProcessStartInfo, Process?> StartProcess { get; set; } = Process.Start;
 
     /// <summary>Opens an http or https link in the system's browser.</summary>
+    /// <param name="url">The link.</param>
+    /// <param name="alsoAllowedScheme">One more scheme accepted besides http and https (a store
+    /// scheme of the build settings), or null/empty for none; never "file".</param>
     /// <returns>True when the link was accepted and handed on (or recorded).</returns>
     /// <remarks>
-    /// Anything that is not an absolute http or https address is refused with a warning line.
-    /// The address is passed to the system opener as one process argument, never through a
-    /// shell, so no text in it can become a command or an option.
+    /// Anything that is not an absolute http or https address (or of the extra scheme) is refused
+    /// with a warning line. The address is passed to the system opener as one process argument,
+    /// never through a shell, so no text in it can become a command or an option.
     /// </remarks>
-    public bool OpenUrl(string url)
+    public bool OpenUrl(string url, string? alsoAllowedScheme = null)
     {
         if (url is null || !Uri.TryCreate(url, UriKind.Absolute, out Uri? uri)
-            || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps
+                && (string.IsNullOrEmpty(alsoAllowedScheme) || uri.IsFile || uri.IsUnc
+                    || !string.Equals(uri.Scheme, alsoAllowedScheme, StringComparison.OrdinalIgnoreCase))))
         {
             _log.Warning($"Refused to open a link that is not http or https: {Printable(url)}");
             return false;

@@ -65,6 +65,10 @@ public sealed class BuildSettings
     /// <summary>Address of the second ("back") cross-promotion feed.</summary>
     public string CrossPromoBackFeedUrl { get; set; } = "file://{base}/assets/crosspromo/ad/2.json";
 
+    /// <summary>A link scheme of an app store that cross-promotion banners may open besides
+    /// http and https (for example "store"); empty for none.</summary>
+    public string CrossPromoStoreScheme { get; set; } = "";
+
     /// <summary>The game's page in the store.</summary>
     public string StorePageUrl { get; set; } = "https://motopatrol.example/store";
 
@@ -238,7 +242,8 @@ public sealed class BuildSettings
                      (nameof(CrossPromoFeedUrl), CrossPromoFeedUrl), (nameof(CrossPromoBackFeedUrl), CrossPromoBackFeedUrl),
                      (nameof(StorePageUrl), StorePageUrl), (nameof(DeveloperPageUrl), DeveloperPageUrl),
                      (nameof(PrivacyPolicyUrl), PrivacyPolicyUrl), (nameof(AppOpenUnitId), AppOpenUnitId),
-                     (nameof(InstalledApps), InstalledApps), (nameof(TestBannerUnitId), TestBannerUnitId),
+                     (nameof(InstalledApps), InstalledApps), (nameof(CrossPromoStoreScheme), CrossPromoStoreScheme),
+                     (nameof(TestBannerUnitId), TestBannerUnitId),
                      (nameof(TestInterstitialUnitId), TestInterstitialUnitId), (nameof(TestRewardedUnitId), TestRewardedUnitId),
                      (nameof(AdForcedFailures), AdForcedFailures),
                  })

@@ -117,7 +117,7 @@ public sealed partial class GameManager
         SetFill(fill_img_on_panel, 0f);
         ShowInterstitialAd();
         Prefs.SetInt(PrefKeys.FuelEnd, Prefs.GetInt(PrefKeys.FuelEnd, 0) + 1);
-        // The cross-promotion manager resets its banners here once it exists.
+        ResetMainBanners();
     }
 
     /// <summary>The refill is complete: the window's controls appear.</summary>
@@ -148,7 +148,7 @@ public sealed partial class GameManager
             bikeScript.controlActive = true;
         }
 
-        // The cross-promotion manager resets its banners here once it exists.
+        ResetMainBanners();
     }
 
     /// <summary>Same as <see cref="OnClickFuelFill"/>.</summary>

@@ -80,7 +80,7 @@ public sealed partial class GameManager
         CloseGarage();
         newMainMenu?.SetActive(true);
         ShowInterstitialAd();
-        // The cross-promotion banners follow here once that subsystem exists.
+        ResetMainBanners();
     }
 
     private void ShowBalance(int balance)

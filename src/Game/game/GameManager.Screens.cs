@@ -55,7 +55,7 @@ public sealed partial class GameManager
             }
         }
 
-        // The cross-promotion manager's banners are reset here once it exists.
+        ResetMainBanners();
         ButtonSound(0.7f);
         reset_all_inputs();
     }
@@ -72,6 +72,8 @@ public sealed partial class GameManager
                 mapObjNavi?.SetActive(true);
                 ShowMiniMap();
             }
+
+            ResetMainBanners();
         }
         else
         {

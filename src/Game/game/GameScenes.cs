@@ -95,6 +95,7 @@ public static class GameScenes
         GameManager.BindDefaultKeys(engine.Input);
         GameplayScreens.Build(engine, gm, plan);
         MissionScreens.Setup(engine, gm, plan);
+        CrossPromoScreens.Build(engine, gm);
         AdScreens.AddController(engine);
         AdScreens.Build(engine, gm);
     }

@@ -124,9 +124,10 @@ public static class CityBuilder
                 }
             }
 
-            // Stop lines across the lanes entering each intersection.
-            Vector3 stopAtEnd = road.End - road.Direction * 1.2f + road.Right * (CityPlan.RoadWidth / 4f);
-            Vector3 stopAtStart = road.Start + road.Direction * 1.2f - road.Right * (CityPlan.RoadWidth / 4f);
+            // A zebra crossing at each end, and the stop lines behind it across the lanes entering the intersection.
+            CityDetails.AddCrossings(engine, r, road, lineY);
+            Vector3 stopAtEnd = road.End - road.Direction * 3.3f + road.Right * (CityPlan.RoadWidth / 4f);
+            Vector3 stopAtStart = road.Start + road.Direction * 3.3f - road.Right * (CityPlan.RoadWidth / 4f);
             foreach (Vector3 at in new[] { stopAtEnd, stopAtStart })
             {
                 Shape(engine, "Stop line", r, PrimitiveKind.Box, at + new Vector3(0, lineY, 0),
@@ -171,6 +172,9 @@ public static class CityBuilder
                     Shape(engine, "Roof", b, PrimitiveKind.Box, new Vector3(bc.X, building.Height + 1f, bc.Y),
                         new Vector3(bs.X * 0.5f, 2f, bs.Y * 0.5f), Roof, Layers.Buildings);
                 }
+
+                CityDetails.AddShopFronts(engine, b, block, building, random);
+                CityDetails.AddRoofDetails(engine, b, building, random);
             }
 
             if (block.IsPark)

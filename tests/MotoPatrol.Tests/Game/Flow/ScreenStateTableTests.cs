@@ -268,7 +268,9 @@ public sealed class ScreenStateTableTests
             return;
         }
 
-        bool found = f.Host.RunUntil(() => AllButtons(f).Any(b => b.Key != Key.None && f.Engine.Ui.CanReach(b)), 10f);
+        // Both ways out may take a while (a refill); a keyed banner alone is not a way out.
+        bool found = f.Host.RunUntil(() => AllButtons(f).Any(b => b.Key != Key.None && f.Engine.Ui.CanReach(b))
+            && AllButtons(f).Any(b => b.PadButton is not null && f.Engine.Ui.CanReach(b)), 10f);
         Assert.True(found, $"{where}: no button can be reached by mouse and key");
         Assert.True(AllButtons(f).Any(b => b.PadButton is not null && f.Engine.Ui.CanReach(b)), $"{where}: no button can be reached by the gamepad");
     }
