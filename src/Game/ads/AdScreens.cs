@@ -78,13 +78,13 @@ public static class AdScreens
     {
         // The vehicle selection offers a video towards the next motorbike; the offer panel plays
         // it. Controls the garage screens already have are not made twice.
-        if (gm.VehicleSelectionPanel is SceneObject selection && selection.Transform.FindDeep(SelectionVideo) is null)
+        if (gm.VehicleSelectionPanel is SceneObject selection && engine.FindObjectIncludingInactive(SelectionVideo) is null)
         {
             Button(engine, SelectionVideo, selection.Transform, 460f, 534f, 360f, 52f, "\u25B6 WATCH A VIDEO", Key.V,
                 () => gm.VideoAdStatus(true), new Color(0.2f, 0.45f, 0.8f, 0.95f), 22f).PadButton = GamepadButton.North;
         }
 
-        if (gm.VideoAdPanel is SceneObject video && video.Transform.FindDeep(VideoWatch) is null)
+        if (gm.VideoAdPanel is SceneObject video && engine.FindObjectIncludingInactive(VideoWatch) is null)
         {
             video.Transform.Find("Video close")?.Object.Get<UiRect>()?.SetRect(650f, 370f, 220f, 56f);
             Button watch = Button(engine, VideoWatch, video.Transform, 410f, 370f, 220f, 56f, "\u25B6 WATCH", Key.Enter,
