@@ -108,7 +108,8 @@ public sealed class EngineTexture
     /// of <paramref name="maxDimension"/> pixels per side (clamped to 1 to <see cref="MaxDimension"/>).</summary>
     /// <remarks>The size is read from the header before anything is decoded. BMP and GIF files
     /// whose data ends before the first image does are refused: their decoder would otherwise
-    /// fill the missing part with blank pixels.</remarks>
+    /// fill the missing part with blank pixels. PNG and JPEG files whose chunks or segments run
+    /// past the end are refused before the decoder sees them.</remarks>
     public static EngineTexture? Decode(byte[] bytes, DiagnosticLog? log, int maxDimension, out string? error)
     {
         int limit = Math.Clamp(maxDimension, 1, MaxDimension);
@@ -119,6 +120,10 @@ public sealed class EngineTexture
             if (bytes is null || bytes.Length == 0)
             {
                 error = "No image data";
+            }
+            else if (ImageChecks.FindLayoutFault(bytes) is { } fault)
+            {
+                error = fault;
             }
             else if (ImageInfo.FromStream(new MemoryStream(bytes, writable: false)) is not { } info)
             {

@@ -8,6 +8,107 @@ namespace MotoPatrol.Engine;
 /// </summary>
 internal static class ImageChecks
 {
+    /// <summary>
+    /// Why the layout of a PNG or JPEG file is damaged, or null when it is sound (or the format is
+    /// not one checked here). Made before the decoder reads even the header: a PNG chunk whose
+    /// length points past the end makes the decoder reserve that much memory, and a JPEG segment
+    /// that does the same can make it read forever.
+    /// </summary>
+    public static string? FindLayoutFault(ReadOnlySpan<byte> bytes)
+    {
+        if (bytes.Length >= 8 && bytes[..8].SequenceEqual((ReadOnlySpan<byte>)[0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]))
+        {
+            return CheckPng(bytes);
+        }
+
+        if (bytes.Length >= 2 && bytes[0] == 0xFF && bytes[1] == 0xD8)
+        {
+            return CheckJpeg(bytes);
+        }
+
+        return null;
+    }
+
+    private static string? CheckPng(ReadOnlySpan<byte> bytes)
+    {
+        int at = 8;
+        bool header = false;
+        bool data = false;
+        while (at + 12 <= bytes.Length)
+        {
+            uint length = BinaryPrimitives.ReadUInt32BigEndian(bytes[at..]);
+            if (length > (uint)(bytes.Length - at - 12))
+            {
+                return "PNG data is cut short or damaged (a chunk runs past the end)";
+            }
+
+            ReadOnlySpan<byte> type = bytes.Slice(at + 4, 4);
+            header |= at == 8 && type.SequenceEqual("IHDR"u8);
+            data |= type.SequenceEqual("IDAT"u8);
+            at += 12 + (int)length;
+            if (type.SequenceEqual("IEND"u8))
+            {
+                return !header ? "PNG data does not start with its header" : data ? null : "PNG holds no pixel data";
+            }
+        }
+
+        return "PNG data is cut short before its end";
+    }
+
+    private static string? CheckJpeg(ReadOnlySpan<byte> bytes)
+    {
+        // Walk the segments from the start-of-image marker to the start of the scan data; each
+        // declares its length, which must fit in the file.
+        int at = 2;
+        bool frame = false;
+        while (at + 2 <= bytes.Length)
+        {
+            if (bytes[at] != 0xFF)
+            {
+                return "JPEG is damaged (a segment does not start with a marker)";
+            }
+
+            byte marker = bytes[at + 1];
+            if (marker == 0xFF)
+            {
+                at++; // fill byte
+                continue;
+            }
+
+            if (marker is 0xD8 or 0x01 or (>= 0xD0 and <= 0xD7))
+            {
+                at += 2; // markers without a length
+                continue;
+            }
+
+            if (marker == 0xD9)
+            {
+                return "JPEG ends before its image data";
+            }
+
+            if (at + 4 > bytes.Length)
+            {
+                break;
+            }
+
+            int length = BinaryPrimitives.ReadUInt16BigEndian(bytes[(at + 2)..]);
+            if (length < 2 || at + 2 + length > bytes.Length)
+            {
+                return "JPEG is cut short or damaged (a segment runs past the end)";
+            }
+
+            frame |= marker is (>= 0xC0 and <= 0xCF) and not (0xC4 or 0xC8 or 0xCC);
+            if (marker == 0xDA)
+            {
+                return frame ? null : "JPEG has image data but no frame header";
+            }
+
+            at += 2 + length;
+        }
+
+        return "JPEG is cut short before its image data";
+    }
+
     /// <summary>Why the file ends before its first image does, or null when it does not (or the
     /// format is not one checked here).</summary>
     public static string? FindTruncation(ReadOnlySpan<byte> bytes)

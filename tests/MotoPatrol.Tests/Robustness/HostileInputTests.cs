@@ -69,7 +69,41 @@ public sealed class HostileInputTests : IDisposable
         { "GIF cut in its image data", Gif()[..^4], "GIF data is cut short" },
         { "GIF cut in its colour table", Gif()[..15], "GIF data is cut short" },
         { "GIF without an image", [.. Gif()[..19], 0x3B], "GIF holds no image" },
+        { "JPEG whose first segment runs 54 KB past a 55-byte file", Convert.FromHexString(LoopingJpeg), "JPEG is cut short or damaged" },
+        { "JPEG that ends before its scan", [0xFF, 0xD8, 0xFF, 0xE0, 0x00, 0x04, 0x00, 0x00, 0xFF, 0xD9], "JPEG ends before its image data" },
+        { "PNG with a chunk length past the end", PngWithChunkLength(0x24), "a chunk runs past the end" },
+        { "PNG cut before its end chunk", TestPng.Encode(4, 4, new byte[64])[..^12], "PNG data is cut short" },
     };
+
+    /// <summary>A body that made the image decoder read its header forever.</summary>
+    private const string LoopingJpeg =
+        "FFD8FFE7D622BAC2CF12959377733E6F8E00484C948BE8CB1A8BB2C2B51D1E8E713A62A047A39CEC2B5407E78BE07F23B7DE597656F557";
+
+    /// <summary>A sound 16x8 PNG whose first data chunk's length has its top byte set, as a damaged
+    /// download may: the decoder would reserve that much memory.</summary>
+    private static byte[] PngWithChunkLength(byte top)
+    {
+        byte[] png = TestPng.Encode(16, 8, new byte[16 * 8 * 4]);
+        int idat = png.AsSpan().IndexOf("IDAT"u8) - 4;
+        png[idat] = top;
+        return png;
+    }
+
+    [Fact]
+    public void A_sound_jpeg_layout_passes_the_check()
+    {
+        byte[] layout =
+        [
+            0xFF, 0xD8,
+            0xFF, 0xE0, 0x00, 0x06, 0x4A, 0x46, 0x49, 0x46,
+            0xFF, 0xC0, 0x00, 0x0B, 0x08, 0x00, 0x01, 0x00, 0x01, 0x01, 0x01, 0x11, 0x00,
+            0xFF, 0xDA, 0x00, 0x08, 0x01, 0x01, 0x00, 0x00, 0x3F, 0x00,
+            0x12, 0x34, 0xFF, 0xD9,
+        ];
+
+        Assert.Null(ImageChecks.FindLayoutFault(layout));
+        Assert.Null(ImageChecks.FindLayoutFault(TestPng.Encode(2, 2, new byte[16])));
+    }
 
     [Theory]
     [MemberData(nameof(HostileImages))]
