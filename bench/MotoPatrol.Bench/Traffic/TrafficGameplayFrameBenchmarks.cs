@@ -21,14 +21,15 @@ public class TrafficGameplayFrameBenchmarks
         _engine = GameSetup.Create(new LaunchOptions { Headless = true, Autopilot = true, Seed = 3, DataDirectory = _dir });
         _engine.Log.WriteToConsole = false;
         _engine.Log.Capture = false;
-        for (int i = 0; i < 60 * 20; i++)
+        for (int i = 0; i < 60 * 25; i++)
         {
             _engine.Frame(1f / 60f);
         }
 
         if (GameManager.Instance?.Player is null || TrafficLaneManager.Instance?.TotalAIVehicles != 15)
         {
-            throw new InvalidOperationException("The ride with its traffic has not begun.");
+            throw new InvalidOperationException(
+                $"The ride with its traffic has not begun (motorbike {(GameManager.Instance?.Player is null ? "absent" : "spawned")}, {TrafficLaneManager.Instance?.TotalAIVehicles ?? -1} vehicles).");
         }
 
         if (!WithTraffic)

@@ -31,6 +31,7 @@ internal sealed class DesktopWindow : IDisposable
         "H\tsiren",
         "P\tpause",
         "Escape\tback",
+        "Left / Right, wheel, LB / RB\tgarage: other motorbike",
         "",
         "F1 help   F3 frame rate   F4 free camera",
         "F9 advert test   F11 fullscreen   F12 screenshot",

@@ -31,7 +31,8 @@ public static class CrossPromoScreens
         MainPair(engine, gm.newMainMenu, "Main menu", 50f, 930f);
         MainPair(engine, gm.PausePanel, "Pause", 60f, 920f);
         MainPair(engine, gm.Fuel_Panel, "Fuel", 60f, 920f);
-        MainPair(engine, gm.VehicleSelectionPanel, "Garage", 14f, 966f);
+        // In the vehicle selection the pair sits smaller along the bottom, clear of its controls.
+        MainPair(engine, gm.VehicleSelectionPanel, "Garage", 500f, 716f, 604f, 0.64f);
         if (gm.Quit_panel is { } quit)
         {
             for (int i = 0; i < 3; i++)
@@ -60,14 +61,14 @@ public static class CrossPromoScreens
         return handler;
     }
 
-    private static void MainPair(GameEngine engine, SceneObject? panel, string name, float leftX, float rightX)
+    private static void MainPair(GameEngine engine, SceneObject? panel, string name, float leftX, float rightX, float y = 285f, float scale = 1f)
     {
         if (panel is null)
         {
             return;
         }
 
-        Banner(engine, name + " banner 1", panel.Transform, leftX, 285f, BannerWidth, BannerHeight, 1, false);
-        Banner(engine, name + " banner 2", panel.Transform, rightX, 285f, BannerWidth, BannerHeight, 2, false);
+        Banner(engine, name + " banner 1", panel.Transform, leftX, y, BannerWidth * scale, BannerHeight * scale, 1, false);
+        Banner(engine, name + " banner 2", panel.Transform, rightX, y, BannerWidth * scale, BannerHeight * scale, 2, false);
     }
 }

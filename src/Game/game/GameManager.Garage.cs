@@ -66,8 +66,7 @@ public sealed partial class GameManager
     {
         ButtonSound(0.75f);
         newMainMenu?.SetActive(false);
-        VehicleSelectionPanel?.SetActive(true);
-        GarageObj?.SetActive(true);
+        OpenGarage(PlayerToSelect);
     }
 
     /// <summary>Opens the vehicle selection at once (after a garage reload, and as a control).</summary>

@@ -191,6 +191,10 @@ public sealed partial class GameManager
         {
             Backs();
         }
+        else if (PlayerInGarage)
+        {
+            ShowroomBack();
+        }
         else if (!IsShown(Fuel_Panel) && !IsShown(loading_advert_panel) && !IsShown(LoadingPanel))
         {
             Quit();

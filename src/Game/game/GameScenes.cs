@@ -94,6 +94,7 @@ public static class GameScenes
         gm.assignClip = sounds.MissionAssign;
         GameManager.BindDefaultKeys(engine.Input);
         GameplayScreens.Build(engine, gm, plan);
+        GarageScreens.Build(engine, gm);
         MissionScreens.Setup(engine, gm, plan);
         CrossPromoScreens.Build(engine, gm);
         AdScreens.AddController(engine);

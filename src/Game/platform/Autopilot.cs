@@ -7,7 +7,8 @@ namespace MotoPatrol.Game;
 /// A scripted pilot for demonstrations, soak runs and end-to-end tests. It plays only through
 /// what a player has: it clicks the on-screen buttons and holds the on-screen controls, and it
 /// looks at the screen's state (where the motorbike is, what is shown). It answers the rating
-/// prompt, presses Play at the main menu, lets mission offers lapse, rides on after the fuel-end
+/// prompt, looks round both garage views once per run (riding from the showroom), presses Play
+/// at the main menu after later reloads, lets mission offers lapse, rides on after the fuel-end
 /// window has refilled the tank, and rides the city's roads in the right-hand lane at a
 /// sensible speed, turning at intersections, away from the harbour, picking up what lies on its
 /// way, and backs out or resets when it gets stuck.
@@ -26,6 +27,17 @@ public sealed partial class Autopilot : Component
     /// <summary>Whether the pilot takes mission offers and rides to the navigation marker's objective.</summary>
     public bool takeMissions = true;
 
+    /// <summary>Seconds the pilot looks at each garage screen before its next press.</summary>
+    public float tourDwell = 0.6f;
+
+    private static readonly string[] GarageTour =
+    {
+        "Garage", "Nexts", "Nexts", "Previouss", "Previouss", "SelectPlayerBtn", "Selection back button",
+        "Showroom", "Next", "Next", "Previous", "Previous", "SelecBtn", "Garage play",
+    };
+
+    private int _tourStep;
+    private float _tourWait;
     private GameManager? _controller;
     private CityIntersection? _target;
     private CityIntersection? _previous;
@@ -99,6 +111,11 @@ public sealed partial class Autopilot : Component
             return true;
         }
 
+        if (TourGarage(ui))
+        {
+            return true;
+        }
+
         if (ui.FindButton("Play") is not null)
         {
             // Give the menu a moment on screen, as a person would.
@@ -112,7 +129,37 @@ public sealed partial class Autopilot : Component
             return true;
         }
 
-        return Press(ui, "Selection play");
+        // A garage view stays under the loading cover for a moment after Play: it is not asked twice.
+        return !IsLoading() && Press(ui, "Garage play");
+    }
+
+    private bool IsLoading()
+    {
+        GameManager? gm = GameManager.Instance;
+        return gm is not null && gm.Engine == Engine && gm.LoadingPanel is { } cover && cover.IsActiveInTree;
+    }
+
+    /// <summary>
+    /// Once per run, before the first ride, the pilot looks round both garage views through their
+    /// buttons: it pages the vehicle selection, chooses and goes back, then pages the showroom,
+    /// chooses there and rides from it. True while the tour goes on.
+    /// </summary>
+    private bool TourGarage(UiSystem ui)
+    {
+        if (_tourStep >= GarageTour.Length || (_tourStep == 0 && ui.FindButton("Play") is null))
+        {
+            return false;
+        }
+
+        _tourWait += Time.RealDeltaTime;
+        if (_tourWait > tourDwell)
+        {
+            _tourWait = 0f;
+            Press(ui, GarageTour[_tourStep]);
+            _tourStep++;
+        }
+
+        return true;
     }
 
     private static bool Press(UiSystem ui, string name) => ui.FindButton(name) is not null && ui.PressButton(name);

@@ -19,8 +19,11 @@ public static class BikeEquipment
     /// colours take turns as all lights flip together.
     /// </summary>
     public static policeSirens AddPoliceLights(GameEngine engine, SceneObject root, Transform model, GameSounds sounds,
-        float rackZ = -0.78f, float rackY = 1.06f, float frontZ = 0.8f, float frontY = 1.02f)
+        float rackZ = -0.78f, float rackY = 1.06f, float frontZ = 0.8f, float frontY = 1.02f, Color? first = null, Color? second = null)
     {
+        // A motorbike may carry its own pair of colours in place of red and blue.
+        Color a = first ?? Red;
+        Color b = second ?? Blue;
         var lens = Lit("#30343A");
         Shape(engine, "Light bar", model, PrimitiveKind.Cylinder, new Vector3(0f, rackY - 0.09f, rackZ), new Vector3(0.04f, 0.5f, 0.04f), lens, Layers.Player, Angles.FromEuler(0f, 0f, 90f));
 
@@ -34,10 +37,10 @@ public static class BikeEquipment
         var sirens = sirenObject.Add<policeSirens>();
         // Brighter than the default glow, so the lights carry in daylight too.
         sirens.brightness = 0.9f;
-        sirens.Sirens.Add(Light(engine, model, "Police light red", Red, new Vector3(-0.24f, rackY, rackZ), lit: true, sirens.brightness));
-        sirens.Sirens.Add(Light(engine, model, "Police light blue", Blue, new Vector3(0.24f, rackY, rackZ), lit: false, sirens.brightness));
-        sirens.Sirens.Add(Light(engine, model, "Front light blue", Blue, new Vector3(-0.16f, frontY, frontZ), lit: false, sirens.brightness));
-        sirens.Sirens.Add(Light(engine, model, "Front light red", Red, new Vector3(0.16f, frontY, frontZ), lit: true, sirens.brightness));
+        sirens.Sirens.Add(Light(engine, model, "Police light red", a, new Vector3(-0.24f, rackY, rackZ), lit: true, sirens.brightness));
+        sirens.Sirens.Add(Light(engine, model, "Police light blue", b, new Vector3(0.24f, rackY, rackZ), lit: false, sirens.brightness));
+        sirens.Sirens.Add(Light(engine, model, "Front light blue", b, new Vector3(-0.16f, frontY, frontZ), lit: false, sirens.brightness));
+        sirens.Sirens.Add(Light(engine, model, "Front light red", a, new Vector3(0.16f, frontY, frontZ), lit: true, sirens.brightness));
         return sirens;
     }
 

@@ -6,9 +6,9 @@ namespace MotoPatrol.Game;
 
 /// <summary>
 /// The screens of the gameplay scene, laid out in code and wired to the game controller: the HUD
-/// with its touch controls, the minimap, the main menu, the vehicle selection, the pause and quit
-/// panels, the video offer panel, the loading cover and the black respawn cover. Every control
-/// can be clicked and has a key.
+/// with its touch controls, the minimap, the main menu, the pause and quit panels, the video offer
+/// panel, the loading cover and the black respawn cover (the garage views are built by
+/// <see cref="GarageScreens"/>). Every control can be clicked and has a key.
 /// </summary>
 public static class GameplayScreens
 {
@@ -198,26 +198,14 @@ public static class GameplayScreens
         Button play = Button(engine, "Play", m, 460f, 265f, 360f, 72f, "PLAY", Key.Enter, () => gm.newMainMenu?.SetActive(false), new Color(0.15f, 0.6f, 0.25f, 0.95f), 34f);
         play.AddListener(gm.Play);
         play.PadButton = GamepadButton.South;
-        Button(engine, "Garage", m, 460f, 350f, 360f, 56f, "GARAGE", Key.G, gm.OnClickGarage);
+        Button(engine, "Garage", m, 460f, 350f, 175f, 56f, "GARAGE", Key.G, gm.OnClickGarage);
+        Button(engine, "Showroom", m, 645f, 350f, 175f, 56f, "SHOWROOM", Key.S, gm.MainMenuOpen, null, 20f);
         Button sound = Button(engine, "Sound", m, 460f, 418f, 175f, 56f, "SOUND", Key.M, gm.SoundSetting);
         gm.SoundOn = Label(engine, "SoundOn", sound.Transform, 130f, 4f, 40f, 30f, "\u266A", 22f, TextAlignment.MiddleCenter, AccentColor).Object;
         Button(engine, "Rate us", m, 645f, 418f, 175f, 56f, "RATE US", Key.U, gm.Rate_us);
         Button(engine, "More games", m, 460f, 486f, 175f, 56f, "MORE GAMES", Key.O, gm.MoreGames, null, 20f);
         Button(engine, "Quit button", m, 645f, 486f, 175f, 56f, "QUIT", Key.Q, gm.Quit, DangerColor);
         Label(engine, "Help hint", m, 380f, 600f, 520f, 30f, "F1 shows the keys", 16f, TextAlignment.MiddleCenter, new Color(1f, 1f, 1f, 0.55f));
-
-        // Vehicle selection.
-        SceneObject selection = FullGroup(engine, "VehicleSelectionPanel", c);
-        selection.SetActive(false);
-        gm.VehicleSelectionPanel = selection;
-        Transform s = selection.Transform;
-        Panel(engine, "Selection back", s, 330f, 120f, 620f, 480f, PanelColor);
-        Label(engine, "Selection title", s, 330f, 140f, 620f, 60f, "CHOOSE YOUR MOTORBIKE", 36f, TextAlignment.MiddleCenter, AccentColor);
-        Label(engine, "Selected bike", s, 330f, 230f, 620f, 60f, MotorbikeTemplates.Looks[0].Name.ToUpperInvariant() + " 1200", 30f);
-        Label(engine, "Selected stats", s, 330f, 290f, 620f, 40f,
-            $"Top speed {MotorbikeTemplates.Looks[0].TopSpeed:0} km/h", 20f, TextAlignment.MiddleCenter, new Color(1f, 1f, 1f, 0.75f));
-        Button(engine, "Selection play", s, 460f, 380f, 360f, 72f, "RIDE", Key.Enter, gm.Play, new Color(0.15f, 0.6f, 0.25f, 0.95f), 34f).PadButton = GamepadButton.South;
-        Button(engine, "Selection back button", s, 460f, 470f, 360f, 56f, "BACK", Key.Backspace, gm.Backs).PadButton = GamepadButton.East;
 
         // Pause panel.
         SceneObject pause = FullGroup(engine, "PausePanel", c);
@@ -238,9 +226,12 @@ public static class GameplayScreens
         gm.VideoAdPanel = video;
         // The shade makes the offer modal: nothing below it takes the pointer, a key or the gamepad.
         Panel(engine, "Video shade", video.Transform, 0f, 0f, 1280f, 720f, new Color(0f, 0f, 0f, 0.5f));
-        Panel(engine, "Video back", video.Transform, 390f, 200f, 500f, 260f, PanelColor);
-        Label(engine, "Video text", video.Transform, 410f, 220f, 460f, 120f, "Watch a short video\nfor a free reward?", 28f);
-        Button(engine, "Video close", video.Transform, 490f, 370f, 300f, 56f, "CLOSE", Key.X, () => gm.VideoAdStatus(false)).PadButton = GamepadButton.East;
+        Panel(engine, "Video back", video.Transform, 390f, 200f, 500f, 270f, PanelColor);
+        Label(engine, "Video text", video.Transform, 410f, 215f, 460f, 110f, "Watch a short video:\none more towards unlocking\nthe next motorbike", 26f);
+        Button watch = Button(engine, "Video watch", video.Transform, 410f, 380f, 225f, 64f, "WATCH", Key.V, gm.RewardCoins, new Color(0.15f, 0.6f, 0.25f, 0.95f), 26f);
+        watch.AddListener(() => video.SetActive(false));
+        watch.PadButton = GamepadButton.South;
+        Button(engine, "Video close", video.Transform, 645f, 380f, 225f, 64f, "CLOSE", Key.X, () => gm.VideoAdStatus(false)).PadButton = GamepadButton.East;
 
         // Quit panel, above the others.
         SceneObject quitCanvas = Canvas(engine, "Quit canvas", 20);

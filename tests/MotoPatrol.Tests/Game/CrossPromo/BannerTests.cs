@@ -148,6 +148,9 @@ public sealed class CrossPromoSceneTests : IDisposable
     [InlineData("FuelEndWindow")]
     [InlineData("OnClickFuelFill")]
     [InlineData("Backs")]
+    [InlineData("BackToMain")]
+    [InlineData("MainMenuOpen")]
+    [InlineData("ShowroomBack")]
     public void Menu_changes_rotate_the_main_banners(string operation)
     {
         Assert.True(WaitReady());
@@ -164,6 +167,9 @@ public sealed class CrossPromoSceneTests : IDisposable
             "Quit" => gm.Quit,
             "FuelEndWindow" => gm.FuelEndWindow,
             "OnClickFuelFill" => gm.OnClickFuelFill,
+            "BackToMain" => gm.BackToMain,
+            "MainMenuOpen" => gm.MainMenuOpen,
+            "ShowroomBack" => gm.ShowroomBack,
             _ => gm.Backs,
         };
         act();

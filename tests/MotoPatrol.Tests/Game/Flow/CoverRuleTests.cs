@@ -38,8 +38,8 @@ public sealed class CoverRuleTests : IDisposable
         _f.Run(0.3f);
         Tap(Engine, Key.Enter);
         Tap(Engine, GamepadButton.South);
-        ClickOn(Engine, "Selection play");
-        Assert.False(Engine.Ui.PressButton("Selection play"));
+        ClickOn(Engine, "Garage play");
+        Assert.False(Engine.Ui.PressButton("Garage play"));
         Gm.Play();
         _f.Run(3f);
 

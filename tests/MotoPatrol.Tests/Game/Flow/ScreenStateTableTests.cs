@@ -14,6 +14,7 @@ public sealed class ScreenStateTableTests
     public static TheoryData<string> States => new()
     {
         "loading cover", "main menu", "quit over the menu", "vehicle selection", "video offer",
+        "locked in the vehicle selection", "showroom", "locked in the showroom", "video offer over the showroom",
         "play start", "riding", "pause", "quit during a ride", "offer", "mission running",
         "mission complete", "mission failed", "respawn fade", "fuel window refilling", "fuel window full",
         "consent", "advert cover", "interstitial", "rewarded video",
@@ -158,6 +159,29 @@ public sealed class ScreenStateTableTests
                 Selection();
                 gm.VideoAdStatus(true);
                 break;
+            case "locked in the vehicle selection":
+                Selection();
+                Tap(Key.Right);
+                Assert.True(gm.LockObj!.IsSelfActive);
+                break;
+            case "showroom":
+                Menu();
+                Tap(Key.S);
+                Assert.True(gm.PlayerInGarage);
+                break;
+            case "locked in the showroom":
+                Menu();
+                Tap(Key.S);
+                Tap(Key.Right);
+                Assert.True(gm.LockBtn!.IsSelfActive);
+                break;
+            case "video offer over the showroom":
+                Menu();
+                Tap(Key.S);
+                Tap(Key.Right);
+                Tap(Key.V);
+                Assert.True(gm.VideoAdPanel!.IsSelfActive);
+                break;
             case "play start":
                 Selection();
                 Tap(Key.Enter);
@@ -243,7 +267,7 @@ public sealed class ScreenStateTableTests
         if (gm.Player is not null)
         {
             // Play spawns a motorbike: it is offered only before the first one.
-            Assert.False(AllButtons(f).Any(b => b.Name is "Play" or "Selection play" && engine.Ui.CanReach(b)), $"{where}: Play can be pressed though the motorbike is out");
+            Assert.False(AllButtons(f).Any(b => b.Name is "Play" or "Garage play" && engine.Ui.CanReach(b)), $"{where}: Play can be pressed though the motorbike is out");
         }
 
         if (engine.QuitRequested)
