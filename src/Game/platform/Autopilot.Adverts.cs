@@ -59,11 +59,6 @@ public sealed partial class Autopilot
             {
                 return true;
             }
-
-            if (ui.FindButton("Play") is not null && ui.FindButton("Garage") is not null && Press(ui, "Garage"))
-            {
-                return true;
-            }
         }
 
         if (!_fuelVideoAsked && gm.Player is not null && !gm.mission_continue && !gm.ExtraFueling

@@ -116,6 +116,10 @@ public sealed class AdsGameplayTests
         using GameplayFixture f = Scene();
         Assert.True(f.Host.RunUntil(() => f.Gm.newMainMenu!.IsSelfActive, 4f));
         Assert.True(f.Engine.Ui.PressButton("Garage"));
+        f.Run(0.05f);
+        // Motorbike 0 is never locked, so the video is offered from motorbike 1.
+        Assert.True(f.Engine.Ui.PressButton("Nexts"));
+        f.Run(0.05f);
         Assert.True(f.Engine.Ui.PressButton("Selection video button"));
         Assert.True(f.Gm.VideoAdPanel!.IsSelfActive);
         Assert.True(f.Engine.Ui.PressButton("Video watch"));
