@@ -37,6 +37,7 @@ internal sealed class DesktopHooks : IDisposable
     {
         _engine.Audio.AttachBackend(null);
         _engine.Input.AttachSource(null);
+        Input.Dispose();
         _audio.Dispose();
     }
 }

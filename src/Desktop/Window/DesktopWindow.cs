@@ -41,6 +41,9 @@ internal sealed class DesktopWindow : IDisposable
         .Select(l => l.IndexOf('\t') is int tab and >= 0 ? (l[..tab], (string?)l[(tab + 1)..]) : (l, null))
         .ToArray();
 
+    /// <summary>Left edge of the frame-rate overlay in interface units: right of the balance.</summary>
+    private const float FpsOverlayLeft = 240f;
+
     private readonly GameEngine _engine;
     private readonly LaunchOptions _options;
     private readonly FontSet _fonts;
@@ -94,7 +97,16 @@ internal sealed class DesktopWindow : IDisposable
         while (!_engine.QuitRequested)
         {
             frames++;
-            if (Raylib.WindowShouldClose() || StopRequested?.Invoke() == true)
+            if (Raylib.WindowShouldClose())
+            {
+                // The window's close button (the desktop's close request): the same orderly quit as
+                // the in-game Quit, which saves before the window goes.
+                _engine.Log.Info("The window was asked to close.");
+                _engine.Quit();
+                break;
+            }
+
+            if (StopRequested?.Invoke() == true)
             {
                 break;
             }
@@ -227,9 +239,14 @@ internal sealed class DesktopWindow : IDisposable
 
         if (_showFps)
         {
+            // In the free strip of the top bar between the balance and the countdown, so it hides no part of the HUD.
             string text = $"{Raylib.GetFPS()} fps  {_renderer.DrawCalls} calls  {_engine.Rendering.DrawList.InstanceCount} objects";
-            Raylib.DrawRectangle(8, 8, 420, 30, new RColor(0, 0, 0, 150));
-            Raylib.DrawTextEx(_fonts.Regular, text, new Vector2(16, 12), 20, 0, RColor.White);
+            float scale = _engine.Ui.Scale;
+            Vector2 at = new Vector2(FpsOverlayLeft, 22f) * scale + _engine.Ui.Offset;
+            float size = 15f * scale;
+            Vector2 extent = Raylib.MeasureTextEx(_fonts.Regular, text, size, 0);
+            Raylib.DrawRectangle((int)at.X, (int)at.Y, (int)(extent.X + 12f * scale), (int)(extent.Y + 8f * scale), new RColor(0, 0, 0, 150));
+            Raylib.DrawTextEx(_fonts.Regular, text, at + new Vector2(6f, 4f) * scale, size, 0, RColor.White);
         }
 
         if (_freeCamera.Active)

@@ -56,6 +56,19 @@ internal static class InterfaceGeometry
                 break;
         }
 
+        if (CoversReference(command))
+        {
+            // A shade or cover over the whole interface dims the whole window, bars included,
+            // whatever the window's shape: stretch it from the window's corner to its far corner.
+            Vector2 window = CanvasScaling.ReferenceSize * scale + 2f * offset;
+            for (int i = 0; i < n; i++)
+            {
+                into[i] = new InterfaceVertex(local[i] * window, local[i]);
+            }
+
+            return n;
+        }
+
         Vector2 pivot = r.PointAt(command.Pivot);
         float angle = command.RotationDegrees * FloatMath.PI / 180f;
         float cos = FloatMath.Cos(angle);
@@ -72,6 +85,16 @@ internal static class InterfaceGeometry
         }
 
         return n;
+    }
+
+    /// <summary>Whether a command is an unturned, untextured rectangle over the whole reference area.</summary>
+    private static bool CoversReference(in UiDrawCommand command)
+    {
+        RectF r = command.Rect;
+        return command.Kind is UiDrawKind.Rect or UiDrawKind.Image && command.Texture is null
+            && command.FillMethod == UiFillMethod.None && command.RotationDegrees == 0f
+            && r.X <= 0.5f && r.Y <= 0.5f
+            && r.X + r.Width >= CanvasScaling.ReferenceWidth - 0.5f && r.Y + r.Height >= CanvasScaling.ReferenceHeight - 0.5f;
     }
 
     private static int Box(Span<Vector2> into, float x0, float y0, float x1, float y1)

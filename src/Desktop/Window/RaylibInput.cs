@@ -17,9 +17,9 @@ namespace MotoPatrol.Desktop.Window;
 /// between frames, and a key or button that was down at any sample since the previous
 /// <see cref="Read"/> reads as down in that frame. A click shorter than a frame is therefore seen
 /// for one frame, however slowly the frames come. Key presses shorter than a poll are caught
-/// from raylib's key queue.
+/// from raylib's key queue, mouse presses shorter than a poll from the X server's raw input events.
 /// </remarks>
-internal sealed class RaylibInput : IInputSource
+internal sealed class RaylibInput : IInputSource, IDisposable
 {
     private static readonly KeyboardKey[] KeyMap = BuildKeyMap();
     private static readonly Key[] ReverseMap = BuildReverseMap();
@@ -45,7 +45,12 @@ internal sealed class RaylibInput : IInputSource
     private readonly bool[] _keySeen = new bool[InputSnapshot.KeyCount];
     private readonly bool[] _pointerSeen = new bool[InputSnapshot.PointerButtonCount];
     private readonly bool[] _padSeen = new bool[InputSnapshot.GamepadButtonCount];
+    private readonly long[] _pressPending = new long[3];
+    private readonly X11ButtonWatch _buttons = new();
     private float _wheel;
+
+    /// <summary>How long a press noticed by the X server may wait for the window library to show it, in seconds.</summary>
+    private const double ShortClickGrace = 0.03;
 
     /// <summary>
     /// Takes in what raylib's latest event poll brought. Call it exactly once after every poll
@@ -70,9 +75,11 @@ internal sealed class RaylibInput : IInputSource
             }
         }
 
-        _pointerSeen[(int)PointerButton.Left] |= Raylib.IsMouseButtonDown(MouseButton.Left);
-        _pointerSeen[(int)PointerButton.Right] |= Raylib.IsMouseButtonDown(MouseButton.Right);
-        _pointerSeen[(int)PointerButton.Middle] |= Raylib.IsMouseButtonDown(MouseButton.Middle);
+        _buttons.Poll();
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        SampleButton(PointerButton.Left, MouseButton.Left, 0, now);
+        SampleButton(PointerButton.Right, MouseButton.Right, 1, now);
+        SampleButton(PointerButton.Middle, MouseButton.Middle, 2, now);
         _wheel += Raylib.GetMouseWheelMove();
         if (Raylib.IsGamepadAvailable(0))
         {
@@ -82,6 +89,41 @@ internal sealed class RaylibInput : IInputSource
             }
         }
     }
+
+    /// <summary>
+    /// A button is down when the window library shows it down; a press the X server reported that
+    /// the library never showed (pressed and let go within one of its polls) reads as down once,
+    /// after a short grace so a press the library is about to show is not counted twice.
+    /// </summary>
+    private void SampleButton(PointerButton ours, MouseButton theirs, int watchIndex, long now)
+    {
+        bool down = Raylib.IsMouseButtonDown(theirs);
+        if (_buttons.TakePressed(watchIndex) && !down && PointerInWindow())
+        {
+            _pressPending[watchIndex] = now;
+        }
+
+        if (down)
+        {
+            _pressPending[watchIndex] = 0;
+        }
+        else if (_pressPending[watchIndex] != 0 && now - _pressPending[watchIndex] > ShortClickGrace * System.Diagnostics.Stopwatch.Frequency)
+        {
+            _pressPending[watchIndex] = 0;
+            down = true;
+        }
+
+        _pointerSeen[(int)ours] |= down;
+    }
+
+    private static bool PointerInWindow()
+    {
+        Vector2 p = Raylib.GetMousePosition();
+        return Raylib.IsWindowFocused() && p.X >= 0f && p.Y >= 0f && p.X < Raylib.GetScreenWidth() && p.Y < Raylib.GetScreenHeight();
+    }
+
+    /// <summary>Closes the connection that watches the buttons.</summary>
+    public void Dispose() => _buttons.Dispose();
 
     public void Read(InputSnapshot into)
     {

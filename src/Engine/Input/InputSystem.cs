@@ -24,6 +24,7 @@ public sealed class InputSystem : IFrameSystem
     private readonly bool[] _endOfFrameDown = new bool[InputSnapshot.KeyCount];
     private readonly int[] _heldByControls = new int[InputSnapshot.KeyCount];
     private readonly Dictionary<string, VirtualControl> _controls = new(StringComparer.Ordinal);
+    private readonly bool[] _pressedSinceFrame = new bool[InputSnapshot.PointerButtonCount];
     private InputSnapshot _current = new();
     private InputSnapshot _previous = new();
     private IInputSource? _source;
@@ -238,15 +239,25 @@ public sealed class InputSystem : IFrameSystem
     /// <summary>Sets a key of the simulated snapshot; it is read at the start of the next frame.</summary>
     public void SetKey(Key key, bool down) => _simulated.SetKey(key, down);
 
-    /// <summary>Moves the simulated pointer (window pixels) and sets its left button.</summary>
+    /// <summary>
+    /// Moves the simulated pointer (window pixels) and sets its left button. A press let go again
+    /// before the next frame still shows as down for that frame, so it counts as a click.
+    /// </summary>
     public void SetPointer(Vector2 windowPixels, bool down)
     {
         _simulated.PointerPosition = windowPixels;
-        _simulated.SetPointerButton(PointerButton.Left, down);
+        SetPointerButton(PointerButton.Left, down);
     }
 
-    /// <summary>Sets one simulated pointer button.</summary>
-    public void SetPointerButton(PointerButton button, bool down) => _simulated.SetPointerButton(button, down);
+    /// <summary>Sets one simulated pointer button; a press is seen in the next frame even when let go before it.</summary>
+    public void SetPointerButton(PointerButton button, bool down)
+    {
+        _simulated.SetPointerButton(button, down);
+        if (down && (uint)button < (uint)_pressedSinceFrame.Length)
+        {
+            _pressedSinceFrame[(int)button] = true;
+        }
+    }
 
     /// <summary>Sets the simulated wheel movement (kept until set again).</summary>
     public void SetWheel(float wheel) => _simulated.Wheel = wheel;
@@ -303,6 +314,14 @@ public sealed class InputSystem : IFrameSystem
         else
         {
             _current.CopyFrom(_simulated);
+            for (int b = 0; b < _pressedSinceFrame.Length; b++)
+            {
+                if (_pressedSinceFrame[b])
+                {
+                    _current.SetPointerButton((PointerButton)b, true);
+                    _pressedSinceFrame[b] = false;
+                }
+            }
         }
     }
 

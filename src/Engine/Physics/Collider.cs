@@ -17,6 +17,10 @@ namespace MotoPatrol.Engine;
 /// (<see cref="RigidBody.RebuildShapes"/>); moving a static collider's object is picked up every step.
 /// Friction and bounciness belong to the whole body in the physics library: a body uses the
 /// mean friction and the largest bounciness of its solid colliders.
+/// <para>Where two bodies touch, their friction coefficients combine as the geometric mean,
+/// sqrt(a * b) (<see cref="PhysicsWorld.CombineFriction"/>): a slippery side makes the contact
+/// slippery whatever it touches (a collider of friction 0 slides on anything), two equal sides keep
+/// their value. Bounciness combines as the larger of the two.</para>
 /// </remarks>
 public abstract class Collider : Component
 {
@@ -119,6 +123,20 @@ public abstract class Collider : Component
 
     /// <summary>Whether a collider of this kind can be part of a moving body.</summary>
     internal virtual bool CanMove => true;
+
+    /// <summary>
+    /// The turn from the shape's own axes to the collider's: the physics library builds capsules and
+    /// cylinders along their local y, so one along x or z is turned to lie along that axis.
+    /// </summary>
+    internal virtual Quaternion ShapeRotation => Quaternion.Identity;
+
+    /// <summary>The turn that lays a y-axis shape along <paramref name="axis"/>.</summary>
+    internal static Quaternion AxisTurn(ColliderAxis axis) => axis switch
+    {
+        ColliderAxis.X => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI / 2f),
+        ColliderAxis.Z => Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f),
+        _ => Quaternion.Identity,
+    };
 
     protected sealed override void OnEnabled() => Engine.Physics.ColliderEnabled(this);
 
@@ -262,6 +280,8 @@ public sealed class CapsuleCollider : Collider
         (float r, float length) = Scaled(scale);
         return new CapsuleShape(r, length);
     }
+
+    internal override Quaternion ShapeRotation => AxisTurn(_direction);
 }
 
 /// <summary>A cylinder of <see cref="Radius"/> and <see cref="Height"/> along <see cref="Direction"/>.</summary>
@@ -325,6 +345,8 @@ public sealed class CylinderCollider : Collider
         (float r, float h) = Scaled(scale);
         return new CylinderShape(h, r);
     }
+
+    internal override Quaternion ShapeRotation => AxisTurn(_direction);
 }
 
 /// <summary>

@@ -607,7 +607,7 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
             }
 
             Vector3 local = Vector3.Transform(c.Transform.ToWorldPoint(c.Center) - bodyPos, invRot) - com;
-            Quaternion localRot = invRot * c.Transform.Rotation;
+            Quaternion localRot = invRot * c.Transform.Rotation * c.ShapeRotation;
             var shape = new ColliderShape(c, convex, local.ToJ(), localRot.ToJMatrix());
             jb.AddShape(shape, MassInertiaUpdateMode.Preserve);
             c.Shapes.Add(shape);
@@ -708,7 +708,7 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
                 return;
             }
 
-            _scratchShapes.Add(new ColliderShape(c, convex, (c.Center * scale).ToJ(), JMatrix.Identity));
+            _scratchShapes.Add(new ColliderShape(c, convex, (c.Center * scale).ToJ(), c.ShapeRotation.ToJMatrix()));
         }
 
         if (_scratchShapes.Count == 0)
@@ -945,6 +945,7 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
     private void OnBeginCollide(Arbiter arb)
     {
         ref ContactData cd = ref arb.Handle.Data;
+        cd.Friction = CombineFriction(arb.Body1.Friction, arb.Body2.Friction);
         if (!_shapeOwners.TryGetValue(cd.Key.Key1, out Collider? c1) || !_shapeOwners.TryGetValue(cd.Key.Key2, out Collider? c2))
         {
             return;
@@ -958,6 +959,12 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
         Vector3 rel = RelativeVelocity(arb, ref cd);
         _impacts[new ColliderPair(c1, c2)] = new Impact(c1, rel);
     }
+
+    /// <summary>
+    /// How the friction coefficients of two touching bodies combine: the geometric mean, so a
+    /// slippery side (down to 0) makes the contact slippery and two equal sides keep their value.
+    /// </summary>
+    public static float CombineFriction(float a, float b) => MathF.Sqrt(FloatMath.Max(0f, a) * FloatMath.Max(0f, b));
 
     private static Vector3 RelativeVelocity(Arbiter arb, ref ContactData cd)
     {

@@ -6,7 +6,7 @@ namespace MotoPatrol.Game;
 /// <summary>
 /// The advertising part of the scenes, made in code: the advertising controller with the opening
 /// advert caller (in both scenes; the first one lives on), the cover shown around an interstitial,
-/// the "no video" notice, the video controls of the garage, the consent panel and the advert test
+/// the video controls of the garage, the consent panel and the advert test
 /// screen (F9).
 /// </summary>
 public static class AdScreens
@@ -50,13 +50,13 @@ public static class AdScreens
     /// <summary>Builds the advert screens of the gameplay scene and wires them to the controller.</summary>
     public static void Build(GameEngine engine, GameManager gm)
     {
-        BuildCoverAndNotice(engine, gm);
+        BuildCover(engine, gm);
         BuildVideoControls(engine, gm);
         BuildConsent(engine);
         BuildTestScreen(engine);
     }
 
-    private static void BuildCoverAndNotice(GameEngine engine, GameManager gm)
+    private static void BuildCover(GameEngine engine, GameManager gm)
     {
         SceneObject coverCanvas = Canvas(engine, "Advert cover canvas", 55);
         SceneObject cover = Cover(engine, "loading_advert_panel", coverCanvas.Transform, new Color(0.02f, 0.03f, 0.07f, 0.9f)).Object;
@@ -64,14 +64,6 @@ public static class AdScreens
         Label(engine, "Advert cover text", cover.Transform, 0f, 365f, 1280f, 40f, "A short advert is coming up...", 24f, TextAlignment.MiddleCenter, Dim);
         cover.SetActive(false);
         gm.loading_advert_panel = cover;
-
-        SceneObject noticeCanvas = Canvas(engine, "Video notice canvas", 45);
-        Panel notice = Panel(engine, "NoVideoNotice", noticeCanvas.Transform, 440f, 300f, 400f, 110f, new Color(0.45f, 0.12f, 0.1f, 0.95f));
-        notice.BlocksPointer = false;
-        Label(engine, "No video title", notice.Transform, 0f, 10f, 400f, 44f, "No video available", 30f, TextAlignment.MiddleCenter, AccentColor);
-        Label(engine, "No video text", notice.Transform, 0f, 56f, 400f, 40f, "Please try again in a moment.", 20f);
-        notice.Object.SetActive(false);
-        gm.NoVideoNotice = notice.Object;
     }
 
     private static void BuildVideoControls(GameEngine engine, GameManager gm)

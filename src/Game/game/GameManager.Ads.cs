@@ -9,20 +9,14 @@ namespace MotoPatrol.Game;
 /// </summary>
 public sealed partial class GameManager
 {
-    /// <summary>Seconds the "no video" notice stays up.</summary>
-    public const float NoVideoNoticeSeconds = 2.5f;
-
-    /// <summary>The notice that no video can be shown right now.</summary>
-    public SceneObject? NoVideoNotice;
+    /// <summary>What the notice says when no video can be played.</summary>
+    public const string NoVideoText = "No video available right now. Try again soon.";
 
     /// <summary>Whether a full-screen advert covers the game.</summary>
     public bool AdvertOnScreen => Engine.GetSystem<SimulatedAdNetwork>()?.IsFullScreenShowing == true;
 
     /// <summary>Asks the advertising controller to load an interstitial without showing it.</summary>
     public void Load_ads() => AdsManager.For(Engine)?.RequestInterstitial(false);
-
-    /// <summary>Hides the "no video" notice; run by the timed call of the same name.</summary>
-    public void NoVideoNoticeOff() => NoVideoNotice?.SetActive(false);
 
     private void ShowInterstitialAd() => AdsManager.For(Engine)?.ShowInterstitial();
 
@@ -36,8 +30,6 @@ public sealed partial class GameManager
             return;
         }
 
-        NoVideoNotice?.SetActive(true);
-        CancelScheduled(nameof(NoVideoNoticeOff));
-        Schedule(NoVideoNoticeOff, NoVideoNoticeSeconds);
+        ShowNotice(NoVideoText);
     }
 }

@@ -54,7 +54,12 @@ public sealed partial class GameManager
         EdgeBool(ref _handbrakeHeld, live && input.IsControlHeld(HandbrakeControl), HandBrake);
         EdgeBool(ref _boostHeld, live && input.IsControlHeld(BoostControl), Nitro);
 
-        int steer = live ? (input.IsControlHeld(RightControl) ? 1 : 0) - (input.IsControlHeld(LeftControl) ? 1 : 0) : 0;
+        // In tilt mode the steering buttons are hidden; their keys still steer.
+        bool tilt = bikeScript.useTiltSteering;
+        int steer = live
+            ? (input.IsControlHeld(RightControl) || (tilt && input.IsAnyDown(Key.D, Key.Right)) ? 1 : 0)
+                - (input.IsControlHeld(LeftControl) || (tilt && input.IsAnyDown(Key.A, Key.Left)) ? 1 : 0)
+            : 0;
         if (steer != _steerHeld)
         {
             _steerHeld = steer;

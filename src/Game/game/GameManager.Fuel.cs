@@ -137,6 +137,7 @@ public sealed partial class GameManager
         GamePlay?.SetActive(true);
         Fuel_Panel?.SetActive(false);
         count = FullTank;
+        RefreshFuelText();
         if (!mission_continue)
         {
             // A mission uses no fuel; its Continue starts the tick again.

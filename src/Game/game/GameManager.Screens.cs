@@ -156,13 +156,13 @@ public sealed partial class GameManager
     {
         Prefs.SetInt(PrefKeys.Review, 5);
         ButtonSound(0.7f);
-        Engine.App.OpenUrl(StorePageUrl.Length > 0 ? StorePageUrl : Engine.Settings.StorePageUrl);
+        OpenOrNotice(StorePageUrl.Length > 0 ? StorePageUrl : Engine.Settings.StorePageUrl, "store page");
     }
 
     public void MoreGames()
     {
         ButtonSound(0.75f);
-        Engine.App.OpenUrl(DeveloperPageUrl.Length > 0 ? DeveloperPageUrl : Engine.Settings.DeveloperPageUrl);
+        OpenOrNotice(DeveloperPageUrl.Length > 0 ? DeveloperPageUrl : Engine.Settings.DeveloperPageUrl, "game list");
     }
 
     /// <summary>The back key: ignored under a cover, otherwise the first rule that matches acts.</summary>

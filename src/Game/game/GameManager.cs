@@ -259,6 +259,7 @@ public sealed partial class GameManager : Component
         ButtonSound(0.7f);
         bikeScript.useTiltSteering = Tilt;
         LRBtn?.SetActive(!Tilt);
+        UpdateTiltHint(Tilt);
     }
 
     public void ChangeCamera()
@@ -282,7 +283,9 @@ public sealed partial class GameManager : Component
         }
 
         ButtonSound(0.7f);
+        bikeScript.resetPlacement ??= LaneSpotFor;
         bikeScript.ResetBike();
+        ChaseCam?.Snap();
     }
 
     // ---- Water and pickups ----
@@ -340,7 +343,10 @@ public sealed partial class GameManager : Component
         }
 
         ChaseCam?.SetFollowing(true);
+        // The respawn point is the place to come back to: the reset rights the motorbike there.
+        _resetWhereItStands = true;
         Reset_player();
+        _resetWhereItStands = false;
         SetDrag(0f);
     }
 
@@ -441,6 +447,8 @@ public sealed partial class GameManager : Component
 
     private void SetMiniMapCanvas(bool on)
     {
+        // The mission's frame around the map goes with it, and only ever shows during a mission.
+        miniMapCircleObj?.SetActive(on && mission_continue);
         if (MiniMap is null || MiniMap.Transform.ChildCount < 2)
         {
             return;

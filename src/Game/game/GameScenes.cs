@@ -84,6 +84,7 @@ public static class GameScenes
         gm.Player_Bikes = MotorbikeTemplates.BuildAll(engine, templates.Transform, sounds);
         gm.position_to_create_player = city.SpawnPoint;
         gm.Respawn_Objects = city.RespawnPoints;
+        gm.City = plan;
         gm.mainCamera = cameraObject;
         gm.button_sound = sounds.ButtonClick;
         gm.btn_click = sounds.ButtonClick;

@@ -19,7 +19,7 @@ public sealed partial class Autopilot : Component
     public float cruiseSpeed = 70f;
 
     /// <summary>Speed through turns, km/h.</summary>
-    public float turnSpeed = 30f;
+    public float turnSpeed = 38f;
 
     /// <summary>Speed on straight roads during a mission, km/h.</summary>
     public float missionSpeed = 115f;
@@ -41,15 +41,27 @@ public sealed partial class Autopilot : Component
     private GameManager? _controller;
     private CityIntersection? _target;
     private CityIntersection? _previous;
+    private CityIntersection? _next;
+    private readonly List<CityIntersection> _options = new(5);
     private float _stuckTime;
+    private float _sinceStuck = float.MaxValue / 2f;
     private float _reverseTime;
     private float _menuWait;
     private int _turns;
 
     private InputSystem Input => Engine.Input;
 
+    /// <summary>How many times the pilot pressed Reset to get out of a place it was stuck in.</summary>
+    public int Resets { get; private set; }
+
     protected override void OnFrame()
     {
+        if (WallCourseOver())
+        {
+            ReleaseAll();
+            return;
+        }
+
         if (AnswerScreens())
         {
             ReleaseAll();
@@ -70,11 +82,12 @@ public sealed partial class Autopilot : Component
             _controller = gm;
             _target = null;
             _previous = null;
+            _next = null;
             _stuckTime = 0f;
             _reverseTime = 0f;
         }
 
-        if (gm.Player is null || gm.bikeScript is null || gm.GamePlay is null || !gm.GamePlay.IsActiveInTree)
+        if (gm.Player is null || gm.bikeScript is null || gm.GamePlay is null || !gm.GamePlay.IsActiveInTree || gm.respawingOnce)
         {
             ReleaseAll();
             return;
@@ -166,6 +179,11 @@ public sealed partial class Autopilot : Component
 
     private void Ride(Transform bike, MotorbikeController controller)
     {
+        if (RideWallCourse(bike, controller))
+        {
+            return;
+        }
+
         CityPlan plan = GameScenes.Plan;
         Vector3 position = bike.Position;
         _target ??= FirstTarget(plan, position, bike.Forward);
@@ -174,11 +192,21 @@ public sealed partial class Autopilot : Component
         toTarget.Y = 0f;
         if (toTarget.Length() < 9f)
         {
-            CityIntersection next = NextTarget(plan, _target, _previous);
+            CityIntersection next = _next ?? NextTarget(plan, _target, _previous);
             _previous = _target;
             _target = next;
+            _next = null;
             toTarget = _target.Centre - position;
             toTarget.Y = 0f;
+        }
+
+        // Decide the way on from the coming intersection in good time, to slow down for a turn; on
+        // a mission the objective moves on as it is taken, so the choice is made afresh each frame.
+        float toGo = toTarget.Length();
+        bool missionRoute = takeMissions && GameManager.Instance?.mission_continue == true;
+        if ((_next is null || missionRoute) && toGo < 80f)
+        {
+            _next = NextTarget(plan, _target, _previous);
         }
 
         // Follow the right-hand lane of the grid road towards the target, looking a little ahead.
@@ -193,6 +221,20 @@ public sealed partial class Autopilot : Component
         Vector3 heading = new(bike.Forward.X, 0f, bike.Forward.Z);
         float angle = Angles.SignedAngle(heading, aim, WorldAxes.Up);
         float speed = controller.Speed;
+
+        // Close to the objective and facing it (a checkpoint ahead, a car to catch): straight at it.
+        bool closingIn = false;
+        if (takeMissions && GameManager.Instance?.mission_continue == true && MissionObjective() is Vector3 objective)
+        {
+            Vector3 toObjective = objective - position;
+            toObjective.Y = 0f;
+            float direct = Angles.SignedAngle(heading, toObjective, WorldAxes.Up);
+            if (toObjective.Length() < 35f && FloatMath.Abs(direct) < 25f)
+            {
+                angle = direct;
+                closingIn = true;
+            }
+        }
 
         if (_reverseTime > 0f)
         {
@@ -213,19 +255,41 @@ public sealed partial class Autopilot : Component
         // Against the clock the pilot rides faster, with the boost on the straights.
         bool onMission = takeMissions && GameManager.Instance?.mission_continue == true;
         float wanted = sharpTurn ? turnSpeed : onMission ? missionSpeed : cruiseSpeed;
+        if (!closingIn && _next is not null && Vector3.Dot(AxisOf(_next.Centre - _target.Centre), along) < 0.9f)
+        {
+            // A turn ahead: no faster than lets the brakes bring the speed down to the turning speed in time.
+            float vt = turnSpeed / 3.6f;
+            wanted = FloatMath.Min(wanted, FloatMath.Sqrt(vt * vt + 2f * 10f * FloatMath.Max(0f, toGo - 12f)) * 3.6f);
+        }
+
         Hold(GameManager.ThrottleControl, speed < wanted);
-        Hold(GameManager.BrakeControl, speed > wanted + 15f);
+        Hold(GameManager.BrakeControl, speed > wanted + 8f);
         Hold(GameManager.RightControl, angle > 5f);
         Hold(GameManager.LeftControl, angle < -5f);
         Hold(GameManager.HandbrakeControl, false);
         Hold(GameManager.BoostControl, !sharpTurn && speed > 40f && speed < wanted - 10f);
 
-        // Stuck against something: back out, then reset if that did not help.
+        // Stuck against something: back out; stuck again soon after, Reset (the rider's way out).
         _stuckTime = speed < 3f ? _stuckTime + Time.DeltaTime : 0f;
+        _sinceStuck += Time.DeltaTime;
         if (_stuckTime > 2.5f)
         {
             _stuckTime = 0f;
-            _reverseTime = 1.5f;
+            if (_sinceStuck < 12f)
+            {
+                Engine.Ui.PressButton("Reset button");
+                Log.Info($"The pilot was stuck at ({position.X:0.0}, {position.Z:0.0}) and pressed Reset.");
+                _sinceStuck = float.MaxValue / 2f;
+                _target = null;
+                _previous = null;
+                _next = null;
+                Resets++;
+            }
+            else
+            {
+                _reverseTime = 1.5f;
+                _sinceStuck = 0f;
+            }
         }
     }
 
@@ -259,7 +323,8 @@ public sealed partial class Autopilot : Component
 
     private CityIntersection NextTarget(CityPlan plan, CityIntersection at, CityIntersection? from)
     {
-        var options = new List<CityIntersection>(4);
+        List<CityIntersection> options = _options;
+        options.Clear();
         foreach (CityRoad road in at.Roads)
         {
             CityIntersection other = road.From == at ? road.To : road.From;

@@ -6,7 +6,9 @@ namespace MotoPatrol.Game;
 /// <summary>
 /// The camera that follows the motorbike: it eases towards a point behind and above its target
 /// and looks a little ahead of it. Three views (behind, close, high); following can be stopped,
-/// leaving the camera where it is, and resumed.
+/// leaving the camera where it is, and resumed. Whatever solid lies between the target and that
+/// point (a wall, a tree, a passing bus) pulls the camera in front of it at once, by a sphere cast
+/// from the target; once the view is clear the camera eases back out.
 /// </summary>
 public sealed class ChaseCamera : Component
 {
@@ -30,7 +32,28 @@ public sealed class ChaseCamera : Component
         (14f, 7.5f, 3f),
     };
 
+    /// <summary>Radius of the sphere cast from the target towards the camera, metres: the room kept in front of what is in the way.</summary>
+    public float probeRadius = 0.4f;
+
+    /// <summary>How fast the camera eases back out once nothing is in the way, per second.</summary>
+    public float easeOut = 2.5f;
+
+    /// <summary>Closest the camera comes to the target's pivot, metres.</summary>
+    public float minDistance = 1.2f;
+
+    /// <summary>Layers that block the view: everything solid but the player, pickups and effects.</summary>
+    public int obstacleMask = Layers.DefaultCastMask & ~Layers.Bit(Layers.Player) & ~Layers.Bit(Layers.Pickups)
+        & ~Layers.Bit(Layers.Effects) & ~Layers.Bit(Layers.Water) & ~Layers.Bit(Layers.UI) & ~Layers.Bit(Layers.Triggers);
+
+    /// <summary>Whether something stood between the target and the camera at the last frame.</summary>
+    public bool IsPulledIn { get; private set; }
+
+    /// <summary>The distance kept from the target's pivot at the last frame, metres.</summary>
+    public float BoomLength => _boom;
+
     private bool _snapped;
+    private Vector3 _ideal;
+    private float _boom = -1f;
 
     /// <summary>Switches to the next view.</summary>
     public void SwitchView()
@@ -44,6 +67,9 @@ public sealed class ChaseCamera : Component
         target = newTarget;
         _snapped = false;
     }
+
+    /// <summary>Jumps to the target on the next frame, as after a reset of the motorbike.</summary>
+    public void Snap() => _snapped = false;
 
     /// <summary>Stops or resumes following; the camera stays where it is while stopped.</summary>
     public void SetFollowing(bool follow) => following = follow;
@@ -63,9 +89,40 @@ public sealed class ChaseCamera : Component
         Vector3 look = target.Position + forward * ahead + new Vector3(0f, 1f, 0f);
 
         float t = _snapped ? 1f - FloatMath.Exp(-smoothing * Time.RealDeltaTime) : 1f;
+        if (!_snapped)
+        {
+            _ideal = desired;
+            _boom = -1f;
+        }
+
         _snapped = true;
-        Transform.Position = Vector3.Lerp(Transform.Position, desired, t);
-        Quaternion wanted = Angles.LookRotation(look - Transform.Position);
-        Transform.Rotation = Quaternion.Slerp(Transform.Rotation, wanted, Math.Clamp(t * 1.5f, 0f, 1f));
+        _ideal = Vector3.Lerp(_ideal, desired, t);
+
+        // Keep the view clear: from a pivot above the target, the camera stands no farther out
+        // than the first solid thing towards its ideal place.
+        Vector3 pivot = target.Position + new Vector3(0f, 1.2f, 0f);
+        Vector3 outward = _ideal - pivot;
+        float wanted = outward.Length();
+        Vector3 direction = wanted > 1e-4f ? outward / wanted : -forward;
+        float allowed = wanted;
+        IsPulledIn = false;
+        if (Engine.Physics.CastSphere(pivot, probeRadius, direction, wanted, obstacleMask, out RayHit hit))
+        {
+            allowed = FloatMath.Max(minDistance, hit.Distance);
+            IsPulledIn = allowed < wanted - 0.05f;
+        }
+
+        if (_boom < 0f || allowed <= _boom)
+        {
+            _boom = allowed;
+        }
+        else
+        {
+            _boom += (allowed - _boom) * (1f - FloatMath.Exp(-easeOut * Time.RealDeltaTime));
+        }
+
+        Transform.Position = pivot + direction * _boom;
+        Quaternion facing = Angles.LookRotation(look - Transform.Position);
+        Transform.Rotation = Quaternion.Slerp(Transform.Rotation, facing, Math.Clamp(t * 1.5f, 0f, 1f));
     }
 }

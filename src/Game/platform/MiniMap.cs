@@ -5,8 +5,10 @@ namespace MotoPatrol.Game;
 
 /// <summary>
 /// The minimap: a top-down picture of the city (roads, blocks, water) in a corner of the screen,
-/// with an arrow at the player's place pointing along the player's heading. Its target is the
-/// game controller's motorbike once one has been spawned.
+/// with an arrow at the player's place pointing along the player's heading and, while a mission
+/// runs, a marker of its own on the objective the navigation arrow points at (kept on the map's
+/// edge when the objective lies beyond it). Its target is the game controller's motorbike once
+/// one has been spawned.
 /// </summary>
 public sealed class MiniMap : Component
 {
@@ -15,6 +17,9 @@ public sealed class MiniMap : Component
 
     /// <summary>The arrow marking the target.</summary>
     public UiRect? marker;
+
+    /// <summary>The marker of the running mission's objective; hidden without one.</summary>
+    public UiRect? objectiveMarker;
 
     /// <summary>The rectangle of the map picture, in reference units.</summary>
     public UiRect? mapRect;
@@ -36,15 +41,44 @@ public sealed class MiniMap : Component
             return;
         }
 
-        Vector3 p = target.Position;
-        float u = Math.Clamp((p.X - worldMin.X) / (worldMax.X - worldMin.X), 0f, 1f);
-        // Screen y runs down while world z runs north (up on the map).
-        float v = Math.Clamp((worldMax.Y - p.Z) / (worldMax.Y - worldMin.Y), 0f, 1f);
         Vector2 size = mapRect.SizeDelta;
-        marker.AnchoredPosition = new Vector2(u * size.X, v * size.Y);
+        marker.AnchoredPosition = MapPoint(target.Position, size);
+        UpdateObjective(size);
         // The arrow points up on the map at a heading of 0 (north) and turns clockwise with the yaw.
         Vector3 forward = target.Forward;
         marker.Rotation = FloatMath.Atan2(forward.X, forward.Z) * Angles.Rad2Deg;
+    }
+
+    /// <summary>Where a world position lies on the map picture, in its reference units, clamped to the picture.</summary>
+    public Vector2 MapPoint(Vector3 p, Vector2 size)
+    {
+        float u = Math.Clamp((p.X - worldMin.X) / (worldMax.X - worldMin.X), 0f, 1f);
+        // Screen y runs down while world z runs north (up on the map).
+        float v = Math.Clamp((worldMax.Y - p.Z) / (worldMax.Y - worldMin.Y), 0f, 1f);
+        return new Vector2(u * size.X, v * size.Y);
+    }
+
+    private void UpdateObjective(Vector2 size)
+    {
+        if (objectiveMarker is null)
+        {
+            return;
+        }
+
+        GameManager? gm = GameManager.Instance;
+        Transform? objective = gm is not null && gm.mission_continue && gm.mapObjNavi?.Get<MissionNavigator>() is { } navigator
+            ? navigator.CurrentObjective(gm)
+            : null;
+        bool show = objective is not null;
+        if (objectiveMarker.Object.IsSelfActive != show)
+        {
+            objectiveMarker.Object.SetActive(show);
+        }
+
+        if (objective is not null)
+        {
+            objectiveMarker.AnchoredPosition = MapPoint(objective.Position, size);
+        }
     }
 
     /// <summary>Paints the map picture of a city: water, blocks, parks and roads.</summary>

@@ -5,7 +5,7 @@ namespace MotoPatrol.Game;
 
 /// <summary>
 /// The player's motorbike: an arcade model on a dynamic rigid body. The body stays upright
-/// (its roll and pitch are frozen) and slides on a low-friction collider; this component drives
+/// (its roll and pitch are frozen) and slides on a frictionless collider; this component drives
 /// it along its heading, grips it sideways, turns it by its yaw rate and leans the model into
 /// turns. Gears, engine RPM and a boost reserve are worked out from the speed for the HUD and
 /// the engine sound.
@@ -52,10 +52,13 @@ public sealed class MotorbikeController : Component
     public float boostTopSpeed = 195f;
 
     /// <summary>Top reverse speed, km/h.</summary>
-    public float reverseTopSpeed = 25f;
+    public float reverseTopSpeed = 18f;
 
     /// <summary>Pull of the engine at a standstill, m/s².</summary>
     public float engineAcceleration = 9f;
+
+    /// <summary>Pull backwards while reversing, m/s².</summary>
+    public float reverseAcceleration = 5f;
 
     public float boostAcceleration = 5f;
 
@@ -63,8 +66,29 @@ public sealed class MotorbikeController : Component
 
     public float handbrakeDeceleration = 9f;
 
-    /// <summary>Yaw rate at full steer and moderate speed, degrees per second.</summary>
+    /// <summary>Largest yaw rate at full steer, degrees per second (reached at low to moderate speed).</summary>
     public float turnRate = 95f;
+
+    /// <summary>Largest steering angle of the front wheel at walking pace, degrees.</summary>
+    public float maxSteerAngle = 38f;
+
+    /// <summary>Steering angle left at top speed, degrees: the angle falls with the speed towards this.</summary>
+    public float minSteerAngle = 4f;
+
+    /// <summary>Distance between the axles, metres: with the steering angle it sets the turning circle.</summary>
+    public float wheelbase = 1.5f;
+
+    /// <summary>Largest sideways acceleration of a turn, m/s²: keeps turns at speed wide and steady.</summary>
+    public float maxCornerAcceleration = 13f;
+
+    /// <summary>Yaw rate at a standstill with throttle or brake held, degrees per second: the rider paddles the front round.</summary>
+    public float standstillTurnRate = 40f;
+
+    /// <summary>How fast the steering follows its input, full lock per second.</summary>
+    public float steerResponse = 6f;
+
+    /// <summary>How fast the steering returns to the centre when let go, full lock per second.</summary>
+    public float steerReturn = 9f;
 
     /// <summary>Largest lean of the model into a turn, degrees.</summary>
     public float maxLean = 32f;
@@ -113,6 +137,15 @@ public sealed class MotorbikeController : Component
 
     public RigidBody? Body { get; private set; }
 
+    /// <summary>The steering after smoothing, -1 to 1: what the motorbike turns by.</summary>
+    public float SmoothedSteer { get; private set; }
+
+    /// <summary>Yaw rate of the last physics step, degrees per second (positive to the right).</summary>
+    public float YawRate { get; private set; }
+
+    /// <summary>Where a reset puts the motorbike: given its position and heading, a place and a heading; null rights it where it stands.</summary>
+    public Func<Vector3, Vector3, (Vector3 Position, Vector3 Forward)?>? resetPlacement;
+
     private float _lean;
 
     protected override void OnCreated()
@@ -134,12 +167,22 @@ public sealed class MotorbikeController : Component
         }
     }
 
-    /// <summary>Rights the motorbike where it stands: upright on its heading, still, inputs kept.</summary>
+    /// <summary>
+    /// Rights the motorbike: upright, still, on the spot and heading <see cref="resetPlacement"/>
+    /// chooses (the nearest free place on a road lane, in the game), else where it stands on its
+    /// heading. Inputs are kept.
+    /// </summary>
     public void ResetBike()
     {
         Vector3 forward = Flat(Transform.Forward);
-        Quaternion upright = Angles.LookRotation(forward.LengthSquared() > 1e-6f ? forward : Vector3.UnitZ);
         Vector3 position = Transform.Position + new Vector3(0f, 0.3f, 0f);
+        if (resetPlacement?.Invoke(Transform.Position, forward) is var (placed, heading))
+        {
+            position = placed + new Vector3(0f, 0.3f, 0f);
+            forward = Flat(heading);
+        }
+
+        Quaternion upright = Angles.LookRotation(forward.LengthSquared() > 1e-6f ? Vector3.Normalize(forward) : Vector3.UnitZ);
         Transform.SetPositionAndRotation(position, upright);
         if (Body is not null)
         {
@@ -150,6 +193,25 @@ public sealed class MotorbikeController : Component
         }
 
         _lean = 0f;
+        SmoothedSteer = 0f;
+        YawRate = 0f;
+    }
+
+    /// <summary>
+    /// Yaw rate at full steer for a speed, degrees per second: the front wheel's angle falls from
+    /// <see cref="maxSteerAngle"/> at walking pace to <see cref="minSteerAngle"/> at top speed, the
+    /// turn it gives is bounded by <see cref="turnRate"/> and by <see cref="maxCornerAcceleration"/>,
+    /// and at a standstill the rider can still paddle the front round.
+    /// </summary>
+    public float FullSteerYawRate(float speedMs, bool pedalHeld)
+    {
+        float v = FloatMath.Abs(speedMs);
+        float share = Math.Clamp(v * 3.6f / FloatMath.Max(1f, topSpeed), 0f, 1f);
+        float angle = maxSteerAngle + (minSteerAngle - maxSteerAngle) * FloatMath.Sqrt(share);
+        float geometric = v * FloatMath.Tan(angle * Angles.Deg2Rad) / FloatMath.Max(0.3f, wheelbase) * Angles.Rad2Deg;
+        float grip = v > 0.1f ? maxCornerAcceleration / v * Angles.Rad2Deg : float.MaxValue;
+        float rate = FloatMath.Min(turnRate, FloatMath.Min(geometric, grip));
+        return pedalHeld ? FloatMath.Max(rate, standstillTurnRate * Math.Clamp(1f - v / 4f, 0f, 1f)) : rate;
     }
 
     protected override void OnPhysicsStep()
@@ -179,7 +241,7 @@ public sealed class MotorbikeController : Component
         float throttle = controlActive ? Math.Clamp(throttleInput, 0f, 1f) : 0f;
         float brake = controlActive ? Math.Clamp(brakeInput, 0f, 1f) : 0f;
         bool handbrake = controlActive && handbrakeInput;
-        float steer = controlActive ? Math.Clamp(useTiltSteering ? tiltInput : steerInput, -1f, 1f) : 0f;
+        float steer = SmoothSteer(controlActive ? SteerTarget() : 0f, dt);
 
         IsBoosting = controlActive && boostInput && throttle > 0.05f && BoostReserve > 0f;
         BoostReserve = Math.Clamp(BoostReserve + (IsBoosting ? -boostDrain : boostRefill) * dt, 0f, 100f);
@@ -190,7 +252,9 @@ public sealed class MotorbikeController : Component
         {
             float top = IsBoosting ? boostTopSpeed : topSpeed;
             float pull = engineAcceleration + (IsBoosting ? boostAcceleration : 0f);
-            accel += throttle * pull * Math.Clamp(1f - kmh / top, 0f, 1f);
+            // Full pull off the line, fading out towards the top speed.
+            float share = Math.Clamp(kmh / top, 0f, 1f);
+            accel += throttle * pull * (1f - share * share);
         }
 
         if (brake > 0f)
@@ -202,7 +266,7 @@ public sealed class MotorbikeController : Component
             else
             {
                 // Held at a standstill or rolling backwards, the brake reverses.
-                accel -= brake * engineAcceleration * 0.6f * Math.Clamp(1f + kmh / reverseTopSpeed, 0f, 1f);
+                accel -= brake * reverseAcceleration * Math.Clamp(1f + kmh / reverseTopSpeed, 0f, 1f);
             }
         }
 
@@ -225,14 +289,16 @@ public sealed class MotorbikeController : Component
 
             body.AddForce(change, ForceKind.VelocityChange);
 
-            // Turning: strongest at moderate speeds, never at a standstill, reversed going backwards.
-            float speedFactor = Math.Clamp(FloatMath.Abs(kmh) / 25f, 0f, 1f) * (1f - 0.45f * Math.Clamp(FloatMath.Abs(kmh) / 180f, 0f, 1f));
-            float yawRate = steer * turnRate * speedFactor * FloatMath.Sign(kmh == 0f ? 1f : kmh) * (handbrake ? 1.35f : 1f);
-            body.AngularVelocity = new Vector3(0f, yawRate * Angles.Deg2Rad, 0f);
+            // Turning: the yaw rate of the steered front wheel at this speed, reversed going backwards.
+            bool pedal = throttle > 0.05f || brake > 0.05f;
+            float direction = vForward < -0.05f ? -1f : 1f;
+            YawRate = steer * FullSteerYawRate(vForward, pedal) * direction * (handbrake ? 1.35f : 1f);
+            body.AngularVelocity = new Vector3(0f, YawRate * Angles.Deg2Rad, 0f);
         }
         else
         {
             body.AngularVelocity = new Vector3(0f, body.AngularVelocity.Y * 0.98f, 0f);
+            YawRate = body.AngularVelocity.Y * Angles.Rad2Deg;
         }
 
         UpdateReadings(body, forward);
@@ -242,9 +308,11 @@ public sealed class MotorbikeController : Component
     {
         if (model is not null)
         {
-            float steer = controlActive ? Math.Clamp(useTiltSteering ? tiltInput : steerInput, -1f, 1f) : 0f;
-            float target = -steer * maxLean * Math.Clamp(Speed / 60f, 0f, 1f);
-            _lean += (target - _lean) * Math.Clamp(Time.DeltaTime * 6f, 0f, 1f);
+            // The lean that balances the turn being ridden: tan(lean) = speed x yaw rate / g.
+            float v = ForwardSpeed / 3.6f;
+            float balance = FloatMath.Atan(v * YawRate * Angles.Deg2Rad / 9.81f) * Angles.Rad2Deg;
+            float target = -Math.Clamp(balance, -maxLean, maxLean);
+            _lean += (target - _lean) * Math.Clamp(Time.DeltaTime * 8f, 0f, 1f);
             model.LocalRotation = Angles.FromEuler(0f, 0f, _lean);
         }
 
@@ -271,6 +339,24 @@ public sealed class MotorbikeController : Component
         {
             manager.Pickedup(other.Transform);
         }
+    }
+
+    /// <summary>The steering asked for: the steering input, or the tilt reading in tilt mode; the steering input wins when it is held.</summary>
+    private float SteerTarget()
+    {
+        float buttons = Math.Clamp(steerInput, -1f, 1f);
+        return useTiltSteering && FloatMath.Abs(buttons) < 0.01f ? Math.Clamp(tiltInput, -1f, 1f) : buttons;
+    }
+
+    /// <summary>Moves the smoothed steering towards its target at a bounded rate, quicker back to the centre.</summary>
+    private float SmoothSteer(float target, float dt)
+    {
+        float current = SmoothedSteer;
+        bool returning = FloatMath.Abs(target) < FloatMath.Abs(current) || target * current < 0f;
+        float step = (returning ? steerReturn : steerResponse) * dt;
+        current = FloatMath.Abs(target - current) <= step ? target : current + FloatMath.Sign(target - current) * step;
+        SmoothedSteer = current;
+        return current;
     }
 
     private void UpdateReadings(RigidBody body, Vector3 forward)

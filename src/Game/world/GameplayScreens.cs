@@ -18,6 +18,7 @@ public static class GameplayScreens
         BuildMiniMap(engine, gm, plan);
         BuildMenus(engine, gm);
         BuildCovers(engine, gm);
+        RidingScreens.Build(engine, gm);
     }
 
     private static void BuildHud(GameEngine engine, GameManager gm)
@@ -172,8 +173,20 @@ public static class GameplayScreens
         arrowLabel.Color = new Color(1f, 0.3f, 0.25f);
         arrowLabel.BlocksPointer = false;
 
+        // The objective's marker, under the player's arrow.
+        SceneObject objective = engine.CreateObject("Map objective", picture.Transform);
+        objective.Layer = Layers.UI;
+        var objectiveRect = objective.Add<UiRect>();
+        objectiveRect.SetAnchored(Vector2.Zero, new Vector2(100f, 100f), new Vector2(24f, 24f), new Vector2(0.5f, 0.5f));
+        var objectivePicture = objective.Add<RawImage>();
+        objectivePicture.Texture = HudPictures.Target(48, new Color(1f, 0.85f, 0.15f));
+        objectivePicture.BlocksPointer = false;
+        objective.SetActive(false);
+        arrow.Transform.MoveToSiblingIndex(picture.Transform.ChildCount - 1);
+
         var map = root.Add<MiniMap>();
         map.marker = arrowRect;
+        map.objectiveMarker = objectiveRect;
         map.mapRect = picture.Get<UiRect>();
         map.worldMin = worldMin;
         map.worldMax = worldMax;

@@ -103,13 +103,18 @@ public static class MissionScreens
         Transform c = canvas.Transform;
 
         // The navigation marker, under the countdown.
-        SceneObject navi = Group(engine, "mapObjNavi", c, 600f, 120f, 80f, 96f);
-        Label(engine, "Navi arrow", navi.Transform, 0f, 0f, 80f, 70f, "\u25B2", 54f, TextAlignment.MiddleCenter, new Color(0.3f, 1f, 0.45f));
-        Pivot(navi.Transform.GetChild(0).Object, 0.5f, 0.5f);
-        Label(engine, "Navi distance", navi.Transform, 0f, 68f, 80f, 26f, "", 18f);
+        // An arrow with a plain tip, turning about its middle, over its distance on a dark plate.
+        SceneObject navi = Group(engine, "mapObjNavi", c, 590f, 116f, 100f, 110f);
+        SceneObject arrow = Group(engine, "Navi arrow", navi.Transform, 14f, 0f, 72f, 72f);
+        var arrowPicture = arrow.Add<RawImage>();
+        arrowPicture.Texture = HudPictures.Arrow(96, new Color(0.3f, 1f, 0.45f));
+        arrowPicture.BlocksPointer = false;
+        Pivot(arrow, 0.5f, 0.5f);
+        Panel(engine, "Navi distance back", navi.Transform, 5f, 78f, 90f, 28f, new Color(0.02f, 0.04f, 0.08f, 0.78f)).BlocksPointer = false;
+        Label distance = Label(engine, "Navi distance", navi.Transform, 5f, 78f, 90f, 28f, "", 19f);
         var marker = navi.Add<MissionNavigator>();
-        marker.arrow = navi.Transform.GetChild(0).Object.Get<UiRect>();
-        marker.distanceText = navi.Transform.GetChild(1).Object.Get<Label>();
+        marker.arrow = arrow.Get<UiRect>();
+        marker.distanceText = distance;
         navi.SetActive(false);
         gm.mapObjNavi = navi;
 

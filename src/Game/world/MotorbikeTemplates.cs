@@ -76,7 +76,8 @@ public static class MotorbikeTemplates
         capsule.Radius = 0.42f;
         capsule.Height = 2.1f;
         capsule.Center = new Vector3(0f, 0.45f, 0f);
-        capsule.Friction = 0.02f;
+        // Frictionless: the controller alone grips the road, and the rider slides along walls rather than sticking.
+        capsule.Friction = 0f;
 
         SceneObject model = engine.CreateObject("Model", root.Transform);
         model.Layer = Layers.Player;

@@ -20,7 +20,8 @@ public class InputEndToEndTests
             string log = Path.Combine(data, "motopatrol.log");
 
             // Inside the virtual display: start the game, wait for its window (and a little more
-            // for the first frames), click the middle of the screen, press T, wait for the end.
+            // for the first frames), click the middle of the screen, press T, click there again with
+            // a press and release sent at once (shorter than any frame), wait for the end.
             // The game runs 8 s from its first frame; the waits leave room on a slow machine.
             string script = $$"""
                 dotnet {{DesktopRun.Quote(DesktopRun.GameAssembly())}} --seconds 8 --data-dir {{DesktopRun.Quote(data)}} &
@@ -37,6 +38,8 @@ public class InputEndToEndTests
                 xdotool mousemove 640 360 mousedown 1 sleep 0.05 mouseup 1
                 sleep 0.5
                 xdotool keydown t sleep 0.05 keyup t
+                sleep 0.5
+                xdotool click 1
                 wait $game
                 """;
             var environment = new Dictionary<string, string> { ["MOTOPATROL_TEST_SCENE"] = "input" };
@@ -47,7 +50,7 @@ public class InputEndToEndTests
             Assert.True(File.Exists(log), $"no log at {log}: {output}");
             string text = File.ReadAllText(log);
             int presses = CountOf(text, Pressed);
-            Assert.True(presses == 2, $"'{Pressed}' logged {presses} times, not twice (once for the click, once for T):\n{text}");
+            Assert.True(presses == 3, $"'{Pressed}' logged {presses} times, not three times (once for the click, once for T, once for the quick click):\n{text}");
             Assert.Contains("Loading the input test scene.", text);
         }
         finally

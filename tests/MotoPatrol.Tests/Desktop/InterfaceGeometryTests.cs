@@ -187,4 +187,28 @@ public class InterfaceGeometryTests
         Near(new Vector2(0.5f, 0.75f), fan[3].Uv);
         Near(new Vector2(200f, 100f), fan[2].Position);
     }
+
+    [Theory]
+    [InlineData(1600f, 720f)]
+    [InlineData(1280f, 1024f)]
+    [InlineData(1280f, 720f)]
+    [InlineData(800f, 900f)]
+    public void A_shade_over_the_whole_interface_dims_the_whole_window_whatever_its_shape(float width, float height)
+    {
+        SceneObject shade = Place("Shade", 0f, 0f, 1280f, 720f);
+        shade.Add<Panel>().Color = new Color(0f, 0f, 0f, 0.5f);
+        SceneObject dialog = Place("Dialog", 440f, 150f, 400f, 420f);
+        dialog.Add<Panel>();
+
+        InterfaceVertex[] fan = Fan(shade, new Vector2(width, height));
+        Assert.Equal(0f, fan.Min(v => v.Position.X), 2);
+        Assert.Equal(0f, fan.Min(v => v.Position.Y), 2);
+        Assert.Equal(width, fan.Max(v => v.Position.X), 2);
+        Assert.Equal(height, fan.Max(v => v.Position.Y), 2);
+
+        // Anything smaller stays where the interface puts it.
+        InterfaceVertex[] box = Fan(dialog, new Vector2(width, height));
+        float scale = FloatMath.Min(width / 1280f, height / 720f);
+        Assert.Equal(400f * scale, box.Max(v => v.Position.X) - box.Min(v => v.Position.X), 1);
+    }
 }

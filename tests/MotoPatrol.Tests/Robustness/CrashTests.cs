@@ -55,6 +55,20 @@ public sealed partial class CrashTests : IDisposable
                 break;
             }
 
+            // Every other run is killed just after a mission has paid, however fast this machine
+            // plays, so kills right after a reward are always among those tried; the others fall
+            // at random moments.
+            if (run % 2 == 1)
+            {
+                if (!game.WaitForOutput("Mission complete: paid", 180))
+                {
+                    outcome.Problems.Add($"run {run}: no mission was paid within 180 s:\n{game.Output}");
+                    break;
+                }
+
+                delay = random.NextDouble() * 0.6;
+            }
+
             Thread.Sleep(TimeSpan.FromSeconds(delay));
             if (game.Process.HasExited)
             {

@@ -169,13 +169,14 @@ public sealed class AdsGameplayTests
         int from = ads.Network.Requests.Count;
         f.Gm.WatchVideoAdForFreeCar();
         Assert.False(ads.Network.IsFullScreenShowing);
-        Assert.True(f.Gm.NoVideoNotice!.IsSelfActive);
+        Assert.True(f.Gm.noticePanel!.IsSelfActive);
+        Assert.Equal(GameManager.NoVideoText, f.Gm.noticeText!.Text);
         f.Run(0.1f);
         Assert.Equal(1, Lines(f.Engine, "Rewarded interstitial ad has failed to present."));
         Assert.Equal(1, AdsManager.rewardInterBasedVideoNo);
         Assert.Equal("rewarded-interstitial-2", ads.Network.Requests.Skip(from).Single(r => r.Kind == AdvertKind.RewardedInterstitial).UnitId);
-        f.Run(GameManager.NoVideoNoticeSeconds);
-        Assert.False(f.Gm.NoVideoNotice.IsSelfActive);
+        f.Run(GameManager.NoticeSeconds + 0.1f);
+        Assert.False(f.Gm.noticePanel.IsSelfActive);
         Assert.Equal(1, f.Prefs.GetInt(PrefKeys.TotalWatchedVideos, 0));
     }
 
@@ -192,8 +193,8 @@ public sealed class AdsGameplayTests
 
         Assert.True(f.Engine.Ui.PressButton("Fuel video"));
 
-        Assert.True(f.Gm.NoVideoNotice!.IsSelfActive);
-        Assert.Contains("No video available", f.Engine.Ui.AllLabelTexts());
+        Assert.True(f.Gm.noticePanel!.IsSelfActive);
+        Assert.Contains(GameManager.NoVideoText, f.Engine.Ui.AllLabelTexts());
         Assert.False(f.Gm.ExtraFueling);
     }
 

@@ -1,0 +1,70 @@
+using System.Text.Json;
+
+namespace MotoPatrol.Tests.Desktop;
+
+public class WindowCloseTests
+{
+    [Fact]
+    public void Closing_the_window_through_a_window_manager_quits_and_saves_like_the_in_game_Quit()
+    {
+        if (!DesktopRun.ToolsPresent("xvfb-run", "wmctrl", "openbox"))
+        {
+            return;
+        }
+
+        string dir = Path.Combine(Path.GetTempPath(), "motopatrol-close-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            string data = Path.Combine(dir, "data");
+            // A window manager manages the game's window; wmctrl asks it to close the window, and
+            // it sends the window the close request, as its close button does. The game would run
+            // 60 s; closed after a few it must end at once, with exit code 0.
+            string script = $$"""
+                openbox --sm-disable >/dev/null 2>&1 &
+                wm=$!
+                sleep 0.5
+                dotnet {{DesktopRun.Quote(DesktopRun.GameAssembly())}} --seconds 60 --data-dir {{DesktopRun.Quote(data)}} &
+                game=$!
+                found=""
+                for i in $(seq 1 300); do
+                  if wmctrl -l 2>/dev/null | grep -q MotoPatrol; then found=yes; break; fi
+                  sleep 0.1
+                done
+                if [ -z "$found" ]; then echo "the window manager never managed a game window"; kill $game $wm; wait $game; exit 10; fi
+                sleep 3
+                start=$(date +%s)
+                # As a user would click the close button again if nothing happened (a window
+                # manager that was still settling may drop the first request).
+                for i in $(seq 1 10); do
+                  wmctrl -c MotoPatrol 2>/dev/null
+                  sleep 2
+                  if ! kill -0 $game 2>/dev/null; then break; fi
+                done
+                wait $game
+                code=$?
+                end=$(date +%s)
+                kill $wm 2>/dev/null
+                echo "game exit $code after $((end - start)) s"
+                exit $code
+                """;
+
+            (int code, string output) = DesktopRun.RunUnderXvfb(script, timeoutSeconds: 120);
+
+            Assert.True(code == 0, $"exit code {code}: {output}");
+            System.Text.RegularExpressions.Match took = System.Text.RegularExpressions.Regex.Match(output, @"game exit 0 after (\d+) s");
+            Assert.True(took.Success && int.Parse(took.Groups[1].Value) < 25, $"the game did not end on the close request: {output}");
+            string log = File.ReadAllText(Path.Combine(data, "motopatrol.log"));
+            Assert.Contains("The window was asked to close.", log);
+            Assert.Contains("MotoPatrol stopped.", log);
+            Assert.DoesNotContain("[error]", log);
+            // What the game had set by then was saved, as the in-game Quit saves it.
+            using JsonDocument prefs = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "prefs.json")));
+            Assert.True(prefs.RootElement.EnumerateObject().Any(), "nothing was saved");
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+}
