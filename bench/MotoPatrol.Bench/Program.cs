@@ -1,9 +1,31 @@
 using BenchmarkDotNet.Running;
+using MotoPatrol.Bench.Traffic;
 
 namespace MotoPatrol.Bench;
 
-/// <summary>Runs the benchmarks named on the command line (for example --filter '*Frame*').</summary>
+/// <summary>
+/// Runs the benchmarks named on the command line (for example --filter '*Frame*'), or, with
+/// "ride VEHICLES [FRAMES] [missions]", times gameplay frames one by one without the harness and names what
+/// the second run of frames allocated (quick figures while working).
+/// </summary>
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    public static void Main(string[] args)
+    {
+        if (args.Length >= 2 && args[0] == "ride")
+        {
+            using GameplayRide ride = GameplayRide.Start(int.Parse(args[1]), args.Contains("missions"));
+            int frames = args.Length >= 3 ? int.Parse(args[2]) : 3000;
+            using var types = new AllocationTypes();
+            types.Start();
+            ride.TimeFrames(frames);
+            types.Print();
+            types.Start();
+            ride.TimeFrames(frames);
+            types.Print();
+            return;
+        }
+
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    }
 }

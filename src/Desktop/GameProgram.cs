@@ -26,6 +26,11 @@ public static class GameProgram
             return UsageError($"--data-dir names a file, not a folder: {DiagnosticLog.Escape(folder)}");
         }
 
+        if (options.Headless && int.TryParse(Environment.GetEnvironmentVariable(WarmupBenchmark.EnvironmentVariable), out int minutes) && minutes > 0)
+        {
+            return WarmupBenchmark.Run(options, minutes);
+        }
+
         using StopSignals signals = StopSignals.Install();
         return options.Headless ? RunHeadless(options, signals) : WindowLauncher.Run(options, signals);
     }

@@ -45,7 +45,7 @@ internal static class WindowLauncher
             {
                 float seconds = float.TryParse(bench, System.Globalization.NumberStyles.Float,
                     System.Globalization.CultureInfo.InvariantCulture, out float s) && s > 0f ? s : 4f;
-                return RenderBenchmark.Run(engine, seconds);
+                return RenderBenchmark.Run(seconds);
             }
 
             if (!InputTestScene.LoadIfRequested(engine) && engine.FindFirst<Camera>() is null)

@@ -3,7 +3,10 @@ using MotoPatrol.Engine;
 
 namespace MotoPatrol.Bench.Core;
 
-/// <summary>Cost of the frame loop itself: 10,000 components with a frame and a physics entry.</summary>
+/// <summary>
+/// Cost of the frame loop itself: 10,000 components with a frame and a physics entry, alone or
+/// among 100,000 components that have no per-frame entry (as a city of parts has).
+/// </summary>
 [MemoryDiagnoser]
 public class FrameLoopBenchmarks
 {
@@ -12,13 +15,21 @@ public class FrameLoopBenchmarks
     [Params(10_000)]
     public int Components { get; set; }
 
+    [Params(0, 100_000)]
+    public int WithoutEntries { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
         _engine = new GameEngine(1, new DiagnosticLog { WriteToConsole = false });
+        int quietPerTicker = WithoutEntries / Components;
         for (int i = 0; i < Components; i++)
         {
             _engine.CreateObject("c" + i).Add<Ticker>();
+            for (int k = 0; k < quietPerTicker; k++)
+            {
+                _engine.CreateObject("q" + i + "." + k).Add<Quiet>();
+            }
         }
 
         for (int i = 0; i < 10; i++)
@@ -30,6 +41,13 @@ public class FrameLoopBenchmarks
     /// <summary>One frame of 1/50 s: one physics step, one frame entry and one late entry per component.</summary>
     [Benchmark]
     public void Frame() => _engine.Frame(1f / 50f);
+
+    private sealed class Quiet : Component
+    {
+        public int Enables;
+
+        protected override void OnEnabled() => Enables++;
+    }
 
     private sealed class Ticker : Component
     {

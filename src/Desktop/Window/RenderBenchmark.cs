@@ -12,12 +12,19 @@ namespace MotoPatrol.Desktop.Window;
 /// the same window and run, uncapped. Started by the MOTOPATROL_BENCH_RENDER environment
 /// variable (seconds per phase); see bench/MotoPatrol.Bench/Rendering/run-render-bench.sh.
 /// </summary>
+/// <remarks>
+/// The boxes live in an engine of their own with nothing else in it (the game's start scene would
+/// load the city part-way through and change what is drawn), and the camera sees every box, so both
+/// sides draw all of them. The like-for-like bare loop pays for the same sky, lighting and fog as
+/// the renderer; the plain one (raylib's unlit default shader, no sky) shows what those add.
+/// </remarks>
 internal static class RenderBenchmark
 {
     public const string EnvironmentVariable = "MOTOPATROL_BENCH_RENDER";
 
-    public static int Run(GameEngine engine, float secondsPerPhase, int boxes = DemoScene.BoxCount)
+    public static int Run(float secondsPerPhase, int boxes = DemoScene.BoxCount)
     {
+        var engine = new GameEngine(11, new DiagnosticLog { WriteToConsole = false });
         var random = new Random(11);
         var scene = new List<(Vector3 Position, Vector3 Size, Engine.Color Color)>();
         var materials = new Engine.Material[8];
@@ -39,12 +46,15 @@ internal static class RenderBenchmark
             box.Add<MeshRenderer>().Set(PrimitiveKind.Box, m);
         }
 
+        // High and behind the grid, looking down at its middle: every box is in view.
         SceneObject camObject = engine.CreateObject("Benchmark camera", root.Transform);
-        camObject.Transform.LocalPosition = new Vector3(0f, 25f, -30f);
-        camObject.Transform.LocalRotation = Angles.FromEuler(30f, 0f, 0f);
+        camObject.Transform.LocalPosition = new Vector3(0f, 110f, -70f);
+        camObject.Transform.LookAt(new Vector3(0f, 0f, 8f + boxes / 50 * 2f));
         var camera = camObject.Add<Camera>();
         camera.Depth = 100f;
         camera.Far = 1000f;
+        engine.Rendering.Environment.FogDensity = 0.0022f;
+        engine.Rendering.Environment.MatchFogToSky();
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(DesktopWindow.DefaultWidth, DesktopWindow.DefaultHeight, "MotoPatrol renderer benchmark");
@@ -63,7 +73,15 @@ internal static class RenderBenchmark
             Projection = CameraProjection.Perspective,
         };
 
-        double ours = 0, bare = 0;
+        void BareBoxes()
+        {
+            foreach ((Vector3 p, Vector3 s, Engine.Color c) in scene)
+            {
+                Raylib.DrawCube(RaylibSpace.ToRaylib(p), s.X, s.Y, s.Z, SceneRenderer.ToRaylibColor(c));
+            }
+        }
+
+        double ours = 0, lit = 0, plain = 0;
         int drawn = 0;
         // Two rounds each, interleaved, so a warming machine does not favour one side.
         for (int round = 0; round < 2; round++)
@@ -75,16 +93,20 @@ internal static class RenderBenchmark
                 Raylib.EndDrawing();
             });
             drawn = engine.Rendering.DrawList.InstanceCount;
-            bare += Measure(secondsPerPhase / 2f, () =>
+            lit += Measure(secondsPerPhase / 2f, () =>
+            {
+                Raylib.BeginDrawing();
+                renderer.BeginPlainLit(engine.Rendering.Environment, engine.Rendering.FogDensity, camera, bareCamera);
+                BareBoxes();
+                renderer.EndPlainLit();
+                Raylib.EndDrawing();
+            });
+            plain += Measure(secondsPerPhase / 2f, () =>
             {
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(new RColor(180, 200, 230, 255));
                 Raylib.BeginMode3D(bareCamera);
-                foreach ((Vector3 p, Vector3 s, Engine.Color c) in scene)
-                {
-                    Raylib.DrawCube(RaylibSpace.ToRaylib(p), s.X, s.Y, s.Z, SceneRenderer.ToRaylibColor(c));
-                }
-
+                BareBoxes();
                 Raylib.EndMode3D();
                 Raylib.EndDrawing();
             });
@@ -95,12 +117,15 @@ internal static class RenderBenchmark
         textures.Dispose();
         Raylib.CloseWindow();
         double oursFps = ours / 2;
-        double bareFps = bare / 2;
+        double litFps = lit / 2;
+        double plainFps = plain / 2;
         var inv = CultureInfo.InvariantCulture;
-        Console.WriteLine(string.Format(inv, "render benchmark: {0} boxes at 1280x720 ({1} drawn by the renderer)", boxes, drawn));
-        Console.WriteLine(string.Format(inv, "  renderer (instanced): {0,8:F1} fps  {1,7:F3} ms/frame", oursFps, 1000 / oursFps));
-        Console.WriteLine(string.Format(inv, "  bare DrawCube loop:   {0,8:F1} fps  {1,7:F3} ms/frame", bareFps, 1000 / bareFps));
-        Console.WriteLine(string.Format(inv, "  frame time ratio renderer/bare: {0:F2} (goal below 1, at most 1.3)", bareFps / oursFps));
+        Console.WriteLine(string.Format(inv, "render benchmark: {0} boxes at 1280x720, all in view ({1} drawn by the renderer, {0} by each bare loop)", boxes, drawn));
+        Console.WriteLine(string.Format(inv, "  renderer (instanced, sky, lit, fog):   {0,8:F1} fps  {1,7:F3} ms/frame", oursFps, 1000 / oursFps));
+        Console.WriteLine(string.Format(inv, "  bare DrawCube loop, same sky and light: {0,8:F1} fps  {1,7:F3} ms/frame", litFps, 1000 / litFps));
+        Console.WriteLine(string.Format(inv, "  bare DrawCube loop, plain (unlit):      {0,8:F1} fps  {1,7:F3} ms/frame", plainFps, 1000 / plainFps));
+        Console.WriteLine(string.Format(inv, "  frame time ratio renderer/bare, like for like: {0:F2} (goal at most 1.3)", litFps / oursFps));
+        Console.WriteLine(string.Format(inv, "  frame time ratio renderer/plain bare loop: {0:F2} (what the sky, light and fog add)", plainFps / oursFps));
         return 0;
     }
 

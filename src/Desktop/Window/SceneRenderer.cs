@@ -16,7 +16,7 @@ namespace MotoPatrol.Desktop.Window;
 /// the lit shader, then glows and particles as camera-facing sprites. Meshes and textures are
 /// uploaded the first time they are drawn and again when their version changes.
 /// </summary>
-internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
+internal sealed unsafe partial class SceneRenderer : IRenderBackend, IDisposable
 {
     private readonly Dictionary<Engine.Mesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly TextureCache _textures;
@@ -128,6 +128,7 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         Raylib.UnloadTexture(_dot);
         Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_sky);
+        UnloadPlainLit();
     }
 
     internal static RColor ToRaylibColor(EColor c)

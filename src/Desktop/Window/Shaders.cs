@@ -102,6 +102,34 @@ internal static class Shaders
         }
         """;
 
+    /// <summary>
+    /// The lit surfaces' vertex stage for raylib's own immediate-mode shapes (world-space vertices
+    /// with a colour each), so that a bare DrawCube loop can pay for the same lighting and fog.
+    /// </summary>
+    public const string PlainLitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        out vec3 fragEmissive;
+
+        void main()
+        {
+            fragPosition = vertexPosition;
+            fragTexCoord = vertexTexCoord;
+            fragNormal = vertexNormal;
+            fragColor = vertexColor;
+            fragEmissive = vec3(0.0);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
     /// <summary>Sky gradient with a sun, drawn over the whole screen; the view ray comes from the camera basis.</summary>
     public const string SkyVertex = """
         #version 330

@@ -496,6 +496,8 @@ public sealed partial class GameEngine
                 _pendingStart.Add(c);
             }
 
+            JoinEntryLists(c);
+
             try
             {
                 c.RunEnabled();
@@ -508,6 +510,7 @@ public sealed partial class GameEngine
         else if (!live && c.IsLive)
         {
             c.IsLive = false;
+            LeaveEntryLists(c);
             try
             {
                 c.RunDisabled();
@@ -593,6 +596,7 @@ public sealed partial class GameEngine
             }
 
             c.IsStarted = true;
+            JoinEntryLists(c);
             try
             {
                 c.RunStarted();
@@ -613,22 +617,7 @@ public sealed partial class GameEngine
         {
             Time.InPhysicsStep = true;
             Time.PhysicsTime += step;
-            int count = _components.Count;
-            for (int i = 0; i < count; i++)
-            {
-                Component c = _components[i];
-                if (c.IsLive && c.IsStarted)
-                {
-                    try
-                    {
-                        c.RunPhysicsStep();
-                    }
-                    catch (Exception e)
-                    {
-                        ReportError(c, "OnPhysicsStep", e);
-                    }
-                }
-            }
+            Walk(_physicsEntries, ComponentEntries.PhysicsStep);
 
             foreach (IFrameSystem s in _systems)
             {
@@ -653,45 +642,9 @@ public sealed partial class GameEngine
         Time.PhysicsInterpolation = (float)Math.Clamp(_accumulator / step, 0.0, 1.0);
     }
 
-    private void RunFrameEntries()
-    {
-        int count = _components.Count;
-        for (int i = 0; i < count; i++)
-        {
-            Component c = _components[i];
-            if (c.IsLive && c.IsStarted)
-            {
-                try
-                {
-                    c.RunFrame();
-                }
-                catch (Exception e)
-                {
-                    ReportError(c, "OnFrame", e);
-                }
-            }
-        }
-    }
+    private void RunFrameEntries() => Walk(_frameEntries, ComponentEntries.Frame);
 
-    private void RunLateEntries()
-    {
-        int count = _components.Count;
-        for (int i = 0; i < count; i++)
-        {
-            Component c = _components[i];
-            if (c.IsLive && c.IsStarted)
-            {
-                try
-                {
-                    c.RunLateFrame();
-                }
-                catch (Exception e)
-                {
-                    ReportError(c, "OnLateFrame", e);
-                }
-            }
-        }
-    }
+    private void RunLateEntries() => Walk(_lateEntries, ComponentEntries.LateFrame);
 
     private void EndOfFrame()
     {
@@ -757,6 +710,7 @@ public sealed partial class GameEngine
         if (c.IsLive)
         {
             c.IsLive = false;
+            LeaveEntryLists(c);
             try
             {
                 c.RunDisabled();

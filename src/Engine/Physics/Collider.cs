@@ -100,6 +100,9 @@ public abstract class Collider : Component
 
     internal bool Pending { get; set; }
 
+    /// <summary>Waiting for the next step to follow its moved transform (static colliders).</summary>
+    internal bool StaticMoveQueued { get; set; }
+
     /// <summary>The static body holding this collider when it has no rigid body.</summary>
     internal Jitter2.Dynamics.RigidBody? StaticBody { get; set; }
 

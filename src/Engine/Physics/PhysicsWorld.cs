@@ -32,6 +32,7 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
     private readonly int[] _layerMasks = new int[Layers.Count];
     private readonly List<RigidBody> _bodies = new();
     private readonly List<Collider> _staticColliders = new();
+    private readonly List<Collider> _movedStatics = new();
     private readonly List<Collider> _pending = new();
     private readonly List<SuspensionWheel> _wheels = new();
     private readonly List<Collider> _scratchColliders = new();
@@ -104,6 +105,12 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
 
     /// <summary>Number of static colliders taking part.</summary>
     public int StaticColliderCount => _staticColliders.Count;
+
+    /// <summary>Shapes in the pair search (bodies with collisions off have none there).</summary>
+    public int BroadPhaseShapeCount => _world.DynamicTree.Proxies.Count;
+
+    /// <summary>Pairs of shapes whose bounds overlap, kept by the pair search for the next steps.</summary>
+    public int BroadPhasePairCount => _world.DynamicTree.HashSetInfo.Count;
 
     /// <summary>Sets whether colliders on layers <paramref name="a"/> and <paramref name="b"/> meet (all pairs do by default). Applies to pairs that meet after the change.</summary>
     public void SetLayersCollide(int a, int b, bool collide)
@@ -281,6 +288,7 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
         {
             c.StaticVersion = int.MinValue;
             c.StaticScale = new Vector3(float.NaN);
+            QueueStatic(c);
         }
 
         _flushNeeded = true;
@@ -353,6 +361,48 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
         _iterationsDirty = true;
     }
 
+    /// <summary>Takes the body's shapes out of the pair search or puts them back, after its collisions were switched.</summary>
+    internal void BodyCollisionsChanged(RigidBody rb)
+    {
+        if (rb.Body is null || rb.ShapesDirty)
+        {
+            // The coming rebuild looks at the flag.
+            return;
+        }
+
+        SetShapesInBroadPhase(rb, rb.DetectCollisions);
+    }
+
+    private static void SetShapesInBroadPhase(RigidBody rb, bool inBroadPhase)
+    {
+        if (rb.ShapesInBroadPhase == inBroadPhase || rb.Body is not JBody jb)
+        {
+            return;
+        }
+
+        // The mass and inertia stay what the full set of shapes gave them.
+        foreach (Collider c in rb.Colliders)
+        {
+            foreach (RigidBodyShape shape in c.Shapes)
+            {
+                if (inBroadPhase)
+                {
+                    jb.AddShape(shape, MassInertiaUpdateMode.Preserve);
+                }
+                else
+                {
+                    jb.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+                }
+            }
+        }
+
+        rb.ShapesInBroadPhase = inBroadPhase;
+        if (inBroadPhase)
+        {
+            jb.SetActivationState(true);
+        }
+    }
+
     internal void WheelEnabled(SuspensionWheel wheel)
     {
         if (!_wheels.Contains(wheel))
@@ -378,6 +428,28 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
         rb.SyncedVersion = rb.Transform.Version;
         rb.PreviousPosition = rb.CurrentPosition = pos;
         rb.PreviousRotation = rb.CurrentRotation = rot;
+    }
+
+    /// <summary>An object with static colliders moved: they follow it at the next step.</summary>
+    internal void ObjectMoved(SceneObject obj)
+    {
+        List<Component> list = obj.ComponentList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] is Collider { Registered: true, AttachedBody: null } c)
+            {
+                QueueStatic(c);
+            }
+        }
+    }
+
+    private void QueueStatic(Collider c)
+    {
+        if (!c.StaticMoveQueued)
+        {
+            c.StaticMoveQueued = true;
+            _movedStatics.Add(c);
+        }
     }
 
     private void Pend(Collider c)
@@ -425,6 +497,7 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
         }
 
         _staticColliders.Add(c);
+        c.Object.PhysicsWatchCount++;
         BuildStatic(c);
     }
 
@@ -448,6 +521,7 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
         {
             RemoveStaticBody(c);
             _staticColliders.Remove(c);
+            c.Object.PhysicsWatchCount--;
         }
 
         PurgePairs(c);
@@ -548,6 +622,7 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
         }
 
         jb.ClearShapes(MassInertiaUpdateMode.Preserve);
+        rb.ShapesInBroadPhase = true;
         Vector3 bodyPos = rb.Transform.Position;
         Quaternion bodyRot = rb.Transform.Rotation;
         Quaternion invRot = Quaternion.Inverse(bodyRot);
@@ -589,6 +664,10 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
         jb.Position = (bodyPos + Vector3.Transform(com, bodyRot)).ToJ();
         jb.Orientation = bodyRot.ToJ();
         rb.SyncedVersion = rb.Transform.Version;
+        if (!rb.DetectCollisions)
+        {
+            SetShapesInBroadPhase(rb, false);
+        }
     }
 
     private void AddBodyShapes(RigidBody rb, JBody jb, Vector3 bodyPos, Quaternion invRot, Vector3 com, bool triggers)
@@ -738,9 +817,16 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
 
     private void PrepareBodies(float dt)
     {
-        // Static colliders follow their transforms.
-        foreach (Collider c in _staticColliders)
+        // Static colliders follow their transforms: the ones whose object moved since the last step.
+        for (int i = 0; i < _movedStatics.Count; i++)
         {
+            Collider c = _movedStatics[i];
+            c.StaticMoveQueued = false;
+            if (!c.Registered || c.AttachedBody is not null)
+            {
+                continue;
+            }
+
             Transform t = c.Transform;
             if (t.Version == c.StaticVersion)
             {
@@ -759,6 +845,8 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
             }
         }
 
+        _movedStatics.Clear();
+
         if (_iterationsDirty)
         {
             int solver = 1;
@@ -775,15 +863,19 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
 
         foreach (RigidBody rb in _bodies)
         {
-            JBody jb = rb.Body!;
             if (rb.Transform.Version != rb.SyncedVersion)
             {
                 Teleport(rb);
             }
 
-            float linear = 1f - 1f / (1f + rb.LinearDrag * dt);
-            float angular = 1f - 1f / (1f + rb.AngularDrag * dt);
-            jb.Damping = (linear, angular);
+            if (!rb.IsKinematic)
+            {
+                // Kinematic bodies are not damped.
+                float linear = 1f - 1f / (1f + rb.LinearDrag * dt);
+                float angular = 1f - 1f / (1f + rb.AngularDrag * dt);
+                rb.Body!.Damping = (linear, angular);
+            }
+
             rb.GroundedWheels = 0;
         }
     }
@@ -867,6 +959,13 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
         foreach (RigidBody rb in _bodies)
         {
             JBody jb = rb.Body!;
+            if (!jb.IsActive && !rb.HasMoveTarget && !rb.HasRotateTarget && rb.CurrentPosition == rb.PreviousPosition &&
+                rb.CurrentRotation == rb.PreviousRotation && rb.SyncedVersion == rb.Transform.Version)
+            {
+                // Asleep where it was and not moved by code: nothing changed.
+                continue;
+            }
+
             if ((rb.Constraints & BodyConstraints.FreezeRotation) != 0 && !rb.IsKinematic)
             {
                 RemoveFrozenSpin(rb, jb);
@@ -1102,6 +1201,12 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
         _stepContactPairs.Clear();
         foreach (RigidBody rb in _bodies)
         {
+            if (!rb.ShapesInBroadPhase)
+            {
+                // Out of the pair search: no contacts.
+                continue;
+            }
+
             JBody jb = rb.Body!;
             foreach (Arbiter arb in jb.Contacts)
             {

@@ -70,6 +70,7 @@ public sealed class RigidBody : Component
     internal JBody? Body;
     internal PhysicsWorld? World;
     internal bool ShapesDirty;
+    internal bool ShapesInBroadPhase;
     internal int SyncedVersion = -1;
     internal Vector3 LocalCom;
     internal JVector PendingImpulse;
@@ -148,7 +149,10 @@ public sealed class RigidBody : Component
         }
     }
 
-    /// <summary>With false the body's colliders touch nothing (queries still skip them too).</summary>
+    /// <summary>
+    /// With false the body's colliders touch nothing and queries skip them: its shapes leave the
+    /// world's pair search altogether, so a body switched off costs nothing wherever it is put.
+    /// </summary>
     public bool DetectCollisions
     {
         get => _detectCollisions;
@@ -160,7 +164,7 @@ public sealed class RigidBody : Component
             }
 
             _detectCollisions = value;
-            Body?.ClearContactCache();
+            World?.BodyCollisionsChanged(this);
         }
     }
 

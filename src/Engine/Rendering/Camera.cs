@@ -111,6 +111,11 @@ public readonly struct Frustum
         Inside(_near, box) && Inside(_far, box) && Inside(_left, box) &&
         Inside(_right, box) && Inside(_bottom, box) && Inside(_top, box);
 
+    /// <summary>Whether all of the box is inside the view.</summary>
+    internal bool ContainsBox(in Bounds box) =>
+        Within(_near, box) && Within(_far, box) && Within(_left, box) &&
+        Within(_right, box) && Within(_bottom, box) && Within(_top, box);
+
     /// <summary>Whether the point is inside the view.</summary>
     public bool Contains(Vector3 p) => Intersects(new Bounds(p, Vector3.Zero));
 
@@ -118,6 +123,12 @@ public readonly struct Frustum
     {
         Vector3 n = Vector3.Normalize(normal);
         return new Plane(n, -Vector3.Dot(n, point));
+    }
+
+    private static bool Within(in Plane p, in Bounds b)
+    {
+        float reach = FloatMath.Abs(p.Normal.X) * b.Extents.X + FloatMath.Abs(p.Normal.Y) * b.Extents.Y + FloatMath.Abs(p.Normal.Z) * b.Extents.Z;
+        return Vector3.Dot(p.Normal, b.Center) + p.D - reach >= 0f;
     }
 
     private static bool Inside(in Plane p, in Bounds b)

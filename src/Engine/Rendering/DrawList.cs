@@ -28,6 +28,9 @@ public sealed class DrawBatch
 
     public int Count { get; private set; }
 
+    /// <summary>Set when the render system let the batch go (unused for a while); renderers holding it look it up again.</summary>
+    internal bool Dropped { get; set; }
+
     /// <summary>Local-to-world matrices of the instances (row vectors, world convention).</summary>
     public ReadOnlySpan<Matrix4x4> Transforms => _transforms.AsSpan(0, Count);
 

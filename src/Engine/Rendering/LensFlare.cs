@@ -8,6 +8,16 @@ public sealed class LensFlare : Component
     /// <summary>Size and strength of the glow; 1 is about a metre across.</summary>
     public float Brightness { get; set; } = 1f;
 
+    /// <summary>The cube of the render grid this glow is filed in, and its place there.</summary>
+    internal RenderCell? Cell;
+
+    internal int CellSlot = -1;
+
+    /// <summary>Waiting to be filed again in the render grid.</summary>
+    internal bool GridDirty;
+
+    internal int RegistryIndex = -1;
+
     protected override void OnEnabled() => Engine.Rendering.Register(this);
 
     protected override void OnDisabled() => Engine.Rendering.Unregister(this);

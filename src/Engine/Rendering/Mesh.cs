@@ -64,6 +64,10 @@ public sealed class Mesh
 {
     private static readonly Dictionary<PrimitiveKind, Mesh> Shared = new();
 
+    // Read without the lock: renderers ask for their shape every frame, and a lock per renderer per
+    // frame cost more than everything else a headless frame does with a city of renderers.
+    private static readonly Mesh?[] SharedByKind = new Mesh?[Enum.GetValues<PrimitiveKind>().Length];
+
     public Mesh(Vector3[] vertices, Vector3[] normals, Vector2[] uvs, int[] indices, string name = "")
     {
         if (normals.Length != vertices.Length || uvs.Length != vertices.Length)
@@ -123,6 +127,11 @@ public sealed class Mesh
     /// <summary>The one shared mesh of a built-in shape.</summary>
     public static Mesh Of(PrimitiveKind kind)
     {
+        if ((uint)kind < (uint)SharedByKind.Length && Volatile.Read(ref SharedByKind[(int)kind]) is { } built)
+        {
+            return built;
+        }
+
         if (kind == PrimitiveKind.None)
         {
             throw new ArgumentException("PrimitiveKind.None has no mesh.", nameof(kind));
@@ -134,6 +143,11 @@ public sealed class Mesh
             {
                 mesh = Build(kind);
                 Shared[kind] = mesh;
+            }
+
+            if ((uint)kind < (uint)SharedByKind.Length)
+            {
+                Volatile.Write(ref SharedByKind[(int)kind], mesh);
             }
 
             return mesh;

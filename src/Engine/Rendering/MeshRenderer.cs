@@ -13,11 +13,33 @@ public sealed class MeshRenderer : Component
     private int _boundsMeshVersion;
     private Bounds _worldBounds;
 
+    [Copied]
+    private PrimitiveKind _primitive = PrimitiveKind.Box;
+
+    [Copied]
+    private Mesh? _mesh;
+
     /// <summary>The built-in shape to draw; <see cref="PrimitiveKind.None"/> draws <see cref="Mesh"/>.</summary>
-    public PrimitiveKind Primitive { get; set; } = PrimitiveKind.Box;
+    public PrimitiveKind Primitive
+    {
+        get => _primitive;
+        set
+        {
+            _primitive = value;
+            ShapeChanged();
+        }
+    }
 
     /// <summary>The mesh drawn when <see cref="Primitive"/> is <see cref="PrimitiveKind.None"/>.</summary>
-    public Mesh? Mesh { get; set; }
+    public Mesh? Mesh
+    {
+        get => _mesh;
+        set
+        {
+            _mesh = value;
+            ShapeChanged();
+        }
+    }
 
     /// <summary>The material slots; the first is used for the whole mesh.</summary>
     public List<Material> Materials { get; set; } = new();
@@ -60,6 +82,20 @@ public sealed class MeshRenderer : Component
 
     internal int RegistryIndex { get; set; } = -1;
 
+    /// <summary>The cube of the render grid this renderer is filed in, and its place there.</summary>
+    internal RenderCell? Cell;
+
+    internal int CellSlot = -1;
+
+    /// <summary>Waiting to be filed again in the render grid.</summary>
+    internal bool GridDirty;
+
+    /// <summary>The last frame in which a camera saw it.</summary>
+    internal int SeenFrame;
+
+    /// <summary>The draw batch it went into last time (checked against its mesh and material before reuse).</summary>
+    internal DrawBatch? LastBatch;
+
     /// <summary>The box around the drawn mesh in world space.</summary>
     public Bounds WorldBounds
     {
@@ -88,6 +124,14 @@ public sealed class MeshRenderer : Component
     }
 
     protected override void OnEnabled() => Engine.Rendering.Register(this);
+
+    private void ShapeChanged()
+    {
+        if (RegistryIndex >= 0)
+        {
+            Engine.Rendering.RendererMoved(this);
+        }
+    }
 
     protected override void OnDisabled()
     {

@@ -19,7 +19,14 @@ public sealed class RenderSystem : IFrameSystem
     private readonly List<ParticleSystem> _particles = new();
     private readonly Dictionary<BatchKey, DrawBatch> _batches = new();
     private readonly List<BatchKey> _dropped = new();
+    private readonly RenderGrid _grid = new();
+    private readonly List<MeshRenderer> _visible = new();
+    private readonly List<(MeshRenderer Renderer, bool Visible)> _reports = new();
     private Frustum[] _frustums = new Frustum[4];
+    private Vector3[] _eyes = new Vector3[4];
+    private float[] _reach = new float[4];
+    private float[] _limits2 = new float[4 * Layers.Count];
+    private int _frameNumber;
     private Camera? _main;
     private int _width = 1280;
     private int _height = 720;
@@ -131,34 +138,100 @@ public sealed class RenderSystem : IFrameSystem
             }
         }
 
-        // Index loop: a visibility entry may enable or disable renderers.
-        for (int i = 0; i < _renderers.Count; i++)
+        if (_eyes.Length < cameraCount)
         {
-            MeshRenderer r = _renderers[i];
-            Mesh? mesh = r.DrawnMesh;
-            Bounds bounds = r.WorldBounds;
-            int layer = r.Object.Layer;
-            bool seen = false;
-            if (mesh is not null)
-            {
-                if (mainIndex >= 0 && Sees(_main!, _frustums[mainIndex], bounds, layer))
-                {
-                    seen = true;
-                    AddInstance(r, mesh);
-                }
+            Array.Resize(ref _eyes, cameraCount * 2);
+            Array.Resize(ref _reach, cameraCount * 2);
+        }
 
-                for (int c = 0; c < cameraCount && !seen; c++)
-                {
-                    seen = c != mainIndex && Sees(_cameras[c], _frustums[c], bounds, layer);
-                }
+        for (int c = 0; c < cameraCount; c++)
+        {
+            Camera cam = _cameras[c];
+            _eyes[c] = cam.Transform.Position;
+            float reach = cam.Far;
+            foreach (float d in cam.LayerCullDistances)
+            {
+                reach = FloatMath.Max(reach, d);
             }
 
-            if (seen != r.IsVisible)
+            _reach[c] = MathF.Min(reach, Quality.DrawDistance);
+        }
+
+        if (_limits2.Length < cameraCount * Layers.Count)
+        {
+            Array.Resize(ref _limits2, _eyes.Length * Layers.Count);
+        }
+
+        for (int c = 0; c < cameraCount; c++)
+        {
+            for (int layer = 0; layer < Layers.Count; layer++)
             {
-                r.IsVisible = seen;
-                ReportVisibility(r.Object, seen);
+                float limit = DrawDistanceOf(_cameras[c], layer);
+                _limits2[c * Layers.Count + layer] = limit * limit;
             }
         }
+
+        _frameNumber++;
+        _grid.FileMoved();
+        if (cameraCount > 0)
+        {
+            List<RenderCell> cells = _grid.Cells;
+            for (int k = 0; k < cells.Count; k++)
+            {
+                RenderCell cell = cells[k];
+                if (cell.IsEmpty)
+                {
+                    continue;
+                }
+
+                Bounds box = cell.Box;
+                bool mainMay = mainIndex >= 0 && CellSeen(mainIndex, box);
+                bool othersMay = false;
+                for (int c = 0; c < cameraCount && !othersMay; c++)
+                {
+                    othersMay = c != mainIndex && CellSeen(c, box);
+                }
+
+                if (mainMay || othersMay)
+                {
+                    bool mainInside = mainMay && _frustums[mainIndex].ContainsBox(box);
+                    CullMembers(cell, mainIndex, cameraCount, mainMay, othersMay, mainInside);
+                }
+
+                if (mainMay && cell.Flares.Count > 0)
+                {
+                    CollectFlares(cell, _frustums[mainIndex]);
+                }
+            }
+        }
+
+        CullMembers(_grid.Unplaced, mainIndex, cameraCount, mainIndex >= 0, cameraCount > (mainIndex >= 0 ? 1 : 0), false);
+        if (mainIndex >= 0)
+        {
+            CollectFlares(_grid.Unplaced, _frustums[mainIndex]);
+        }
+
+        // Whatever was seen last frame and not now has become invisible.
+        int kept = 0;
+        for (int i = 0; i < _visible.Count; i++)
+        {
+            MeshRenderer r = _visible[i];
+            if (r.RegistryIndex < 0 || !r.IsVisible)
+            {
+                continue;
+            }
+
+            if (r.SeenFrame != _frameNumber)
+            {
+                r.IsVisible = false;
+                _reports.Add((r, false));
+                continue;
+            }
+
+            _visible[kept++] = r;
+        }
+
+        _visible.RemoveRange(kept, _visible.Count - kept);
 
         if (_main is not null && mainIndex >= 0)
         {
@@ -182,10 +255,95 @@ public sealed class RenderSystem : IFrameSystem
 
         foreach (BatchKey key in _dropped)
         {
-            _batches.Remove(key);
+            if (_batches.Remove(key, out DrawBatch? gone))
+            {
+                gone.Dropped = true;
+            }
         }
 
         DrawList.SortBatches();
+
+        // Visibility entries run last: they may enable or disable renderers, which changes the grid.
+        for (int i = 0; i < _reports.Count; i++)
+        {
+            (MeshRenderer r, bool visible) = _reports[i];
+            if (r.IsDestroyed)
+            {
+                continue;
+            }
+
+            ReportVisibility(r.Object, visible);
+        }
+
+        _reports.Clear();
+    }
+
+    private bool CellSeen(int camera, in Bounds box)
+    {
+        Vector3 eye = _eyes[camera];
+        float reach = _reach[camera];
+        return Vector3.DistanceSquared(box.ClosestPoint(eye), eye) <= reach * reach && _frustums[camera].Intersects(box);
+    }
+
+    private void CullMembers(RenderCell cell, int mainIndex, int cameraCount, bool mainMay, bool othersMay, bool mainInside)
+    {
+        List<MeshRenderer> members = cell.Members;
+        for (int i = 0; i < members.Count; i++)
+        {
+            MeshRenderer r = members[i];
+            Mesh? mesh = r.DrawnMesh;
+            if (mesh is null)
+            {
+                continue;
+            }
+
+            Bounds bounds = r.WorldBounds;
+            int layer = r.Object.Layer;
+            bool seen = false;
+            if (mainMay && Sees(mainIndex, bounds, layer, mainInside))
+            {
+                seen = true;
+                AddInstance(r, mesh);
+            }
+
+            for (int c = 0; othersMay && c < cameraCount && !seen; c++)
+            {
+                seen = c != mainIndex && Sees(c, bounds, layer, false);
+            }
+
+            if (!seen)
+            {
+                continue;
+            }
+
+            r.SeenFrame = _frameNumber;
+            if (!r.IsVisible)
+            {
+                r.IsVisible = true;
+                _visible.Add(r);
+                _reports.Add((r, true));
+            }
+        }
+    }
+
+    /// <summary>A renderer's shape changed: it is filed again before the next culling.</summary>
+    internal void RendererMoved(MeshRenderer r) => _grid.Moved(r);
+
+    /// <summary>An object with renderers moved: they are filed again before the next culling.</summary>
+    internal void ObjectMoved(SceneObject obj)
+    {
+        List<Component> list = obj.ComponentList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] is MeshRenderer { RegistryIndex: >= 0 } r)
+            {
+                _grid.Moved(r);
+            }
+            else if (list[i] is LensFlare { RegistryIndex: >= 0 } f)
+            {
+                _grid.Moved(f);
+            }
+        }
     }
 
     internal static void ReportVisibility(SceneObject obj, bool visible)
@@ -223,6 +381,8 @@ public sealed class RenderSystem : IFrameSystem
         {
             r.RegistryIndex = _renderers.Count;
             _renderers.Add(r);
+            r.Object.RendererCount++;
+            _grid.Add(r);
         }
     }
 
@@ -240,6 +400,8 @@ public sealed class RenderSystem : IFrameSystem
         moved.RegistryIndex = i;
         _renderers.RemoveAt(last);
         r.RegistryIndex = -1;
+        r.Object.RendererCount--;
+        _grid.Remove(r);
     }
 
     internal void Register(Camera c)
@@ -262,13 +424,32 @@ public sealed class RenderSystem : IFrameSystem
 
     internal void Register(LensFlare f)
     {
-        if (!_flares.Contains(f))
+        if (f.RegistryIndex < 0)
         {
+            f.RegistryIndex = _flares.Count;
             _flares.Add(f);
+            f.Object.RendererCount++;
+            _grid.Moved(f);
         }
     }
 
-    internal void Unregister(LensFlare f) => _flares.Remove(f);
+    internal void Unregister(LensFlare f)
+    {
+        int i = f.RegistryIndex;
+        if (i < 0)
+        {
+            return;
+        }
+
+        int last = _flares.Count - 1;
+        LensFlare moved = _flares[last];
+        _flares[i] = moved;
+        moved.RegistryIndex = i;
+        _flares.RemoveAt(last);
+        f.RegistryIndex = -1;
+        f.Object.RendererCount--;
+        _grid.Remove(f);
+    }
 
     internal void Register(ParticleSystem p)
     {
@@ -279,6 +460,23 @@ public sealed class RenderSystem : IFrameSystem
     }
 
     internal void Unregister(ParticleSystem p) => _particles.Remove(p);
+
+    /// <summary>Whether camera number <paramref name="camera"/> of this frame sees the box (its cube wholly in view spares the frustum test).</summary>
+    private bool Sees(int camera, in Bounds bounds, int layer, bool inView)
+    {
+        if ((uint)layer >= Layers.Count)
+        {
+            return Sees(_cameras[camera], _frustums[camera], bounds, layer);
+        }
+
+        Vector3 eye = _eyes[camera];
+        if (Vector3.DistanceSquared(bounds.ClosestPoint(eye), eye) > _limits2[camera * Layers.Count + layer])
+        {
+            return false;
+        }
+
+        return inView || _frustums[camera].Intersects(bounds);
+    }
 
     private bool Sees(Camera camera, in Frustum frustum, in Bounds bounds, int layer)
     {
@@ -309,22 +507,31 @@ public sealed class RenderSystem : IFrameSystem
     private void AddInstance(MeshRenderer r, Mesh mesh)
     {
         Material m = r.Materials.Count > 0 ? r.Materials[0] : DefaultMaterial;
-        var key = new BatchKey(mesh, m.Texture, m.Unlit, m.IsTransparent);
-        if (!_batches.TryGetValue(key, out DrawBatch? batch))
+        DrawBatch? batch = r.LastBatch;
+        if (batch is null || batch.Dropped || batch.Mesh != mesh || batch.Texture != m.Texture || batch.Unlit != m.Unlit || batch.Transparent != m.IsTransparent)
         {
-            batch = new DrawBatch(mesh, m.Texture, m.Unlit, m.IsTransparent);
-            _batches[key] = batch;
+            // The batch of the renderer's last frame no longer fits (or there was none): look it up.
+            var key = new BatchKey(mesh, m.Texture, m.Unlit, m.IsTransparent);
+            if (!_batches.TryGetValue(key, out batch))
+            {
+                batch = new DrawBatch(mesh, m.Texture, m.Unlit, m.IsTransparent);
+                _batches[key] = batch;
+            }
+
+            r.LastBatch = batch;
         }
 
         batch.Add(r.Transform.LocalToWorld, m.Color, m.Emissive);
         DrawList.AddRenderer(r);
     }
 
-    private void CollectSprites(in Frustum frustum)
+    private void CollectFlares(RenderCell cell, in Frustum frustum)
     {
         Vector3 eye = _main!.Transform.Position;
-        foreach (LensFlare f in _flares)
+        List<LensFlare> flares = cell.Flares;
+        for (int i = 0; i < flares.Count; i++)
         {
+            LensFlare f = flares[i];
             if (!f.IsRunning || f.Brightness <= 0f)
             {
                 continue;
@@ -339,7 +546,10 @@ public sealed class RenderSystem : IFrameSystem
                 DrawList.AddFlare(new FlareDraw(p, f.Color, size));
             }
         }
+    }
 
+    private void CollectSprites(in Frustum frustum)
+    {
         foreach (ParticleSystem ps in _particles)
         {
             if (!ps.IsRunning)

@@ -88,6 +88,14 @@ public abstract partial class Component
 
     internal long Sequence { get; set; }
 
+    /// <summary>The per-frame entries this component's type overrides.</summary>
+    internal ComponentEntries Entries { get; }
+
+    /// <summary>The entry lists of the engine this component is in.</summary>
+    internal ComponentEntries ListedIn { get; set; }
+
+    protected Component() => Entries = EntryList.EntriesOf(GetType());
+
     /// <summary>The first component of type <typeparamref name="T"/> on this component's object.</summary>
     public T? Get<T>()
         where T : class => Object.Get<T>();

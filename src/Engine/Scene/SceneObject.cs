@@ -12,6 +12,12 @@ namespace MotoPatrol.Engine;
 public sealed class SceneObject
 {
     internal readonly List<Component> ComponentList = new();
+
+    /// <summary>Mesh renderers and glows on this object that the render system keeps (it hears when the object moves).</summary>
+    internal int RendererCount;
+
+    /// <summary>Static colliders on this object that the physics world keeps (it hears when the object moves).</summary>
+    internal int PhysicsWatchCount;
     private bool _activeSelf = true;
 
     internal SceneObject(GameEngine engine, string name)

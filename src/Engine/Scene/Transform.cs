@@ -344,6 +344,8 @@ public sealed class Transform
     private void MarkDirty()
     {
         Version++;
+        TellWatchers();
+
         if (_dirty)
         {
             // Descendants were already marked when this one was; only the version moves on.
@@ -358,11 +360,28 @@ public sealed class Transform
         }
     }
 
+    /// <summary>Tells the render system and the physics world that this object moved, when they keep parts of it.</summary>
+    private void TellWatchers()
+    {
+        SceneObject o = Object;
+        if (o.RendererCount > 0)
+        {
+            o.Engine.Rendering.ObjectMoved(o);
+        }
+
+        if (o.PhysicsWatchCount > 0)
+        {
+            o.Engine.Physics.ObjectMoved(o);
+        }
+    }
+
     private void MarkChildrenVersion()
     {
         foreach (Transform child in _children)
         {
             child.Version++;
+            child.TellWatchers();
+
             child.MarkChildrenVersion();
         }
     }

@@ -32,6 +32,13 @@ public sealed partial class GameManager
         input.BindControl(BoostControl, Key.LeftShift);
     }
 
+    // The operations as delegates, made once: a method group passed each frame would be a new delegate each time.
+    private Action<float>? _accelerate;
+    private Action<float>? _brake;
+    private Action<float>? _steer;
+    private Action<bool>? _handBrake;
+    private Action<bool>? _nitro;
+
     /// <summary>
     /// Turns held controls into the touch operations, as a finger would: each operation runs when
     /// its control is pressed and when it is let go, so a reset of the inputs lasts until the next
@@ -49,10 +56,10 @@ public sealed partial class GameManager
 
         InputSystem input = Engine.Input;
         bool live = DrivingInputLive;
-        Edge(ref _throttleHeld, live && input.IsControlHeld(ThrottleControl), Accelration);
-        Edge(ref _brakeHeld, live && input.IsControlHeld(BrakeControl), Brake);
-        EdgeBool(ref _handbrakeHeld, live && input.IsControlHeld(HandbrakeControl), HandBrake);
-        EdgeBool(ref _boostHeld, live && input.IsControlHeld(BoostControl), Nitro);
+        Edge(ref _throttleHeld, live && input.IsControlHeld(ThrottleControl), _accelerate ??= Accelration);
+        Edge(ref _brakeHeld, live && input.IsControlHeld(BrakeControl), _brake ??= Brake);
+        EdgeBool(ref _handbrakeHeld, live && input.IsControlHeld(HandbrakeControl), _handBrake ??= HandBrake);
+        EdgeBool(ref _boostHeld, live && input.IsControlHeld(BoostControl), _nitro ??= Nitro);
 
         // In tilt mode the steering buttons are hidden; their keys still steer.
         bool tilt = bikeScript.useTiltSteering;
@@ -68,11 +75,11 @@ public sealed partial class GameManager
 
         if (input.GamepadConnected)
         {
-            Analog(ref _padThrottle, live ? input.GetAxis(GamepadAxis.RightTrigger) : 0f, Accelration);
-            Analog(ref _padBrake, live ? input.GetAxis(GamepadAxis.LeftTrigger) : 0f, Brake);
+            Analog(ref _padThrottle, live ? input.GetAxis(GamepadAxis.RightTrigger) : 0f, _accelerate ??= Accelration);
+            Analog(ref _padBrake, live ? input.GetAxis(GamepadAxis.LeftTrigger) : 0f, _brake ??= Brake);
             if (!bikeScript.useTiltSteering)
             {
-                Analog(ref _padSteer, live ? input.GetAxis(GamepadAxis.LeftX) : 0f, Steering);
+                Analog(ref _padSteer, live ? input.GetAxis(GamepadAxis.LeftX) : 0f, _steer ??= Steering);
             }
         }
 

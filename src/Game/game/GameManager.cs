@@ -398,7 +398,7 @@ public sealed partial class GameManager : Component
         float speed = bikeScript.Speed;
         if (speedText is not null)
         {
-            speedText.Text = ((int)speed).ToString();
+            speedText.Text = NumberTexts.Of((int)speed);
         }
 
         if (GearText is not null)
@@ -406,7 +406,7 @@ public sealed partial class GameManager : Component
             if (gearst >= 1 && speed > 1f)
             {
                 GearText.Color = GearGreen;
-                GearText.Text = gearst.ToString();
+                GearText.Text = NumberTexts.Of(gearst);
             }
             else if (speed > 1f)
             {

@@ -28,8 +28,16 @@ public static class GameScenes
     /// <summary>The game's sounds, made once per run.</summary>
     public static GameSounds Sounds => SharedSounds.Value;
 
+    private static CityPlan? _chosenPlan;
+
     /// <summary>The city plan every scene and subsystem reads.</summary>
-    public static CityPlan Plan => SharedPlan.Value;
+    public static CityPlan Plan => _chosenPlan ?? SharedPlan.Value;
+
+    /// <summary>
+    /// Builds the gameplay scenes loaded from now on in this process on <paramref name="plan"/>
+    /// (a larger city for denser traffic, as the benchmarks use); null goes back to the game's own city.
+    /// </summary>
+    public static void UseCity(CityPlan? plan) => _chosenPlan = plan;
 
     /// <summary>Registers both scenes; their contents are built in code when loaded.</summary>
     public static void Register(GameEngine engine)

@@ -92,7 +92,7 @@ public sealed class HealthDown : Component
         {
             // The text changes only when the whole number of metres does.
             _shownDistance = shown;
-            gm.distText.Text = d.ToString("0");
+            gm.distText.Text = shown >= 0 ? NumberTexts.Of(shown) : d.ToString("0");
         }
 
         if (d >= GetAwayDistance && !gm.winning)

@@ -115,11 +115,7 @@ public sealed class Timer : Component
     }
 
     /// <summary>Minutes and seconds, as 2:05.</summary>
-    public static string Format(int seconds)
-    {
-        int minutes = seconds / 60;
-        return string.Format("{0:0}:{1:00}", minutes, seconds - 60 * minutes);
-    }
+    public static string Format(int seconds) => NumberTexts.ClockOf(seconds);
 
     public void CallFail() => Gm?.MissionFailed();
 

@@ -106,8 +106,11 @@ public sealed class MiniMap : Component
 
     private static bool InPark(CityPlan plan, float x, float z)
     {
-        foreach (CityBlock block in plan.Blocks)
+        // An index loop: a foreach over the read-only list would make an enumerator object per pixel.
+        IReadOnlyList<CityBlock> blocks = plan.Blocks;
+        for (int i = 0; i < blocks.Count; i++)
         {
+            CityBlock block = blocks[i];
             if (block.IsPark && x >= block.Min.X && x <= block.Max.X && z >= block.Min.Y && z <= block.Max.Y)
             {
                 return true;

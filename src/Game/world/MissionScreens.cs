@@ -233,7 +233,7 @@ public sealed class MissionNavigator : Component
         if (distanceText is not null && metres != _shownMetres)
         {
             _shownMetres = metres;
-            distanceText.Text = metres + " m";
+            distanceText.Text = NumberTexts.MetresOf(metres);
         }
     }
 

@@ -1,0 +1,208 @@
+using System.Numerics;
+
+namespace MotoPatrol.Engine;
+
+/// <summary>
+/// The renderers sorted into cubes of space, so that culling looks at a cube as a whole and only
+/// opens the cubes a camera may see. A renderer is filed again only when its object moved (its
+/// transform tells the render system) or its shape changed, so a city of still buildings and
+/// parked vehicles costs next to nothing per frame.
+/// </summary>
+/// <remarks>
+/// A cube's box is the union of the boxes of the renderers filed in it (grown as they come, reset
+/// when the cube empties), so a large renderer filed by its centre is still seen from anywhere it
+/// reaches. A mesh edited in place (not set anew) is filed again the next time its transform moves.
+/// </remarks>
+internal sealed class RenderGrid
+{
+    private const float CellSize = 80f;
+
+    private readonly Dictionary<long, RenderCell> _byKey = new();
+    private readonly List<MeshRenderer> _moved = new();
+    private readonly List<LensFlare> _movedFlares = new();
+
+    /// <summary>A glow's box is filed at least this big, so a brighter glow later still falls inside its cube's box.</summary>
+    private const float FlareMargin = 8f;
+
+    /// <summary>Every cube that holds renderers, plus emptied ones (skipped), in the order they were made.</summary>
+    public List<RenderCell> Cells { get; } = new();
+
+    /// <summary>Renderers whose place is not a finite point: tested one by one every frame.</summary>
+    public RenderCell Unplaced { get; } = new(long.MinValue) { Unbounded = true };
+
+    public void Add(MeshRenderer r) => Moved(r);
+
+    public void Moved(MeshRenderer r)
+    {
+        if (!r.GridDirty)
+        {
+            r.GridDirty = true;
+            _moved.Add(r);
+        }
+    }
+
+    public void Remove(MeshRenderer r)
+    {
+        r.Cell?.Remove(r);
+    }
+
+    public void Moved(LensFlare f)
+    {
+        if (!f.GridDirty)
+        {
+            f.GridDirty = true;
+            _movedFlares.Add(f);
+        }
+    }
+
+    public void Remove(LensFlare f)
+    {
+        f.Cell?.Remove(f);
+    }
+
+    /// <summary>Files again every renderer that moved since the last frame.</summary>
+    public void FileMoved()
+    {
+        for (int i = 0; i < _moved.Count; i++)
+        {
+            MeshRenderer r = _moved[i];
+            r.GridDirty = false;
+            if (r.RegistryIndex < 0)
+            {
+                continue;
+            }
+
+            Bounds b = r.WorldBounds;
+            RenderCell cell = CellFor(b.Center);
+            if (cell != r.Cell)
+            {
+                r.Cell?.Remove(r);
+                cell.Add(r);
+            }
+
+            cell.Grow(b);
+        }
+
+        _moved.Clear();
+        for (int i = 0; i < _movedFlares.Count; i++)
+        {
+            LensFlare f = _movedFlares[i];
+            f.GridDirty = false;
+            if (f.RegistryIndex < 0)
+            {
+                continue;
+            }
+
+            Vector3 p = f.Transform.Position;
+            RenderCell cell = CellFor(p);
+            if (cell != f.Cell)
+            {
+                f.Cell?.Remove(f);
+                cell.Add(f);
+            }
+
+            cell.Grow(new Bounds(p, new Vector3(MathF.Max(FlareMargin, f.Brightness))));
+        }
+
+        _movedFlares.Clear();
+    }
+
+    private RenderCell CellFor(Vector3 p)
+    {
+        if (!float.IsFinite(p.X) || !float.IsFinite(p.Y) || !float.IsFinite(p.Z) ||
+            MathF.Abs(p.X) > 1e9f || MathF.Abs(p.Y) > 1e9f || MathF.Abs(p.Z) > 1e9f)
+        {
+            return Unplaced;
+        }
+
+        long ix = (long)MathF.Floor(p.X / CellSize);
+        long iy = (long)MathF.Floor(p.Y / CellSize);
+        long iz = (long)MathF.Floor(p.Z / CellSize);
+        long key = ((ix & 0x1FFFFF) << 42) | ((iy & 0x1FFFFF) << 21) | (iz & 0x1FFFFF);
+        if (!_byKey.TryGetValue(key, out RenderCell? cell))
+        {
+            cell = new RenderCell(key);
+            _byKey[key] = cell;
+            Cells.Add(cell);
+        }
+
+        return cell;
+    }
+}
+
+/// <summary>One cube of the render grid and the renderers filed in it.</summary>
+internal sealed class RenderCell
+{
+    private Vector3 _min = new(float.MaxValue);
+    private Vector3 _max = new(float.MinValue);
+
+    public RenderCell(long key) => Key = key;
+
+    public long Key { get; }
+
+    /// <summary>Tested renderer by renderer, whatever the cameras see.</summary>
+    public bool Unbounded { get; init; }
+
+    public List<MeshRenderer> Members { get; } = new();
+
+    public List<LensFlare> Flares { get; } = new();
+
+    public bool IsEmpty => Members.Count == 0 && Flares.Count == 0;
+
+    public Bounds Box => new((_min + _max) * 0.5f, (_max - _min) * 0.5f);
+
+    public void Add(MeshRenderer r)
+    {
+        r.Cell = this;
+        r.CellSlot = Members.Count;
+        Members.Add(r);
+    }
+
+    public void Remove(MeshRenderer r)
+    {
+        int i = r.CellSlot;
+        int last = Members.Count - 1;
+        MeshRenderer moved = Members[last];
+        Members[i] = moved;
+        moved.CellSlot = i;
+        Members.RemoveAt(last);
+        r.Cell = null;
+        r.CellSlot = -1;
+        ResetIfEmpty();
+    }
+
+    public void Add(LensFlare f)
+    {
+        f.Cell = this;
+        f.CellSlot = Flares.Count;
+        Flares.Add(f);
+    }
+
+    public void Remove(LensFlare f)
+    {
+        int i = f.CellSlot;
+        int last = Flares.Count - 1;
+        LensFlare moved = Flares[last];
+        Flares[i] = moved;
+        moved.CellSlot = i;
+        Flares.RemoveAt(last);
+        f.Cell = null;
+        f.CellSlot = -1;
+        ResetIfEmpty();
+    }
+
+    private void ResetIfEmpty()
+    {
+        if (IsEmpty)
+        {
+            _min = new Vector3(float.MaxValue);
+            _max = new Vector3(float.MinValue);
+        }
+    }
+
+    public void Grow(in Bounds b)
+    {
+        _min = Vector3.Min(_min, b.Min);
+        _max = Vector3.Max(_max, b.Max);
+    }
+}

@@ -1,0 +1,81 @@
+using System.Numerics;
+using MotoPatrol.Engine;
+
+namespace MotoPatrol.Tests.Engine.Rendering;
+
+/// <summary>Culling by cubes of space: whatever moves, changes shape or parks far away is seen where it is now.</summary>
+public class RenderGridTests
+{
+    private sealed class VisibilityLog : Component
+    {
+        public readonly List<bool> Reports = new();
+
+        protected override void OnBecameVisible() => Reports.Add(true);
+
+        protected override void OnBecameInvisible() => Reports.Add(false);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Parts_moved_into_and_out_of_view_are_drawn_and_reported_where_they_are(bool moveParent)
+    {
+        var engine = new GameEngine(1, new DiagnosticLog { WriteToConsole = false });
+        engine.CreateObject("camera").Add<Camera>().Far = 1000f;
+        SceneObject vehicle = engine.CreateObject("vehicle");
+        SceneObject body = engine.CreateObject("body", vehicle.Transform);
+        MeshRenderer r = body.Add<MeshRenderer>();
+        var log = body.Add<VisibilityLog>();
+        SceneObject lamp = engine.CreateObject("lamp", vehicle.Transform);
+        lamp.Transform.LocalPosition = new Vector3(0f, 1f, 0f);
+        lamp.Add<LensFlare>().Brightness = 0.5f;
+        Transform moved = moveParent ? vehicle.Transform : body.Transform;
+
+        // Parked far below, then brought in front of the camera, then parked again.
+        vehicle.Transform.Position = new Vector3(0f, -10000f, 0f);
+        engine.Frame(1f / 50f);
+        Assert.False(engine.Rendering.DrawList.Contains(r));
+        Assert.Empty(engine.Rendering.DrawList.Flares.ToArray());
+
+        moved.Position = new Vector3(3f, 0f, 40f);
+        if (!moveParent)
+        {
+            lamp.Transform.Position = new Vector3(3f, 1f, 40f);
+        }
+
+        engine.Frame(1f / 50f);
+        Assert.True(engine.Rendering.DrawList.Contains(r));
+        Assert.Single(engine.Rendering.DrawList.Flares.ToArray());
+        Assert.Equal(new[] { true }, log.Reports);
+
+        moved.Position = new Vector3(0f, -10000f, 0f);
+        lamp.Transform.Position = new Vector3(0f, -10000f, 0f);
+        engine.Frame(1f / 50f);
+        Assert.False(engine.Rendering.DrawList.Contains(r));
+        Assert.Empty(engine.Rendering.DrawList.Flares.ToArray());
+        Assert.Equal(new[] { true, false }, log.Reports);
+    }
+
+    [Fact]
+    public void A_part_grown_to_reach_the_view_is_seen_from_its_far_cube()
+    {
+        var engine = new GameEngine(1, new DiagnosticLog { WriteToConsole = false });
+        engine.CreateObject("camera").Add<Camera>().Far = 1000f;
+        SceneObject wall = engine.CreateObject("wall");
+        wall.Transform.Position = new Vector3(300f, 0f, 50f);
+        MeshRenderer r = wall.Add<MeshRenderer>();
+        engine.Frame(1f / 50f);
+        Assert.False(engine.Rendering.DrawList.Contains(r));
+
+        // Its centre stays in a cube out of view; its new size reaches across the view.
+        wall.Transform.LocalScale = new Vector3(700f, 1f, 1f);
+        engine.Frame(1f / 50f);
+        Assert.True(engine.Rendering.DrawList.Contains(r));
+
+        wall.Transform.LocalScale = Vector3.One;
+        r.Primitive = PrimitiveKind.Plane;
+        r.Mesh = null;
+        engine.Frame(1f / 50f);
+        Assert.False(engine.Rendering.DrawList.Contains(r));
+    }
+}
