@@ -6,12 +6,19 @@ namespace MotoPatrol.Bench;
 /// <summary>
 /// Runs the benchmarks named on the command line (for example --filter '*Frame*'), or, with
 /// "ride VEHICLES [FRAMES] [missions]", times gameplay frames one by one without the harness and names what
-/// the second run of frames allocated (quick figures while working).
+/// the second run of frames allocated (quick figures while working), or, with "traffic-rate [COUNTS]",
+/// prints the traffic passes' time and vehicle updates per second.
 /// </summary>
 public static class Program
 {
     public static void Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "traffic-rate")
+        {
+            Traffic.TrafficCity.PrintRates(args.Length > 1 ? args[1..].Select(int.Parse).ToArray() : new[] { 1000, 10000, 30000 });
+            return;
+        }
+
         if (args.Length >= 2 && args[0] == "ride")
         {
             using GameplayRide ride = GameplayRide.Start(int.Parse(args[1]), args.Contains("missions"));

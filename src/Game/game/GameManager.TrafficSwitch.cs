@@ -26,7 +26,8 @@ public sealed partial class GameManager
         }
 
         traffic.SetActiveMap(0);
-        if (Player is not null)
+        // Monitored once, however often the traffic is switched back on.
+        if (Player is not null && !traffic.TrafficMonitoredTransforms.Contains(Player.Transform))
         {
             traffic.AddMonitoredTransform(Player.Transform);
         }

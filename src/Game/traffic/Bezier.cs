@@ -34,8 +34,8 @@ public static class Bezier
     }
 
     /// <summary>
-    /// Length of the polyline through the curve at t = i / accuracy for i = 0 … accuracy − 1 (the
-    /// end point itself is not sampled). An accuracy of 1 or less logs an error and gives 0.
+    /// Length of the polyline through the curve at t = i / accuracy for i = 0 … accuracy, both end
+    /// points included. An accuracy of 1 or less logs an error and gives 0.
     /// </summary>
     public static float GetLength(Vector3 p0, Vector3 p1, Vector3 p2, int Accuracy, DiagnosticLog? log = null)
     {
@@ -47,7 +47,7 @@ public static class Bezier
 
         float length = 0f;
         Vector3 previous = GetPoint(p0, p1, p2, 0f);
-        for (int i = 1; i < Accuracy; i++)
+        for (int i = 1; i <= Accuracy; i++)
         {
             Vector3 p = GetPoint(p0, p1, p2, i / (float)Accuracy);
             length += Vector3.Distance(previous, p);
@@ -68,7 +68,7 @@ public static class Bezier
 
         float length = 0f;
         Vector3 previous = GetPoint(p0, p1, p2, p3, 0f);
-        for (int i = 1; i < Accuracy; i++)
+        for (int i = 1; i <= Accuracy; i++)
         {
             Vector3 p = GetPoint(p0, p1, p2, p3, i / (float)Accuracy);
             length += Vector3.Distance(previous, p);

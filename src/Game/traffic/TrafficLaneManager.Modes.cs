@@ -72,7 +72,21 @@ public sealed partial class TrafficLaneManager
 
         AddToModeCount(LaneData.CalculationMode, -1);
         AddToModeCount(mode, 1);
+        int wasNear = LaneData.CalculationMode < 3 ? 1 : 0;
+        int isNear = mode < 3 ? 1 : 0;
+        if (wasNear != isNear)
+        {
+            AddNear(ActiveMapTrafficData!.RoadData[CurLane.RoadID], isNear - wasNear);
+        }
+
         LaneData.CalculationMode = mode;
+        if (onLane && mode < 3)
+        {
+            // A vehicle on its lane stands on the lane's curve at its progress, whatever point it
+            // was classified at (the chord of a far vehicle, or a new vehicle's lane start).
+            Position = CurLane.Bezier.GetPosition(LaneData.VehicleProgress, true);
+        }
+
         RigidBody? body = c.VehicleRigidbody;
         switch (mode)
         {

@@ -20,6 +20,17 @@ public sealed partial class TrafficLaneManager
 
     private bool IsRunningTraffic => TotalAIVehicles > 0 && CachedTrafficMonitoredTransformCount > 0 && CachedActiveMap >= 0;
 
+    /// <summary>Counts movement passes, so that a record moved on to a lane or road visited later in the same pass is not moved twice.</summary>
+    private int _passNumber;
+
+    /// <summary>Ids of the roads holding vehicles in modes 0-2 (the only ones with bodies to place or drive); the first <see cref="_nearRoadCount"/> are used.</summary>
+    private int[] _nearRoads = new int[64];
+
+    private int _nearRoadCount;
+
+    /// <summary>Vehicles on each road of the active map, by road id (the same as each road's own count).</summary>
+    private int[] _roadVehicles = Array.Empty<int>();
+
     protected override void OnFrame()
     {
         if (!IsRunningTraffic)
@@ -31,28 +42,14 @@ public sealed partial class TrafficLaneManager
         RaycastsThisFrame = 0;
         MaxRaycastsPerFrame = (int)FloatMath.Ceiling((CalcMode1Count + CalcMode0Count + CalcMode2Count) / 5f * factor);
         float dt = Time.FrameDeltaTime;
-        if (UpdateMovementOn != UpdateModes.PerFrame && UpdateCalculationsOn != UpdateModes.PerFrame)
+        if (UpdateCalculationsOn == UpdateModes.PerFrame)
         {
-            return;
+            MoveAllRoads(dt);
         }
 
-        List<TrafficRoadData> roads = ActiveMapTrafficData!.RoadData;
-        for (int r = 0; r < ActiveMapTrafficData.RoadCount; r++)
+        if (UpdateMovementOn == UpdateModes.PerFrame)
         {
-            if (roads[r].VehicleCount == 0)
-            {
-                continue;
-            }
-
-            if (UpdateCalculationsOn == UpdateModes.PerFrame)
-            {
-                UpdateAIMovement(roads[r], dt);
-            }
-
-            if (UpdateMovementOn == UpdateModes.PerFrame)
-            {
-                PlaceRoad(roads[r], physicsStep: false);
-            }
+            PlaceNearRoads(physicsStep: false);
         }
     }
 
@@ -63,24 +60,115 @@ public sealed partial class TrafficLaneManager
             return;
         }
 
-        float dt = Time.FixedDeltaTime;
+        if (UpdateCalculationsOn == UpdateModes.PerPhysicsStep)
+        {
+            MoveAllRoads(Time.FixedDeltaTime);
+        }
+
+        PlaceNearRoads(physicsStep: true);
+    }
+
+    /// <summary>The movement step of every road that holds vehicles, in road order.</summary>
+    private void MoveAllRoads(float dt)
+    {
+        _passNumber++;
+        ReadSirens();
         List<TrafficRoadData> roads = ActiveMapTrafficData!.RoadData;
         for (int r = 0; r < ActiveMapTrafficData.RoadCount; r++)
         {
-            if (roads[r].VehicleCount == 0)
+            // The counts sit side by side in one array: scanning them costs little even on a city of
+            // tens of thousands of roads, where touching every road's record would not.
+            if (_roadVehicles[r] != 0)
+            {
+                UpdateAIMovement(roads[r], dt);
+            }
+        }
+    }
+
+    /// <summary>Placement (and, in the physics step, the physical driving) over the roads with near vehicles only.</summary>
+    private void PlaceNearRoads(bool physicsStep)
+    {
+        List<TrafficRoadData> roads = ActiveMapTrafficData!.RoadData;
+        for (int i = 0; i < _nearRoadCount; i++)
+        {
+            if (!PlaceRoad(roads[_nearRoads[i]], physicsStep) && physicsStep)
+            {
+                return;
+            }
+        }
+    }
+
+    /// <summary>Keeps a road's count of near vehicles, and the list of roads that have any.</summary>
+    private void AddNear(TrafficRoadData road, int delta)
+    {
+        road.NearCount += delta;
+        if (road.NearCount > 0 && road.NearListIndex < 0)
+        {
+            if (_nearRoadCount == _nearRoads.Length)
+            {
+                Array.Resize(ref _nearRoads, _nearRoads.Length * 2);
+            }
+
+            road.NearListIndex = _nearRoadCount;
+            _nearRoads[_nearRoadCount++] = road.Lanes[0].RoadID;
+        }
+        else if (road.NearCount <= 0 && road.NearListIndex >= 0)
+        {
+            int last = _nearRoads[--_nearRoadCount];
+            _nearRoads[road.NearListIndex] = last;
+            ActiveMapTrafficData!.RoadData[last].NearListIndex = road.NearListIndex;
+            road.NearListIndex = -1;
+        }
+    }
+
+    /// <summary>Moves a record from one road's counts to another's.</summary>
+    private void MoveRoadCounts(TrafficRoadData from, TrafficRoadData to, AIVehicleLaneData v)
+    {
+        from.VehicleCount--;
+        to.VehicleCount++;
+        _roadVehicles[from.Lanes[0].RoadID]--;
+        _roadVehicles[to.Lanes[0].RoadID]++;
+        from.Version++;
+        to.Version++;
+        if (v.CalculationMode < 3)
+        {
+            AddNear(from, -1);
+            AddNear(to, 1);
+        }
+    }
+
+    /// <summary>Puts a record into a lane's list at its place front to back.</summary>
+    private static void InsertByProgress(TrafficLaneData lane, AIVehicleLaneData v)
+    {
+        List<AIVehicleLaneData> records = lane.ActiveAIVehicles;
+        int i = records.Count;
+        while (i > 0 && records[i - 1].VehicleProgress < v.VehicleProgress)
+        {
+            i--;
+        }
+
+        records.Insert(i, v);
+    }
+
+    /// <summary>Restores the front-to-back order of a lane's records should anything have disturbed it.</summary>
+    private static void KeepOrdered(List<AIVehicleLaneData> records)
+    {
+        for (int i = 1; i < records.Count; i++)
+        {
+            AIVehicleLaneData v = records[i];
+            if (v.VehicleProgress <= records[i - 1].VehicleProgress)
             {
                 continue;
             }
 
-            if (UpdateCalculationsOn == UpdateModes.PerPhysicsStep)
+            int j = i;
+            while (j > 0 && records[j - 1].VehicleProgress < v.VehicleProgress)
             {
-                UpdateAIMovement(roads[r], dt);
+                records[j] = records[j - 1];
+                j--;
             }
 
-            if (!PlaceRoad(roads[r], physicsStep: true))
-            {
-                return;
-            }
+            records[j] = v;
         }
     }
 
@@ -175,7 +263,9 @@ public sealed partial class TrafficLaneManager
                 continue;
             }
 
+            KeepOrdered(records);
             float length = LengthOf(lane);
+            int slices = FarVehicleSlices;
             for (int k = records.Count - 1; k >= 0; k--)
             {
                 if (k >= records.Count)
@@ -183,13 +273,30 @@ public sealed partial class TrafficLaneManager
                     continue;
                 }
 
-                MoveVehicle(CurRoad, lane, i, records[k], length, dt);
+                AIVehicleLaneData v = records[k];
+                if (v.MovedInPass == _passNumber && _passNumber != 0)
+                {
+                    continue;
+                }
+
+                v.MovedInPass = _passNumber;
+                float step = dt + v.PendingTime;
+                if (slices > 1 && v.CalculationMode >= 3 && (v.VehicleID + _passNumber) % slices != 0)
+                {
+                    // Far vehicles take one pass in so many, with the time of the passes they sat out.
+                    v.PendingTime = step;
+                    continue;
+                }
+
+                v.PendingTime = 0f;
+                MoveVehicle(CurRoad, lane, i, records, k, length, step);
             }
         }
     }
 
-    private void MoveVehicle(TrafficRoadData road, TrafficLaneData lane, int laneIndex, AIVehicleLaneData v, float length, float dt)
+    private void MoveVehicle(TrafficRoadData road, TrafficLaneData lane, int laneIndex, List<AIVehicleLaneData> records, int index, float length, float dt)
     {
+        AIVehicleLaneData v = records[index];
         VehicleTrafficData c = CarObjects[v.VehicleID];
         if (v.CalculationMode <= 2)
         {
@@ -238,12 +345,23 @@ public sealed partial class TrafficLaneManager
 
         if (c.IsOnRoad && v.TimeUntilNextDistanceCheck <= 0f)
         {
+            bool wasFar = v.CalculationMode >= 3;
             v.TimeUntilNextDistanceCheck = UpdateAICalculationMode(v, lane, x);
+            if (wasFar && v.CalculationMode < 3)
+            {
+                // Coming into range: from now on the vehicle stands on the curve, not on the chord.
+                x = lane.Bezier.GetPosition(v.VehicleProgress, true);
+            }
+        }
+
+        if (c.IsChangingLane)
+        {
+            EaseLaneChange(c, dt);
         }
 
         if (v.TimeUntilNextProgressCheck <= 0f)
         {
-            BlockageType s = IsVehicleInProgress(lane, length, v.VehicleProgress, v.CalculationMode, 1f);
+            BlockageType s = WayAhead(road, lane, records, index, length, x);
             if (s == BlockageType.None && v.VehicleProgress < 1f)
             {
                 if (v.VehicleSpeed < 1f)
@@ -265,19 +383,17 @@ public sealed partial class TrafficLaneManager
 
                 if (v.VehicleProgress < 1f)
                 {
-                    if (c.IsChangingLane)
+                    if (s == BlockageType.PlayerSiren)
                     {
-                        EaseLaneChange(c);
-                    }
-                    else if (s == BlockageType.PlayerSiren)
-                    {
-                        if (GiveWayToSiren(road, lane, laneIndex, v, c))
+                        if (GiveWayToSiren(road, lane, laneIndex, index, v, c, dt))
                         {
+                            v.LastBlockageReason = s;
                             return;
                         }
                     }
                     else
                     {
+                        // Held by a vehicle or the player: stop, also in the middle of a lane change.
                         v.VehicleSpeed = 0f;
                     }
                 }
@@ -297,7 +413,7 @@ public sealed partial class TrafficLaneManager
         }
 
         v.VehicleProgress = FloatMath.Min(1f, v.VehicleProgress + FloatMath.Max(0f, v.VehicleSpeed * dt * SpeedScale / length));
-        if (v.VehicleProgress >= 1f && JoinNextLane(lane, v))
+        if (v.VehicleProgress >= 1f && JoinNextLane(road, lane, index, v))
         {
             // The record now starts afresh on the next lane; its timers begin at 0 there.
             return;
@@ -313,8 +429,12 @@ public sealed partial class TrafficLaneManager
         v.TimeUntilHornCanBeUsedAgain -= dt;
     }
 
-    /// <summary>At a lane's end: moves the record to a random next lane when every next lane accepts it.</summary>
-    private bool JoinNextLane(TrafficLaneData lane, AIVehicleLaneData v)
+    /// <summary>
+    /// At a lane's end: moves the record to a random next lane when every next lane accepts it
+    /// (after a long wait, to any one that does). A vehicle refused for what the intersection
+    /// ahead holds tests again only once a vehicle has entered or left it.
+    /// </summary>
+    private bool JoinNextLane(TrafficRoadData road, TrafficLaneData lane, int index, AIVehicleLaneData v)
     {
         if (lane.JointLaneCount < 1)
         {
@@ -323,22 +443,50 @@ public sealed partial class TrafficLaneManager
             return false;
         }
 
+        TrafficRoadData ahead = ActiveMapTrafficData!.RoadData[lane.JointLanes[0].RoadID];
         int accepted = 0;
         bool refused = false;
-        for (int j = 0; j < lane.JointLaneCount; j++)
+        bool waitForChange = true;
+        if (v.WaitForVersion >= 0 && v.WaitForVersion == ahead.Version)
         {
-            TrafficLaneData next = GetLane(lane.JointLanes[j]);
-            if (CanJoinLane(next, v, DistanceBetweenVehicles / LengthOf(next), true))
+            // Nothing has changed ahead: still refused for what the intersection holds; a long
+            // enough wait still earns the first turn.
+            refused = true;
+            ClaimPriority(lane, v, true);
+        }
+        else
+        {
+            v.WaitForVersion = -1;
+            _joiningFrom = lane;
+            for (int j = 0; j < lane.JointLaneCount; j++)
             {
-                accepted |= 1 << j;
-            }
-            else
-            {
+                TrafficLaneData next = GetLane(lane.JointLanes[j]);
+                Entry verdict = JoinVerdict(next, v, DistanceBetweenVehicles / LengthOf(next), true);
+                if (verdict == Entry.Allowed)
+                {
+                    accepted |= 1 << j;
+                    continue;
+                }
+
                 refused = true;
+                waitForChange &= verdict == Entry.WaitForChange && next.RoadID == lane.JointLanes[0].RoadID;
                 // Normally one refusal is enough; a vehicle that has waited long looks for any way on.
-                if (v.TimeWaitingAtLaneEnd < GiveUpWaitingAfter)
+                // Refusals for what the intersection holds are all collected, so that the vehicle can
+                // rest until the intersection changes.
+                if (!waitForChange && v.TimeWaitingAtLaneEnd < GiveUpWaitingAfter)
                 {
                     break;
+                }
+            }
+
+            _joiningFrom = null;
+            if (refused)
+            {
+                bool onlyByIntersection = waitForChange && accepted == 0;
+                ClaimPriority(lane, v, onlyByIntersection);
+                if (onlyByIntersection)
+                {
+                    v.WaitForVersion = ahead.Version;
                 }
             }
         }
@@ -368,19 +516,24 @@ public sealed partial class TrafficLaneManager
         }
 
         TrafficLaneData chosen = GetLane(lane.JointLanes[choice]);
-        lane.ActiveAIVehicles.Remove(v);
+        TrafficRoadData chosenRoad = ActiveMapTrafficData.RoadData[chosen.RoadID];
+        lane.ActiveAIVehicles.RemoveAt(index);
         lane.TotalActiveAIVehicles--;
-        ActiveMapTrafficData!.RoadData[lane.RoadID].VehicleCount--;
-        ActiveMapTrafficData.RoadData[chosen.RoadID].VehicleCount++;
+        MoveRoadCounts(road, chosenRoad, v);
+        if (chosenRoad.PriorityVehicle == v)
+        {
+            chosenRoad.PriorityVehicle = null;
+            chosenRoad.PriorityFrom = null;
+        }
+
         // The record is reused as the fresh record on the next lane: same id, speed and mode,
         // progress 0, timers 0, no blockage. Reusing it keeps lane changes free of allocations.
         v.Restart(0f);
-        chosen.ActiveAIVehicles.Add(v);
+        InsertByProgress(chosen, v);
         chosen.TotalActiveAIVehicles++;
         return true;
     }
 
-    /// <summary>Eases the offset of a lane change away; the change ends once it is within 0.1 of zero.</summary>
     /// <summary>A uniformly chosen index among the set bits of <paramref name="accepted"/>.</summary>
     private int PickAccepted(int accepted, int count)
     {
@@ -397,11 +550,12 @@ public sealed partial class TrafficLaneManager
         return 0;
     }
 
-    private void EaseLaneChange(VehicleTrafficData c)
+    /// <summary>Eases the offset of a lane change away; the change ends once it is within 0.1 of zero.</summary>
+    private static void EaseLaneChange(VehicleTrafficData c, float dt)
     {
         Vector3 offset = c.LaneChangePositionOffset;
         float length = offset.Length();
-        float step = 2.5f * Time.FrameDeltaTime;
+        float step = 2.5f * dt;
         offset = length <= step ? Vector3.Zero : offset * ((length - step) / length);
         c.LaneChangePositionOffset = offset;
         if (offset.Length() <= 0.1f)
@@ -409,42 +563,5 @@ public sealed partial class TrafficLaneManager
             c.LaneChangePositionOffset = Vector3.Zero;
             c.IsChangingLane = false;
         }
-    }
-
-    /// <summary>
-    /// A vehicle held by the player's siren: in the innermost lane it slows, in any other lane it
-    /// moves one lane inwards when that lane has room. True when the record changed lanes.
-    /// </summary>
-    private bool GiveWayToSiren(TrafficRoadData road, TrafficLaneData lane, int laneIndex, AIVehicleLaneData v, VehicleTrafficData c)
-    {
-        if (road.IntersectionID >= 0)
-        {
-            return false;
-        }
-
-        if (laneIndex == 0)
-        {
-            if (c.Speed >= 0.3f)
-            {
-                c.Speed -= Time.FrameDeltaTime;
-            }
-
-            return false;
-        }
-
-        TrafficLaneData inner = road.Lanes[laneIndex - 1];
-        if (!CanJoinLane(inner, v, DistanceBetweenVehicles, false))
-        {
-            return false;
-        }
-
-        bool curve = v.CalculationMode < 3;
-        c.LaneChangePositionOffset = lane.Bezier.GetPosition(v.VehicleProgress, curve) - inner.Bezier.GetPosition(v.VehicleProgress, curve);
-        c.IsChangingLane = true;
-        lane.ActiveAIVehicles.Remove(v);
-        lane.TotalActiveAIVehicles--;
-        inner.ActiveAIVehicles.Add(v);
-        inner.TotalActiveAIVehicles++;
-        return true;
     }
 }

@@ -6,6 +6,12 @@ namespace MotoPatrol.Game;
 // Lane occupancy: the look-ahead window, the player test and the rules for entering a lane.
 public sealed partial class TrafficLaneManager
 {
+    /// <summary>Seconds a vehicle waits at an intersection before the others let it go first.</summary>
+    public const float PriorityAfter = 1f;
+
+    /// <summary>The lane at whose end the vehicle now asking to enter the next lanes waits.</summary>
+    private TrafficLaneData? _joiningFrom;
+
     /// <summary>
     /// The first vehicle on the lane strictly inside (MinProgress, MaxProgress) decides:
     /// <see cref="BlockageType.Player"/> if it was itself held by the player, otherwise
@@ -34,47 +40,158 @@ public sealed partial class TrafficLaneManager
     /// standing in the window.
     /// </summary>
     public BlockageType IsVehicleInProgress(TrafficLaneData SelectedLane, float MinProgress, int CalculationMode, float DistanceMultiplier) =>
-        IsVehicleInProgress(SelectedLane, LengthOf(SelectedLane), MinProgress, CalculationMode, DistanceMultiplier);
+        IsWindowHeld(SelectedLane, MinProgress, MinProgress + DistanceBetweenVehicles / LengthOf(SelectedLane) * DistanceMultiplier, CalculationMode);
 
-    /// <summary>The look-ahead test with the lane's length already at hand (the movement step has it).</summary>
-    private BlockageType IsVehicleInProgress(TrafficLaneData SelectedLane, float length, float MinProgress, int CalculationMode, float DistanceMultiplier)
+    /// <summary>The look-ahead test over any window of a lane.</summary>
+    private BlockageType IsWindowHeld(TrafficLaneData SelectedLane, float minProgress, float maxProgress, int CalculationMode)
     {
-        float maxProgress = MinProgress + DistanceBetweenVehicles / length * DistanceMultiplier;
-        BlockageType s = GetTrafficBlockState(SelectedLane, MinProgress, maxProgress);
+        BlockageType s = GetTrafficBlockState(SelectedLane, minProgress, maxProgress);
         if (s != BlockageType.None || CalculationMode > 1)
         {
             return s;
         }
 
+        if (TrafficMonitoredTransforms.Count == 0)
+        {
+            return BlockageType.None;
+        }
+
+        if (maxProgress >= 1f && SelectedLane.JointLaneCount > 0)
+        {
+            s = NextLanesHeld(SelectedLane);
+            if (s != BlockageType.None)
+            {
+                return s;
+            }
+        }
+
+        // The player test looks at this lane only: a window reaching back past its start is cut there.
+        return CalculationMode <= 0 && PlayerInWindow(SelectedLane, FloatMath.Max(minProgress, 0f), maxProgress)
+            ? BlockageType.Player
+            : BlockageType.None;
+    }
+
+    /// <summary>Whether a monitored transform stands in a lane's window.</summary>
+    private bool PlayerInWindow(TrafficLaneData lane, float minProgress, float maxProgress)
+    {
         for (int m = 0; m < TrafficMonitoredTransforms.Count; m++)
         {
-            if (maxProgress >= 1f && SelectedLane.JointLaneCount > 0)
+            if (IsInWindow(lane, minProgress, maxProgress, TrafficMonitoredTransforms[m].Position))
             {
-                for (int j = 0; j < SelectedLane.JointLaneCount; j++)
-                {
-                    TrafficLaneData next = GetLane(SelectedLane.JointLanes[j]);
-                    s = GetTrafficBlockState(next, -1f, DistanceBetweenVehicles / LengthOf(next));
-                    if (s != BlockageType.None)
-                    {
-                        return s;
-                    }
-                }
+                return true;
             }
+        }
 
-            if (CalculationMode <= 0 && IsInWindow(SelectedLane, MinProgress, maxProgress, TrafficMonitoredTransforms[m].Position))
+        return false;
+    }
+
+    /// <summary>The first stopping distance of every lane that follows this one (from its very start).</summary>
+    private BlockageType NextLanesHeld(TrafficLaneData lane)
+    {
+        for (int j = 0; j < lane.JointLaneCount; j++)
+        {
+            TrafficLaneData next = GetLane(lane.JointLanes[j]);
+            BlockageType s = GetTrafficBlockState(next, -1f, DistanceBetweenVehicles / LengthOf(next));
+            if (s != BlockageType.None)
             {
-                return BlockageType.Player;
+                return s;
             }
         }
 
         return BlockageType.None;
     }
 
-    /// <summary>Whether a point stands inside a lane's window, within <see cref="LaneWidth"/> of its centre line at either end.</summary>
+    /// <summary>
+    /// The movement step's way-free test for the record at <paramref name="index"/> of its lane:
+    /// the leader (the records before it, the lane being ordered front to back) inside the window
+    /// of one stopping distance; past the lane's end the first stretch of the next lanes, at every
+    /// mode, so that far vehicles keep their distance too; at modes 0-1 the siren behind or ahead;
+    /// at mode 0 the player standing in the window.
+    /// </summary>
+    private BlockageType WayAhead(TrafficRoadData road, TrafficLaneData lane, List<AIVehicleLaneData> records, int index, float length, Vector3 position)
+    {
+        AIVehicleLaneData v = records[index];
+        float p = v.VehicleProgress;
+        float max = p + DistanceBetweenVehicles / length;
+        BlockageType s = BlockageType.None;
+        for (int j = index - 1; j >= 0; j--)
+        {
+            AIVehicleLaneData ahead = records[j];
+            if (ahead.VehicleProgress >= max)
+            {
+                break;
+            }
+
+            if (ahead.VehicleProgress > p && (StopForOffRoadCars || CarObjects[ahead.VehicleID].IsOnRoad))
+            {
+                // Keep going: the front-most record inside the window decides, as in the plain window test.
+                s = ahead.LastBlockageReason == BlockageType.Player ? BlockageType.Player : BlockageType.AI;
+            }
+        }
+
+        if (s != BlockageType.None || TrafficMonitoredTransforms.Count == 0)
+        {
+            return s;
+        }
+
+        if (max >= 1f && lane.JointLaneCount > 0)
+        {
+            s = NextLanesHeld(lane);
+            if (s != BlockageType.None)
+            {
+                return s;
+            }
+        }
+
+        if (lane.PathsOverStopLine is { Length: > 0 })
+        {
+            float slot = 1f - DistanceBetweenVehicles / length;
+            if (p < slot && max >= slot && StopLineBarred(lane))
+            {
+                return BlockageType.AI;
+            }
+        }
+
+        int mode = v.CalculationMode;
+        if (mode <= 1 && _sirenOn && road.IntersectionID < 0 && SirenHolds(lane, p, max, position))
+        {
+            return BlockageType.PlayerSiren;
+        }
+
+        return mode <= 0 && PlayerInWindow(lane, p, max) ? BlockageType.Player : BlockageType.None;
+    }
+
+    /// <summary>Segments along which a curved lane's window is tested for the player.</summary>
+    private const int CurveWindowSegments = 4;
+
+    /// <summary>
+    /// Whether a point stands inside a lane's window, within <see cref="LaneWidth"/> of its centre
+    /// line. A straight lane's window is the strip between the window's ends; a curved lane's is
+    /// followed along the curve in a few straight pieces (the strip between the ends alone would
+    /// reach far beyond a turn).
+    /// </summary>
     private bool IsInWindow(TrafficLaneData lane, float minProgress, float maxProgress, Vector3 position)
     {
         LaneBezierHandler bezier = lane.Bezier;
         Vector2 p = GetVector2NoY(position);
+        if (bezier.BezierPoints.Length > 0)
+        {
+            Vector2 from = GetVector2NoY(bezier.GetPosition(minProgress, true));
+            for (int i = 1; i <= CurveWindowSegments; i++)
+            {
+                float t = minProgress + (maxProgress - minProgress) * i / CurveWindowSegments;
+                Vector2 to = GetVector2NoY(bezier.GetPosition(t, true));
+                if (InStrip(p, from, to, LaneWidth))
+                {
+                    return true;
+                }
+
+                from = to;
+            }
+
+            return false;
+        }
+
         Vector2 a = GetVector2NoY(bezier.GetPosition(minProgress, true));
         Vector2 b = GetVector2NoY(bezier.GetPosition(maxProgress, true));
         Quaternion headA = bezier.GetDirection(minProgress);
@@ -97,6 +214,22 @@ public sealed partial class TrafficLaneManager
         return Vector2.Dot(rB, p - (b - w * rB)) >= 0f && Vector2.Dot(rB, p - (b + w * rB)) <= 0f;
     }
 
+    /// <summary>Whether a point lies beside the segment from a to b, within w of it.</summary>
+    private static bool InStrip(Vector2 p, Vector2 a, Vector2 b, float w)
+    {
+        Vector2 d = b - a;
+        float length = d.Length();
+        if (length < 1e-5f)
+        {
+            return Vector2.DistanceSquared(p, a) <= w * w;
+        }
+
+        d /= length;
+        Vector2 q = p - a;
+        float along = Vector2.Dot(q, d);
+        return along >= 0f && along <= length && FloatMath.Abs(q.X * d.Y - q.Y * d.X) <= w;
+    }
+
     private static Vector2 Flat(Vector3 v)
     {
         var f = new Vector2(v.X, v.Z);
@@ -105,36 +238,144 @@ public sealed partial class TrafficLaneManager
     }
 
     /// <summary>
-    /// May the vehicle enter <paramref name="NewLane"/>? Within a road, when the window from two
-    /// car distances behind it is free; at a lane end (a road change), by the closed flag, the
-    /// ordinary road's first stretch and player test, or the intersection's waiting rules.
+    /// May the vehicle enter <paramref name="NewLane"/>? Within a road (a lane change), when the
+    /// new lane is free from two car distances behind the vehicle to one stopping distance ahead
+    /// of it; at a lane end (a road change), by the closed flag, the ordinary road's first stretch
+    /// and player test, or the intersection's rules.
     /// </summary>
-    public bool CanJoinLane(TrafficLaneData NewLane, AIVehicleLaneData CurVehicleLaneData, float CarDistance, bool IsRoadChange)
+    public bool CanJoinLane(TrafficLaneData NewLane, AIVehicleLaneData CurVehicleLaneData, float CarDistance, bool IsRoadChange) =>
+        JoinVerdict(NewLane, CurVehicleLaneData, CarDistance, IsRoadChange) == Entry.Allowed;
+
+    /// <summary>The answer of <see cref="CanJoinLane"/>, with what a refused vehicle waits for.</summary>
+    private enum Entry
+    {
+        Allowed,
+
+        /// <summary>Refused by what the intersection holds: nothing changes until a vehicle enters or leaves it.</summary>
+        WaitForChange,
+
+        /// <summary>Refused by where vehicles or the player are: test again at the next step.</summary>
+        Refused,
+    }
+
+    private Entry JoinVerdict(TrafficLaneData NewLane, AIVehicleLaneData v, float CarDistance, bool IsRoadChange)
     {
         if (!IsRoadChange)
         {
-            return IsVehicleInProgress(NewLane, CurVehicleLaneData.VehicleProgress - 2f * CarDistance, CurVehicleLaneData.CalculationMode, 1f)
-                == BlockageType.None;
+            // The distances are world units; the window is in the new lane's progress.
+            float length = LengthOf(NewLane);
+            float min = v.VehicleProgress - 2f * CarDistance / length;
+            if (min < 0f)
+            {
+                // Too near the lane's start to see the vehicles coming up behind on the lane before.
+                return Entry.Refused;
+            }
+
+            return IsWindowHeld(NewLane, min, v.VehicleProgress + DistanceBetweenVehicles / length, v.CalculationMode) == BlockageType.None
+                ? Entry.Allowed
+                : Entry.Refused;
         }
 
         TrafficRoadData road = ActiveMapTrafficData!.RoadData[NewLane.RoadID];
         if (road.RoadClosed)
         {
-            return false;
+            return Entry.WaitForChange;
         }
 
         if (road.IntersectionID < 0)
         {
-            BlockageType s = IsVehicleInProgress(NewLane, 0f, 0, 1f);
-            return s is BlockageType.None or BlockageType.PlayerSiren;
+            // From the lane's very start, so that a vehicle that has just joined it is seen.
+            BlockageType s = IsWindowHeld(NewLane, -1f, DistanceBetweenVehicles / LengthOf(NewLane), 0);
+            return s is BlockageType.None or BlockageType.PlayerSiren ? Entry.Allowed : Entry.Refused;
         }
 
-        return MayEnterIntersectionLane(road, NewLane) && CanLeaveIntersectionLane(NewLane);
+        if (!MayEnterIntersectionLane(road, NewLane) || GetTrafficBlockState(NewLane, -1f, 2f) != BlockageType.None
+            || StopLineTaken(NewLane) || HeldForPriority(road, NewLane, v))
+        {
+            return Entry.WaitForChange;
+        }
+
+        // The whole path free (above), the first stopping distance of the lanes it leads to, and
+        // the player out of both: a vehicle enters a path only when nothing can hold it inside.
+        for (int j = 0; j < NewLane.JointLaneCount; j++)
+        {
+            TrafficLaneData exit = GetLane(NewLane.JointLanes[j]);
+            if (IsWindowHeld(exit, -1f, DistanceBetweenVehicles / LengthOf(exit), 0) != BlockageType.None)
+            {
+                return Entry.Refused;
+            }
+        }
+
+        return PlayerInWindow(NewLane, 0f, 1f) ? Entry.Refused : Entry.Allowed;
     }
 
-    /// <summary>The waiting rules of an intersection's lanes.</summary>
+    /// <summary>Whether a vehicle stands at the stop line of a lane that this path passes close to.</summary>
+    private bool StopLineTaken(TrafficLaneData path)
+    {
+        if (path.CrossingStopLines is not { Length: > 0 } lanes)
+        {
+            return false;
+        }
+
+        for (int i = 0; i < lanes.Length; i++)
+        {
+            List<AIVehicleLaneData> records = lanes[i].ActiveAIVehicles;
+            if (records.Count > 0 && records[0].VehicleProgress > 1f - DistanceBetweenVehicles / LengthOf(lanes[i]))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>
+    /// Whether a vehicle coming up to its stop line must hold back before the last stopping
+    /// distance: a path passing close to that stop line is in use, or the vehicle the
+    /// intersection lets go first wants one.
+    /// </summary>
+    private bool StopLineBarred(TrafficLaneData lane)
+    {
+        TrafficLaneData[] paths = lane.PathsOverStopLine!;
+        for (int i = 0; i < paths.Length; i++)
+        {
+            if (paths[i].TotalActiveAIVehicles > 0)
+            {
+                return true;
+            }
+        }
+
+        TrafficRoadData road = ActiveMapTrafficData!.RoadData[paths[0].RoadID];
+        if (road.PriorityFrom is { } from && from != lane)
+        {
+            for (int j = 0; j < from.JointLaneCount; j++)
+            {
+                if (Array.IndexOf(paths, GetLane(from.JointLanes[j])) >= 0)
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>The waiting rules of an intersection's lanes: the measured crossings where known, else the flags.</summary>
     private static bool MayEnterIntersectionLane(TrafficRoadData road, TrafficLaneData NewLane)
     {
+        if (NewLane.CrossingLanes is { } crossing)
+        {
+            for (int i = 0; i < crossing.Length; i++)
+            {
+                if (crossing[i].TotalActiveAIVehicles > 0)
+                {
+                    return false;
+                }
+            }
+
+            return true;
+        }
+
         List<TrafficLaneData> lanes = road.Lanes;
         if (NewLane.WaitForClearIntersection)
         {
@@ -167,26 +408,144 @@ public sealed partial class TrafficLaneManager
     }
 
     /// <summary>
-    /// A vehicle enters a path through an intersection only when it can also leave it: nobody
-    /// (vehicle or player) stands in the path's first stretch or in the first stretch of the
-    /// lanes it leads to. Without this a vehicle held inside the intersection would keep every
-    /// crossing path waiting, and the hold-up would spread from intersection to intersection.
+    /// Whether the vehicle that has waited longest at this intersection keeps this one out: it
+    /// would, if this vehicle took its path, its exit, or a path that by the waiting rules keeps
+    /// one of its paths shut.
     /// </summary>
-    private bool CanLeaveIntersectionLane(TrafficLaneData NewLane)
+    private bool HeldForPriority(TrafficRoadData road, TrafficLaneData NewLane, AIVehicleLaneData v)
     {
-        if (IsVehicleInProgress(NewLane, 0f, 0, 1f) != BlockageType.None)
+        AIVehicleLaneData? first = road.PriorityVehicle;
+        if (first is null || first == v)
         {
             return false;
         }
 
-        for (int j = 0; j < NewLane.JointLaneCount; j++)
+        TrafficLaneData from = road.PriorityFrom!;
+        if (_joiningFrom?.PathsOverStopLine is { Length: > 0 } inTheWay)
         {
-            if (IsVehicleInProgress(GetLane(NewLane.JointLanes[j]), 0f, 0, 1f) != BlockageType.None)
+            // A vehicle standing where the first one's path passes must clear out for it.
+            for (int j = 0; j < from.JointLaneCount; j++)
             {
-                return false;
+                if (Array.IndexOf(inTheWay, GetLane(from.JointLanes[j])) >= 0)
+                {
+                    return false;
+                }
             }
         }
 
+        if (from.ActiveAIVehicles.Count == 0 || from.ActiveAIVehicles[0] != first || first.VehicleProgress < 1f)
+        {
+            // It has gone on (or away) since.
+            road.PriorityVehicle = null;
+            road.PriorityFrom = null;
+            road.Version++;
+            return false;
+        }
+
+        for (int j = 0; j < from.JointLaneCount; j++)
+        {
+            TrafficLaneData wanted = GetLane(from.JointLanes[j]);
+            if (wanted == NewLane || SameExit(wanted, NewLane))
+            {
+                return true;
+            }
+
+            if (wanted.CrossingLanes is { } crossing)
+            {
+                if (Array.IndexOf(crossing, NewLane) >= 0)
+                {
+                    return true;
+                }
+            }
+            else if ((wanted.WaitForClearIntersection && !NewLane.DontWaitForThisLane)
+                || (!wanted.DontWaitForThisLane && NewLane.WaitForClearIntersection))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static bool SameExit(TrafficLaneData a, TrafficLaneData b)
+    {
+        for (int i = 0; i < a.JointLaneCount; i++)
+        {
+            for (int j = 0; j < b.JointLaneCount; j++)
+            {
+                if (a.JointLanes[i].RoadID == b.JointLanes[j].RoadID && a.JointLanes[i].LaneID == b.JointLanes[j].LaneID)
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>
+    /// After a refusal at the end of <paramref name="lane"/>: the vehicle that has waited longest
+    /// (and at least <see cref="PriorityAfter"/>) becomes the one the intersection lets go first,
+    /// as long as only what the intersection holds keeps it out. One held by its exit or by the
+    /// player gives the turn up, since making the others wait would not help it.
+    /// </summary>
+    private void ClaimPriority(TrafficLaneData lane, AIVehicleLaneData v, bool onlyByIntersection)
+    {
+        TrafficRoadData road = ActiveMapTrafficData!.RoadData[lane.JointLanes[0].RoadID];
+        if (road.IntersectionID < 0)
+        {
+            return;
+        }
+
+        AIVehicleLaneData? first = road.PriorityVehicle;
+        if (!onlyByIntersection)
+        {
+            if (first == v)
+            {
+                road.PriorityVehicle = null;
+                road.PriorityFrom = null;
+                road.Version++;
+            }
+
+            return;
+        }
+
+        if (first == v || v.TimeWaitingAtLaneEnd < PriorityAfter)
+        {
+            return;
+        }
+
+        bool firstStillWaits = first is not null && road.PriorityFrom!.ActiveAIVehicles.Count > 0
+            && road.PriorityFrom.ActiveAIVehicles[0] == first && first.VehicleProgress >= 1f;
+        if (!firstStillWaits || v.TimeWaitingAtLaneEnd > first!.TimeWaitingAtLaneEnd)
+        {
+            road.PriorityVehicle = v;
+            road.PriorityFrom = lane;
+            // Those resting on the earlier holder's turn look again.
+            road.Version++;
+        }
+    }
+
+    /// <summary>
+    /// Whether the player's siren reaches a vehicle at progress <paramref name="p"/> (standing at
+    /// <paramref name="position"/>): the motorbike within <see cref="SirenReachBehind"/> behind it
+    /// or inside its window ahead, on the same road. Notes whether the motorbike stands in the
+    /// vehicle's own lane ahead of it, where the vehicle must stop rather than crawl on.
+    /// </summary>
+    private bool SirenHolds(TrafficLaneData lane, float p, float max, Vector3 position)
+    {
+        Quaternion heading = lane.Bezier.GetDirection(p);
+        Vector2 f = Flat(Vector3.Transform(Vector3.UnitZ, heading));
+        Vector2 d = GetVector2NoY(_sirenPosition) - GetVector2NoY(position);
+        float along = Vector2.Dot(d, f);
+        float side = Vector2.Dot(d, new Vector2(f.Y, -f.X));
+        float ahead = (max - p) * LengthOf(lane);
+        if (along < -SirenReachBehind || along > ahead || FloatMath.Abs(side) > SirenRoadHalfWidth)
+        {
+            return false;
+        }
+
+        _sirenAheadInLane = along > 0f && FloatMath.Abs(side) <= LaneWidth;
         return true;
     }
 }

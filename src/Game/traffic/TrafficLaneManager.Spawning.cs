@@ -34,6 +34,12 @@ public sealed partial class TrafficLaneManager
         TrafficLaneData lane = road.Lanes[laneId];
         float progress = Random.Value;
         float length = LengthOf(lane);
+        if (progress < DistanceBetweenVehicles / length)
+        {
+            // The lanes before this one are not looked at: a vehicle at their ends could be right behind.
+            return;
+        }
+
         if (IsVehicleInProgress(lane, progress - DistanceBetweenVehicles / length, 0, 2f) != BlockageType.None)
         {
             return;
@@ -49,14 +55,17 @@ public sealed partial class TrafficLaneManager
         }
 
         var record = new AIVehicleLaneData(CarObjects.Count, progress, 1f, 4);
-        lane.ActiveAIVehicles.Add(record);
+        InsertByProgress(lane, record);
         lane.TotalActiveAIVehicles++;
         road.VehicleCount++;
+        _roadVehicles[roadId]++;
         TotalAIVehicles++;
 
-        Quaternion heading = lane.Bezier.GetDirection(0f);
+        // The vehicle appears where its record says, so that it is never drawn or hit anywhere else.
+        Vector3 at = lane.Bezier.GetPosition(progress, true);
+        Quaternion heading = lane.Bezier.GetDirection(progress);
         SceneObject template = CarTemplates[Random.Range(0, CarTemplates.Count)].VehicleObj!;
-        SceneObject copy = Engine.CreateFromTemplate(template, start, heading);
+        SceneObject copy = Engine.CreateFromTemplate(template, at, heading);
         copy.SetActive(true);
         VehicleRefData refs = copy.Get<VehicleRefData>()!;
         if (refs.Rigidbody is null)
@@ -73,7 +82,7 @@ public sealed partial class TrafficLaneManager
         }
 
         refs.CarHandlerScript?.Setup(refs.Rigidbody, data, refs.HazardLightsOff, refs.HazardLightsOn);
-        UpdateAICalculationMode(record, lane, start);
+        UpdateAICalculationMode(record, lane, at);
     }
 
     /// <summary>Starts removing every vehicle; nothing happens without vehicles or an active map.</summary>
@@ -104,9 +113,17 @@ public sealed partial class TrafficLaneManager
 
         CarObjects.Clear();
         MapTrafficData map = ActiveMapTrafficData!;
+        _nearRoadCount = 0;
         for (int r = 0; r < map.RoadData.Count; r++)
         {
-            map.RoadData[r].VehicleCount = 0;
+            TrafficRoadData road = map.RoadData[r];
+            road.VehicleCount = 0;
+            _roadVehicles[r] = 0;
+            road.NearCount = 0;
+            road.NearListIndex = -1;
+            road.PriorityVehicle = null;
+            road.PriorityFrom = null;
+            road.Version++;
             List<TrafficLaneData> lanes = map.RoadData[r].Lanes;
             for (int l = 0; l < lanes.Count; l++)
             {

@@ -63,6 +63,14 @@ public sealed partial class TrafficLaneManager : Component
 
     // ---- Performance ----
     public bool ShortRoadOptimization;
+
+    /// <summary>
+    /// Far vehicles (mode 3) move in one movement pass of this many, each time by the time of the
+    /// passes they sat out; 1 moves them at every pass. Nobody sees them, and at 4 their steps (a
+    /// metre or so) stay far below the stopping distance, while a city of tens of thousands of
+    /// vehicles costs about half.
+    /// </summary>
+    public int FarVehicleSlices = 1;
     public bool OnlyRaycastWhenActivated;
     public bool NeverRaycast;
 
@@ -181,6 +189,25 @@ public sealed partial class TrafficLaneManager : Component
         CachedActiveMap = MapID;
         ActiveMapTrafficData = TrafficData[MapID];
         ResetAllClosedRoads();
+        // Room for as many vehicles as each lane can hold, so that lists never grow while the traffic runs.
+        foreach (TrafficRoadData road in ActiveMapTrafficData.RoadData)
+        {
+            foreach (TrafficLaneData lane in road.Lanes)
+            {
+                lane.ActiveAIVehicles.EnsureCapacity((int)(LengthOf(lane) / FloatMath.Max(DistanceBetweenVehicles, 1f)) + 2);
+            }
+        }
+
+        if (_nearRoads.Length < ActiveMapTrafficData.RoadData.Count)
+        {
+            Array.Resize(ref _nearRoads, ActiveMapTrafficData.RoadData.Count);
+        }
+
+        _roadVehicles = new int[ActiveMapTrafficData.RoadData.Count];
+        for (int r = 0; r < _roadVehicles.Length; r++)
+        {
+            _roadVehicles[r] = ActiveMapTrafficData.RoadData[r].VehicleCount;
+        }
     }
 
     public void ResetAllClosedRoads()
@@ -193,10 +220,16 @@ public sealed partial class TrafficLaneManager : Component
         foreach (TrafficRoadData road in ActiveMapTrafficData.RoadData)
         {
             road.RoadClosed = false;
+            road.Version++;
         }
     }
 
-    public void CloseRoad(int RoadID) => ActiveMapTrafficData!.RoadData[RoadID].RoadClosed = true;
+    public void CloseRoad(int RoadID)
+    {
+        TrafficRoadData road = ActiveMapTrafficData!.RoadData[RoadID];
+        road.RoadClosed = true;
+        road.Version++;
+    }
 
     public void CloseIntersection(int IntersectionID)
     {
@@ -205,6 +238,7 @@ public sealed partial class TrafficLaneManager : Component
             if (road.IntersectionID == IntersectionID)
             {
                 road.RoadClosed = true;
+                road.Version++;
             }
         }
     }

@@ -31,6 +31,21 @@ public sealed class TrafficRoadData
 
     /// <summary>Run-time: vehicles on all of the road's lanes, so that the passes can skip empty roads.</summary>
     internal int VehicleCount;
+
+    /// <summary>Run-time: vehicles of the road in modes 0-2 (near the player, or off their lanes).</summary>
+    internal int NearCount;
+
+    /// <summary>Run-time: place of the road in the manager's list of roads with near vehicles; -1 when not in it.</summary>
+    internal int NearListIndex = -1;
+
+    /// <summary>Run-time: raised whenever a vehicle enters or leaves one of the road's lanes, or the road is closed or opened.</summary>
+    internal int Version;
+
+    /// <summary>Run-time, intersections: the vehicle that has waited longest to enter, which the others let go first.</summary>
+    internal AIVehicleLaneData? PriorityVehicle;
+
+    /// <summary>Run-time, intersections: the lane at whose end <see cref="PriorityVehicle"/> waits.</summary>
+    internal TrafficLaneData? PriorityFrom;
 }
 
 /// <summary>A lane, driven from its start point to its end point.</summary>
@@ -56,13 +71,37 @@ public sealed class TrafficLaneData
 
     public List<JointLaneData> JointLanes = new();
 
+    /// <summary>
+    /// For lanes of an intersection, when the network builder has measured them: the other lanes
+    /// of the same intersection whose vehicles could touch this lane's. A lane that has them is
+    /// entered when none of them is in use, in place of the coarser waiting flags above.
+    /// </summary>
+    public TrafficLaneData[]? CrossingLanes;
+
+    /// <summary>
+    /// For lanes of an intersection: the lanes leading into it whose last stopping distance (where
+    /// a vehicle waits at its stop line) this lane passes so close that vehicles could touch. The
+    /// lane is entered only while no vehicle stands there.
+    /// </summary>
+    public TrafficLaneData[]? CrossingStopLines;
+
+    /// <summary>
+    /// For lanes leading into an intersection: the intersection's lanes that pass close to this
+    /// lane's stop line; while one of them is in use, vehicles hold back before the last stopping
+    /// distance.
+    /// </summary>
+    public TrafficLaneData[]? PathsOverStopLine;
+
     /// <summary>Run-time: number of vehicles on the lane, always the length of <see cref="ActiveAIVehicles"/>.</summary>
     public int TotalActiveAIVehicles;
 
     /// <summary>Run-time: never raised; the despawn routine sets it to 0.</summary>
     public int TotalInactiveAIVehicles;
 
-    /// <summary>Run-time: the vehicles on this lane in the order they joined it.</summary>
+    /// <summary>
+    /// Run-time: the vehicles on this lane, front to back (by falling progress), which is the order
+    /// in which they joined it; a vehicle's leader is the record before it.
+    /// </summary>
     public List<AIVehicleLaneData> ActiveAIVehicles = new(8);
 }
 
@@ -101,6 +140,19 @@ public sealed class AIVehicleLaneData
     /// <summary>Seconds spent at the lane's end waiting for the next lanes.</summary>
     public float TimeWaitingAtLaneEnd;
 
+    /// <summary>
+    /// At a lane's end, refused by the intersection ahead for what is in it: the intersection's
+    /// <see cref="TrafficRoadData.Version"/> at the refusal. The vehicle tests again only once that
+    /// changes; -1 while it tests at every step.
+    /// </summary>
+    internal int WaitForVersion = -1;
+
+    /// <summary>Number of the last pass that moved this record, so that one pass never moves it twice.</summary>
+    internal int MovedInPass;
+
+    /// <summary>Seconds of movement passes that a far vehicle has sat out, made up at its next step.</summary>
+    internal float PendingTime;
+
     public AIVehicleLaneData(int InVehicleID, float InVehicleProgress, float InSpeed, int InCalculationMode)
     {
         VehicleID = InVehicleID;
@@ -117,6 +169,7 @@ public sealed class AIVehicleLaneData
         TimeUntilNextDistanceCheck = 0f;
         TimeUntilHornCanBeUsedAgain = 0f;
         TimeWaitingAtLaneEnd = 0f;
+        WaitForVersion = -1;
         LastBlockageReason = TrafficLaneManager.BlockageType.None;
     }
 }

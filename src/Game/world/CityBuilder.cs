@@ -126,8 +126,8 @@ public static class CityBuilder
 
             // A zebra crossing at each end, and the stop lines behind it across the lanes entering the intersection.
             CityDetails.AddCrossings(engine, r, road, lineY);
-            Vector3 stopAtEnd = road.End - road.Direction * 3.3f + road.Right * (CityPlan.RoadWidth / 4f);
-            Vector3 stopAtStart = road.Start + road.Direction * 3.3f - road.Right * (CityPlan.RoadWidth / 4f);
+            Vector3 stopAtEnd = road.End - road.Direction * 2.4f + road.Right * (CityPlan.RoadWidth / 4f);
+            Vector3 stopAtStart = road.Start + road.Direction * 2.4f - road.Right * (CityPlan.RoadWidth / 4f);
             foreach (Vector3 at in new[] { stopAtEnd, stopAtStart })
             {
                 Shape(engine, "Stop line", r, PrimitiveKind.Box, at + new Vector3(0, lineY, 0),

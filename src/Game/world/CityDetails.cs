@@ -134,11 +134,11 @@ public static class CityDetails
     {
         Quaternion yaw = Angles.LookRotation(road.Direction);
         const float stripe = 0.5f;
-        const float depth = 2.4f;
+        const float depth = 1.8f;
         int stripes = (int)(CityPlan.RoadWidth / (stripe * 2f));
         foreach ((Vector3 end, Vector3 inward) in new[] { (road.End, -road.Direction), (road.Start, road.Direction) })
         {
-            Vector3 centre = end + inward * (0.4f + depth / 2f);
+            Vector3 centre = end + inward * (0.25f + depth / 2f);
             for (int k = 0; k < stripes; k++)
             {
                 float across = (k + 0.5f) * stripe * 2f - CityPlan.RoadWidth / 2f;

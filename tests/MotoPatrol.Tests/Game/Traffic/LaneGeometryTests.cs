@@ -24,13 +24,36 @@ public class LaneGeometryTests
     }
 
     [Fact]
-    public void Length_is_the_polyline_through_the_samples_before_the_end()
+    public void Length_is_the_polyline_through_the_samples_including_the_end()
     {
         // Evenly spaced collinear points: the cubic runs along z at constant speed over 30 units.
         Vector3 a = Vector3.Zero, b = new(0, 0, 10), c = new(0, 0, 20), d = new(0, 0, 30);
-        Assert.Equal(27f, Bezier.GetLength(a, b, c, d, 10), 3);
-        Assert.Equal(15f, Bezier.GetLength(a, b, c, d, 2), 3);
-        Assert.Equal(27f, Bezier.GetLength(a, new Vector3(0, 0, 15), d, 10), 3);
+        Assert.Equal(30f, Bezier.GetLength(a, b, c, d, 10), 3);
+        Assert.Equal(30f, Bezier.GetLength(a, b, c, d, 2), 3);
+        Assert.Equal(30f, Bezier.GetLength(a, new Vector3(0, 0, 15), d, 10), 3);
+    }
+
+    /// <summary>Curved lanes: the length the traffic uses is within 0.5 % of a fine sampling of the same curve.</summary>
+    [Theory]
+    [InlineData(0f, 0f, 0f, 60f, 0f, 33.14f, 26.86f, 60f)]      // a quarter circle of 60 m radius (cubic)
+    [InlineData(0f, 0f, 0f, 6.45f, 0f, 3.56f, 2.89f, 6.45f)]    // a tight right turn
+    [InlineData(0f, 0f, 0f, 20f, 0f, 30f, 20f, -10f)]           // an S-bend
+    public void Curve_length_matches_a_fine_sampling(float x0, float z0, float x1, float z1, float x2, float z2, float x3, float z3)
+    {
+        var engine = new GameEngine(1, new DiagnosticLog { WriteToConsole = false });
+        Vector3 p0 = new(x0, 0, z0), p3 = new(x3, 0, z3), c1 = new(x1, 0, z1), c2 = new(x2, 0, z2);
+        TrafficLaneData cubic = Curve(engine, p0, p3, c1, c2);
+        TrafficLaneData quadratic = Curve(engine, p0, p3, c1, null);
+        float fineCubic = 0f, fineQuadratic = 0f;
+        for (int i = 1; i <= 100000; i++)
+        {
+            float t0 = (i - 1) / 100000f, t1 = i / 100000f;
+            fineCubic += Vector3.Distance(Bezier.GetPoint(p0, c1, c2, p3, t0), Bezier.GetPoint(p0, c1, c2, p3, t1));
+            fineQuadratic += Vector3.Distance(Bezier.GetPoint(p0, c1, p3, t0), Bezier.GetPoint(p0, c1, p3, t1));
+        }
+
+        Assert.InRange(cubic.Bezier.GetLength(10, false), fineCubic * 0.995f, fineCubic * 1.0001f);
+        Assert.InRange(quadratic.Bezier.GetLength(10, false), fineQuadratic * 0.995f, fineQuadratic * 1.0001f);
     }
 
     [Theory]

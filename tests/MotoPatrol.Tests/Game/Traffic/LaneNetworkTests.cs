@@ -102,6 +102,30 @@ public class LaneNetworkTests
     }
 
     /// <summary>
+    /// A vehicle standing at a stop line, of any length, keeps its whole body out of the
+    /// intersection's box, and every path through it (the tightest right turn too) holds the
+    /// longest vehicle.
+    /// </summary>
+    [Fact]
+    public void Stop_lines_keep_the_longest_vehicle_out_of_the_box_and_every_path_holds_it()
+    {
+        MapTrafficData map = BuildCity(out _);
+        float keepOut = LaneNetworkBuilder.LongestVehicle / 2f + LaneNetworkBuilder.StopLineMargin - 0.01f;
+        foreach (TrafficRoadData road in map.RoadData.Where(r => r.IntersectionID >= 0))
+        {
+            Vector3 centre = Plan.Intersections[road.IntersectionID].Centre;
+            foreach (TrafficLaneData path in road.Lanes)
+            {
+                Vector3 start = path.Bezier.GetPosition(0f, true), end = path.Bezier.GetPosition(1f, true);
+                Vector3 headingIn = Vector3.Normalize(path.Bezier.GetVelocity(0f)), headingOut = Vector3.Normalize(path.Bezier.GetVelocity(1f));
+                Assert.True(Vector3.Dot(centre - start, headingIn) - CityPlan.RoadWidth / 2f >= keepOut, "a stop line too near the box");
+                Assert.True(Vector3.Dot(end - centre, headingOut) - CityPlan.RoadWidth / 2f >= keepOut, "a lane starting too near the box");
+                Assert.True(path.Bezier.GetLength(10, false) >= LaneNetworkBuilder.LongestVehicle, "a path shorter than the longest vehicle");
+            }
+        }
+    }
+
+    /// <summary>
     /// 200 vehicles on the city's network for ten minutes at 50 steps a second, the player
     /// standing in the middle of an intersection.
     /// </summary>

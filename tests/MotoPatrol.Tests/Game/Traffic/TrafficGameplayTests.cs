@@ -34,6 +34,9 @@ public class TrafficGameplayTests
 
         fixture.Gm.ActiveTraffic();
         Assert.Equal(15, traffic.TotalAIVehicles);
+        // However often the traffic is switched on, the motorbike is monitored once.
+        Assert.Single(traffic.TrafficMonitoredTransforms);
+        Assert.Equal(1, traffic.CachedTrafficMonitoredTransformCount);
         Assert.DoesNotContain(fixture.Engine.Log.Entries, e => e.Level == MotoPatrol.Engine.LogLevel.Error);
     }
 

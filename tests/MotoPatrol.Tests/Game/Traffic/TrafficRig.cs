@@ -99,7 +99,8 @@ internal sealed class TrafficRig : IDisposable
         }
 
         Assert.True(Manager.TotalAIVehicles == before + 1, "the vehicle was not spawned");
-        AIVehicleLaneData record = Lane(road, lane).ActiveAIVehicles[^1];
+        int id = Manager.CarObjects.Count - 1;
+        AIVehicleLaneData record = Lane(road, lane).ActiveAIVehicles.Single(r => r.VehicleID == id);
         record.VehicleProgress = progress;
         return record;
     }

@@ -1,0 +1,71 @@
+using System.Numerics;
+using MotoPatrol.Engine;
+using MotoPatrol.Game;
+
+namespace MotoPatrol.Tests.Game.Traffic;
+
+/// <summary>Traffic gives way to the motorbike's siren.</summary>
+public class TrafficSirenTests
+{
+    /// <summary>
+    /// The motorbike comes up from behind at 25 m/s in the vehicle's lane. With the siren on the
+    /// vehicle moves over to the kerb lane smoothly, slows down and lets the motorbike by; with the
+    /// siren off it keeps its lane and its speed.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_vehicle_moves_over_to_the_kerb_lane_for_the_siren_and_lets_the_motorbike_pass(bool sirenOn)
+    {
+        using var rig = new TrafficRig();
+        int road = rig.AddRoad(-1, (Vector3.Zero, new Vector3(0f, 0f, 600f)), (new Vector3(3.5f, 0f, 0f), new Vector3(3.5f, 0f, 600f)));
+        rig.Start();
+        rig.Player.Add<policeSirens>().moop_enabled = sirenOn;
+        AIVehicleLaneData v = rig.Spawn(road, 0, 0.25f);
+        v.VehicleProgress = 0.25f;
+        VehicleTrafficData car = rig.Manager.CarObjects[v.VehicleID];
+        var bike = new Vector3(0f, 0f, 130f);
+        rig.Player.Transform.Position = bike;
+        Vector3 last = car.VehicleObj!.Transform.Position;
+        bool passed = false, movedOver = false;
+        float slowest = 1f;
+        for (int frame = 0; frame < 50 * 8; frame++)
+        {
+            Vector3 body = car.VehicleObj.Transform.Position;
+            // Without the siren the motorbike stays behind the vehicle, as a rider would have to.
+            bike.Z = sirenOn ? bike.Z + 25f * TrafficRig.Step : FloatMath.Min(bike.Z + 25f * TrafficRig.Step, body.Z - 12f);
+            rig.Player.Transform.Position = bike;
+            rig.Engine.Frame(TrafficRig.Step);
+            body = car.VehicleObj.Transform.Position;
+            if (last != rig.Manager.DespawnCarPosition)
+            {
+                Assert.True(Vector3.Distance(last, body) < 1f, $"the vehicle jumped from {last} to {body}");
+            }
+
+            last = body;
+            movedOver |= rig.Lane(road, 1).ActiveAIVehicles.Contains(v);
+            slowest = FloatMath.Min(slowest, v.VehicleSpeed);
+            if (FloatMath.Abs(bike.Z - body.Z) < 4f)
+            {
+                Assert.True(FloatMath.Abs(body.X - bike.X) > 1.5f, $"the motorbike went through the vehicle at {body}");
+            }
+
+            passed |= bike.Z > body.Z + 10f;
+        }
+
+        Assert.Equal(sirenOn, movedOver);
+        Assert.Equal(sirenOn, passed);
+        if (sirenOn)
+        {
+            Assert.InRange(car.VehicleObj.Transform.Position.X, 3.4f, 3.6f);
+            Assert.False(car.IsChangingLane);
+            Assert.True(slowest < 0.5f, "the vehicle did not slow down to let the motorbike by");
+        }
+        else
+        {
+            Assert.Contains(v, rig.Lane(road, 0).ActiveAIVehicles);
+            Assert.Equal(0f, car.VehicleObj.Transform.Position.X, 2);
+            Assert.True(slowest > 0.9f);
+        }
+    }
+}
