@@ -619,9 +619,10 @@ public sealed partial class GameEngine
             Time.PhysicsTime += step;
             Walk(_physicsEntries, ComponentEntries.PhysicsStep);
 
-            foreach (IFrameSystem s in _systems)
+            // By index: a collision report may bring up a system on first use (audio) mid-step.
+            for (int k = 0; k < _systems.Count; k++)
             {
-                s.PhysicsStep(this, step);
+                _systems[k].PhysicsStep(this, step);
             }
 
             Time.InPhysicsStep = false;

@@ -30,7 +30,14 @@ public sealed partial class PhysicsWorld
     /// <paramref name="direction"/>; the hit's distance is how far the sphere travelled before
     /// touching, its point is where it touched. Same filtering as <see cref="CastRay(Vector3, Vector3, float, int, out RayHit)"/>.
     /// </summary>
-    public bool CastSphere(Vector3 origin, float radius, Vector3 direction, float maxDistance, int layerMask, out RayHit hit)
+    public bool CastSphere(Vector3 origin, float radius, Vector3 direction, float maxDistance, int layerMask, out RayHit hit) =>
+        CastSphere(origin, radius, direction, maxDistance, layerMask, null, out hit);
+
+    /// <summary>
+    /// <see cref="CastSphere(Vector3, float, Vector3, float, int, out RayHit)"/> that passes through the
+    /// colliders of <paramref name="ignore"/> (a vehicle looking out from inside its own body).
+    /// </summary>
+    public bool CastSphere(Vector3 origin, float radius, Vector3 direction, float maxDistance, int layerMask, RigidBody? ignore, out RayHit hit)
     {
         hit = default;
         if (!CanQuery() || !Normalize(direction, out Vector3 dir) || !float.IsFinite(radius) || radius <= 0f || !IsFinite(origin))
@@ -39,11 +46,12 @@ public sealed partial class PhysicsWorld
         }
 
         _castMask = layerMask;
-        _castIgnore = null;
+        _castIgnore = ignore;
         JVector o = origin.ToJ();
         JVector d = dir.ToJ();
         bool found = _world.DynamicTree.SweepCastSphere(radius, in o, in d, Limit(maxDistance), _sweepPre, null,
             out IDynamicTreeProxy? proxy, out _, out JVector pointB, out JVector normal, out float lambda);
+        _castIgnore = null;
         if (!found || proxy is not IColliderShape shape)
         {
             return false;

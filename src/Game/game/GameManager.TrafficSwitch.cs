@@ -36,6 +36,9 @@ public sealed partial class GameManager
         {
             StartRoutine(TopUpTraffic(traffic));
         }
+
+        // The loose props of the city come into view with the traffic.
+        UnfreezeManager.Instance?.ShowAllPhysicalObjects();
     }
 
     /// <summary>Removes all traffic (over several frames).</summary>

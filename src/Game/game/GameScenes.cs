@@ -54,6 +54,7 @@ public static class GameScenes
         GameSounds sounds = Sounds;
         CityScene city = CityBuilder.Build(engine, plan);
         TrafficSceneSetup.Add(engine, plan, sounds);
+        CityProps.Build(engine, plan);
         SetSky(engine);
         engine.CreateObject("Time of day").Add<TimeOfDay>();
 

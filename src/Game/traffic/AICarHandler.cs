@@ -5,10 +5,12 @@ namespace MotoPatrol.Game;
 
 /// <summary>
 /// The handler every traffic vehicle carries. On its lane the traffic manager moves the vehicle
-/// and the handler only keeps its timers; the physical driving of a vehicle knocked off its lane,
-/// its impacts and its damage plug into the entries the manager calls here
-/// (<see cref="TrafficAIUpdate"/>, <see cref="TrafficAIFixedUpdate"/>,
-/// <see cref="SetWheelCollidersActive"/>, <see cref="ResetVehicle"/>, <see cref="IsDestroyed"/>).
+/// and the handler only keeps its timers, hazard lights and burning. Knocked off its lane with
+/// <see cref="TrafficLaneManager.ActionWhenHit.SmartAIDynamicallyRejoin"/>, it drives the vehicle
+/// as a physical car along a route over the navigation mesh back to its lane: steering to the
+/// corners of a path, avoiding obstacles with a fan of sphere casts, backing up when stuck, and
+/// turning all of it into torques, steering and grip on the wheel colliders. Impacts, damage,
+/// hazard lights and the route generation are in the partial files beside this one.
 /// </summary>
 public sealed partial class AICarHandler : Component
 {
@@ -42,16 +44,23 @@ public sealed partial class AICarHandler : Component
     public int CurRaycastId;
     public bool CacheIsWheelColliderActive = true;
 
-    /// <summary>1 = intact.</summary>
+    /// <summary>1 = intact; damage and burning lower it.</summary>
     public float VehicleHealth = 1f;
 
-    /// <summary>The vehicle has been wrecked; the manager no longer places it.</summary>
+    /// <summary>The vehicle has exploded; the manager no longer places it.</summary>
     public new bool IsDestroyed;
 
     public AudioSource? BurningAudioSource;
+
+    [NotCopied]
     public ParticleSystem? SmokeParticles;
+
+    [NotCopied]
     public ParticleSystem? FireParticles;
+
+    [NotCopied]
     public SceneObject? Explosion;
+
     public MeshRenderer? VehicleBodyRenderer;
 
     public List<Material>? VehicleBodyMaterials { get; private set; }
@@ -83,7 +92,10 @@ public sealed partial class AICarHandler : Component
         if (NewRigidbody is not null)
         {
             NewRigidbody.CenterOfMassOffset += Config.CenterOfMass;
+            FitSuspensionToMass(NewRigidbody.Mass);
         }
+
+        FitRejoinReach();
 
         if (VehicleBodyRenderer is not null)
         {
@@ -93,7 +105,55 @@ public sealed partial class AICarHandler : Component
         UpdateVehicleStatus();
     }
 
-    /// <summary>The per-frame entry for a vehicle near the player.</summary>
+    /// <summary>
+    /// The manager scales a vehicle's mass when it spawns it; the springs and dampers follow, so
+    /// that the body rests at the same height whatever its mass.
+    /// </summary>
+    private void FitSuspensionToMass(float mass)
+    {
+        int count = Config.FrontWheels.Count + Config.RearWheels.Count;
+        if (count == 0 || !(mass > 0f))
+        {
+            return;
+        }
+
+        float load = mass * 9.81f / count;
+        FitWheels(Config.FrontWheels, load);
+        FitWheels(Config.RearWheels, load);
+    }
+
+    /// <summary>
+    /// A target inside the vehicle's tightest turning circle can only be circled, never reached, so
+    /// the drive ends once the vehicle is within that radius of its lane place (and never further
+    /// than 5 m for a car that turns tighter).
+    /// </summary>
+    private void FitRejoinReach()
+    {
+        if (Config.FrontWheels.Count == 0 || Config.RearWheels.Count == 0)
+        {
+            return;
+        }
+
+        float wheelbase = FloatMath.Abs(Config.FrontWheels[0].Transform.LocalPosition.Z - Config.RearWheels[0].Transform.LocalPosition.Z);
+        float fullLock = Config.MaxSteer * Config.MaxSteerLimit * Angles.Deg2Rad;
+        if (wheelbase > 0f && fullLock > 0.05f)
+        {
+            PathData.DistanceToRejoinLane = FloatMath.Max(PathData.DistanceToRejoinLane, wheelbase / FloatMath.Tan(fullLock) + 0.5f);
+        }
+    }
+
+    private static void FitWheels(List<SuspensionWheel> wheels, float load)
+    {
+        foreach (SuspensionWheel w in wheels)
+        {
+            // Rest at 45 % of the travel under the resting load, damped a little below critical.
+            float sag = FloatMath.Max(0.02f, w.SuspensionDistance * (0.45f - w.TargetPosition));
+            w.Spring = load / sag;
+            w.Damper = 2f * FloatMath.Sqrt(w.Spring * load / 9.81f) * 0.6f;
+        }
+    }
+
+    /// <summary>The per-frame entry for a vehicle near the player (or per physics step, as the manager is set).</summary>
     public void TrafficAIUpdate()
     {
         if (IsDestroyed)
@@ -110,16 +170,20 @@ public sealed partial class AICarHandler : Component
             return;
         }
 
-        TimeSinceLastImpact += Time.DeltaTime;
+        float dt = Time.DeltaTime;
+        TimeSinceLastImpact += dt;
         UpdateHazards();
         if (VehicleHealth <= 0f)
         {
-            BurnDown();
+            VehicleHealth -= dt / 20f;
+            UpdateVehicleStatus();
         }
 
         if (SelfVehicleData is { IsOnRoad: false } && TrafficLaneManager.Instance?.TrafficActionWhenHit == TrafficLaneManager.ActionWhenHit.SmartAIDynamicallyRejoin)
         {
-            DriveOffLane();
+            UpdateAIInputs();
+            UpdateVehicle();
+            UpdateRaycasts();
         }
     }
 
@@ -137,7 +201,8 @@ public sealed partial class AICarHandler : Component
             LastAngularVelocity = SelfRigidbody.AngularVelocity;
         }
 
-        ControlWheels();
+        UpdateFrontWheels();
+        UpdateRearWheels();
     }
 
     /// <summary>Switches the wheel colliders, only when the wanted state changes.</summary>
@@ -159,41 +224,4 @@ public sealed partial class AICarHandler : Component
             w.Enabled = WantActive;
         }
     }
-
-    /// <summary>Restores health and looks when the manager puts a far vehicle back on its lane.</summary>
-    public void ResetVehicle()
-    {
-        VehicleHealth = 1f;
-        IsDestroyed = false;
-        IsHazardsActive = false;
-        HazardsCurrentlyActive = false;
-        if (VehicleBodyRenderer is not null && VehicleBodyMaterials is not null)
-        {
-            VehicleBodyRenderer.Materials = new List<Material>(VehicleBodyMaterials);
-        }
-
-        UpdateVehicleStatus();
-    }
-
-    // The damage, hazard-light, burning and off-lane driving behaviour fill these in; on its lane
-    // a vehicle needs none of them.
-    partial void UpdateVehicleStatusCore();
-
-    partial void UpdateHazardsCore();
-
-    partial void BurnDownCore();
-
-    partial void DriveOffLaneCore();
-
-    partial void ControlWheelsCore();
-
-    private void UpdateVehicleStatus() => UpdateVehicleStatusCore();
-
-    private void UpdateHazards() => UpdateHazardsCore();
-
-    private void BurnDown() => BurnDownCore();
-
-    private void DriveOffLane() => DriveOffLaneCore();
-
-    private void ControlWheels() => ControlWheelsCore();
 }

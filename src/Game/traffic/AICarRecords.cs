@@ -15,6 +15,19 @@ public sealed class AICarVehicleData
     public bool HasReachedDestination;
     public bool HasPathGenerated;
     public float DistanceToReachWaypoint = 15f;
+
+    /// <summary>
+    /// The drive ends once the vehicle is this close (seen from above) to where its lane record
+    /// says it should stand; the manager then takes it over with no more than this jump. Set up
+    /// to at least the vehicle's tightest turning radius.
+    /// </summary>
+    public float DistanceToRejoinLane = 5f;
+
+    /// <summary>Longest drive back, in seconds of route following; a vehicle that has not made it by then is put back on its lane.</summary>
+    public float MaxDriveSeconds = 30f;
+
+    /// <summary>Seconds the current drive has been following a route.</summary>
+    public float DriveTime;
 }
 
 /// <summary>Driving tuning of a vehicle template; each copy of a template gets its own.</summary>

@@ -330,7 +330,7 @@ public sealed partial class TrafficLaneManager
                 }
             }
 
-            if (TrafficActionWhenHit != ActionWhenHit.SmartAIDynamicallyRejoin)
+            if (TrafficActionWhenHit != ActionWhenHit.SmartAIDynamicallyRejoin || HoldsOffLaneRecord(v, c))
             {
                 return;
             }

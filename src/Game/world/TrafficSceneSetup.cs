@@ -14,6 +14,8 @@ public static class TrafficSceneSetup
         SceneObject templates = engine.CreateObject("Traffic vehicle templates", root.Transform);
         List<SceneObject> vehicles = VehicleTemplates.BuildAll(engine, templates.Transform, sounds);
         SceneObject spark = BuildSpark(engine, root.Transform);
+        CityNavigation.Add(engine, plan, root.Transform);
+        DamageEffects effects = DamageEffects.Build(engine, root.Transform);
 
         SceneObject hitObject = engine.CreateObject("Traffic hit sound", root.Transform);
         var hitSource = hitObject.Add<AudioSource>();
@@ -40,6 +42,9 @@ public static class TrafficSceneSetup
             manager.BigHitSound = sounds.BigHit;
             manager.SmallHitSound = sounds.SmallHit;
             manager.BurntMaterial = new Material(new Color(0.09f, 0.08f, 0.08f));
+            manager.SmokeParticlesTemplate = effects.Smoke;
+            manager.FireParticlesTemplate = effects.Fire;
+            manager.ExplosionParticlesTemplate = effects.Explosion;
             return manager;
         }
     }
@@ -55,16 +60,16 @@ public static class TrafficSceneSetup
         particles.PlayOnStart = false;
         particles.Duration = 0.2f;
         particles.EmissionRate = 0f;
-        particles.Burst = 30;
+        particles.Burst = 60;
         particles.StartColor = new Color(1f, 0.85f, 0.35f);
         particles.EndColor = new Color(1f, 0.3f, 0.05f, 0f);
-        particles.StartSize = 0.12f;
-        particles.EndSize = 0.03f;
-        particles.StartSpeed = 6f;
+        particles.StartSize = 0.32f;
+        particles.EndSize = 0.08f;
+        particles.StartSpeed = 7f;
         particles.Lifetime = 0.5f;
         particles.Gravity = 9f;
         particles.SpreadAngle = 70f;
-        particles.MaxParticles = 60;
+        particles.MaxParticles = 120;
         particles.Blend = ParticleBlend.Additive;
         return spark;
     }

@@ -69,6 +69,8 @@ public static class VehicleTemplates
         var handler = root.Add<AICarHandler>();
         handler.Config.WheelTransforms.AddRange(wheels);
         handler.VehicleBodyRenderer = model.Transform.GetChild(0).Object.Get<MeshRenderer>();
+        VehicleDriving.AddWheelColliders(engine, root, handler, look, wheels);
+        handler.BurningAudioSource = VehicleDriving.AddBurningSound(engine, root, sounds);
 
         var refs = root.Add<VehicleRefData>();
         refs.Wheels.AddRange(wheels);
@@ -90,10 +92,10 @@ public static class VehicleTemplates
         float halfW = look.Width / 2f;
         float sill = r * 0.9f;
 
-        // Lower body first: its renderer is the body the damage code repaints.
+        // The painted shell first (lower body and cabin in one mesh): its renderer is the body
+        // the damage code repaints when the vehicle burns out.
         float lowerTop = look.Boxy ? look.Height : sill + 0.62f;
-        Shape(engine, "Body", model, PrimitiveKind.Box, new Vector3(0f, (sill + lowerTop) / 2f, 0f),
-            new Vector3(look.Width, lowerTop - sill, look.Length), paint, layer);
+        VehicleDriving.AddBodyShell(engine, model, look, sill, lowerTop, paint, layer);
         if (look.Boxy)
         {
             // Vans and buses: a band of windows along the sides and a windscreen.
@@ -109,8 +111,6 @@ public static class VehicleTemplates
         {
             float cabinBottom = lowerTop;
             float cabinHeight = look.Height - cabinBottom;
-            Shape(engine, "Cabin", model, PrimitiveKind.Box, new Vector3(0f, cabinBottom + cabinHeight / 2f, -0.2f),
-                new Vector3(look.Width - 0.16f, cabinHeight, look.CabinLength), paint, layer);
             Shape(engine, "Windows", model, PrimitiveKind.Box, new Vector3(0f, cabinBottom + cabinHeight * 0.48f, -0.2f),
                 new Vector3(look.Width - 0.12f, cabinHeight * 0.62f, look.CabinLength - 0.3f), glass, layer);
             Shape(engine, "Windscreen", model, PrimitiveKind.Box, new Vector3(0f, cabinBottom + cabinHeight * 0.45f, -0.2f + look.CabinLength / 2f + 0.01f),

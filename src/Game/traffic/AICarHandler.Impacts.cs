@@ -1,0 +1,269 @@
+using System.Numerics;
+using MotoPatrol.Engine;
+
+namespace MotoPatrol.Game;
+
+// What happens to a traffic vehicle that is hit: sparks, hit sounds, damage from the player,
+// leaving the lane the way the manager's setting says, hazard lights and the reset.
+public sealed partial class AICarHandler
+{
+    /// <summary>Impacts closer together than this are ignored.</summary>
+    public const float ImpactInterval = 0.1f;
+
+    /// <summary>The information line the player-impact hook writes.</summary>
+    public const string RestorePlayerVelocityNotice = "Developer notice! Call RestorePlayerVelocity in your vehicle script here!";
+
+    /// <summary>The error line of a setting the impact handling does not know.</summary>
+    public const string UnknownActionError = "This TrafficLaneManager action when hit does is not setup on how to handle a collision!";
+
+    protected override void OnCollisionBegan(Collision collision)
+    {
+        Vector3 point = collision.ContactCount > 0 ? collision.GetContact(0).Point : Transform.Position;
+        int layer = collision.OtherBody?.Object.Layer ?? collision.OtherLayer;
+        OnImpact(true, collision.ImpactSpeed, point, layer);
+    }
+
+    /// <summary>
+    /// The impact handler: with contact data, <paramref name="speed"/> is the relative speed at the
+    /// contact (m/s), <paramref name="point"/> the first contact point and <paramref name="otherLayer"/>
+    /// the layer of the other body's object.
+    /// </summary>
+    public void OnImpact(bool withContact, float speed, Vector3 point, int otherLayer)
+    {
+        if (IsDestroyed || TimeSinceLastImpact < ImpactInterval)
+        {
+            return;
+        }
+
+        TimeSinceLastImpact = 0f;
+        TrafficLaneManager? manager = TrafficLaneManager.Instance;
+        bool player = false;
+        if (withContact && manager is not null)
+        {
+            float m = speed;
+            if (m >= 10f)
+            {
+                manager.ActivateSparkAt(point);
+            }
+
+            AudioSource? source = manager.HitSource;
+            if (source is not null)
+            {
+                if (m >= 30f)
+                {
+                    if (manager.BigHitSound is not null)
+                    {
+                        source.PlayOnce(manager.BigHitSound, Math.Clamp(m / 40f, 0.3f, 2f));
+                    }
+                }
+                else if (manager.SmallHitSound is not null)
+                {
+                    source.PlayOnce(manager.SmallHitSound, Math.Clamp(m / 15f, 0.3f, 1f));
+                }
+
+                source.Pitch = Random.Range(0.9f, 1.1f);
+                source.Transform.Position = point;
+            }
+
+            if (Layers.InMask(manager.PlayerLayer, otherLayer))
+            {
+                VehicleHealth -= m / 100f;
+                UpdateVehicleStatus();
+                player = true;
+            }
+        }
+
+        if (SelfVehicleData is { IsOnRoad: true })
+        {
+            DetachVehicleFromRails();
+        }
+
+        if (player)
+        {
+            RestorePlayerVelocity();
+        }
+    }
+
+    /// <summary>Knocks the vehicle off its lane as an impact without contact data would (no sound, no damage).</summary>
+    public void DebugBringOffRoad() => OnImpact(false, 0f, Vector3.Zero, -1);
+
+    /// <summary>A weapon hit: damage by <paramref name="Damage"/> × 5 %, and off the lane whether or not it was on it.</summary>
+    public void OnWeaponAttack(float Damage)
+    {
+        if (IsDestroyed)
+        {
+            return;
+        }
+
+        VehicleHealth -= Damage * 5f / 100f;
+        UpdateVehicleStatus();
+        DetachVehicleFromRails();
+    }
+
+    /// <summary>Plain damage in hundredths of the vehicle's health; the vehicle stays where it is.</summary>
+    public void DamageVehicle(float DamageAmount)
+    {
+        VehicleHealth -= DamageAmount / 100f;
+        UpdateVehicleStatus();
+    }
+
+    /// <summary>Takes the vehicle off its lane as the manager's <see cref="TrafficLaneManager.TrafficActionWhenHit"/> says.</summary>
+    public void DetachVehicleFromRails()
+    {
+        if (IsDestroyed)
+        {
+            return;
+        }
+
+        TrafficLaneManager.ActionWhenHit action = TrafficLaneManager.Instance?.TrafficActionWhenHit ?? TrafficLaneManager.ActionWhenHit.NothingIgnoreCollisions;
+        RigidBody? body = SelfRigidbody;
+        switch (action)
+        {
+            case TrafficLaneManager.ActionWhenHit.NothingIgnoreCollisions:
+                return;
+            case TrafficLaneManager.ActionWhenHit.StopBecomePhysical:
+                SetWheelCollidersActive(true);
+                if (SelfVehicleData is not null)
+                {
+                    SelfVehicleData.IsOnRoad = false;
+                }
+
+                SetHazardsActive(true);
+                if (body is not null)
+                {
+                    MakePhysical(body);
+                    body.Interpolate = false;
+                }
+
+                return;
+            case TrafficLaneManager.ActionWhenHit.SmartAIDynamicallyRejoin:
+                SetWheelCollidersActive(true);
+                if (SelfVehicleData is not null)
+                {
+                    SelfVehicleData.IsOnRoad = false;
+                }
+
+                if (body is not null)
+                {
+                    MakePhysical(body);
+                }
+
+                TimesDetached++;
+                StartRoutine(InitialRejoinPathDelay());
+                return;
+            default:
+                Log.Error(UnknownActionError, Object);
+                return;
+        }
+    }
+
+    /// <summary>
+    /// A free body: dynamic, with gravity, and touching the world again (a vehicle far enough to
+    /// have its collisions off would otherwise fall through the road).
+    /// </summary>
+    private static void MakePhysical(RigidBody body)
+    {
+        body.IsKinematic = false;
+        body.UseGravity = true;
+        body.DetectCollisions = true;
+        body.WakeUp();
+    }
+
+    /// <summary>Shows the lit hazard-light model (true) or the unlit one (false); the blink phase stays.</summary>
+    public void SetHazardsActive(bool WantActive)
+    {
+        IsHazardsActive = WantActive;
+        ShowHazards(WantActive);
+    }
+
+    /// <summary>Blinks the hazard lights, one second per phase, while they are on.</summary>
+    public void UpdateHazards()
+    {
+        if (IsHazardsActive)
+        {
+            TimeSinceHazardsChanged += Time.DeltaTime;
+            if (TimeSinceHazardsChanged >= 1f)
+            {
+                TimeSinceHazardsChanged = 0f;
+                HazardsCurrentlyActive = !HazardsCurrentlyActive;
+                ShowHazards(HazardsCurrentlyActive);
+            }
+        }
+        else if (HazardsCurrentlyActive)
+        {
+            HazardsCurrentlyActive = false;
+            ShowHazards(false);
+        }
+    }
+
+    private void ShowHazards(bool lit)
+    {
+        if (HazardsActiveTransform is not null)
+        {
+            HazardsActiveTransform.LocalPosition = lit ? HazardsActivePos : HazardsDisabledPos;
+        }
+
+        if (HazardsDisabledTrasform is not null)
+        {
+            HazardsDisabledTrasform.LocalPosition = lit ? HazardsDisabledPos : HazardsActivePos;
+        }
+    }
+
+    /// <summary>Restores health and looks when the manager puts the vehicle back on its lane.</summary>
+    public void ResetVehicle()
+    {
+        if (IsDestroyed && VehicleBodyRenderer is not null && VehicleBodyMaterials is { Count: > 0 })
+        {
+            List<Material> slots = VehicleBodyRenderer.Materials;
+            for (int i = 0; i < slots.Count && i < VehicleBodyMaterials.Count; i++)
+            {
+                slots[i] = VehicleBodyMaterials[i];
+            }
+        }
+
+        VehicleHealth = 1f;
+        IsDestroyed = false;
+        SetHazardsActive(false);
+        TimesReset++;
+        if (SmokeParticles is not null)
+        {
+            Engine.Destroy(_smokeObject);
+            _smokeObject = null;
+            SmokeParticles = null;
+        }
+
+        if (FireParticles is not null)
+        {
+            Engine.Destroy(_fireObject);
+            _fireObject = null;
+            FireParticles = null;
+        }
+
+        if (Explosion is not null)
+        {
+            Engine.Destroy(Explosion);
+            Explosion = null;
+        }
+
+        // A vehicle put back whole no longer crackles.
+        if (BurningAudioSource is not null && BurningAudioSource.IsPlaying)
+        {
+            BurningAudioSource.Stop();
+        }
+    }
+
+    /// <summary>The hook for the player's motorbike after an impact with it; it only leaves a notice in the log.</summary>
+    public void RestorePlayerVelocity() => Log.Info(RestorePlayerVelocityNotice, Object);
+
+    /// <summary>Gives the body back the velocities it had at the last physics step.</summary>
+    public void RestoreAIVelocity()
+    {
+        if (SelfRigidbody is null)
+        {
+            return;
+        }
+
+        SelfRigidbody.Velocity = LastVelocity;
+        SelfRigidbody.AngularVelocity = LastAngularVelocity;
+    }
+}

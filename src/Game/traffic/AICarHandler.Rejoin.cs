@@ -1,0 +1,231 @@
+using System.Collections;
+using System.Numerics;
+using MotoPatrol.Engine;
+
+namespace MotoPatrol.Game;
+
+// The route back to the lane: worked out over many frames on the navigation mesh, snapped to
+// the road and moved in from the kerb, then published for the driving to follow.
+public sealed partial class AICarHandler
+{
+    public const string SamplePositionError = "Failed to SamplePosition D:";
+    public const string GroundAlignmentError = "Failed to hit ground alignment raycast!";
+    public const string FinalPointError = "Failed to raycast final point. Final point not added to path list!";
+
+    /// <summary>Seconds between leaving the lane and the first route generation.</summary>
+    public const float RejoinDelay = 2f;
+
+    /// <summary>Longest piece of the coarse path between two route samples.</summary>
+    public const float SplitLength = 20f;
+
+    /// <summary>How many route generations have been published (for tests and the soak).</summary>
+    [NotCopied]
+    public int RoutesPublished;
+
+    /// <summary>How many times the vehicle has left its lane, and how many drives back have ended on it.</summary>
+    [NotCopied]
+    public int TimesDetached;
+
+    [NotCopied]
+    public int TimesRejoined;
+
+    /// <summary>How many times the manager has reset the vehicle (putting it back on its lane from afar among them).</summary>
+    [NotCopied]
+    public int TimesReset;
+
+    /// <summary>Waits two seconds after the vehicle left its lane, then starts a route generation.</summary>
+    public IEnumerator InitialRejoinPathDelay()
+    {
+        yield return Wait.Seconds(RejoinDelay);
+        GenerateRejoinPath();
+    }
+
+    /// <summary>Starts a route generation towards where the vehicle's lane record says it should stand now.</summary>
+    public void GenerateRejoinPath()
+    {
+        Vector3 destination = SelfVehicleData?.LastTargetPosition ?? Transform.Position;
+        StartRoutine(GeneratePath(destination));
+    }
+
+    /// <summary>
+    /// Works out the route to <paramref name="Destination"/>, at most one ray cast or one short group
+    /// of mesh queries per frame, publishes it, and starts the next generation while the vehicle is
+    /// still off its lane.
+    /// </summary>
+    public IEnumerator GeneratePath(Vector3 Destination)
+    {
+        NavigationMesh? mesh = Engine.Navigation;
+        PhysicsWorld physics = Engine.Physics;
+        if (mesh is null)
+        {
+            yield break;
+        }
+
+        // 1-2. Start and end on the ground and on the mesh.
+        if (!physics.CastRay(Transform.Position + new Vector3(0f, 5f, 0f), -WorldAxes.Up, 100f, out RayHit startHit)
+            || !mesh.NearestPoint(startHit.Point, 100f, out NavPoint StartPointHitNav))
+        {
+            yield break;
+        }
+
+        yield return Wait.NextFrame;
+        if (!physics.CastRay(Destination + new Vector3(0f, 5f, 0f), -WorldAxes.Up, 100f, out RayHit endHit)
+            || !mesh.NearestPoint(endHit.Point, 100f, out NavPoint EndPointHitNav))
+        {
+            yield break;
+        }
+
+        yield return Wait.NextFrame;
+
+        // 3. The coarse path.
+        var TemporaryPath = new NavPath();
+        if (mesh.FindPath(StartPointHitNav.Position, EndPointHitNav.Position, TemporaryPath) == NavPathStatus.Invalid || TemporaryPath.Corners.Count == 0)
+        {
+            yield break;
+        }
+
+        yield return Wait.NextFrame;
+
+        // 4. Points along the road, no more than 20 m apart.
+        int roadMask = Layers.MaskOf("Road");
+        var FinalPaths = new List<Vector3>();
+        Vector3 LastPos = TemporaryPath.Corners[0];
+        for (int i = 1; i < TemporaryPath.Corners.Count; i++)
+        {
+            Vector3 c = TemporaryPath.Corners[i];
+            int WantedSplits = (int)FloatMath.Ceiling(Vector3.Distance(LastPos, c) / SplitLength);
+            float LastY = float.MinValue;
+            for (int Split = 0; Split < WantedSplits; Split++)
+            {
+                Vector3 probe = SplitPoint(LastPos, c, Split, WantedSplits, LastY);
+                if (physics.CastRay(probe, -WorldAxes.Up, 50f, roadMask, out RayHit down))
+                {
+                    probe = down.Point;
+                }
+                else if (physics.CastRay(probe, WorldAxes.Up, 50f, roadMask, out RayHit up))
+                {
+                    probe = up.Point;
+                }
+
+                if (mesh.NearestPoint(probe, 50f, out NavPoint sample))
+                {
+                    FinalPaths.Add(sample.Position);
+                    LastY = sample.Position.Y;
+                }
+                else
+                {
+                    Log.Error(SamplePositionError, Object);
+                }
+
+                yield return Wait.NextFrame;
+            }
+
+            LastPos = c;
+        }
+
+        // 5. Each point moved in from the nearest kerb, a quarter or three quarters across the road.
+        var PathTempStorage = new List<Vector3>();
+        for (int i = 0; i < FinalPaths.Count; i++)
+        {
+            Vector3 p = FinalPaths[i];
+            if (!mesh.NearestKerb(p, out NavEdgeHit edge) || !mesh.NearestPoint(edge.Position, 10f, out NavPoint closest))
+            {
+                continue;
+            }
+
+            Vector3 ClosestEdge = closest.Position;
+            Vector3 OffMeshPositions = Vector3.Zero;
+            int count = 0;
+            float angleSum = 0f;
+            Vector3 ForwardComparedToPrevious = PathTempStorage.Count == 0
+                ? -Transform.Forward
+                : SafeNormalize(PathTempStorage[^1] - ClosestEdge);
+            for (int angle = 0; angle < 360; angle += 30)
+            {
+                Vector3 around = Vector3.Transform(ForwardComparedToPrevious, Quaternion.CreateFromAxisAngle(WorldAxes.Up, angle * Angles.Deg2Rad));
+                Vector3 from = ClosestEdge + around * 2f + new Vector3(0f, 5f, 0f);
+                if (physics.CastRay(from, -WorldAxes.Up, 50f, out RayHit ground))
+                {
+                    if (!mesh.NearestPoint(ground.Point, 1f, out _))
+                    {
+                        OffMeshPositions += ground.Point;
+                        angleSum += angle;
+                        count++;
+                    }
+                }
+                else
+                {
+                    Log.Error(GroundAlignmentError, Object);
+                }
+
+                yield return Wait.NextFrame;
+            }
+
+            if (count > 0)
+            {
+                float MedianAngle = angleSum / count;
+                Vector3 mean = OffMeshPositions / count;
+                Vector3 across = ClosestEdge - new Vector3(mean.X, ClosestEdge.Y, mean.Z);
+                across.Y = 0f;
+                Vector3 DirToOtherEdge = SafeNormalize(across);
+                bool DiffEdgeFound = false;
+                for (int step = 1; step <= 4 && !DiffEdgeFound && DirToOtherEdge != Vector3.Zero; step++)
+                {
+                    Vector3 q = ClosestEdge + DirToOtherEdge * 5f * step;
+                    if (mesh.NearestPoint(q, 5f, out NavPoint onMesh) && mesh.NearestKerb(onMesh.Position, out NavEdgeHit other)
+                        && mesh.NearestPoint(other.Position, 10f, out NavPoint e) && Vector3.Distance(e.Position, ClosestEdge) >= 5f)
+                    {
+                        DiffEdgeFound = true;
+                        float f = MedianAngle < 180f ? 0.25f : 0.75f;
+                        if (mesh.NearestPoint(ClosestEdge + (e.Position - ClosestEdge) * f, 15f, out NavPoint routePoint))
+                        {
+                            PathTempStorage.Add(routePoint.Position);
+                            yield return Wait.NextFrame;
+                        }
+                    }
+                }
+            }
+
+            yield return Wait.NextFrame;
+        }
+
+        // 6. The lane point itself, on the ground.
+        if (physics.CastRay(Destination + new Vector3(0f, 3f, 0f), -WorldAxes.Up, 50f, out RayHit final))
+        {
+            PathTempStorage.Add(final.Point);
+        }
+        else
+        {
+            Log.Error(FinalPointError, Object);
+        }
+
+        // 7. Publish: the driving restarts from the first point of the new route.
+        AICarVehicleData d = PathData;
+        d.GeneratedPath.Clear();
+        d.GeneratedPath.AddRange(PathTempStorage);
+        d.HasPathGenerated = true;
+        d.CurPathId = 0;
+        d.Path = null;
+        RoutesPublished++;
+
+        // 8. Still off the lane: the next route starts from where the vehicle is now.
+        if (SelfVehicleData is { IsOnRoad: false } && !IsDestroyed)
+        {
+            GenerateRejoinPath();
+        }
+    }
+
+    /// <summary>The probe point of piece <paramref name="split"/> of <paramref name="splits"/> between two corners.</summary>
+    public static Vector3 SplitPoint(Vector3 from, Vector3 to, int split, int splits, float lastY)
+    {
+        float t = splits > 0 ? Math.Clamp(split / (float)splits, 0f, 1f) : 0f;
+        float y = lastY == float.MinValue ? from.Y + (to.Y - from.Y) * t : lastY;
+        return new Vector3(from.X + (to.X - from.X) * t, y, from.Z + (to.Z - from.Z) * t);
+    }
+
+    private static Vector3 SafeNormalize(Vector3 v)
+    {
+        float length = v.Length();
+        return length > 1e-6f ? v / length : Vector3.Zero;
+    }
+}

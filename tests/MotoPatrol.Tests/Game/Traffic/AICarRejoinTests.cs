@@ -1,0 +1,141 @@
+using System.Numerics;
+using MotoPatrol.Engine;
+using MotoPatrol.Game;
+
+namespace MotoPatrol.Tests.Game.Traffic;
+
+/// <summary>The route back to the lane and the drive along it, on the test road.</summary>
+public class AICarRejoinTests
+{
+    [Fact]
+    public void A_45_metre_segment_is_split_into_three_pieces_at_0_15_and_30_metres()
+    {
+        Vector3 from = new(0f, 1f, 0f);
+        Vector3 to = new(0f, 4f, 45f);
+        int splits = (int)FloatMath.Ceiling(Vector3.Distance(from, to) / AICarHandler.SplitLength);
+        Assert.Equal(3, splits);
+        Vector3[] points = Enumerable.Range(0, splits).Select(s => AICarHandler.SplitPoint(from, to, s, splits, float.MinValue)).ToArray();
+        Assert.Equal(new[] { 0f, 15f, 30f }, points.Select(p => FloatMath.Round(p.Z, 4)));
+        // Until a road height is known the height follows the segment; then it keeps the last one found.
+        Assert.Equal(2f, points[1].Y, 4);
+        Assert.Equal(0.5f, AICarHandler.SplitPoint(from, to, 2, splits, 0.5f).Y);
+    }
+
+    [Fact]
+    public void A_knocked_off_vehicle_gets_a_route_over_the_road_and_drives_back_to_its_lane_place()
+    {
+        using var map = new RejoinMap();
+        var (record, data, car) = map.SpawnNearPlayer();
+        float progress = record.VehicleProgress;
+        car.DebugBringOffRoad();
+        RigidBody body = car.SelfRigidbody!;
+        // Pushed across the road and turned away, as a hard hit would leave it.
+        body.Position = new Vector3(-4.5f, 0.3f, body.Position.Z - 6f);
+        body.Rotation = Angles.FromEuler(0f, -35f, 0f);
+        Vector3 place = data.LastTargetPosition;
+
+        map.Run(1.9f);
+        Assert.Equal(0, car.RoutesPublished);
+        Assert.False(car.PathData.HasPathGenerated);
+        // The lane place waits for the vehicle.
+        Assert.Equal(progress, record.VehicleProgress);
+        Assert.Equal(0f, record.VehicleSpeed);
+
+        bool published = false;
+        for (int i = 0; i < 50 * 30 && !data.IsOnRoad; i++)
+        {
+            map.Run(TrafficRig.Step);
+            if (!published && car.PathData.HasPathGenerated)
+            {
+                published = true;
+                List<Vector3> route = car.PathData.GeneratedPath;
+                Assert.NotEmpty(route);
+                // Every point lies on the road, the last one on the lane place.
+                Assert.All(route, p => Assert.InRange(p.X, -RejoinMap.HalfWidth, RejoinMap.HalfWidth));
+                Assert.Equal(place.X, route[^1].X, 2);
+                Assert.Equal(place.Z, route[^1].Z, 2);
+                for (int k = 1; k < route.Count - 1; k++)
+                {
+                    Assert.True(Vector3.Distance(route[k - 1], route[k]) <= 25f);
+                }
+            }
+        }
+
+        Vector3 at = body.Position;
+        Assert.True(published);
+        Assert.True(data.IsOnRoad, "the vehicle never made it back to its lane");
+        Assert.Equal(1, car.TimesDetached);
+        Assert.Equal(1, car.TimesRejoined);
+        Assert.True(body.IsKinematic);
+        Assert.False(car.CacheIsWheelColliderActive);
+        Assert.DoesNotContain(map.Engine.Log.Entries, e => e.Level == LogLevel.Error);
+
+        // A generation still under way publishes once more, then none starts again.
+        map.Run(1f);
+        int routes = car.RoutesPublished;
+        map.Run(1f);
+        Assert.Equal(routes, car.RoutesPublished);
+
+        // It drove there itself: it was handed over near the place it left, and the lane takes it on from there.
+        Assert.True(Vector3.Distance(new Vector3(at.X, 0f, at.Z), new Vector3(place.X, 0f, place.Z)) < 6f, $"ended at {at}, place {place}");
+        map.Run(2f);
+        Assert.True(record.VehicleProgress > progress);
+        Assert.True(record.VehicleSpeed > 0.9f);
+    }
+
+    [Fact]
+    public void The_next_drive_of_the_same_vehicle_drives_again_rather_than_ending_at_once()
+    {
+        using var map = new RejoinMap();
+        var (_, data, car) = map.SpawnNearPlayer();
+        for (int drive = 1; drive <= 2; drive++)
+        {
+            map.Run(0.2f);
+            car.DebugBringOffRoad();
+            RigidBody body = car.SelfRigidbody!;
+            body.Position = new Vector3(-4f, 0.3f, body.Position.Z - 10f);
+            map.Run(0.5f);
+            Assert.False(data.IsOnRoad);
+            bool back = false;
+            for (int i = 0; i < 50 * 30 && !back; i++)
+            {
+                map.Run(TrafficRig.Step);
+                back = data.IsOnRoad;
+            }
+
+            Assert.True(back);
+            Assert.Equal(drive, car.TimesRejoined);
+        }
+    }
+
+    [Fact]
+    public void A_route_that_cannot_start_on_the_ground_is_not_published_and_the_vehicle_waits_for_the_manager()
+    {
+        using var map = new RejoinMap();
+        var (_, data, car) = map.SpawnNearPlayer();
+        car.DebugBringOffRoad();
+        // Flung far beyond the road and the ground: no ray finds the ground under it.
+        RigidBody body = car.SelfRigidbody!;
+        body.UseGravity = false;
+        body.Position = new Vector3(3000f, 0.5f, 0f);
+        map.Run(3f);
+        Assert.Equal(0, car.RoutesPublished);
+        Assert.False(car.PathData.HasPathGenerated);
+        Assert.False(data.IsOnRoad);
+        Assert.DoesNotContain(map.Engine.Log.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void A_drive_that_does_not_make_it_in_time_is_handed_back_to_the_lane()
+    {
+        using var map = new RejoinMap();
+        var (_, data, car) = map.SpawnNearPlayer();
+        car.PathData.MaxDriveSeconds = 1f;
+        car.DebugBringOffRoad();
+        RigidBody body = car.SelfRigidbody!;
+        body.Position = new Vector3(-4f, 0.3f, body.Position.Z - 60f);
+        map.Run(5f);
+        Assert.True(data.IsOnRoad);
+        Assert.Equal(1, car.TimesRejoined);
+    }
+}

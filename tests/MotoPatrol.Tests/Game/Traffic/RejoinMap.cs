@@ -1,0 +1,104 @@
+using System.Numerics;
+using MotoPatrol.Engine;
+using MotoPatrol.Game;
+
+namespace MotoPatrol.Tests.Game.Traffic;
+
+/// <summary>
+/// A test map for vehicles leaving and rejoining their lane: a straight two-way road 14 m wide
+/// and 600 m long along +z (its navigation mesh, ground on the layer "Road" beside it), one lane
+/// each way 1.75 m from the middle, traffic set to drive back by itself, and the player's
+/// stand-in close enough for full detail.
+/// </summary>
+internal sealed class RejoinMap : IDisposable
+{
+    public const float Length = 600f;
+    public const float HalfWidth = 7f;
+
+    public RejoinMap(TrafficLaneManager.ActionWhenHit action = TrafficLaneManager.ActionWhenHit.SmartAIDynamicallyRejoin, bool effects = false)
+    {
+        Rig = new TrafficRig();
+        Road = Rig.AddRoad(-1, (new Vector3(1.75f, 0f, 0f), new Vector3(1.75f, 0f, Length)), (new Vector3(-1.75f, 0f, Length), new Vector3(-1.75f, 0f, 0f)));
+        var builder = new NavigationMeshBuilder();
+        builder.AddSegment(new Vector3(0f, 0f, 0f), new Vector3(0f, 0f, Length), HalfWidth * 2f);
+        Rig.Engine.CreateObject("Navigation").Add<SceneNavigation>().Mesh = builder.Build();
+        TrafficLaneManager m = Rig.Manager;
+        m.TrafficActionWhenHit = action;
+        m.PlayerLayer = Layers.Bit(Layers.Player);
+        m.AILayer = Layers.Bit(Layers.Traffic);
+        m.ObstacleLayer = Layers.Bit(Layers.Traffic) | Layers.Bit(Layers.Player) | Layers.Bit(Layers.Buildings) | Layers.Bit(Layers.Props);
+        m.BurntMaterial = new Material(Color.Black);
+        SceneObject hit = Rig.Engine.CreateObject("Hit sound");
+        m.HitSource = hit.Add<AudioSource>();
+        m.SmallHitSound = GameScenes.Sounds.SmallHit;
+        m.BigHitSound = GameScenes.Sounds.BigHit;
+        if (effects)
+        {
+            DamageEffects fx = DamageEffects.Build(Rig.Engine, Rig.Engine.CreateObject("Effects").Transform);
+            m.SmokeParticlesTemplate = fx.Smoke;
+            m.FireParticlesTemplate = fx.Fire;
+            m.ExplosionParticlesTemplate = fx.Explosion;
+        }
+
+        Rig.Start();
+    }
+
+    public TrafficRig Rig { get; }
+
+    public int Road { get; }
+
+    public GameEngine Engine => Rig.Engine;
+
+    public TrafficLaneManager Manager => Rig.Manager;
+
+    /// <summary>Spawns a vehicle on the +z lane at <paramref name="progress"/>, with the player beside the road abreast of it.</summary>
+    public (AIVehicleLaneData Record, VehicleTrafficData Car, AICarHandler Handler) SpawnNearPlayer(float progress = 0.3f)
+    {
+        Rig.Player.Transform.Position = new Vector3(25f, 0f, progress * Length);
+        AIVehicleLaneData record = Rig.Spawn(Road, 0, progress);
+        Rig.Run(0.3f);
+        Assert.Equal(0, record.CalculationMode);
+        VehicleTrafficData car = Manager.CarObjects[record.VehicleID];
+        return (record, car, car.CarHandler!);
+    }
+
+    public void Run(float seconds) => Rig.Run(seconds);
+
+    /// <summary>Runs with the player's stand-in kept abreast of <paramref name="car"/>, so that it stays in full detail.</summary>
+    public void RunAlongside(AICarHandler car, float seconds)
+    {
+        int frames = (int)FloatMath.Round(seconds / TrafficRig.Step);
+        for (int i = 0; i < frames; i++)
+        {
+            Rig.Player.Transform.Position = car.Transform.Position + new Vector3(25f, 0f, 0f);
+            Engine.Frame(TrafficRig.Step);
+        }
+    }
+
+    public void Dispose() => Rig.Dispose();
+}
+
+internal static class RejoinMapPlayer
+{
+    /// <summary>A stand-in motorbike: a dynamic body with the player's tagged capsule collider, moving at <paramref name="velocity"/>.</summary>
+    public static RigidBody Ram(this RejoinMap map, Vector3 position, Vector3 velocity)
+    {
+        SceneObject bike = map.Engine.CreateObject("Ram bike");
+        bike.Layer = Layers.Player;
+        bike.Transform.Position = position;
+        SceneObject collider = map.Engine.CreateObject("Rider collider", bike.Transform);
+        collider.Layer = Layers.Player;
+        collider.Tag = "Player_collider";
+        var capsule = collider.Add<CapsuleCollider>();
+        capsule.Direction = ColliderAxis.Z;
+        capsule.Radius = 0.42f;
+        capsule.Height = 2.1f;
+        capsule.Center = new Vector3(0f, 0.6f, 0f);
+        var body = bike.Add<RigidBody>();
+        body.Mass = 220f;
+        body.NeverSleep = true;
+        body.UseGravity = false;
+        body.Velocity = velocity;
+        return body;
+    }
+}
