@@ -34,7 +34,7 @@ internal sealed class DesktopWindow : IDisposable
         "Left / Right, wheel, LB / RB\tgarage: other motorbike",
         "",
         "F1 help   F3 frame rate   F4 free camera",
-        "F11 fullscreen   F12 screenshot",
+        "F9 advert test   F11 fullscreen   F12 screenshot",
     ];
 
     private static (string Keys, string? What)[] SplitHelp(IEnumerable<string> lines) => lines

@@ -40,6 +40,11 @@ public sealed class BuildSettings
         ("webTimeoutSeconds", 0.1, 600),
         ("webMaxBodyBytes", 1, 1024L * 1024 * 1024),
         ("maxImageDimension", 1, 16384),
+        ("adLoadSeconds", 0, 60),
+        ("adOfflineFailSeconds", 0, 120),
+        ("adFillRate", 0, 1),
+        ("adCloseDelaySeconds", 0, 60),
+        ("adRewardedVideoSeconds", 0.5, 300),
     ];
 
     private static readonly JsonSerializerOptions JsonOptions = new()
@@ -87,6 +92,37 @@ public sealed class BuildSettings
 
     /// <summary>Identifier of the advert shown when the game is opened.</summary>
     public string AppOpenUnitId { get; set; } = "app-open-1";
+
+    /// <summary>Banner unit identifier used in place of the slots' own while test adverts are on.</summary>
+    public string TestBannerUnitId { get; set; } = "test/banner";
+
+    /// <summary>Full-screen advert unit identifier used while test adverts are on.</summary>
+    public string TestInterstitialUnitId { get; set; } = "test/interstitial";
+
+    /// <summary>Rewarded advert unit identifier used while test adverts are on.</summary>
+    public string TestRewardedUnitId { get; set; } = "test/rewarded";
+
+    /// <summary>Whether the advertising controller asks for the test unit identifiers.</summary>
+    public bool TestAds { get; set; }
+
+    /// <summary>Seconds the simulated advertising network takes to answer a load; 0 or more.</summary>
+    public double AdLoadSeconds { get; set; } = 0.6;
+
+    /// <summary>Seconds a load takes to fail while there is no network connection; 0 or more.</summary>
+    public double AdOfflineFailSeconds { get; set; } = 5;
+
+    /// <summary>Share of loads the simulated network fills, from 0 (none) to 1 (all).</summary>
+    public double AdFillRate { get; set; } = 1;
+
+    /// <summary>Comma-separated advert kinds whose loads always fail ("banner", "interstitial",
+    /// "rewarded", "rewarded-interstitial", "app-open"); empty for none.</summary>
+    public string AdForcedFailures { get; set; } = "";
+
+    /// <summary>Seconds before a full-screen advert offers its close control; 0 or more.</summary>
+    public double AdCloseDelaySeconds { get; set; } = 2;
+
+    /// <summary>Seconds a rewarded video runs before it pays; more than 0.</summary>
+    public double AdRewardedVideoSeconds { get; set; } = 8;
 
     /// <summary>Graphics tier of the build (higher is more capable); at least 0.</summary>
     public int GraphicsTier { get; set; } = 3;
@@ -191,6 +227,11 @@ public sealed class BuildSettings
         WebTimeoutSeconds = Check("webTimeoutSeconds", WebTimeoutSeconds, defaults.WebTimeoutSeconds);
         WebMaxBodyBytes = (long)Check("webMaxBodyBytes", WebMaxBodyBytes, defaults.WebMaxBodyBytes);
         MaxImageDimension = (int)Check("maxImageDimension", MaxImageDimension, defaults.MaxImageDimension);
+        AdLoadSeconds = Check("adLoadSeconds", AdLoadSeconds, defaults.AdLoadSeconds);
+        AdOfflineFailSeconds = Check("adOfflineFailSeconds", AdOfflineFailSeconds, defaults.AdOfflineFailSeconds);
+        AdFillRate = Check("adFillRate", AdFillRate, defaults.AdFillRate);
+        AdCloseDelaySeconds = Check("adCloseDelaySeconds", AdCloseDelaySeconds, defaults.AdCloseDelaySeconds);
+        AdRewardedVideoSeconds = Check("adRewardedVideoSeconds", AdRewardedVideoSeconds, defaults.AdRewardedVideoSeconds);
     }
 
     /// <summary>Says what makes the values invalid, or returns null when they are valid.</summary>
@@ -202,6 +243,9 @@ public sealed class BuildSettings
                      (nameof(StorePageUrl), StorePageUrl), (nameof(DeveloperPageUrl), DeveloperPageUrl),
                      (nameof(PrivacyPolicyUrl), PrivacyPolicyUrl), (nameof(AppOpenUnitId), AppOpenUnitId),
                      (nameof(InstalledApps), InstalledApps), (nameof(CrossPromoStoreScheme), CrossPromoStoreScheme),
+                     (nameof(TestBannerUnitId), TestBannerUnitId),
+                     (nameof(TestInterstitialUnitId), TestInterstitialUnitId), (nameof(TestRewardedUnitId), TestRewardedUnitId),
+                     (nameof(AdForcedFailures), AdForcedFailures),
                  })
         {
             if (value is null)

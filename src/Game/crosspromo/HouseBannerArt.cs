@@ -1,6 +1,3 @@
-using System.Buffers.Binary;
-using System.IO.Compression;
-using System.Text;
 using MotoPatrol.Engine;
 
 namespace MotoPatrol.Game;
@@ -104,31 +101,7 @@ public static class HouseBannerArt
     }
 
     /// <summary>Writes a texture as a PNG file (8-bit RGBA); the same pixels always give the same bytes.</summary>
-    public static byte[] EncodePng(EngineTexture texture)
-    {
-        using var png = new MemoryStream();
-        png.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
-        var header = new byte[13];
-        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(0), texture.Width);
-        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), texture.Height);
-        header[8] = 8;
-        header[9] = 6;
-        Chunk(png, "IHDR", header);
-        using var raw = new MemoryStream();
-        using (var zlib = new ZLibStream(raw, CompressionLevel.SmallestSize, leaveOpen: true))
-        {
-            int stride = texture.Width * 4;
-            for (int y = 0; y < texture.Height; y++)
-            {
-                zlib.WriteByte(0);
-                zlib.Write(texture.Pixels, y * stride, stride);
-            }
-        }
-
-        Chunk(png, "IDAT", raw.ToArray());
-        Chunk(png, "IEND", []);
-        return png.ToArray();
-    }
+    public static byte[] EncodePng(EngineTexture texture) => PngWriter.Encode(texture.Width, texture.Height, texture.Pixels);
 
     private static void PaintMotif(EngineTexture t, App app)
     {
@@ -354,32 +327,5 @@ public static class HouseBannerArt
     {
         uint Channel(int shift) => (uint)Math.Clamp((int)MathF.Round(((a >> shift) & 0xFF) * (1f - f) + ((b >> shift) & 0xFF) * f), 0, 255);
         return (Channel(16) << 16) | (Channel(8) << 8) | Channel(0);
-    }
-
-    private static void Chunk(Stream png, string type, byte[] data)
-    {
-        var length = new byte[4];
-        BinaryPrimitives.WriteInt32BigEndian(length, data.Length);
-        png.Write(length);
-        byte[] typeAndData = [.. Encoding.ASCII.GetBytes(type), .. data];
-        png.Write(typeAndData);
-        var crc = new byte[4];
-        BinaryPrimitives.WriteUInt32BigEndian(crc, Crc32(typeAndData));
-        png.Write(crc);
-    }
-
-    private static uint Crc32(byte[] bytes)
-    {
-        uint crc = 0xFFFFFFFF;
-        foreach (byte b in bytes)
-        {
-            crc ^= b;
-            for (int k = 0; k < 8; k++)
-            {
-                crc = (crc & 1) != 0 ? (crc >> 1) ^ 0xEDB88320u : crc >> 1;
-            }
-        }
-
-        return ~crc;
     }
 }

@@ -115,7 +115,7 @@ public sealed partial class GameManager
         Fill_fuel_start = true;
         SetFill(fill_Image, 0f);
         SetFill(fill_img_on_panel, 0f);
-        // The advertising controller shows an interstitial here once it exists.
+        ShowInterstitialAd();
         Prefs.SetInt(PrefKeys.FuelEnd, Prefs.GetInt(PrefKeys.FuelEnd, 0) + 1);
         ResetMainBanners();
     }
@@ -181,10 +181,7 @@ public sealed partial class GameManager
         ButtonSound(0.7f);
         Prefs.SetInt(PrefKeys.AdForFuel, 1);
         Prefs.SetInt(PrefKeys.AdForCar, 0);
-        // The advertising controller shows the rewarded video here once it exists; until then
-        // no video plays and nothing is paid.
-        Log.Info("Rewarded videos are not available in this build.", Object);
-        ShowNotice("Videos are not available right now.");
+        ShowRewardedVideoOrNotice();
     }
 
     /// <summary>A video for fuel paid out: a full extra tank, and the main tank filled too.</summary>

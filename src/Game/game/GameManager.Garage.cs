@@ -78,7 +78,7 @@ public sealed partial class GameManager
         ButtonSound(0.75f);
         CloseGarage();
         newMainMenu?.SetActive(true);
-        // An interstitial follows here once the advertising subsystem exists.
+        ShowInterstitialAd();
         ResetMainBanners();
     }
 

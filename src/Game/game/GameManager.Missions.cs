@@ -232,7 +232,7 @@ public sealed partial class GameManager
         MC_Panel?.SetActive(true);
         GamePlay?.SetActive(false);
         HideMiniMap();
-        // The advertising controller shows an interstitial here once it exists.
+        ShowInterstitialAd();
         Prefs.SetInt(PrefKeys.MissionPlayed, Prefs.GetInt(PrefKeys.MissionPlayed, 0) + 1);
     }
 
@@ -249,7 +249,7 @@ public sealed partial class GameManager
         GamePlay?.SetActive(false);
         HideMiniMap();
         mapObjNavi?.SetActive(false);
-        // The advertising controller shows an interstitial here once it exists.
+        ShowInterstitialAd();
     }
 
     /// <summary>Back to the free ride after either result panel (control).</summary>

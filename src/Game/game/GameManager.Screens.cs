@@ -168,7 +168,7 @@ public sealed partial class GameManager
     /// <summary>The back key: ignored under a cover, otherwise the first rule that matches acts.</summary>
     private void BackKey()
     {
-        if (!Engine.Input.BackPressed || SettingsOpen)
+        if (!Engine.Input.BackPressed || SettingsOpen || Engine.GetSystem<SimulatedAdNetwork>()?.FullScreenHeldThisFrame == true)
         {
             return;
         }

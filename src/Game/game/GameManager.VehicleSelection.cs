@@ -151,9 +151,7 @@ public sealed partial class GameManager
     {
         Prefs.SetInt(PrefKeys.AdForCar, 1);
         Prefs.SetInt(PrefKeys.AdForFuel, 0);
-        // The advertising controller shows the rewarded video here once it exists; until then
-        // no video plays and nothing is paid.
-        Log.Info("Rewarded videos are not available in this build.", Object);
+        ShowRewardedVideoOrNotice();
     }
 
     /// <summary>The video offer's watch control: its sound, then the video for motorbike progress.</summary>

@@ -128,7 +128,7 @@ public sealed partial class GameManager : Component
             Schedule(Mains, 2.8f);
         }
 
-        // The advertising controller loads its first interstitial here once it exists.
+        Load_ads();
     }
 
     protected override void OnDestroyed()
@@ -192,7 +192,7 @@ public sealed partial class GameManager : Component
         LoadingPanel?.SetActive(false);
         ActiveTraffic();
         Schedule(RandomMission, 12f);
-        // An interstitial is shown here once the advertising controller is in the scene.
+        ShowInterstitialAd();
     }
 
     // ---- Touch controls ----

@@ -107,6 +107,8 @@ public static class GameScenes
         GarageScreens.Build(engine, gm);
         MissionScreens.Setup(engine, gm, plan);
         CrossPromoScreens.Build(engine, gm);
+        AdScreens.AddController(engine);
+        AdScreens.Build(engine, gm);
     }
 
     /// <summary>The start scene: a title over a motorbike on show, and the rating prompt.</summary>
@@ -164,6 +166,7 @@ public static class GameScenes
         Label(engine, "Thanks text", thanks.Transform, 0f, 0f, 400f, 120f, "Thank you!", 40f, TextAlignment.MiddleCenter, AccentColor);
         thanks.SetActive(false);
         scene.thankyouPanel = thanks;
+        AdScreens.AddController(engine);
     }
 
     private static void SetSky(GameEngine engine)

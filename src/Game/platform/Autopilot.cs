@@ -100,6 +100,11 @@ public sealed partial class Autopilot : Component
     private bool AnswerScreens()
     {
         UiSystem ui = Engine.Ui;
+        if (AnswerAdverts(ui))
+        {
+            return true;
+        }
+
         if (Press(ui, "Quit no") || Press(ui, "Resume") || Press(ui, "Video close"))
         {
             return true;

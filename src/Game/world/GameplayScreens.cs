@@ -57,8 +57,9 @@ public static class GameplayScreens
         HoldButton(engine, "Boost button", h, 1130f, 400f, 130f, 115f, "BOOST", GameManager.BoostControl, "Shift").PadButton = GamepadButton.West;
         HoldButton(engine, "Handbrake button", h, 985f, 455f, 130f, 110f, "HAND", GameManager.HandbrakeControl, "Space").PadButton = GamepadButton.South;
 
-        // Speedometer, bottom centre: tachometer dial, needle, speed, gear and boost bar.
-        SceneObject dash = Group(engine, "Dashboard", h, 500f, 500f, 280f, 210f);
+        // Speedometer, bottom centre: tachometer dial, needle, speed, gear and boost bar. It stands
+        // clear of the bottom strip, where the advert banner sits.
+        SceneObject dash = Group(engine, "Dashboard", h, 500f, 456f, 280f, 210f);
         Transform d = dash.Transform;
         Panel(engine, "Dash back", d, 0f, 0f, 280f, 210f, PanelColor);
         SceneObject dial = Group(engine, "Tachometer dial", d, 40f, 10f, 200f, 200f);

@@ -33,7 +33,7 @@ public class SettingsEndToEndTests
             // key, I becomes the throttle. Tab twice is the display page, Up its first row (the
             // mode): Right is borderless, Left windowed again. Escape leaves, Enter plays, I rides.
             string first = $$"""
-                dotnet {{game}} --seconds 26 --data-dir {{DesktopRun.Quote(data)}} &
+                dotnet {{game}} --seconds 34 --data-dir {{DesktopRun.Quote(data)}} &
                 game=$!
                 found=""
                 for i in $(seq 1 200); do
@@ -44,6 +44,9 @@ public class SettingsEndToEndTests
                 win=$(xdotool search --name MotoPatrol | head -n 1)
                 sleep 7
                 k() { xdotool key --clearmodifiers "$1"; sleep 0.4; }
+                {{CloseAdvert(log)}}
+                # A first launch asks for advert consent over the menu: Enter continues.
+                k Return
                 k F2; k Down; k Return; k i
                 k Tab; k Tab; k Up
                 echo "windowed: $(xdotool getwindowgeometry $win | grep Geometry)"
@@ -53,6 +56,7 @@ public class SettingsEndToEndTests
                 echo "back: $(xdotool getwindowgeometry $win | grep Geometry)"
                 k Escape; k Return
                 sleep 4
+                close_advert
                 xdotool keydown i; sleep 4; xdotool keyup i
                 wait $game
                 """;
@@ -75,7 +79,7 @@ public class SettingsEndToEndTests
             // rating first: Escape closes the prompt.
             File.Delete(log);
             string second = $$"""
-                dotnet {{game}} --seconds 16 --data-dir {{DesktopRun.Quote(data)}} &
+                dotnet {{game}} --seconds 22 --data-dir {{DesktopRun.Quote(data)}} &
                 game=$!
                 for i in $(seq 1 200); do
                   if xdotool search --name MotoPatrol >/dev/null 2>&1; then break; fi
@@ -86,6 +90,8 @@ public class SettingsEndToEndTests
                 sleep 6
                 xdotool key --clearmodifiers Return
                 sleep 4
+                {{CloseAdvert(log)}}
+                close_advert
                 xdotool keydown i; sleep 4; xdotool keyup i
                 wait $game
                 """;
@@ -99,6 +105,27 @@ public class SettingsEndToEndTests
             Directory.Delete(dir, recursive: true);
         }
     }
+
+    /// <summary>
+    /// A shell function that closes the full-screen advert shown when play begins, if one is up:
+    /// it waits for its close control (Escape) and presses it. Without an advert it presses
+    /// nothing, since Escape would then open the quit panel.
+    /// </summary>
+    private static string CloseAdvert(string log) => $$"""
+        close_advert() {
+          for n in $(seq 1 40); do
+            opened=$(grep -c "HandleInterstitialOpened" {{DesktopRun.Quote(log)}} || true)
+            closed=$(grep -c "HandleInterstitialClosed" {{DesktopRun.Quote(log)}} || true)
+            if [ "$opened" -gt "$closed" ]; then
+              sleep 0.5
+              xdotool key --clearmodifiers Escape
+            elif [ "$opened" -gt 0 ] || [ "$n" -gt 6 ]; then
+              return 0
+            fi
+            sleep 0.5
+          done
+        }
+        """;
 
     private static int RideMetres(string log)
     {

@@ -91,6 +91,7 @@ public sealed class BuildSettingsTests : IDisposable
     [InlineData("{\"bannerUnitIds\": [\"only-one\"]}")]
     [InlineData("{\"storePageUrl\": null}")]
     [InlineData("{\"storePageUrl\": 5}")]
+    [InlineData("{\"testRewardedUnitId\": null}")]
     public void ABrokenFileGivesDefaultsForEverythingAndAnErrorNamingIt(string content)
     {
         string path = _temp.File("settings.json");
@@ -114,6 +115,9 @@ public sealed class BuildSettingsTests : IDisposable
     [InlineData("graphicsTier", "2147483647")]
     [InlineData("maxImageDimension", "0")]
     [InlineData("maxImageDimension", "1000000")]
+    [InlineData("adFillRate", "1.5")]
+    [InlineData("adLoadSeconds", "-0.1")]
+    [InlineData("adRewardedVideoSeconds", "0")]
     public void ANumberOutOfRangeGetsItsDefaultAndAWarningAndTheOtherValuesAreKept(string name, string value)
     {
         string path = _temp.File("settings.json");
@@ -130,6 +134,9 @@ public sealed class BuildSettingsTests : IDisposable
         Assert.Equal(defaults.WebMaxBodyBytes, settings.WebMaxBodyBytes);
         Assert.Equal(defaults.GraphicsTier, settings.GraphicsTier);
         Assert.Equal(defaults.MaxImageDimension, settings.MaxImageDimension);
+        Assert.Equal(defaults.AdFillRate, settings.AdFillRate);
+        Assert.Equal(defaults.AdLoadSeconds, settings.AdLoadSeconds);
+        Assert.Equal(defaults.AdRewardedVideoSeconds, settings.AdRewardedVideoSeconds);
 
         // The web service made from them starts (an out-of-range time-out used to throw here).
         using var web = new WebService(settings, _log);

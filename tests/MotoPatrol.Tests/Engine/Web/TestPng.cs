@@ -1,63 +1,22 @@
 using System.Buffers.Binary;
-using System.IO.Compression;
-using System.Text;
+using MotoPatrol.Engine;
 
 namespace MotoPatrol.Tests.Engine.Web;
 
-/// <summary>Writes small PNG files (8-bit RGBA, no filtering) for decoder tests.</summary>
+/// <summary>Small PNG files for decoder tests, optionally with a header that lies about the width.</summary>
 internal static class TestPng
 {
     public static byte[] Encode(int width, int height, byte[] rgba, int? declaredWidth = null)
     {
-        using var png = new MemoryStream();
-        png.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
-
-        var header = new byte[13];
-        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(0), declaredWidth ?? width);
-        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
-        header[8] = 8; // bits per channel
-        header[9] = 6; // RGBA
-        WriteChunk(png, "IHDR", header);
-
-        using var raw = new MemoryStream();
-        using (var zlib = new ZLibStream(raw, CompressionLevel.Optimal, leaveOpen: true))
+        byte[] png = PngWriter.Encode(width, height, rgba);
+        if (declaredWidth is int declared)
         {
-            for (int y = 0; y < height; y++)
-            {
-                zlib.WriteByte(0); // filter: none
-                zlib.Write(rgba, y * width * 4, width * 4);
-            }
+            // The header chunk's data starts at byte 16 (after the signature, its length and type);
+            // its CRC covers the type and the 13 bytes of data.
+            BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(16), declared);
+            BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(29), PngWriter.Crc32(png.AsSpan(12, 17)));
         }
 
-        WriteChunk(png, "IDAT", raw.ToArray());
-        WriteChunk(png, "IEND", []);
-        return png.ToArray();
-    }
-
-    private static void WriteChunk(Stream png, string type, byte[] data)
-    {
-        var length = new byte[4];
-        BinaryPrimitives.WriteInt32BigEndian(length, data.Length);
-        png.Write(length);
-        byte[] typeAndData = [.. Encoding.ASCII.GetBytes(type), .. data];
-        png.Write(typeAndData);
-        var crc = new byte[4];
-        BinaryPrimitives.WriteUInt32BigEndian(crc, Crc32(typeAndData));
-        png.Write(crc);
-    }
-
-    private static uint Crc32(byte[] bytes)
-    {
-        uint crc = 0xFFFFFFFF;
-        foreach (byte b in bytes)
-        {
-            crc ^= b;
-            for (int k = 0; k < 8; k++)
-            {
-                crc = (crc & 1) != 0 ? (crc >> 1) ^ 0xEDB88320u : crc >> 1;
-            }
-        }
-
-        return ~crc;
+        return png;
     }
 }

@@ -172,6 +172,7 @@ public sealed class GameManagerTests : IDisposable
     public void The_back_key_resumes_from_pause_then_opens_the_quit_panel()
     {
         _f.StartRiding();
+        _f.LetAdvertsPass();
         Gm.Pause_Resume();
         PressBack();
         Assert.False(Gm.PausePanel!.IsSelfActive);

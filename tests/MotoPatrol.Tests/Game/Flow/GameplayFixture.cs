@@ -6,10 +6,26 @@ namespace MotoPatrol.Tests.Game.Flow;
 /// <summary>The real gameplay scene, loaded headless on a fresh data folder.</summary>
 internal sealed class GameplayFixture : IDisposable
 {
-    public GameplayFixture(Action<SavedPreferences>? prepare = null)
+    /// <param name="prepare">Sets saved preferences before the scene loads.</param>
+    /// <param name="beforeLoad">Prepares the engine (the advertising network) before the scene loads.</param>
+    /// <param name="dataDirectory">The data folder to use (kept), or null for a fresh one.</param>
+    /// <param name="consentGiven">Whether the advert consent was answered on an earlier launch, so
+    /// the consent panel does not cover the main menu.</param>
+    /// <param name="interstitials">Whether the advertising network fills interstitials. Off by
+    /// default: an interstitial and its cover take the screen at every point of play until a
+    /// player closes it, which tests of other things do not want.</param>
+    public GameplayFixture(Action<SavedPreferences>? prepare = null, Action<GameEngine>? beforeLoad = null, string? dataDirectory = null,
+        bool consentGiven = true, bool interstitials = false)
     {
-        Host = new GameTestHost();
+        Host = new GameTestHost(dataDirectory);
+        if (consentGiven)
+        {
+            Host.Prefs.SetInt(PrefKeys.PolicyCheck, 1);
+        }
+
+        SimulatedAdNetwork.For(Host.Engine).ForceFailure(AdvertKind.Interstitial, !interstitials);
         prepare?.Invoke(Host.Prefs);
+        beforeLoad?.Invoke(Host.Engine);
         GameScenes.Register(Host.Engine);
         Host.Engine.LoadSceneNow(GameScenes.GameplaySceneIndex);
         Host.Engine.Frame(GameTestHost.Step);
@@ -31,6 +47,17 @@ internal sealed class GameplayFixture : IDisposable
         Assert.True(Host.RunUntil(() => Gm.newMainMenu!.IsSelfActive, 4f), "the main menu never came");
         Assert.True(Engine.Ui.PressButton("Play"));
         Assert.True(Host.RunUntil(() => Gm.Player is not null && !Gm.LoadingPanel!.IsSelfActive, 4f), "the ride never began");
+    }
+
+    /// <summary>Lets the interstitial of the play start go by: the advert cover, then the advert, closed at once.</summary>
+    public void LetAdvertsPass()
+    {
+        SimulatedAdNetwork network = SimulatedAdNetwork.For(Engine);
+        Assert.True(Host.RunUntil(() =>
+        {
+            network.CloseFullScreen();
+            return !Gm.loading_advert_panel!.IsSelfActive && !network.IsFullScreenShowing;
+        }, 10f), "the advert never went");
     }
 
     public void Dispose() => Host.Dispose();

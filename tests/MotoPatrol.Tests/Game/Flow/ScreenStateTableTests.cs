@@ -17,6 +17,7 @@ public sealed class ScreenStateTableTests
         "locked in the vehicle selection", "showroom", "locked in the showroom", "video offer over the showroom",
         "play start", "riding", "pause", "quit during a ride", "offer", "mission running",
         "mission complete", "mission failed", "respawn fade", "fuel window refilling", "fuel window full",
+        "consent", "advert cover", "interstitial", "rewarded video",
     };
 
     [Theory]
@@ -94,11 +95,16 @@ public sealed class ScreenStateTableTests
     // ---- The states ----
 
     /// <summary>Game seconds a state may age before it is built afresh: screens that change on their own within a second or two are pressed at while young.</summary>
-    private static double MaxAge(string state) => state is "play start" or "respawn fade" ? 0.3 : double.MaxValue;
+    private static double MaxAge(string state) => state is "play start" or "respawn fade" or "advert cover" ? 0.3 : double.MaxValue;
 
     private static GameplayFixture Build(string state)
     {
-        var f = new GameplayFixture();
+        var f = state switch
+        {
+            "consent" => new GameplayFixture(consentGiven: false),
+            "advert cover" or "interstitial" => new GameplayFixture(interstitials: true),
+            _ => new GameplayFixture(),
+        };
         GameManager gm = f.Gm;
         bool Until(Func<bool> condition, float seconds) => f.Host.RunUntil(condition, seconds);
         void Tap(Key key) => PlayerHands.Tap(f.Engine, key);
@@ -220,6 +226,22 @@ public sealed class ScreenStateTableTests
             case "fuel window full":
                 FuelWindow();
                 Assert.True(Until(() => !gm.Fill_fuel_start, 6f), "the window never filled");
+                break;
+            case "consent":
+                Assert.True(Until(() => f.Engine.Ui.FindButton("Consent continue") is not null, 4f), "no consent panel");
+                break;
+            case "advert cover":
+                Riding();
+                Assert.True(gm.loading_advert_panel!.IsSelfActive);
+                break;
+            case "interstitial":
+                Riding();
+                Assert.True(Until(() => gm.AdvertOnScreen, 4f), "no interstitial");
+                break;
+            case "rewarded video":
+                Riding();
+                Tap(Key.V);
+                Assert.True(gm.AdvertOnScreen, "no rewarded video");
                 break;
             default:
                 throw new ArgumentException(state);

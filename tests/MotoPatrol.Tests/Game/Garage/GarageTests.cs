@@ -335,7 +335,7 @@ public sealed class GarageTests : IDisposable
     }
 
     [Fact]
-    public void The_video_controls_reach_the_offer_whose_watch_stores_the_car_keys_and_logs_that_no_video_is_available()
+    public void The_video_controls_reach_the_offer_whose_watch_stores_the_car_keys_and_plays_the_video()
     {
         Reload(p => p.SetInt(PrefKeys.AdForFuel, 1));
         OpenShowroomOn(3);
@@ -346,7 +346,12 @@ public sealed class GarageTests : IDisposable
         Assert.Equal(1, Prefs.GetInt(PrefKeys.AdForCar, -1));
         Assert.Equal(0, Prefs.GetInt(PrefKeys.AdForFuel, -1));
         Assert.False(Gm.VideoAdPanel.IsSelfActive);
-        Assert.Contains(_f.Engine.Log.Entries, e => e.Message.Contains("not available"));
+        SimulatedAdNetwork network = SimulatedAdNetwork.For(_f.Engine);
+        Assert.True(network.FullScreenShowing is RewardedVideoAdvert);
+        // Closed before its end: nothing is paid.
+        Assert.True(network.CloseFullScreen());
+        _f.Engine.Frame(GameTestHost.Step);
+        Assert.Equal(0, Prefs.GetInt(PrefKeys.TotalWatchedVideos, 0));
 
         Press("LockBtn");
         Assert.True(Gm.VideoAdPanel.IsSelfActive);

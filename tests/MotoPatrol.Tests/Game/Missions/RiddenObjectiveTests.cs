@@ -116,9 +116,10 @@ public sealed class PilotMissionTests : IDisposable
         Assert.Equal(17.0, _f.SecondsUntil(() => _f.OfferShown, 20f, "the next offer"), 1);
         Assert.False(gm.mission_continue);
 
-        // Then the tank runs dry (the ticks run at once) and the pilot rides on after the refill.
+        // Then the tank runs dry (the ticks run at once, through the extra tank if the pilot
+        // watched the fuel video) and the pilot rides on after the refill.
         gm.CancelScheduled(nameof(GameManager.Timer_Start));
-        while (gm.count > 0)
+        while (gm.count > 0 || gm.ExtraFueling)
         {
             gm.Timer_Start();
         }

@@ -108,10 +108,12 @@ public sealed class RidingHudTests : IDisposable
         _f.Run(GameManager.NoticeSeconds + 0.1f);
         Assert.False(Gm.noticePanel.IsActiveInTree);
 
-        // The extra tank's video, which this build does not have, says so too.
+        // The extra tank's video, when none can be played (here: no connection), says so too.
+        _f.Engine.App.IsInternetReachable = false;
         Assert.True(_f.Engine.Ui.PressButton("Fuel video"));
         Assert.True(Gm.noticePanel.IsActiveInTree);
-        Assert.Equal("Videos are not available right now.", Gm.noticeText.Text);
+        Assert.Equal(GameManager.NoVideoText, Gm.noticeText.Text);
+        _f.Engine.App.IsInternetReachable = true;
         _f.Run(GameManager.NoticeSeconds + 0.1f);
 
         // A link that opens shows nothing.

@@ -552,8 +552,13 @@ public sealed class BindingCoverageTests
     {
         using var f = new GameplayFixture();
         var bound = KeyBindings.All.SelectMany(a => a.Buttons).ToHashSet();
+
+        // The answer keys of the one-time advert consent and of the advert test screen (a
+        // developer's screen behind F9) are a dialog's own, like Escape, not controls of play.
+        static bool DialogKey(Button b) => b.Object.Name.StartsWith("Consent ", StringComparison.Ordinal)
+            || b.Object.Name.StartsWith("Advert test ", StringComparison.Ordinal);
         var missing = f.Engine.FindAll<Button>(includeInactive: true)
-            .Where(b => b.Key != Key.None && b.Key != Key.Escape && !bound.Contains(b.Object.Name))
+            .Where(b => b.Key != Key.None && b.Key != Key.Escape && !DialogKey(b) && !bound.Contains(b.Object.Name))
             .Select(b => $"{b.Object.Name} ({b.Key})")
             .Distinct()
             .ToList();

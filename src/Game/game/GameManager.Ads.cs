@@ -1,0 +1,35 @@
+using MotoPatrol.Engine;
+
+namespace MotoPatrol.Game;
+
+/// <summary>
+/// Where the game controller meets the advertising controller: the interstitial loaded when the
+/// controller starts and shown at the five points of play, the rewarded videos for fuel and for
+/// motorbike progress, and the notice shown when no video can be played.
+/// </summary>
+public sealed partial class GameManager
+{
+    /// <summary>What the notice says when no video can be played.</summary>
+    public const string NoVideoText = "No video available right now. Try again soon.";
+
+    /// <summary>Whether a full-screen advert covers the game.</summary>
+    public bool AdvertOnScreen => Engine.GetSystem<SimulatedAdNetwork>()?.IsFullScreenShowing == true;
+
+    /// <summary>Asks the advertising controller to load an interstitial without showing it.</summary>
+    public void Load_ads() => AdsManager.For(Engine)?.RequestInterstitial(false);
+
+    private void ShowInterstitialAd() => AdsManager.For(Engine)?.ShowInterstitial();
+
+    /// <summary>Plays a rewarded video; when none comes on screen the player is told so.</summary>
+    private void ShowRewardedVideoOrNotice()
+    {
+        AdsManager? ads = AdsManager.For(Engine);
+        ads?.ShowRewardBasedVideo();
+        if (ads is not null && ads.Network.IsFullScreenShowing)
+        {
+            return;
+        }
+
+        ShowNotice(NoVideoText);
+    }
+}
