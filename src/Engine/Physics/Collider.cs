@@ -136,8 +136,8 @@ public abstract class Collider : Component
     /// <summary>The turn that lays a y-axis shape along <paramref name="axis"/>.</summary>
     internal static Quaternion AxisTurn(ColliderAxis axis) => axis switch
     {
-        ColliderAxis.X => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI / 2f),
-        ColliderAxis.Z => Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f),
+        ColliderAxis.X => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -FloatMath.PI / 2f),
+        ColliderAxis.Z => Quaternion.CreateFromAxisAngle(Vector3.UnitX, FloatMath.PI / 2f),
         _ => Quaternion.Identity,
     };
 

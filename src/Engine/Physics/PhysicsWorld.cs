@@ -1063,7 +1063,7 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
     /// How the friction coefficients of two touching bodies combine: the geometric mean, so a
     /// slippery side (down to 0) makes the contact slippery and two equal sides keep their value.
     /// </summary>
-    public static float CombineFriction(float a, float b) => MathF.Sqrt(FloatMath.Max(0f, a) * FloatMath.Max(0f, b));
+    public static float CombineFriction(float a, float b) => FloatMath.Sqrt(FloatMath.Max(0f, a) * FloatMath.Max(0f, b));
 
     private static Vector3 RelativeVelocity(Arbiter arb, ref ContactData cd)
     {

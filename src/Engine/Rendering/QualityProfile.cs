@@ -36,6 +36,6 @@ public readonly record struct QualityProfile(
     {
         // Exponential-squared fog: visibility exp(-(d * density)^2) = 0.05 at d = DrawDistance.
         const float fadeAtEdge = 1.73f;
-        return MathF.Max(sceneDensity, fadeAtEdge / DrawDistance);
+        return FloatMath.Max(sceneDensity, fadeAtEdge / DrawDistance);
     }
 }

@@ -101,7 +101,7 @@ internal sealed class RenderGrid
                 cell.Add(f);
             }
 
-            cell.Grow(new Bounds(p, new Vector3(MathF.Max(FlareMargin, f.Brightness))));
+            cell.Grow(new Bounds(p, new Vector3(FloatMath.Max(FlareMargin, f.Brightness))));
         }
 
         _movedFlares.Clear();
@@ -110,14 +110,14 @@ internal sealed class RenderGrid
     private RenderCell CellFor(Vector3 p)
     {
         if (!float.IsFinite(p.X) || !float.IsFinite(p.Y) || !float.IsFinite(p.Z) ||
-            MathF.Abs(p.X) > 1e9f || MathF.Abs(p.Y) > 1e9f || MathF.Abs(p.Z) > 1e9f)
+            FloatMath.Abs(p.X) > 1e9f || FloatMath.Abs(p.Y) > 1e9f || FloatMath.Abs(p.Z) > 1e9f)
         {
             return Unplaced;
         }
 
-        long ix = (long)MathF.Floor(p.X / CellSize);
-        long iy = (long)MathF.Floor(p.Y / CellSize);
-        long iz = (long)MathF.Floor(p.Z / CellSize);
+        long ix = (long)FloatMath.Floor(p.X / CellSize);
+        long iy = (long)FloatMath.Floor(p.Y / CellSize);
+        long iz = (long)FloatMath.Floor(p.Z / CellSize);
         long key = ((ix & 0x1FFFFF) << 42) | ((iy & 0x1FFFFF) << 21) | (iz & 0x1FFFFF);
         if (!_byKey.TryGetValue(key, out RenderCell? cell))
         {

@@ -32,7 +32,7 @@ public sealed partial class RenderSystem
             flat = flat.LengthSquared() > 1e-6f ? Vector3.Normalize(flat) : Vector3.Zero;
             // On the ground: a high camera's shadows fall far below it, not at its height.
             Vector3 focus = eye + flat * (Shadows.HalfSize * 0.55f);
-            focus.Y = MathF.Min(focus.Y, Shadows.GroundHeight);
+            focus.Y = FloatMath.Min(focus.Y, Shadows.GroundHeight);
             Shadows.Place(focus, Environment.SunDirection);
             List<RenderCell> cells = _grid.Cells;
             for (int k = 0; k < cells.Count; k++)

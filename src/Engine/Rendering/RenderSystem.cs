@@ -63,7 +63,7 @@ public sealed partial class RenderSystem : IFrameSystem
             limit *= Quality.LayerDistanceScale;
         }
 
-        return MathF.Min(limit, Quality.DrawDistance);
+        return FloatMath.Min(limit, Quality.DrawDistance);
     }
 
     /// <summary>What the main camera sees, rebuilt each frame.</summary>
@@ -154,7 +154,7 @@ public sealed partial class RenderSystem : IFrameSystem
                 reach = FloatMath.Max(reach, d);
             }
 
-            _reach[c] = MathF.Min(reach, Quality.DrawDistance);
+            _reach[c] = FloatMath.Min(reach, Quality.DrawDistance);
         }
 
         if (_limits2.Length < cameraCount * Layers.Count)

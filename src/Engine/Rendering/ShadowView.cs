@@ -68,7 +68,7 @@ public sealed class ShadowView
     /// </summary>
     public static float StrengthFor(float intensity, Vector3 direction)
     {
-        float height = -direction.Y / MathF.Max(direction.Length(), 1e-6f);
+        float height = -direction.Y / FloatMath.Max(direction.Length(), 1e-6f);
         return Smooth(0.2f, 0.9f, intensity) * Smooth(0.03f, 0.25f, height);
     }
 
@@ -79,19 +79,19 @@ public sealed class ShadowView
     public void Place(Vector3 focus, Vector3 direction)
     {
         Vector3 l = direction.LengthSquared() > 1e-8f ? Vector3.Normalize(direction) : -WorldAxes.Up;
-        Vector3 reference = MathF.Abs(l.Y) < 0.99f ? WorldAxes.Up : Vector3.UnitZ;
+        Vector3 reference = FloatMath.Abs(l.Y) < 0.99f ? WorldAxes.Up : Vector3.UnitZ;
         Vector3 right = Vector3.Normalize(Vector3.Cross(reference, l));
         Vector3 up = Vector3.Cross(l, right);
         float texel = TexelSize;
-        float x = MathF.Round(Vector3.Dot(focus, right) / texel) * texel;
-        float y = MathF.Round(Vector3.Dot(focus, up) / texel) * texel;
+        float x = FloatMath.Round(Vector3.Dot(focus, right) / texel) * texel;
+        float y = FloatMath.Round(Vector3.Dot(focus, up) / texel) * texel;
         float z = Vector3.Dot(focus, l);
         Direction = l;
         Right = right;
         Up = up;
         Center = right * x + up * y + l * z;
-        float height = MathF.Max(-l.Y, 0.05f);
-        Back = MathF.Min(CasterHeight / height + 20f, 1500f);
+        float height = FloatMath.Max(-l.Y, 0.05f);
+        Back = FloatMath.Min(CasterHeight / height + 20f, 1500f);
     }
 
     /// <summary>Whether a world box may cast into (or lie in) the covered volume.</summary>
@@ -100,8 +100,8 @@ public sealed class ShadowView
         Vector3 d = box.Center - Center;
         Vector3 e = box.Extents;
         float half = HalfSize;
-        if (MathF.Abs(Vector3.Dot(d, Right)) > half + Spread(Right, e) ||
-            MathF.Abs(Vector3.Dot(d, Up)) > half + Spread(Up, e))
+        if (FloatMath.Abs(Vector3.Dot(d, Right)) > half + Spread(Right, e) ||
+            FloatMath.Abs(Vector3.Dot(d, Up)) > half + Spread(Up, e))
         {
             return false;
         }
@@ -126,7 +126,7 @@ public sealed class ShadowView
     }
 
     private static float Spread(Vector3 axis, Vector3 e) =>
-        MathF.Abs(axis.X) * e.X + MathF.Abs(axis.Y) * e.Y + MathF.Abs(axis.Z) * e.Z;
+        FloatMath.Abs(axis.X) * e.X + FloatMath.Abs(axis.Y) * e.Y + FloatMath.Abs(axis.Z) * e.Z;
 
     private static float Smooth(float from, float to, float v)
     {

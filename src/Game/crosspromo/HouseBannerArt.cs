@@ -110,11 +110,11 @@ public static class HouseBannerArt
         {
             case Motif.Hills:
                 Disc(t, 300, 112, 34, 0xFFE8A3, 230);
-                Ground(t, app.Ground, x => horizon + (int)(14 * MathF.Sin(x * 0.021f) + 8 * MathF.Sin(x * 0.057f + 1f)));
+                Ground(t, app.Ground, x => horizon + (int)(14 * FloatMath.Sin(x * 0.021f) + 8 * FloatMath.Sin(x * 0.057f + 1f)));
                 Road(t, 0xF4D03F);
                 break;
             case Motif.Harbour:
-                Ground(t, app.Ground, x => horizon + 6 + (int)(3 * MathF.Sin(x * 0.09f)));
+                Ground(t, app.Ground, x => horizon + 6 + (int)(3 * FloatMath.Sin(x * 0.09f)));
                 Box(t, 60, 118, 70, 16, 0xC0392B, 255);
                 Box(t, 78, 100, 24, 18, 0xF0F3F4, 255);
                 Box(t, 86, 86, 8, 14, 0x212F3C, 255);
@@ -134,7 +134,7 @@ public static class HouseBannerArt
 
                 Box(t, 230, 140, 90, 14, 0xE67E22, 255);
                 Box(t, 250, 130, 40, 10, 0xF0F3F4, 255);
-                Ground(t, app.Ground, x => 170 + (int)(4 * MathF.Sin(x * 0.05f)));
+                Ground(t, app.Ground, x => 170 + (int)(4 * FloatMath.Sin(x * 0.05f)));
                 break;
             case Motif.City:
                 var random = new Random(7);
@@ -180,8 +180,8 @@ public static class HouseBannerArt
                 break;
             case Motif.Dunes:
                 Disc(t, 80, 110, 26, 0xFFFFFF, 200);
-                Ground(t, app.Ground, x => horizon + 10 + (int)(16 * MathF.Sin(x * 0.018f + 2f)));
-                Ground(t, Mix(app.Ground, 0x000000, 0.25f), x => 160 + (int)(10 * MathF.Sin(x * 0.03f)));
+                Ground(t, app.Ground, x => horizon + 10 + (int)(16 * FloatMath.Sin(x * 0.018f + 2f)));
+                Ground(t, Mix(app.Ground, 0x000000, 0.25f), x => 160 + (int)(10 * FloatMath.Sin(x * 0.03f)));
                 break;
             case Motif.Patrol:
                 Ground(t, app.Ground, _ => 160);
@@ -325,7 +325,7 @@ public static class HouseBannerArt
 
     private static uint Mix(uint a, uint b, float f)
     {
-        uint Channel(int shift) => (uint)Math.Clamp((int)MathF.Round(((a >> shift) & 0xFF) * (1f - f) + ((b >> shift) & 0xFF) * f), 0, 255);
+        uint Channel(int shift) => (uint)Math.Clamp((int)FloatMath.Round(((a >> shift) & 0xFF) * (1f - f) + ((b >> shift) & 0xFF) * f), 0, 255);
         return (Channel(16) << 16) | (Channel(8) << 8) | Channel(0);
     }
 }

@@ -77,7 +77,7 @@ public sealed class IAS_Handler : Component
 
         if (TextureIas is not null && TextureIas.Opacity < 1f)
         {
-            TextureIas.Opacity = MathF.Min(1f, TextureIas.Opacity + Time.RealDeltaTime / FadeSeconds);
+            TextureIas.Opacity = FloatMath.Min(1f, TextureIas.Opacity + Time.RealDeltaTime / FadeSeconds);
         }
 
         if (KeyHint is not null && TextureIas is not null)

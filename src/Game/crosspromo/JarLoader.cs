@@ -118,7 +118,7 @@ public sealed class JarLoader : Component
         }
 
         DebugLog(engine, "Failed to get display density!");
-        return (int)MathF.Round(bridge.ScreenDpi, MidpointRounding.ToEven);
+        return (int)FloatMath.Round(bridge.ScreenDpi, MidpointRounding.ToEven);
     }
 
     /// <summary>Shows <paramref name="inString"/> as a toast.</summary>

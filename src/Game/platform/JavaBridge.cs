@@ -152,7 +152,7 @@ public sealed class JavaBridge
     {
         public static JavaPluginClass Create(JavaBridge bridge) => new JavaPluginClass(PackageListerClass)
             .Method("GetPackageList", args => List(bridge.InstalledAppsSetting, (string?)args[1] ?? ""))
-            .Method("GetDensity", _ => (int)MathF.Round(bridge.ScreenDpi, MidpointRounding.ToEven))
+            .Method("GetDensity", _ => (int)FloatMath.Round(bridge.ScreenDpi, MidpointRounding.ToEven))
             .Method("DisplayToast", args =>
             {
                 bridge.Toasts.Add((string?)args[1] ?? "");

@@ -41,7 +41,7 @@ public readonly record struct GamepadCurve(float DeadZone, float Sensitivity, fl
         }
 
         float travel = (m - dz) / (1f - dz);
-        float shaped = MathF.Pow(travel, Exponent) * Math.Clamp(Sensitivity, 0.1f, 4f);
+        float shaped = FloatMath.Pow(travel, Exponent) * Math.Clamp(Sensitivity, 0.1f, 4f);
         return FloatMath.Sign(raw) * Math.Min(1f, shaped);
     }
 }

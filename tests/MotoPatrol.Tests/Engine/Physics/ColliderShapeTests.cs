@@ -91,8 +91,8 @@ public class ColliderShapeTests
         body.Velocity = new Vector3(8f, 0f, 0f);
         s.Run(0.5f);
 
-        float expected = 8f - MathF.Sqrt(bodyFriction * groundFriction) * 9.81f * 0.5f;
+        float expected = 8f - FloatMath.Sqrt(bodyFriction * groundFriction) * 9.81f * 0.5f;
         Assert.InRange(body.Velocity.X, expected - 0.35f, expected + 0.35f);
-        Assert.Equal(MathF.Sqrt(bodyFriction * groundFriction), PhysicsWorld.CombineFriction(bodyFriction, groundFriction), 5);
+        Assert.Equal(FloatMath.Sqrt(bodyFriction * groundFriction), PhysicsWorld.CombineFriction(bodyFriction, groundFriction), 5);
     }
 }

@@ -144,7 +144,7 @@ public class ShadowViewTests
             foreach (Vector3 axis in new[] { shadows.Right, shadows.Up })
             {
                 float steps = Vector3.Dot(c, axis) / texel;
-                Assert.Equal(MathF.Round(steps), steps, 2);
+                Assert.Equal(FloatMath.Round(steps), steps, 2);
             }
 
             centres.Add(c);
@@ -153,8 +153,8 @@ public class ShadowViewTests
         // It follows the camera: the last square is well ahead of the first, and stays near the camera.
         Assert.True(Vector3.Distance(centres[0], centres[^1]) > 5f);
         Vector3 toCamera = camera.Transform.Position - shadows.Center;
-        Assert.True(MathF.Abs(Vector3.Dot(toCamera, shadows.Right)) < shadows.HalfSize);
-        Assert.True(MathF.Abs(Vector3.Dot(toCamera, shadows.Up)) < shadows.HalfSize);
+        Assert.True(FloatMath.Abs(Vector3.Dot(toCamera, shadows.Right)) < shadows.HalfSize);
+        Assert.True(FloatMath.Abs(Vector3.Dot(toCamera, shadows.Up)) < shadows.HalfSize);
     }
 
     [Fact]

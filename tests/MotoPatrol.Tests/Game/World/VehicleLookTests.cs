@@ -47,7 +47,7 @@ public sealed class VehicleLookTests : IDisposable
         Assert.NotEqual(rest, hub.LocalRotation);
         // The hub turns about the axle: its own axis (y of the cylinder) still points across the motorbike.
         Vector3 axle = Vector3.Transform(Vector3.UnitY, hub.LocalRotation);
-        Assert.True(MathF.Abs(axle.X) > 0.99f, $"axle {axle}");
+        Assert.True(FloatMath.Abs(axle.X) > 0.99f, $"axle {axle}");
 
         _host.Run(3f);
         double stopped = spin.Revolutions;
