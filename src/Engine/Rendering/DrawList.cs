@@ -72,7 +72,7 @@ public readonly record struct FlareDraw(Vector3 Position, Color Color, float Siz
 public readonly record struct ParticleDraw(Vector3 Position, Color Color, float Size, bool Additive);
 
 /// <summary>What the main camera sees this frame, grouped for instanced drawing.</summary>
-public sealed class DrawList
+public sealed class DrawList : IBatchSink
 {
     private readonly List<DrawBatch> _batches = new();
     private readonly List<MeshRenderer> _renderers = new();
@@ -117,6 +117,8 @@ public sealed class DrawList
     }
 
     internal void AddBatch(DrawBatch batch) => _batches.Add(batch);
+
+    void IBatchSink.AddBatch(DrawBatch batch) => AddBatch(batch);
 
     internal void SortBatches() => _batches.Sort(static (a, b) => a.Transparent.CompareTo(b.Transparent));
 

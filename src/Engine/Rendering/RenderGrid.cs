@@ -161,11 +161,7 @@ internal sealed class RenderCell
     public void Remove(MeshRenderer r)
     {
         int i = r.CellSlot;
-        int last = Members.Count - 1;
-        MeshRenderer moved = Members[last];
-        Members[i] = moved;
-        moved.CellSlot = i;
-        Members.RemoveAt(last);
+        BatchPool.SwapRemove(Members, i).CellSlot = i;
         r.Cell = null;
         r.CellSlot = -1;
         ResetIfEmpty();
@@ -181,11 +177,7 @@ internal sealed class RenderCell
     public void Remove(LensFlare f)
     {
         int i = f.CellSlot;
-        int last = Flares.Count - 1;
-        LensFlare moved = Flares[last];
-        Flares[i] = moved;
-        moved.CellSlot = i;
-        Flares.RemoveAt(last);
+        BatchPool.SwapRemove(Flares, i).CellSlot = i;
         f.Cell = null;
         f.CellSlot = -1;
         ResetIfEmpty();

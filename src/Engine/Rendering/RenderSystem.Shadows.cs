@@ -47,25 +47,7 @@ public sealed partial class RenderSystem
             GatherCasters(_grid.Unplaced);
         }
 
-        _shadowDropped.Clear();
-        foreach (KeyValuePair<Mesh, DrawBatch> pair in _shadowBatches)
-        {
-            DrawBatch b = pair.Value;
-            if (b.Count > 0)
-            {
-                b.IdleFrames = 0;
-                Shadows.AddBatch(b);
-            }
-            else if (++b.IdleFrames > IdleFramesBeforeDrop)
-            {
-                _shadowDropped.Add(pair.Key);
-            }
-        }
-
-        foreach (Mesh m in _shadowDropped)
-        {
-            _shadowBatches.Remove(m);
-        }
+        BatchPool.Publish(_shadowBatches, _shadowDropped, Shadows, IdleFramesBeforeDrop);
     }
 
     private void GatherCasters(RenderCell cell)

@@ -238,28 +238,7 @@ public sealed partial class RenderSystem : IFrameSystem
             CollectSprites(_frustums[mainIndex]);
         }
 
-        _dropped.Clear();
-        foreach (KeyValuePair<BatchKey, DrawBatch> pair in _batches)
-        {
-            DrawBatch b = pair.Value;
-            if (b.Count > 0)
-            {
-                b.IdleFrames = 0;
-                DrawList.AddBatch(b);
-            }
-            else if (++b.IdleFrames > IdleFramesBeforeDrop)
-            {
-                _dropped.Add(pair.Key);
-            }
-        }
-
-        foreach (BatchKey key in _dropped)
-        {
-            if (_batches.Remove(key, out DrawBatch? gone))
-            {
-                gone.Dropped = true;
-            }
-        }
+        BatchPool.Publish(_batches, _dropped, DrawList, IdleFramesBeforeDrop);
 
         DrawList.SortBatches();
         BuildShadows();
@@ -395,11 +374,7 @@ public sealed partial class RenderSystem : IFrameSystem
             return;
         }
 
-        int last = _renderers.Count - 1;
-        MeshRenderer moved = _renderers[last];
-        _renderers[i] = moved;
-        moved.RegistryIndex = i;
-        _renderers.RemoveAt(last);
+        BatchPool.SwapRemove(_renderers, i).RegistryIndex = i;
         r.RegistryIndex = -1;
         r.Object.RendererCount--;
         _grid.Remove(r);
@@ -442,11 +417,7 @@ public sealed partial class RenderSystem : IFrameSystem
             return;
         }
 
-        int last = _flares.Count - 1;
-        LensFlare moved = _flares[last];
-        _flares[i] = moved;
-        moved.RegistryIndex = i;
-        _flares.RemoveAt(last);
+        BatchPool.SwapRemove(_flares, i).RegistryIndex = i;
         f.RegistryIndex = -1;
         f.Object.RendererCount--;
         _grid.Remove(f);

@@ -10,7 +10,7 @@ namespace MotoPatrol.Engine;
 /// Casters are gathered from the render grid for the whole box, not only what the camera sees, so
 /// a building behind the camera still shades the street in front of it.
 /// </summary>
-public sealed class ShadowView
+public sealed class ShadowView : IBatchSink
 {
     private readonly List<DrawBatch> _batches = new();
 
@@ -118,6 +118,8 @@ public sealed class ShadowView
         _batches.Clear();
         CasterCount = 0;
     }
+
+    void IBatchSink.AddBatch(DrawBatch batch) => AddBatch(batch);
 
     internal void AddBatch(DrawBatch batch)
     {

@@ -1,0 +1,57 @@
+namespace MotoPatrol.Engine;
+
+/// <summary>Where a frame's filled draw batches are handed on (the main draw list, the shadow view).</summary>
+internal interface IBatchSink
+{
+    void AddBatch(DrawBatch batch);
+}
+
+/// <summary>Small list helpers the render system and its grid share.</summary>
+internal static class BatchPool
+{
+    /// <summary>
+    /// Hands every batch that got instances this frame to <paramref name="sink"/>, and drops the
+    /// batches left empty for more than <paramref name="idleFrames"/> frames (marking them dropped,
+    /// so whatever kept one knows to look again). <paramref name="dropped"/> is scratch space.
+    /// </summary>
+    public static void Publish<TKey>(Dictionary<TKey, DrawBatch> batches, List<TKey> dropped, IBatchSink sink, int idleFrames)
+        where TKey : notnull
+    {
+        dropped.Clear();
+        foreach (KeyValuePair<TKey, DrawBatch> pair in batches)
+        {
+            DrawBatch b = pair.Value;
+            if (b.Count > 0)
+            {
+                b.IdleFrames = 0;
+                sink.AddBatch(b);
+            }
+            else if (++b.IdleFrames > idleFrames)
+            {
+                dropped.Add(pair.Key);
+            }
+        }
+
+        foreach (TKey key in dropped)
+        {
+            if (batches.Remove(key, out DrawBatch? gone))
+            {
+                gone.Dropped = true;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Removes the item at <paramref name="index"/> by moving the last item into its place, and
+    /// returns the item that now stands at <paramref name="index"/> (the removed one itself when it
+    /// was last), so the caller can give it its new index.
+    /// </summary>
+    public static T SwapRemove<T>(List<T> list, int index)
+    {
+        int last = list.Count - 1;
+        T moved = list[last];
+        list[index] = moved;
+        list.RemoveAt(last);
+        return moved;
+    }
+}
