@@ -5,9 +5,10 @@ namespace MotoPatrol.Bench;
 
 /// <summary>
 /// Runs the benchmarks named on the command line (for example --filter '*Frame*'), or, with
-/// "ride VEHICLES [FRAMES] [missions]", times gameplay frames one by one without the harness and names what
+/// "ride VEHICLES [FRAMES] [missions] [blocks=N] [census]", times gameplay frames one by one without the harness and names what
 /// the second run of frames allocated (quick figures while working), or, with "traffic-rate [COUNTS]",
-/// prints the traffic passes' time and vehicle updates per second.
+/// prints the traffic passes' time and vehicle updates per second. "blocks=N" rides a city of N x N
+/// blocks whatever the traffic; "census" prints what the scene is made of first.
 /// </summary>
 public static class Program
 {
@@ -21,8 +22,14 @@ public static class Program
 
         if (args.Length >= 2 && args[0] == "ride")
         {
-            using GameplayRide ride = GameplayRide.Start(int.Parse(args[1]), args.Contains("missions"));
-            int frames = args.Length >= 3 ? int.Parse(args[2]) : 3000;
+            string? blocks = args.FirstOrDefault(a => a.StartsWith("blocks=", StringComparison.Ordinal));
+            using GameplayRide ride = GameplayRide.Start(int.Parse(args[1]), args.Contains("missions"), blocks is null ? -1 : int.Parse(blocks[7..]));
+            if (args.Contains("census"))
+            {
+                SceneCensus.Print(ride.Engine);
+            }
+
+            int frames = args.Length >= 3 && int.TryParse(args[2], out int n) ? n : 3000;
             using var types = new AllocationTypes();
             types.Start();
             ride.TimeFrames(frames);

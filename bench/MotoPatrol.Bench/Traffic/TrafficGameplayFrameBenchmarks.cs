@@ -45,11 +45,12 @@ public sealed class GameplayRide : IDisposable
     /// <summary>
     /// Starts the game headless, lets the autopilot begin the ride and tops the traffic up to
     /// <paramref name="vehicles"/>. Up to 1,000 vehicles drive the game's own city; more get a
-    /// grid with as many vehicles per block as 10,000 on 50 x 50 blocks.
+    /// grid with as many vehicles per block as 10,000 on 50 x 50 blocks, unless
+    /// <paramref name="cityBlocks"/> names the grid's size.
     /// </summary>
-    public static GameplayRide Start(int vehicles, bool missions = false)
+    public static GameplayRide Start(int vehicles, bool missions = false, int cityBlocks = -1)
     {
-        int blocks = vehicles <= 1000 ? 0 : (int)Math.Ceiling(Math.Sqrt(vehicles / 4.0));
+        int blocks = cityBlocks >= 0 ? cityBlocks : vehicles <= 1000 ? 0 : (int)Math.Ceiling(Math.Sqrt(vehicles / 4.0));
         GameScenes.UseCity(blocks == 0 ? null : CityPlan.Generate(GameScenes.CitySeed, blocks, blocks));
         var clock = Stopwatch.StartNew();
         string dir = Path.Combine(Path.GetTempPath(), "motopatrol-bench-" + Guid.NewGuid().ToString("N"));
