@@ -8,7 +8,8 @@ namespace MotoPatrol.Bench;
 /// "ride VEHICLES [FRAMES] [missions] [blocks=N] [census]", times gameplay frames one by one without the harness and names what
 /// the second run of frames allocated (quick figures while working), or, with "traffic-rate [COUNTS]",
 /// prints the traffic passes' time and vehicle updates per second. "blocks=N" rides a city of N x N
-/// blocks whatever the traffic; "census" prints what the scene is made of first.
+/// blocks whatever the traffic; "census" prints what the scene is made of first. "object-cost" prints the
+/// managed bytes one scene object of each common kind keeps alive.
 /// </summary>
 public static class Program
 {
@@ -17,6 +18,12 @@ public static class Program
         if (args.Length > 0 && args[0] == "traffic-rate")
         {
             Traffic.TrafficCity.PrintRates(args.Length > 1 ? args[1..].Select(int.Parse).ToArray() : new[] { 1000, 10000, 30000 });
+            return;
+        }
+
+        if (args.Length > 0 && args[0] == "object-cost")
+        {
+            Core.SceneObjectCost.Print();
             return;
         }
 

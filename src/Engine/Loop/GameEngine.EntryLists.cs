@@ -5,7 +5,7 @@ namespace MotoPatrol.Engine;
 
 /// <summary>The per-frame entries a component type has (the ones it overrides).</summary>
 [Flags]
-internal enum ComponentEntries
+internal enum ComponentEntries : byte
 {
     None = 0,
     Frame = 1,

@@ -441,7 +441,7 @@ public sealed partial class GameEngine
 
         component.Object = obj;
         component.Sequence = ++_sequence;
-        obj.ComponentList.Add(component);
+        obj.AddToComponentList(component);
         _components.Add(component);
         Refresh(component);
     }

@@ -11,22 +11,42 @@ namespace MotoPatrol.Engine;
 /// </remarks>
 public sealed class SceneObject
 {
-    internal readonly List<Component> ComponentList = new();
+    /// <summary>Read in place of a list for objects without components (most parts of a city have one or none).</summary>
+    private static readonly List<Component> NoComponents = new(0);
+
+    /// <summary>Made with the first component, one slot at a time at first.</summary>
+    private List<Component>? _components;
 
     /// <summary>Mesh renderers and glows on this object that the render system keeps (it hears when the object moves).</summary>
     internal int RendererCount;
 
     /// <summary>Static colliders on this object that the physics world keeps (it hears when the object moves).</summary>
     internal int PhysicsWatchCount;
-    private bool _activeSelf = true;
+
+    private Flags _flags = Flags.ActiveSelf | Flags.ActiveInTree;
 
     internal SceneObject(GameEngine engine, string name)
     {
         Engine = engine;
         Name = name;
         Transform = new Transform(this);
-        IsActiveInTree = true;
     }
+
+    [Flags]
+    private enum Flags : byte
+    {
+        ActiveSelf = 1,
+        ActiveInTree = 2,
+        Destroyed = 4,
+        DestroyPending = 8,
+        KeptAcrossLoads = 16,
+    }
+
+    /// <summary>
+    /// The components in the order they were added, for reading. An object without components
+    /// hands out one shared empty list; add through <see cref="AddToComponentList"/>.
+    /// </summary>
+    internal List<Component> ComponentList => _components ?? NoComponents;
 
     /// <summary>The engine this object lives in.</summary>
     public GameEngine Engine { get; }
@@ -42,19 +62,35 @@ public sealed class SceneObject
     public Transform Transform { get; }
 
     /// <summary>This object's own active flag.</summary>
-    public bool IsSelfActive => _activeSelf;
+    public bool IsSelfActive => Has(Flags.ActiveSelf);
 
     /// <summary>True when this object and every parent are active.</summary>
-    public bool IsActiveInTree { get; private set; }
+    public bool IsActiveInTree
+    {
+        get => Has(Flags.ActiveInTree);
+        private set => Set(Flags.ActiveInTree, value);
+    }
 
     /// <summary>True once the object has been destroyed.</summary>
-    public bool IsDestroyed { get; internal set; }
+    public bool IsDestroyed
+    {
+        get => Has(Flags.Destroyed);
+        internal set => Set(Flags.Destroyed, value);
+    }
 
     /// <summary>True once destruction has been asked for (it happens at the end of the frame).</summary>
-    public bool IsDestroyPending { get; internal set; }
+    public bool IsDestroyPending
+    {
+        get => Has(Flags.DestroyPending);
+        internal set => Set(Flags.DestroyPending, value);
+    }
 
     /// <summary>Whether this top-level object survives scene loads.</summary>
-    public bool KeptAcrossLoads { get; internal set; }
+    public bool KeptAcrossLoads
+    {
+        get => Has(Flags.KeptAcrossLoads);
+        internal set => Set(Flags.KeptAcrossLoads, value);
+    }
 
     /// <summary>The components in the order they were added.</summary>
     public IReadOnlyList<Component> Components => ComponentList;
@@ -67,12 +103,12 @@ public sealed class SceneObject
     /// <summary>Shows or hides the object and everything below it, running the enable and disable entries.</summary>
     public void SetActive(bool active)
     {
-        if (_activeSelf == active || IsDestroyed)
+        if (IsSelfActive == active || IsDestroyed)
         {
             return;
         }
 
-        _activeSelf = active;
+        Set(Flags.ActiveSelf, active);
         RefreshActive();
     }
 
@@ -205,11 +241,13 @@ public sealed class SceneObject
 
     public override string ToString() => Name;
 
+    internal void AddToComponentList(Component component) => (_components ??= new List<Component>(1)).Add(component);
+
     internal void OnParentChanged() => RefreshActive();
 
     internal void RefreshActive()
     {
-        bool active = _activeSelf && (Transform.Parent?.Object.IsActiveInTree ?? true);
+        bool active = IsSelfActive && (Transform.Parent?.Object.IsActiveInTree ?? true);
         if (active == IsActiveInTree)
         {
             // Children depend only on this object's state, so they are unchanged too.
@@ -223,4 +261,8 @@ public sealed class SceneObject
             child.Object.RefreshActive();
         }
     }
+
+    private bool Has(Flags flag) => (_flags & flag) != 0;
+
+    private void Set(Flags flag, bool on) => _flags = on ? _flags | flag : _flags & ~flag;
 }

@@ -98,7 +98,7 @@ public sealed partial class GameEngine
                 _components.Add((c, fresh));
                 fresh.Object = copy;
                 fresh.Sequence = ++_engine._sequence;
-                copy.ComponentList.Add(fresh);
+                copy.AddToComponentList(fresh);
                 _engine._components.Add(fresh);
             }
 

@@ -12,13 +12,19 @@ namespace MotoPatrol.Engine;
 /// </remarks>
 public sealed class Transform
 {
-    private readonly List<Transform> _children = new();
+    /// <summary>Read in place of a list for transforms without children (most of them).</summary>
+    private static readonly List<Transform> NoChildren = new(0);
+
+    /// <summary>Made with the first child, one slot at a time at first.</summary>
+    private List<Transform>? _children;
     private Transform? _parent;
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
     private bool _dirty = true;
-    private Matrix4x4 _world;
+
+    /// <summary>The local-to-world matrix without its last column, which is always 0, 0, 0, 1.</summary>
+    private AffineRows _world;
     private Quaternion _worldRotation;
 
     internal Transform(SceneObject owner)
@@ -34,12 +40,12 @@ public sealed class Transform
 
     public Transform? Parent => _parent;
 
-    public int ChildCount => _children.Count;
+    public int ChildCount => _children?.Count ?? 0;
 
-    public Transform GetChild(int index) => _children[index];
+    public Transform GetChild(int index) => (_children ?? NoChildren)[index];
 
     /// <summary>The children in their order, read-only.</summary>
-    public IReadOnlyList<Transform> Children => _children;
+    public IReadOnlyList<Transform> Children => _children ?? NoChildren;
 
     /// <summary>The top of this transform's hierarchy.</summary>
     public Transform Root
@@ -57,7 +63,7 @@ public sealed class Transform
     }
 
     /// <summary>This transform's position among its parent's children.</summary>
-    public int SiblingIndex => _parent?._children.IndexOf(this) ?? 0;
+    public int SiblingIndex => _parent?._children?.IndexOf(this) ?? 0;
 
     public Vector3 LocalPosition
     {
@@ -102,7 +108,7 @@ public sealed class Transform
         get
         {
             Refresh();
-            return _world.Translation;
+            return _world.Row4;
         }
         set => LocalPosition = _parent is null ? value : _parent.ToLocalPoint(value);
     }
@@ -134,7 +140,7 @@ public sealed class Transform
         get
         {
             Refresh();
-            return _world;
+            return _world.ToMatrix();
         }
     }
 
@@ -243,9 +249,9 @@ public sealed class Transform
             scale = WorldScale;
         }
 
-        _parent?._children.Remove(this);
+        _parent?._children!.Remove(this);
         _parent = parent;
-        parent?._children.Add(this);
+        parent?.AddChild(this);
 
         if (keepWorldPose)
         {
@@ -267,8 +273,9 @@ public sealed class Transform
             return;
         }
 
-        _parent._children.Remove(this);
-        _parent._children.Insert(Math.Clamp(index, 0, _parent._children.Count), this);
+        List<Transform> siblings = _parent._children!;
+        siblings.Remove(this);
+        siblings.Insert(Math.Clamp(index, 0, siblings.Count), this);
     }
 
     /// <summary>
@@ -281,7 +288,7 @@ public sealed class Transform
         foreach (string part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
         {
             Transform? next = null;
-            foreach (Transform child in current._children)
+            foreach (Transform child in current._children ?? NoChildren)
             {
                 if (child.Object.Name == part)
                 {
@@ -304,7 +311,7 @@ public sealed class Transform
     /// <summary>The first descendant with this name at any depth, depth first; null when there is none.</summary>
     public Transform? FindDeep(string name)
     {
-        foreach (Transform child in _children)
+        foreach (Transform child in _children ?? NoChildren)
         {
             if (child.Object.Name == name)
             {
@@ -337,9 +344,18 @@ public sealed class Transform
 
     internal void DetachForDestroy()
     {
-        _parent?._children.Remove(this);
+        _parent?._children!.Remove(this);
         _parent = null;
     }
+
+    /// <summary>
+    /// The world position a child would have at <paramref name="localPosition"/> with no turn
+    /// and unit scale of its own, worked out exactly as the child's own pose would be.
+    /// </summary>
+    internal Vector3 ChildPosition(Vector3 localPosition) =>
+        (LocalMatrix(localPosition, Quaternion.Identity, Vector3.One) * LocalToWorld).Translation;
+
+    private void AddChild(Transform child) => (_children ??= new List<Transform>(1)).Add(child);
 
     private void MarkDirty()
     {
@@ -354,6 +370,11 @@ public sealed class Transform
         }
 
         _dirty = true;
+        if (_children is null)
+        {
+            return;
+        }
+
         foreach (Transform child in _children)
         {
             child.MarkDirty();
@@ -377,6 +398,11 @@ public sealed class Transform
 
     private void MarkChildrenVersion()
     {
+        if (_children is null)
+        {
+            return;
+        }
+
         foreach (Transform child in _children)
         {
             child.Version++;
@@ -393,20 +419,23 @@ public sealed class Transform
             return;
         }
 
-        Matrix4x4 local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+        Matrix4x4 local = LocalMatrix(_localPosition, _localRotation, _localScale);
         if (_parent is null)
         {
-            _world = local;
+            _world = new AffineRows(local);
             _worldRotation = _localRotation;
         }
         else
         {
-            _world = local * _parent.LocalToWorld;
+            _world = new AffineRows(local * _parent.LocalToWorld);
             _worldRotation = Normalized(_parent.Rotation * _localRotation);
         }
 
         _dirty = false;
     }
+
+    private static Matrix4x4 LocalMatrix(Vector3 position, Quaternion rotation, Vector3 scale) =>
+        Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
 
     private static Quaternion Normalized(Quaternion q)
     {
@@ -415,4 +444,30 @@ public sealed class Transform
     }
 
     private static float SafeDiv(float a, float b) => FloatMath.Abs(b) < 1e-12f ? a : a / b;
+
+    /// <summary>
+    /// The first three columns of an affine matrix (scale, turn and move make nothing else):
+    /// 16 bytes less per transform than the whole matrix.
+    /// </summary>
+    private readonly struct AffineRows
+    {
+        public readonly Vector3 Row1;
+        public readonly Vector3 Row2;
+        public readonly Vector3 Row3;
+        public readonly Vector3 Row4;
+
+        public AffineRows(in Matrix4x4 m)
+        {
+            Row1 = new Vector3(m.M11, m.M12, m.M13);
+            Row2 = new Vector3(m.M21, m.M22, m.M23);
+            Row3 = new Vector3(m.M31, m.M32, m.M33);
+            Row4 = new Vector3(m.M41, m.M42, m.M43);
+        }
+
+        public Matrix4x4 ToMatrix() => new(
+            Row1.X, Row1.Y, Row1.Z, 0f,
+            Row2.X, Row2.Y, Row2.Z, 0f,
+            Row3.X, Row3.Y, Row3.Z, 0f,
+            Row4.X, Row4.Y, Row4.Z, 1f);
+    }
 }
