@@ -9,17 +9,74 @@ namespace MotoPatrol.Game;
 /// points. The queries read only the cached points, length and headings, so they cost no scene
 /// look-ups; the level-editing operations move the point objects.
 /// </summary>
+/// <remarks>
+/// A lane built with <see cref="PlacePoints"/> holds its end and control points as positions
+/// relative to the lane object and makes their objects (children of the lane object, named
+/// after the lane with <see cref="EndSuffix"/> and "Bezier 0", "Bezier 1") the first time
+/// <see cref="EndPoint"/> or <see cref="BezierPoints"/> is read or written. Play never reads
+/// them, so a city's hundreds of thousands of lanes cost one object each; the cache comes out
+/// the same as from the objects, which stand where the stored positions say.
+/// </remarks>
 public sealed class LaneBezierHandler : Component
 {
     public const string SnappedSuffix = " snapped to road surface!";
 
-    public Transform? EndPoint;
+    /// <summary>Added to the lane object's name to name its end point object.</summary>
+    public const string EndSuffix = " end";
+
+    private static readonly string[] ControlNames = { "Bezier 0", "Bezier 1" };
+
+    [Copied]
+    private Transform? _endPoint;
+
+    [Copied]
+    private Transform[] _bezierPoints = Array.Empty<Transform>();
+
+    /// <summary>Control points whose objects are still to be made; -1 when there is nothing to make.</summary>
+    [Copied]
+    private int _unmadeControls = -1;
+
+    [Copied]
+    private Vector3 _endLocal;
+
+    [Copied]
+    private Vector3 _control0Local;
+
+    [Copied]
+    private Vector3 _control1Local;
+
+    /// <summary>The end point object; its position is the lane's end.</summary>
+    public Transform? EndPoint
+    {
+        get
+        {
+            MakePointObjects();
+            return _endPoint;
+        }
+        set
+        {
+            MakePointObjects();
+            _endPoint = value;
+        }
+    }
 
     /// <summary>Marks the component that carries a lane's geometry.</summary>
     public bool IsStartPoint;
 
     /// <summary>Control point objects in order; the first two are used.</summary>
-    public Transform[] BezierPoints = Array.Empty<Transform>();
+    public Transform[] BezierPoints
+    {
+        get
+        {
+            MakePointObjects();
+            return _bezierPoints;
+        }
+        set
+        {
+            MakePointObjects();
+            _bezierPoints = value;
+        }
+    }
 
     /// <summary>Level-design data: the start objects of the lanes that continue this one.</summary>
     public List<Transform> JointLanes = new();
@@ -37,14 +94,38 @@ public sealed class LaneBezierHandler : Component
     /// <summary>The lane's heading at t = 0, 0.2, 0.4, 0.6, 0.8 and 1.</summary>
     public Quaternion[] CachedDir = new Quaternion[6];
 
-    private int ControlCount => BezierPoints.Length;
+    /// <summary>The number of control points (the length of <see cref="BezierPoints"/>), without making their objects.</summary>
+    public int ControlPointCount => _unmadeControls >= 0 ? _unmadeControls : _bezierPoints.Length;
+
+    private int ControlCount => ControlPointCount;
+
+    private bool HasEndPoint => _unmadeControls >= 0 || _endPoint is not null;
 
     protected override void OnCreated()
     {
-        if (IsStartPoint && EndPoint is not null)
+        if (IsStartPoint && HasEndPoint)
         {
             UpdateCachedPoints();
         }
+    }
+
+    /// <summary>
+    /// Gives the lane its end and its control points (none, one or two) at these world positions,
+    /// as children of the lane object would stand there; their objects are made when first asked for.
+    /// </summary>
+    public void PlacePoints(Vector3 end, Vector3? control0, Vector3? control1)
+    {
+        if (control0 is null && control1 is not null)
+        {
+            (control0, control1) = (control1, null);
+        }
+
+        _endPoint = null;
+        _bezierPoints = Array.Empty<Transform>();
+        _endLocal = Transform.ToLocalPoint(end);
+        _control0Local = control0 is { } c0 ? Transform.ToLocalPoint(c0) : default;
+        _control1Local = control1 is { } c1 ? Transform.ToLocalPoint(c1) : default;
+        _unmadeControls = control1 is not null ? 2 : control0 is not null ? 1 : 0;
     }
 
     public float GetLength(int Accuracy, bool ForceRegen)
@@ -128,15 +209,55 @@ public sealed class LaneBezierHandler : Component
 
     public void UpdateCachedPoints()
     {
-        if (!IsStartPoint || EndPoint is null)
+        if (!IsStartPoint || !HasEndPoint)
         {
             return;
         }
 
         CachedPoints[0] = Transform.Position;
-        CachedPoints[1] = ControlCount >= 1 ? BezierPoints[0].Position : Vector3.Zero;
-        CachedPoints[2] = ControlCount >= 2 ? BezierPoints[1].Position : Vector3.Zero;
-        CachedPoints[3] = EndPoint.Position;
+        if (_unmadeControls >= 0)
+        {
+            CachedPoints[1] = _unmadeControls >= 1 ? Transform.ChildPosition(_control0Local) : Vector3.Zero;
+            CachedPoints[2] = _unmadeControls >= 2 ? Transform.ChildPosition(_control1Local) : Vector3.Zero;
+            CachedPoints[3] = Transform.ChildPosition(_endLocal);
+            return;
+        }
+
+        CachedPoints[1] = ControlCount >= 1 ? _bezierPoints[0].Position : Vector3.Zero;
+        CachedPoints[2] = ControlCount >= 2 ? _bezierPoints[1].Position : Vector3.Zero;
+        CachedPoints[3] = _endPoint!.Position;
+    }
+
+    /// <summary>Makes the point objects given by <see cref="PlacePoints"/>, if they are still to be made.</summary>
+    private void MakePointObjects()
+    {
+        if (_unmadeControls < 0)
+        {
+            return;
+        }
+
+        // A destroyed lane makes nothing (its points would have gone with it).
+        if (Object is null || Object.IsDestroyed)
+        {
+            return;
+        }
+
+        int controls = _unmadeControls;
+        _unmadeControls = -1;
+
+        SceneObject end = Engine.CreateObject(Object.Name + EndSuffix, Transform);
+        end.Layer = Object.Layer;
+        end.Transform.LocalPosition = _endLocal;
+        var points = new Transform[controls];
+        for (int i = 0; i < controls; i++)
+        {
+            SceneObject point = Engine.CreateObject(ControlNames[i], Transform);
+            point.Transform.LocalPosition = i == 0 ? _control0Local : _control1Local;
+            points[i] = point.Transform;
+        }
+
+        _endPoint = end.Transform;
+        _bezierPoints = points;
     }
 
     /// <summary>Fills <see cref="CachedDir"/> from the curve's direction at t = 0, 0.2, … 1.</summary>

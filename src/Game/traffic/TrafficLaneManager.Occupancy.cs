@@ -174,7 +174,7 @@ public sealed partial class TrafficLaneManager
     {
         LaneBezierHandler bezier = lane.Bezier;
         Vector2 p = GetVector2NoY(position);
-        if (bezier.BezierPoints.Length > 0)
+        if (bezier.ControlPointCount > 0)
         {
             Vector2 from = GetVector2NoY(bezier.GetPosition(minProgress, true));
             for (int i = 1; i <= CurveWindowSegments; i++)

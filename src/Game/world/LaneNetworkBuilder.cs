@@ -284,7 +284,7 @@ public static class LaneNetworkBuilder
                 key.Append(FloatMath.Round(d.X, 2)).Append(',').Append(FloatMath.Round(d.Z, 2)).Append(';');
             }
 
-            key.Append(lane.Bezier.BezierPoints.Length).Append('|');
+            key.Append(lane.Bezier.ControlPointCount).Append('|');
         }
 
         string k = key.ToString();
@@ -471,23 +471,11 @@ public static class LaneNetworkBuilder
         SceneObject start = engine.CreateObject(name, parent);
         start.Layer = Layers.Road;
         start.Transform.Position = from;
-        SceneObject end = engine.CreateObject(name + " end", start.Transform);
-        end.Layer = Layers.Road;
-        end.Transform.Position = to;
-        var points = new List<Transform>(2);
-        foreach (Vector3? c in new[] { c1, c2 })
-        {
-            if (c is { } p)
-            {
-                SceneObject point = engine.CreateObject("Bezier " + points.Count, start.Transform);
-                point.Transform.Position = p;
-                points.Add(point.Transform);
-            }
-        }
 
+        // The end and control point objects are made only if something asks for them (editing
+        // a lane); the traffic reads the cached points alone.
         var bezier = start.Add<LaneBezierHandler>();
-        bezier.EndPoint = end.Transform;
-        bezier.BezierPoints = points.ToArray();
+        bezier.PlacePoints(to, c1, c2);
         bezier.IsStartPoint = true;
         bezier.IsIntersection = c1 is not null || name.StartsWith("Turn", StringComparison.Ordinal);
         bezier.UpdateCachedPoints();
@@ -496,7 +484,6 @@ public static class LaneNetworkBuilder
         return new TrafficLaneData
         {
             StartLane = start.Transform,
-            EndLane = end.Transform,
             Bezier = bezier,
             RoadID = roadId,
         };
