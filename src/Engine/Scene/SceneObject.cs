@@ -17,12 +17,11 @@ public sealed class SceneObject
     /// <summary>Made with the first component, one slot at a time at first.</summary>
     private List<Component>? _components;
 
-    /// <summary>Mesh renderers and glows on this object that the render system keeps (it hears when the object moves).</summary>
-    internal int RendererCount;
-
-    /// <summary>Static colliders on this object that the physics world keeps (it hears when the object moves).</summary>
-    internal int PhysicsWatchCount;
-
+    // Small numbers kept small (no object holds thousands of renderers): with the flags they
+    // share one 8-byte slot of the object.
+    private short _rendererCount;
+    private short _physicsWatchCount;
+    private sbyte _layer;
     private Flags _flags = Flags.ActiveSelf | Flags.ActiveInTree;
 
     internal SceneObject(GameEngine engine, string name)
@@ -56,8 +55,26 @@ public sealed class SceneObject
     /// <summary>A free text label that triggers and queries compare ("Player_collider", "Water", ...).</summary>
     public string Tag { get; set; } = "Untagged";
 
-    /// <summary>Layer number 0 to 31 (<see cref="Layers"/>).</summary>
-    public int Layer { get; set; }
+    /// <summary>Layer number 0 to 31 (<see cref="Layers"/>); a number far outside that range (below -128 or above 127) reads back as -1, which like any number outside 0 to 31 is no layer.</summary>
+    public int Layer
+    {
+        get => _layer;
+        set => _layer = value is >= sbyte.MinValue and <= sbyte.MaxValue ? (sbyte)value : (sbyte)-1;
+    }
+
+    /// <summary>Mesh renderers and glows on this object that the render system keeps (it hears when the object moves).</summary>
+    internal int RendererCount
+    {
+        get => _rendererCount;
+        set => _rendererCount = (short)value;
+    }
+
+    /// <summary>Static colliders on this object that the physics world keeps (it hears when the object moves).</summary>
+    internal int PhysicsWatchCount
+    {
+        get => _physicsWatchCount;
+        set => _physicsWatchCount = (short)value;
+    }
 
     public Transform Transform { get; }
 

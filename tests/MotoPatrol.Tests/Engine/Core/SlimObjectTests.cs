@@ -95,6 +95,23 @@ public class SlimObjectTests
         Assert.Equal((0f, 0f, 0f, 1f), (m.M14, m.M24, m.M34, m.M44));
     }
 
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(31, 31)]
+    [InlineData(-1, -1)]
+    [InlineData(127, 127)]
+    [InlineData(1000, -1)]
+    [InlineData(int.MinValue, -1)]
+    public void A_layer_reads_back_as_set_and_a_far_out_number_as_no_layer(int layer, int readBack)
+    {
+        var engine = TestEngine.Create();
+        SceneObject o = engine.CreateObject("o");
+        o.Layer = layer;
+        Assert.Equal(readBack, o.Layer);
+        Assert.Equal(Layers.Bit(layer), Layers.Bit(o.Layer));
+        Assert.Equal(Layers.NameOf(layer), Layers.NameOf(o.Layer));
+    }
+
     private sealed class Counter : Component
     {
         public int Frames;
