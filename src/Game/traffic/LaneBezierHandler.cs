@@ -45,6 +45,10 @@ public sealed class LaneBezierHandler : Component
     [Copied]
     private Vector3 _control1Local;
 
+    /// <summary>Made when first read: the network builder never fills it.</summary>
+    [Copied]
+    private List<Transform>? _jointLanes;
+
     /// <summary>The end point object; its position is the lane's end.</summary>
     public Transform? EndPoint
     {
@@ -79,7 +83,11 @@ public sealed class LaneBezierHandler : Component
     }
 
     /// <summary>Level-design data: the start objects of the lanes that continue this one.</summary>
-    public List<Transform> JointLanes = new();
+    public List<Transform> JointLanes
+    {
+        get => _jointLanes ??= new List<Transform>();
+        set => _jointLanes = value;
+    }
 
     public bool IsIntersection;
     public bool WaitForClearIntersection;
