@@ -274,5 +274,5 @@ public sealed partial class TrafficLaneManager : Component
     public static Vector3 GetVector3CustomY(Vector2 Input, float CustomY) => new(Input.X, CustomY, Input.Y);
 
     /// <summary>Length of a lane as the traffic uses it.</summary>
-    private static float LengthOf(TrafficLaneData lane) => lane.Bezier.GetLength(10, false);
+    private static float LengthOf(TrafficLaneData lane) => lane.Length > 0f ? lane.Length : lane.Length = lane.Bezier.GetLength(10, false);
 }
