@@ -271,7 +271,7 @@ public sealed partial class TrafficLaneManager
 
             KeepOrdered(records);
             float length = LengthOf(lane);
-            int slices = FarVehicleSlices;
+            int slices = FarVehicleSlicing;
             for (int k = records.Count - 1; k >= 0; k--)
             {
                 if (k >= records.Count)
