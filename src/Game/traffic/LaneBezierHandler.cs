@@ -120,6 +120,7 @@ public sealed class LaneBezierHandler : Component
     /// <summary>
     /// Gives the lane its end and its control points (none, one or two) at these world positions,
     /// as children of the lane object would stand there; their objects are made when first asked for.
+    /// Point objects the lane had before stay where they are, no longer the lane's.
     /// </summary>
     public void PlacePoints(Vector3 end, Vector3? control0, Vector3? control1)
     {
