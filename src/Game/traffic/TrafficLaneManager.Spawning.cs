@@ -54,7 +54,7 @@ public sealed partial class TrafficLaneManager
             }
         }
 
-        var record = new AIVehicleLaneData(CarObjects.Count, progress, 1f, 4);
+        var record = new AIVehicleLaneData(CarObjects.Count, progress, 1f, 4) { MovedAt = _moveClock };
         InsertByProgress(lane, record);
         lane.TotalActiveAIVehicles++;
         road.VehicleCount++;
@@ -115,6 +115,7 @@ public sealed partial class TrafficLaneManager
             TrafficRoadData road = map.RoadData[r];
             road.VehicleCount = 0;
             _roadVehicles[r] = 0;
+            _roadNear[r] = 0;
             road.NearCount = 0;
             road.NearListIndex = -1;
             road.PriorityVehicle = null;
