@@ -3,8 +3,8 @@ using System.Numerics;
 namespace MotoPatrol.Engine;
 
 /// <summary>
-/// The renderers sorted into cubes of space, so that culling looks at a cube as a whole and only
-/// opens the cubes a camera may see. A renderer is filed again only when its object moved (its
+/// The renderers, glows and static parts sorted into cubes of space, so that culling looks at a
+/// cube as a whole and only opens the cubes a camera may see. A renderer is filed again only when its object moved (its
 /// transform tells the render system) or its shape changed, so a city of still buildings and
 /// parked vehicles costs next to nothing per frame.
 /// </summary>
