@@ -92,6 +92,13 @@ public sealed class TrafficLaneData
     /// </summary>
     public TrafficLaneData[]? PathsOverStopLine;
 
+    /// <summary>
+    /// Run-time: the lane's length as its geometry first gave it, kept here so that the movement
+    /// step reads it without visiting the geometry component. Lanes are edited only by the
+    /// level-editing tools, never during play.
+    /// </summary>
+    public float Length;
+
     /// <summary>Run-time: number of vehicles on the lane, always the length of <see cref="ActiveAIVehicles"/>.</summary>
     public int TotalActiveAIVehicles;
 
@@ -196,6 +203,12 @@ public sealed class VehicleTrafficData
     }
 
     public RigidBody? VehicleRigidbody { get; set; }
+
+    /// <summary>
+    /// Which of the manager's templates the vehicle is a copy of (-1 for a template entry); a
+    /// vehicle that hands its object back while far takes one of the same template when it returns.
+    /// </summary>
+    public int TemplateIndex { get; set; } = -1;
 
     public List<Transform> Wheels { get; set; }
 
