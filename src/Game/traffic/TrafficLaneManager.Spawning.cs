@@ -67,12 +67,13 @@ public sealed partial class TrafficLaneManager
         int template = Random.Range(0, CarTemplates.Count);
         var data = new VehicleTrafficData(null, null, null, null, null) { TemplateIndex = template };
         CarObjects.Add(data);
-        if (!SharesVehicleObjects)
+        if (!SharesVehicleObjects || _madeVehicleObjects < VehicleObjectsMadeAtSpawn)
         {
             LinkNewObject(data, Engine.CreateFromTemplate(CarTemplates[template].VehicleObj!, at, heading));
         }
 
-        // A vehicle in range gets its object here, from its first classification.
+        // Otherwise a vehicle in range gets its object here, from its first classification; a far
+        // one hands the object it was given back.
         UpdateAICalculationMode(record, lane, at);
     }
 
