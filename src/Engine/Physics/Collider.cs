@@ -110,6 +110,9 @@ public abstract class Collider : Component
 
     internal Vector3 StaticScale { get; set; }
 
+    /// <summary>The touches this collider is part of (made on its first touch).</summary>
+    internal List<ColliderPair>? ContactPairs { get; set; }
+
     /// <summary>The shapes made for this collider at the last build.</summary>
     internal List<RigidBodyShape> Shapes { get; } = new();
 
