@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using MotoPatrol.Engine;
 
 namespace MotoPatrol.Game;
@@ -108,7 +109,11 @@ public sealed class TimeOfDay : Component
         env.SkyHorizonColor = sky.Horizon;
         env.SkyGroundColor = sky.Horizon * 0.5f;
         env.MatchFogToSky();
-        env.NightGlow = sky.Darkness;
+        if (env.NightGlow != sky.Darkness)
+        {
+            env.NightGlow = sky.Darkness;
+            NightLight.RefreshAll(Engine);
+        }
     }
 
     /// <summary>The light of the sky at one hour.</summary>
@@ -173,24 +178,56 @@ public sealed class TimeOfDay : Component
 
 /// <summary>
 /// A glow that shines only after dark (a street lamp, a vehicle's head or tail light): its
-/// brightness follows the scene's night glow, set again only when that changes.
+/// brightness follows the scene's night glow. The lights have no per-frame entry: a city has tens
+/// of thousands of them, so <see cref="TimeOfDay"/> tells them all when the light of the hour
+/// changes, and each one looks again when it is enabled.
 /// </summary>
 public sealed class NightLight : Component
 {
     /// <summary>Brightness of the glow at full night.</summary>
     public float nightBrightness = 1f;
 
+    private static readonly ConditionalWeakTable<GameEngine, List<NightLight>> Lit = new();
+
     private LensFlare? _flare;
     private float _seen = -1f;
+    private int _slot = -1;
 
     protected override void OnEnabled()
     {
         _flare = Get<LensFlare>();
         _seen = -1f;
+        List<NightLight> lights = Lit.GetOrCreateValue(Engine);
+        _slot = lights.Count;
+        lights.Add(this);
         Refresh();
     }
 
-    protected override void OnFrame() => Refresh();
+    protected override void OnDisabled()
+    {
+        if (_slot >= 0 && Lit.TryGetValue(Engine, out List<NightLight>? lights))
+        {
+            // Swap-remove: the list order means nothing.
+            NightLight last = lights[^1];
+            lights[_slot] = last;
+            last._slot = _slot;
+            lights.RemoveAt(lights.Count - 1);
+        }
+
+        _slot = -1;
+    }
+
+    /// <summary>Brings every enabled night light of <paramref name="engine"/> to the scene's night glow.</summary>
+    public static void RefreshAll(GameEngine engine)
+    {
+        if (Lit.TryGetValue(engine, out List<NightLight>? lights))
+        {
+            for (int i = 0; i < lights.Count; i++)
+            {
+                lights[i].Refresh();
+            }
+        }
+    }
 
     private void Refresh()
     {

@@ -106,6 +106,26 @@ public sealed partial class AICarHandler : Component
     }
 
     /// <summary>
+    /// True while nothing has happened to the vehicle that shows: full health, not burnt out, no
+    /// hazard lights, smoke, fire or explosion. Only such an object may pass from a far vehicle to
+    /// another one.
+    /// </summary>
+    public bool IsUntouched => !IsDestroyed && VehicleHealth >= 1f && !IsHazardsActive && !HazardsCurrentlyActive
+        && SmokeParticles is null && FireParticles is null && Explosion is null;
+
+    /// <summary>
+    /// Serves another traffic record with the same object (one handed back by a far vehicle):
+    /// the body and the hazard-light models stay as <see cref="Setup"/> linked them.
+    /// </summary>
+    public void TakeOver(VehicleTrafficData NewVehicleData)
+    {
+        SelfVehicleData = NewVehicleData;
+        TimeSinceLastImpact = 0f;
+        LastVelocity = Vector3.Zero;
+        LastAngularVelocity = Vector3.Zero;
+    }
+
+    /// <summary>
     /// The manager scales a vehicle's mass when it spawns it; the springs and dampers follow, so
     /// that the body rests at the same height whatever its mass.
     /// </summary>

@@ -87,6 +87,11 @@ public sealed partial class TrafficLaneManager
             Position = CurLane.Bezier.GetPosition(LaneData.VehicleProgress, true);
         }
 
+        if (mode < 3 && c.VehicleObj is null)
+        {
+            GiveVehicleObject(c, Position, onLane ? CurLane.Bezier.GetDirection(LaneData.VehicleProgress) : Quaternion.Identity);
+        }
+
         RigidBody? body = c.VehicleRigidbody;
         switch (mode)
         {
@@ -125,6 +130,10 @@ public sealed partial class TrafficLaneManager
                 if (TrafficActionWhenFar == ActionWhenFar.MoveInactiveUnderground)
                 {
                     PlaceBody(c, DespawnCarPosition);
+                    if (onLane)
+                    {
+                        TakeVehicleObjectBack(c);
+                    }
                 }
 
                 return 0.5f;

@@ -327,6 +327,8 @@ public sealed partial class TrafficLaneManager
                         c.VehicleRigidbody.IsKinematic = true;
                         c.VehicleRigidbody.UseGravity = false;
                     }
+
+                    TakeVehicleObjectBack(c);
                 }
             }
 

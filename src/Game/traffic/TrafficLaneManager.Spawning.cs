@@ -64,24 +64,15 @@ public sealed partial class TrafficLaneManager
         // The vehicle appears where its record says, so that it is never drawn or hit anywhere else.
         Vector3 at = lane.Bezier.GetPosition(progress, true);
         Quaternion heading = lane.Bezier.GetDirection(progress);
-        SceneObject template = CarTemplates[Random.Range(0, CarTemplates.Count)].VehicleObj!;
-        SceneObject copy = Engine.CreateFromTemplate(template, at, heading);
-        copy.SetActive(true);
-        VehicleRefData refs = copy.Get<VehicleRefData>()!;
-        if (refs.Rigidbody is null)
-        {
-            refs.LookUpParts();
-        }
-
-        var data = new VehicleTrafficData(copy, refs.Wheels, refs.HornAudio, refs.Rigidbody, refs.CarHandlerScript);
+        int template = Random.Range(0, CarTemplates.Count);
+        var data = new VehicleTrafficData(null, null, null, null, null) { TemplateIndex = template };
         CarObjects.Add(data);
-        if (refs.Rigidbody is not null)
+        if (!SharesVehicleObjects)
         {
-            refs.Rigidbody.DetectCollisions = false;
-            refs.Rigidbody.Mass *= AveragePlayerMass / 6000f;
+            LinkNewObject(data, Engine.CreateFromTemplate(CarTemplates[template].VehicleObj!, at, heading));
         }
 
-        refs.CarHandlerScript?.Setup(refs.Rigidbody, data, refs.HazardLightsOff, refs.HazardLightsOn);
+        // A vehicle in range gets its object here, from its first classification.
         UpdateAICalculationMode(record, lane, at);
     }
 
@@ -96,7 +87,7 @@ public sealed partial class TrafficLaneManager
         StartRoutine(DoDespawnAllTraffic());
     }
 
-    /// <summary>Destroys the vehicles 20 a frame (vehicle 0 on its own first), then empties every list.</summary>
+    /// <summary>Destroys the vehicles 20 a frame (vehicle 0 on its own first) and the spare vehicle objects, then empties every list.</summary>
     internal IEnumerator DoDespawnAllTraffic()
     {
         IsDespawning = true;
@@ -109,6 +100,11 @@ public sealed partial class TrafficLaneManager
             {
                 yield return Wait.NextFrame;
             }
+        }
+
+        foreach (bool _ in DestroySpareObjects(CarObjects.Count))
+        {
+            yield return Wait.NextFrame;
         }
 
         CarObjects.Clear();

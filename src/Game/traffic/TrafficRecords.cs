@@ -197,6 +197,12 @@ public sealed class VehicleTrafficData
 
     public RigidBody? VehicleRigidbody { get; set; }
 
+    /// <summary>
+    /// Which of the manager's templates the vehicle is a copy of (-1 for a template entry); a
+    /// vehicle that hands its object back while far takes one of the same template when it returns.
+    /// </summary>
+    public int TemplateIndex { get; set; } = -1;
+
     public List<Transform> Wheels { get; set; }
 
     public AudioSource? HornAudio { get; set; }

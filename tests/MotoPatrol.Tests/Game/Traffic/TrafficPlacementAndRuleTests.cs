@@ -10,10 +10,12 @@ public class TrafficPlacementAndRuleTests
 {
     private static Vector3 BodyOf(TrafficRig rig, AIVehicleLaneData v) => rig.Manager.CarObjects[v.VehicleID].VehicleObj!.Transform.Position;
 
-    [Fact]
-    public void A_new_vehicle_stands_where_its_record_says_from_the_moment_it_appears()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_new_vehicle_stands_where_its_record_says_from_the_moment_it_appears(bool shareFarObjects)
     {
-        using var rig = new TrafficRig();
+        using var rig = new TrafficRig(shareFarObjects: shareFarObjects);
         int road = rig.AddRoad(-1, (Vector3.Zero, new Vector3(0f, 0f, 400f)));
         rig.Start();
         // Near the middle of the lane, far enough from its start for spawning.
@@ -30,12 +32,16 @@ public class TrafficPlacementAndRuleTests
             }
 
             AIVehicleLaneData v = lane.ActiveAIVehicles.Single(r => r.VehicleID == before);
-            Vector3 body = BodyOf(rig, v);
             if (v.CalculationMode >= 3)
             {
-                Assert.Equal(rig.Manager.DespawnCarPosition, body);
+                // A far vehicle is parked out of sight, or is a record only.
+                SceneObject? far = rig.Manager.CarObjects[v.VehicleID].VehicleObj;
+                Assert.Equal(shareFarObjects, far is null);
+                Assert.True(far is null || far.Transform.Position == rig.Manager.DespawnCarPosition);
                 continue;
             }
+
+            Vector3 body = BodyOf(rig, v);
 
             near++;
             Vector3 wanted = lane.Bezier.GetPosition(v.VehicleProgress, true);

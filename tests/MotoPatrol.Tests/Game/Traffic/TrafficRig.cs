@@ -12,7 +12,11 @@ internal sealed class TrafficRig : IDisposable
 {
     public const float Step = 1f / 50f;
 
-    public TrafficRig(int graphicsTier = 1, float groundHeight = 0f, bool withSparks = false)
+    /// <param name="shareFarObjects">
+    /// Whether far vehicles hand their objects back (the game's way); off, every vehicle keeps its
+    /// object for its whole life, so that a test can watch a far vehicle's parked body.
+    /// </param>
+    public TrafficRig(int graphicsTier = 1, float groundHeight = 0f, bool withSparks = false, bool shareFarObjects = false)
     {
         Engine = new GameEngine(7, new DiagnosticLog { WriteToConsole = false });
         Map = new MapTrafficData();
@@ -39,6 +43,7 @@ internal sealed class TrafficRig : IDisposable
             Manager.CarTemplates.Add(new VehicleTrafficData(Template));
             Manager.RoadLayer = Layers.Bit(Layers.Road);
             Manager.HitParticle = spark;
+            Manager.ShareFarVehicleObjects = shareFarObjects;
         }
 
         Manager.CachedGraphicsTier = graphicsTier;

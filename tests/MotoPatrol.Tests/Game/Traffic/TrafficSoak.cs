@@ -39,7 +39,7 @@ internal sealed class TrafficSoak : IDisposable
     public TrafficSoak(CityPlan plan, int vehicles, Vector3 player, int farVehicleSlices = 1)
     {
         _count = vehicles;
-        _rig = new TrafficRig();
+        _rig = new TrafficRig(shareFarObjects: true);
         _map = LaneNetworkBuilder.Build(_rig.Engine, plan, _rig.Engine.CreateObject("City lanes").Transform);
         _rig.Manager.TrafficData[0] = _map;
         _rig.Manager.FarVehicleSlices = farVehicleSlices;
@@ -83,7 +83,7 @@ internal sealed class TrafficSoak : IDisposable
         _size = new (float, float)[vehicles];
         for (int i = 0; i < vehicles; i++)
         {
-            _size[i] = _kindByName[_rig.Manager.CarObjects[i].VehicleObj!.Name];
+            _size[i] = _kindByName[_rig.Manager.CarTemplates[_rig.Manager.CarObjects[i].TemplateIndex].VehicleObj!.Name];
         }
 
         _footprints = new VehicleFootprint[vehicles];
@@ -148,6 +148,13 @@ internal sealed class TrafficSoak : IDisposable
                     onRoad++;
                     near += v.CalculationMode < 3 ? 1 : 0;
                     modeCounts[v.CalculationMode]++;
+                    // A vehicle in range has an active object of its own template; a far one has none.
+                    SceneObject? body = manager.CarObjects[v.VehicleID].VehicleObj;
+                    if ((body is not null) != (v.CalculationMode < 3) || body is { IsActiveInTree: false } || body is { IsDestroyed: true })
+                    {
+                        Assert.Fail($"vehicle {v.VehicleID} in mode {v.CalculationMode} has {(body is null ? "no object" : "an inactive or destroyed object")} at {time:0.00} s");
+                    }
+
                     if (!(v.VehicleProgress >= 0f && v.VehicleProgress <= 1f))
                     {
                         Assert.Fail($"progress {v.VehicleProgress} at {time:0.00} s");

@@ -62,6 +62,34 @@ public sealed class TimeOfDayTests : IDisposable
     }
 
     [Fact]
+    public void LightsOffWhileTheHourChangesCatchUpWhenEnabledAndTheOthersStillFollow()
+    {
+        var time = _host.Engine.CreateObject("Time of day").Add<TimeOfDay>();
+        var lamps = new LensFlare[4];
+        for (int i = 0; i < lamps.Length; i++)
+        {
+            SceneObject lamp = _host.Engine.CreateObject("Lamp " + i);
+            NightGlows.Add(lamp, Color.White, 1f);
+            lamps[i] = lamp.Get<LensFlare>()!;
+        }
+
+        _host.Run(0.1f);
+        // Out of the middle of the list, so that the last one takes its place.
+        lamps[1].Object.SetActive(false);
+        time.Choose(TimeOfDay.Look.Night);
+        _host.Run(0.1f);
+        Assert.Equal(new[] { 1f, 0f, 1f, 1f }, lamps.Select(f => f.Brightness));
+
+        lamps[1].Object.SetActive(true);
+        Assert.Equal(1f, lamps[1].Brightness);
+
+        lamps[3].Object.SetActive(false);
+        time.Choose(TimeOfDay.Look.Day);
+        _host.Run(0.1f);
+        Assert.Equal(new[] { 0f, 0f, 0f, 1f }, lamps.Select(f => f.Brightness));
+    }
+
+    [Fact]
     public void TheSavedChoiceIsTakenUp()
     {
         _host.Prefs.SetInt(TimeOfDay.PreferenceKey, (int)TimeOfDay.Look.Dusk);

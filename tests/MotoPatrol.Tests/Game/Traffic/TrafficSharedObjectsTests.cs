@@ -1,0 +1,162 @@
+using System.Numerics;
+using MotoPatrol.Engine;
+using MotoPatrol.Game;
+using static MotoPatrol.Game.TrafficLaneManager;
+
+namespace MotoPatrol.Tests.Game.Traffic;
+
+/// <summary>Far vehicles as records only: objects handed back out of range and taken up again in range.</summary>
+public class TrafficSharedObjectsTests
+{
+    private const float Dt = TrafficRig.Step;
+
+    /// <summary>One 2 km lane with a vehicle near each end; the player starts by the first.</summary>
+    private static TrafficRig TwoEnds(out AIVehicleLaneData first, out AIVehicleLaneData second, ActionWhenFar far = ActionWhenFar.MoveInactiveUnderground)
+    {
+        var rig = new TrafficRig(shareFarObjects: true);
+        rig.Manager.TrafficActionWhenFar = far;
+        int road = rig.AddRoad(-1, (Vector3.Zero, new Vector3(0f, 0f, 2000f)));
+        rig.Start();
+        rig.Player.Transform.Position = new Vector3(4f, 0f, 1000f);
+        first = rig.Spawn(road, 0, 0.1f);
+        second = rig.Spawn(road, 0, 0.9f);
+        first.VehicleSpeed = second.VehicleSpeed = 0f;
+        rig.Player.Transform.Position = new Vector3(4f, 0f, 200f);
+        first.TimeUntilNextDistanceCheck = second.TimeUntilNextDistanceCheck = 0f;
+        rig.Engine.Frame(Dt);
+        return rig;
+    }
+
+    /// <summary>Moves the player beside a vehicle's record and steps until both vehicles have been classified again.</summary>
+    private static void RideTo(TrafficRig rig, AIVehicleLaneData v, params AIVehicleLaneData[] all)
+    {
+        rig.Player.Transform.Position = rig.Lane(0).Bezier.GetPosition(v.VehicleProgress, true) + new Vector3(4f, 0f, 0f);
+        foreach (AIVehicleLaneData r in all)
+        {
+            r.TimeUntilNextDistanceCheck = 0f;
+            r.VehicleSpeed = 0f;
+        }
+
+        rig.Engine.Frame(Dt);
+    }
+
+    [Fact]
+    public void A_far_vehicle_hands_its_object_back_and_a_vehicle_coming_into_range_takes_it_up()
+    {
+        using TrafficRig rig = TwoEnds(out AIVehicleLaneData first, out AIVehicleLaneData second);
+        VehicleTrafficData a = rig.Manager.CarObjects[first.VehicleID];
+        VehicleTrafficData b = rig.Manager.CarObjects[second.VehicleID];
+        Assert.Equal(0, first.CalculationMode);
+        Assert.Equal(3, second.CalculationMode);
+        SceneObject obj = a.VehicleObj!;
+        Assert.Null(b.VehicleObj);
+        Assert.Null(b.VehicleRigidbody);
+
+        RideTo(rig, second, first, second);
+
+        Assert.Equal(3, first.CalculationMode);
+        Assert.Equal(0, second.CalculationMode);
+        Assert.Null(a.VehicleObj);
+        Assert.Null(a.CarHandler);
+        Assert.Empty(a.Wheels);
+        // The same object, now serving the other record, standing where that record says.
+        Assert.Same(obj, b.VehicleObj);
+        Assert.True(obj.IsActiveInTree);
+        Assert.Same(b, b.CarHandler!.SelfVehicleData);
+        Assert.Same(obj.Get<RigidBody>(), b.VehicleRigidbody);
+        Assert.Equal(4, b.Wheels.Count);
+        Vector3 wanted = rig.Lane(0).Bezier.GetPosition(second.VehicleProgress, true);
+        Assert.True(Vector2.Distance(new Vector2(wanted.X, wanted.Z), new Vector2(obj.Transform.Position.X, obj.Transform.Position.Z)) < 0.01f,
+            $"the object stands at {obj.Transform.Position}, not at {wanted}");
+        Assert.True(b.VehicleRigidbody!.DetectCollisions);
+        Assert.Equal(0, rig.Manager.SpareVehicleObjectCount);
+
+        // Away from both, then back to the first: the spare goes to it; still only the one object was ever made.
+        rig.Player.Transform.Position = new Vector3(4f, 0f, 1000f);
+        second.TimeUntilNextDistanceCheck = 0f;
+        rig.Engine.Frame(Dt);
+        Assert.Equal(1, rig.Manager.SpareVehicleObjectCount);
+        RideTo(rig, first, first, second);
+        Assert.Same(obj, a.VehicleObj);
+        Assert.Null(b.VehicleObj);
+        Assert.Single(rig.Engine.Objects, o => o.Get<VehicleRefData>() is not null && o != rig.Template);
+    }
+
+    [Fact]
+    public void A_spare_object_waits_inactive_and_parked_out_of_sight()
+    {
+        using TrafficRig rig = TwoEnds(out AIVehicleLaneData first, out AIVehicleLaneData second);
+        SceneObject obj = rig.Manager.CarObjects[first.VehicleID].VehicleObj!;
+        rig.Player.Transform.Position = new Vector3(4f, 0f, 1000f);
+        first.TimeUntilNextDistanceCheck = 0f;
+        rig.Engine.Frame(Dt);
+
+        Assert.Equal(3, first.CalculationMode);
+        Assert.Equal(1, rig.Manager.SpareVehicleObjectCount);
+        Assert.False(obj.IsActiveInTree);
+        Assert.Equal(rig.Manager.DespawnCarPosition, obj.Transform.Position);
+    }
+
+    [Theory]
+    [InlineData("damaged")]
+    [InlineData("hazards")]
+    public void A_vehicle_with_something_to_show_keeps_its_object_when_far(string state)
+    {
+        using TrafficRig rig = TwoEnds(out AIVehicleLaneData first, out AIVehicleLaneData second);
+        VehicleTrafficData a = rig.Manager.CarObjects[first.VehicleID];
+        SceneObject obj = a.VehicleObj!;
+        switch (state)
+        {
+            case "damaged":
+                a.CarHandler!.DamageVehicle(10f);
+                break;
+            default:
+                a.CarHandler!.SetHazardsActive(true);
+                break;
+        }
+
+        RideTo(rig, second, first, second);
+
+        Assert.Same(obj, a.VehicleObj);
+        Assert.NotSame(obj, rig.Manager.CarObjects[second.VehicleID].VehicleObj);
+        Assert.Equal(0, rig.Manager.SpareVehicleObjectCount);
+    }
+
+    [Fact]
+    public void Far_bodies_left_where_they_are_keep_their_objects_for_life()
+    {
+        using TrafficRig rig = TwoEnds(out AIVehicleLaneData first, out AIVehicleLaneData second, ActionWhenFar.DisableGameObject);
+        VehicleTrafficData b = rig.Manager.CarObjects[second.VehicleID];
+        Assert.Equal(3, second.CalculationMode);
+        // Frozen where it was, not parked underground.
+        Assert.NotNull(b.VehicleObj);
+        Assert.NotEqual(rig.Manager.DespawnCarPosition, b.VehicleObj!.Transform.Position);
+
+        SceneObject obj = rig.Manager.CarObjects[first.VehicleID].VehicleObj!;
+        RideTo(rig, second, first, second);
+        Assert.Same(obj, rig.Manager.CarObjects[first.VehicleID].VehicleObj);
+        Assert.Equal(0, rig.Manager.SpareVehicleObjectCount);
+    }
+
+    [Fact]
+    public void Despawning_destroys_the_spare_objects_too()
+    {
+        using TrafficRig rig = TwoEnds(out AIVehicleLaneData first, out AIVehicleLaneData second);
+        SceneObject obj = rig.Manager.CarObjects[first.VehicleID].VehicleObj!;
+        rig.Player.Transform.Position = new Vector3(4f, 0f, 1000f);
+        first.TimeUntilNextDistanceCheck = 0f;
+        rig.Engine.Frame(Dt);
+        Assert.Equal(1, rig.Manager.SpareVehicleObjectCount);
+
+        rig.Manager.DespawnAllTraffic();
+        for (int i = 0; i < 5 && rig.Manager.IsDespawning; i++)
+        {
+            rig.Engine.Frame(Dt);
+        }
+
+        Assert.False(rig.Manager.IsDespawning);
+        Assert.True(obj.IsDestroyed);
+        Assert.Equal(0, rig.Manager.SpareVehicleObjectCount);
+        Assert.Empty(rig.Manager.CarObjects);
+    }
+}
