@@ -31,7 +31,6 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
     private readonly World _world;
     private readonly int[] _layerMasks = new int[Layers.Count];
     private readonly List<RigidBody> _bodies = new();
-    private readonly List<Collider> _staticColliders = new();
     private readonly List<Collider> _movedStatics = new();
     private readonly List<Collider> _pending = new();
     private readonly List<SuspensionWheel> _wheels = new();
@@ -105,7 +104,7 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
     public int BodyCount => _bodies.Count;
 
     /// <summary>Number of static colliders taking part.</summary>
-    public int StaticColliderCount => _staticColliders.Count;
+    public int StaticColliderCount => _staticColliderCount;
 
     /// <summary>Shapes in the pair search (bodies with collisions off have none there).</summary>
     public int BroadPhaseShapeCount => _world.DynamicTree.Proxies.Count;
@@ -531,7 +530,7 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
             _engine.Log.Warning($"{c.GetType().Name} on '{c.Object.Name}' cannot move with rigid body '{body.Object.Name}'; it stays static where it is.", c.Object);
         }
 
-        _staticColliders.Add(c);
+        _staticColliderCount++;
         c.Object.PhysicsWatchCount++;
         BuildStatic(c);
     }
@@ -544,6 +543,12 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
         }
 
         c.Registered = false;
+        if (c.AttachedBody is null)
+        {
+            // Before the shapes are forgotten: a shared body gives back this collider's shapes only.
+            RemoveStaticBody(c);
+        }
+
         ForgetShapes(c);
         if (c.AttachedBody is { } body)
         {
@@ -554,8 +559,7 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
         }
         else
         {
-            RemoveStaticBody(c);
-            _staticColliders.Remove(c);
+            _staticColliderCount--;
             c.Object.PhysicsWatchCount--;
         }
 
@@ -574,10 +578,15 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
 
     private void RemoveStaticBody(Collider c)
     {
-        if (c.StaticBody is { } jb)
+        if (c.SharedStatic is { } shared)
+        {
+            RemoveShared(c, shared);
+        }
+        else if (c.StaticBody is { } jb)
         {
             _world.Remove(jb);
             c.StaticBody = null;
+            StaticBodyCount--;
         }
     }
 
@@ -812,7 +821,7 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
         else
         {
             RigidBodyShape? convex = c.CreateConvex(scale);
-            if (convex is null)
+            if (convex is null || AddShared(c, convex, t, scale))
             {
                 return;
             }
@@ -840,6 +849,7 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
         }
 
         c.StaticBody = jb;
+        StaticBodyCount++;
         _scratchShapes.Clear();
     }
 
@@ -863,7 +873,13 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
                 continue;
             }
 
-            if (t.WorldScale != c.StaticScale || c.StaticBody is null)
+            if (c.StaticVersion != int.MinValue)
+            {
+                // Moved (not changed): from now on it keeps a body of its own that follows it.
+                c.StaticMoved = true;
+            }
+
+            if (t.WorldScale != c.StaticScale || c.StaticBody is null || c.SharedStatic is not null)
             {
                 BuildStatic(c);
             }
