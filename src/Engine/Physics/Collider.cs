@@ -119,8 +119,8 @@ public abstract class Collider : Component
     /// <summary>The touches this collider is part of (made on its first touch).</summary>
     internal List<ColliderPair>? ContactPairs { get; set; }
 
-    /// <summary>The shapes made for this collider at the last build.</summary>
-    internal List<RigidBodyShape> Shapes { get; } = new();
+    /// <summary>The shapes made for this collider at the last build (a field: it is changed in place).</summary>
+    internal ShapeSet Shapes;
 
     internal PhysicsWorld? World { get; set; }
 
