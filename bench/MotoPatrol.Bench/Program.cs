@@ -1,14 +1,16 @@
 using BenchmarkDotNet.Running;
 using MotoPatrol.Bench.Traffic;
+using MotoPatrol.Game;
 
 namespace MotoPatrol.Bench;
 
 /// <summary>
 /// Runs the benchmarks named on the command line (for example --filter '*Frame*'), or, with
-/// "ride VEHICLES [FRAMES] [missions] [blocks=N] [census]", times gameplay frames one by one without the harness and names what
+/// "ride VEHICLES [FRAMES] [missions] [blocks=N] [slices=N] [census]", times gameplay frames one by one without the harness and names what
 /// the second run of frames allocated (quick figures while working), or, with "traffic-rate [COUNTS]",
 /// prints the traffic passes' time and vehicle updates per second. "blocks=N" rides a city of N x N
-/// blocks whatever the traffic; "census" prints what the scene is made of first.
+/// blocks whatever the traffic; "slices=N" moves far vehicles in one pass of N; "census" prints what
+/// the scene is made of first.
 /// </summary>
 public static class Program
 {
@@ -24,6 +26,11 @@ public static class Program
         {
             string? blocks = args.FirstOrDefault(a => a.StartsWith("blocks=", StringComparison.Ordinal));
             using GameplayRide ride = GameplayRide.Start(int.Parse(args[1]), args.Contains("missions"), blocks is null ? -1 : int.Parse(blocks[7..]));
+            if (args.FirstOrDefault(a => a.StartsWith("slices=", StringComparison.Ordinal)) is { } slices)
+            {
+                TrafficLaneManager.Instance!.FarVehicleSlices = int.Parse(slices[7..]);
+            }
+
             if (args.Contains("census"))
             {
                 SceneCensus.Print(ride.Engine);

@@ -204,7 +204,10 @@ public sealed partial class TrafficLaneManager
         {
             Transform t = obj.Transform;
             float smoothing = Math.Clamp(10f * dt, 0f, 1f);
-            float currentYaw = t.EulerDegrees.Y;
+            // The new heading is worked out here and given to the transform once: each change of a
+            // vehicle's transform visits its fifty-odd parts.
+            Quaternion rotation = t.Rotation;
+            float currentYaw = Angles.ToEuler(rotation).Y;
             float laneYaw = YawOf(CurLane.Bezier.GetDirection(v.VehicleProgress));
             float targetYaw = currentYaw + Angles.Wrap180(laneYaw - currentYaw) * smoothing;
             bool onLane = c.IsOnRoad;
@@ -245,7 +248,7 @@ public sealed partial class TrafficLaneManager
                 {
                     if (onLane)
                     {
-                        t.Rotation = UpTo(hit.Normal);
+                        rotation = UpTo(hit.Normal);
                     }
 
                     y = ForceRaycast ? hit.Point.Y : Lerp(c.LastYPoint, hit.Point.Y, smoothing);
@@ -259,7 +262,7 @@ public sealed partial class TrafficLaneManager
                     c.TimeSinceLastValidRaycast += dt;
                     if (onLane)
                     {
-                        t.Rotation = UpTo(c.RaycastUpVector);
+                        rotation = UpTo(c.RaycastUpVector);
                     }
 
                     y = Lerp(c.LastYPoint, c.RaycastYPoint, smoothing);
@@ -271,11 +274,12 @@ public sealed partial class TrafficLaneManager
             {
                 if (NeverRaycast && ForceRaycast)
                 {
-                    t.Rotation = Quaternion.Identity;
+                    rotation = Quaternion.Identity;
                 }
 
-                float delta = Angles.Wrap180(targetYaw - t.EulerDegrees.Y);
-                t.Rotate(new Vector3(0f, delta, 0f));
+                rotation = Quaternion.Normalize(rotation);
+                float delta = Angles.Wrap180(targetYaw - Angles.ToEuler(rotation).Y);
+                t.Rotation = rotation * Angles.FromEuler(new Vector3(0f, delta, 0f));
             }
 
             if (v.CalculationMode == 0)

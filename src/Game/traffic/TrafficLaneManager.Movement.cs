@@ -243,7 +243,11 @@ public sealed partial class TrafficLaneManager
             target += c.LaneChangePositionOffset;
         }
 
-        t.Position = target;
+        // A vehicle standing still is not moved: moving visits every part of it.
+        if (t.Position != target)
+        {
+            t.Position = target;
+        }
     }
 
     /// <summary>
@@ -257,15 +261,17 @@ public sealed partial class TrafficLaneManager
         for (int i = 0; i < CurRoad.LaneCount; i++)
         {
             TrafficLaneData lane = CurRoad.Lanes[i];
-            List<AIVehicleLaneData> records = lane.ActiveAIVehicles;
-            if (records.Count == 0)
+            // The count beside the list: an intersection's many empty paths cost one read each.
+            if (lane.TotalActiveAIVehicles == 0)
             {
                 continue;
             }
 
+            List<AIVehicleLaneData> records = lane.ActiveAIVehicles;
+
             KeepOrdered(records);
             float length = LengthOf(lane);
-            int slices = FarVehicleSlices;
+            int slices = FarVehicleSlicing;
             for (int k = records.Count - 1; k >= 0; k--)
             {
                 if (k >= records.Count)

@@ -68,9 +68,16 @@ public sealed partial class TrafficLaneManager : Component
     /// Far vehicles (mode 3) move in one movement pass of this many, each time by the time of the
     /// passes they sat out; 1 moves them at every pass. Nobody sees them, and at 4 their steps (a
     /// metre or so) stay far below the stopping distance, while a city of tens of thousands of
-    /// vehicles costs about half.
+    /// vehicles costs about half. 0 chooses by the traffic: 1 up to <see cref="SlicedTrafficFrom"/>
+    /// vehicles (every traffic setting a player can choose), 4 from there on.
     /// </summary>
-    public int FarVehicleSlices = 1;
+    public int FarVehicleSlices;
+
+    /// <summary>The number of vehicles from which far vehicles move in one pass of four when <see cref="FarVehicleSlices"/> is 0.</summary>
+    public const int SlicedTrafficFrom = 1000;
+
+    /// <summary>The slicing in effect: <see cref="FarVehicleSlices"/>, or the one the traffic calls for when that is 0.</summary>
+    public int FarVehicleSlicing => FarVehicleSlices > 0 ? FarVehicleSlices : TotalAIVehicles > SlicedTrafficFrom ? 4 : 1;
     public bool OnlyRaycastWhenActivated;
     public bool NeverRaycast;
 
@@ -274,5 +281,5 @@ public sealed partial class TrafficLaneManager : Component
     public static Vector3 GetVector3CustomY(Vector2 Input, float CustomY) => new(Input.X, CustomY, Input.Y);
 
     /// <summary>Length of a lane as the traffic uses it.</summary>
-    private static float LengthOf(TrafficLaneData lane) => lane.Bezier.GetLength(10, false);
+    private static float LengthOf(TrafficLaneData lane) => lane.Length > 0f ? lane.Length : lane.Length = lane.Bezier.GetLength(10, false);
 }

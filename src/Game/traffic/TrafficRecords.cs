@@ -92,6 +92,13 @@ public sealed class TrafficLaneData
     /// </summary>
     public TrafficLaneData[]? PathsOverStopLine;
 
+    /// <summary>
+    /// Run-time: the lane's length as its geometry first gave it, kept here so that the movement
+    /// step reads it without visiting the geometry component. Lanes are edited only by the
+    /// level-editing tools, never during play.
+    /// </summary>
+    public float Length;
+
     /// <summary>Run-time: number of vehicles on the lane, always the length of <see cref="ActiveAIVehicles"/>.</summary>
     public int TotalActiveAIVehicles;
 

@@ -36,7 +36,7 @@ internal sealed class TrafficSoak : IDisposable
     private readonly int _cellsX;
     private readonly int _cellsZ;
 
-    public TrafficSoak(CityPlan plan, int vehicles, Vector3 player, int farVehicleSlices = 1)
+    public TrafficSoak(CityPlan plan, int vehicles, Vector3 player, int farVehicleSlices = 0)
     {
         _count = vehicles;
         _rig = new TrafficRig(shareFarObjects: true);

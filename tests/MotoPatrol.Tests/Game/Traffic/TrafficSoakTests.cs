@@ -15,6 +15,8 @@ public class TrafficSoakOnTheGamesCityTests
     {
         CityPlan plan = CityPlan.Generate(GameScenes.CitySeed);
         using var soak = new TrafficSoak(plan, 1000, plan.GridPoint(2, 3));
+        // No more than any traffic setting offers: every vehicle moves at every pass.
+        Assert.Equal(1, soak.Manager.FarVehicleSlicing);
         soak.Run(10f);
         TrafficSoakChecks.FlowHolds(soak, _output);
     }
@@ -22,7 +24,7 @@ public class TrafficSoakOnTheGamesCityTests
 
 /// <summary>
 /// Ten simulated minutes of 3,000 vehicles on a city of 20 x 20 blocks, the player standing in an
-/// intersection, with far vehicles moving in one pass of four (the setting for large cities).
+/// intersection, with far vehicles moving in one pass of four (the choice for traffic this dense).
 /// </summary>
 public class TrafficSoakOnALargeCityTests
 {
@@ -34,7 +36,9 @@ public class TrafficSoakOnALargeCityTests
     public void Three_thousand_vehicles_for_ten_minutes_never_overlap_never_lock_up_and_keep_their_flow()
     {
         CityPlan plan = CityPlan.Generate(5, 20, 20);
-        using var soak = new TrafficSoak(plan, 3000, plan.GridPoint(10, 10), farVehicleSlices: 4);
+        using var soak = new TrafficSoak(plan, 3000, plan.GridPoint(10, 10));
+        // Chosen by the traffic's size.
+        Assert.Equal(4, soak.Manager.FarVehicleSlicing);
         soak.Run(10f);
         TrafficSoakChecks.FlowHolds(soak, _output);
     }
