@@ -106,12 +106,21 @@ public abstract class Collider : Component
     /// <summary>The static body holding this collider when it has no rigid body.</summary>
     internal Jitter2.Dynamics.RigidBody? StaticBody { get; set; }
 
+    /// <summary>The shared body holding this still collider's shape, if it is on one.</summary>
+    internal PhysicsWorld.SharedStatic? SharedStatic { get; set; }
+
+    /// <summary>Whether this static collider's object has moved since it took part: it then keeps a body of its own.</summary>
+    internal bool StaticMoved { get; set; }
+
     internal int StaticVersion { get; set; }
 
     internal Vector3 StaticScale { get; set; }
 
-    /// <summary>The shapes made for this collider at the last build.</summary>
-    internal List<RigidBodyShape> Shapes { get; } = new();
+    /// <summary>The touches this collider is part of (made on its first touch).</summary>
+    internal List<ColliderPair>? ContactPairs { get; set; }
+
+    /// <summary>The shapes made for this collider at the last build (a field: it is changed in place).</summary>
+    internal ShapeSet Shapes;
 
     internal PhysicsWorld? World { get; set; }
 

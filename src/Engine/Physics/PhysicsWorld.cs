@@ -31,7 +31,6 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
     private readonly World _world;
     private readonly int[] _layerMasks = new int[Layers.Count];
     private readonly List<RigidBody> _bodies = new();
-    private readonly List<Collider> _staticColliders = new();
     private readonly List<Collider> _movedStatics = new();
     private readonly List<Collider> _pending = new();
     private readonly List<SuspensionWheel> _wheels = new();
@@ -48,9 +47,10 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
     private readonly TriangleEdgeCollisionFilter _edgeFilter = new();
     private HashSet<ColliderPair> _triggerPairs = new();
     private HashSet<ColliderPair> _stepTriggerPairs = new();
-    private HashSet<ColliderPair> _contactPairs = new();
-    private HashSet<ColliderPair> _stepContactPairs = new();
+    private readonly HashSet<ColliderPair> _contactPairs = new();
+    private readonly HashSet<ColliderPair> _stepContactPairs = new();
     private Vector3 _gravity = new(0f, -9.81f, 0f);
+    private SceneObject? _writingObject;
     private bool _flushNeeded;
     private bool _iterationsDirty = true;
     private bool _inStep;
@@ -104,7 +104,7 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
     public int BodyCount => _bodies.Count;
 
     /// <summary>Number of static colliders taking part.</summary>
-    public int StaticColliderCount => _staticColliders.Count;
+    public int StaticColliderCount => _staticColliderCount;
 
     /// <summary>Shapes in the pair search (bodies with collisions off have none there).</summary>
     public int BroadPhaseShapeCount => _world.DynamicTree.Proxies.Count;
@@ -247,16 +247,27 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
             _inStep = false;
         }
 
-        FinishBodies(dt);
-        TestKinematicTriggers();
-        DiffTriggers();
-        DiffContacts();
+        StepIndex++;
+        CollectWoken();
+        BeginWalk();
+        try
+        {
+            FinishBodies(dt);
+            TestKinematicTriggers();
+            DiffTriggers();
+            DiffContacts();
+        }
+        finally
+        {
+            EndWalk();
+        }
+
+        SettleWork();
         Deliver();
     }
 
     internal void RequestFlush() => _flushNeeded = true;
 
-    internal void MarkIterationsDirty() => _iterationsDirty = true;
 
     // ----- registration -----
 
@@ -282,7 +293,7 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
 
         if (c.AttachedBody is { } body)
         {
-            body.ShapesDirty = true;
+            body.MarkShapesDirty();
         }
         else
         {
@@ -304,6 +315,7 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
 
         JBody jb = _world.CreateRigidBody();
         jb.Tag = rb;
+        rb.Seq = ++_nextBodySeq;
         rb.Body = jb;
         jb.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         jb.AffectedByGravity = rb.UseGravity;
@@ -317,7 +329,8 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
         rb.SyncedVersion = rb.Transform.Version;
         rb.PreviousPosition = rb.CurrentPosition = rb.Transform.Position;
         rb.PreviousRotation = rb.CurrentRotation = rb.Transform.Rotation;
-        _bodies.Add(rb);
+        AddBody(rb);
+        AddWork(rb);
 
         // Colliders below that were static (or belonged to a body further up) now belong to this one.
         _scratchColliders.Clear();
@@ -331,7 +344,6 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
             }
         }
 
-        _iterationsDirty = true;
         _flushNeeded = true;
     }
 
@@ -357,14 +369,22 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
         rb.Body = null;
         rb.Colliders.Clear();
         rb.ClearPending();
-        _bodies.Remove(rb);
-        _iterationsDirty = true;
+        rb.HasMoveTarget = false;
+        rb.HasRotateTarget = false;
+        RemoveBody(rb);
     }
 
     /// <summary>Takes the body's shapes out of the pair search or puts them back, after its collisions were switched.</summary>
     internal void BodyCollisionsChanged(RigidBody rb)
     {
-        if (rb.Body is null || rb.ShapesDirty)
+        if (rb.Body is null)
+        {
+            return;
+        }
+
+        // Walked at the next step, so the pairs it leaves are reported.
+        AddWork(rb);
+        if (rb.ShapesDirty)
         {
             // The coming rebuild looks at the flag.
             return;
@@ -430,15 +450,29 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
         rb.PreviousRotation = rb.CurrentRotation = rot;
     }
 
-    /// <summary>An object with static colliders moved: they follow it at the next step.</summary>
+    /// <summary>
+    /// An object with static colliders or a rigid body moved: the colliders follow it and the body
+    /// is put where its transform is at the next step.
+    /// </summary>
     internal void ObjectMoved(SceneObject obj)
     {
+        if (obj == _writingObject && obj.PhysicsWatchCount == 1)
+        {
+            // The step itself is writing this body's pose, and nothing else on the object is watched.
+            return;
+        }
+
         List<Component> list = obj.ComponentList;
         for (int i = 0; i < list.Count; i++)
         {
-            if (list[i] is Collider { Registered: true, AttachedBody: null } c)
+            switch (list[i])
             {
-                QueueStatic(c);
+                case Collider { Registered: true, AttachedBody: null } c:
+                    QueueStatic(c);
+                    break;
+                case RigidBody { InWork: false, Body: not null } rb:
+                    AddWork(rb);
+                    break;
             }
         }
     }
@@ -487,7 +521,7 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
         {
             c.AttachedBody = body;
             body.Colliders.Add(c);
-            body.ShapesDirty = true;
+            body.MarkShapesDirty();
             return;
         }
 
@@ -496,7 +530,7 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
             _engine.Log.Warning($"{c.GetType().Name} on '{c.Object.Name}' cannot move with rigid body '{body.Object.Name}'; it stays static where it is.", c.Object);
         }
 
-        _staticColliders.Add(c);
+        _staticColliderCount++;
         c.Object.PhysicsWatchCount++;
         BuildStatic(c);
     }
@@ -509,18 +543,23 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
         }
 
         c.Registered = false;
+        if (c.AttachedBody is null)
+        {
+            // Before the shapes are forgotten: a shared body gives back this collider's shapes only.
+            RemoveStaticBody(c);
+        }
+
         ForgetShapes(c);
         if (c.AttachedBody is { } body)
         {
             body.Colliders.Remove(c);
-            body.ShapesDirty = true;
+            body.MarkShapesDirty();
             _flushNeeded = true;
             c.AttachedBody = null;
         }
         else
         {
-            RemoveStaticBody(c);
-            _staticColliders.Remove(c);
+            _staticColliderCount--;
             c.Object.PhysicsWatchCount--;
         }
 
@@ -539,10 +578,15 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
 
     private void RemoveStaticBody(Collider c)
     {
-        if (c.StaticBody is { } jb)
+        if (c.SharedStatic is { } shared)
+        {
+            RemoveShared(c, shared);
+        }
+        else if (c.StaticBody is { } jb)
         {
             _world.Remove(jb);
             c.StaticBody = null;
+            StaticBodyCount--;
         }
     }
 
@@ -564,22 +608,16 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
             QueuePairEvent(PhysicsEventKind.TriggerExited, p.First, p.Second);
         }
 
-        _scratchPairs.Clear();
-        foreach (ColliderPair p in _contactPairs)
+        if (c.ContactPairs is { } touching)
         {
-            if (p.Contains(c))
+            for (int i = touching.Count - 1; i >= 0; i--)
             {
-                _scratchPairs.Add(p);
+                if (i < touching.Count)
+                {
+                    EndContact(touching[i]);
+                }
             }
         }
-
-        foreach (ColliderPair p in _scratchPairs)
-        {
-            _contactPairs.Remove(p);
-            QueuePairEvent(PhysicsEventKind.CollisionEnded, p.First, p.Second);
-        }
-
-        _scratchPairs.Clear();
     }
 
     // ----- building shapes -----
@@ -601,9 +639,10 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
             _pending.Clear();
         }
 
-        foreach (RigidBody rb in _bodies)
+        for (int i = 0; i < _work.Count; i++)
         {
-            if (rb.ShapesDirty)
+            RigidBody rb = _work[i];
+            if (rb.ShapesDirty && rb.Body is not null)
             {
                 RebuildBody(rb);
             }
@@ -782,7 +821,7 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
         else
         {
             RigidBodyShape? convex = c.CreateConvex(scale);
-            if (convex is null)
+            if (convex is null || AddShared(c, convex, t, scale))
             {
                 return;
             }
@@ -810,6 +849,7 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
         }
 
         c.StaticBody = jb;
+        StaticBodyCount++;
         _scratchShapes.Clear();
     }
 
@@ -833,7 +873,13 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
                 continue;
             }
 
-            if (t.WorldScale != c.StaticScale || c.StaticBody is null)
+            if (c.StaticVersion != int.MinValue)
+            {
+                // Moved (not changed): from now on it keeps a body of its own that follows it.
+                c.StaticMoved = true;
+            }
+
+            if (t.WorldScale != c.StaticScale || c.StaticBody is null || c.SharedStatic is not null)
             {
                 BuildStatic(c);
             }
@@ -843,48 +889,46 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
                 c.StaticBody.Orientation = t.Rotation.ToJ();
                 c.StaticVersion = t.Version;
             }
+
+            WakeTouching(c);
         }
 
         _movedStatics.Clear();
 
         if (_iterationsDirty)
         {
-            int solver = 1;
-            int velocity = 0;
-            foreach (RigidBody rb in _bodies)
-            {
-                solver = Math.Max(solver, rb.SolverIterations);
-                velocity = Math.Max(velocity, rb.VelocitySolverIterations);
-            }
-
-            _world.SolverIterations = _bodies.Count == 0 ? (6, 4) : (solver, velocity);
+            ApplyIterations();
             _iterationsDirty = false;
         }
 
-        foreach (RigidBody rb in _bodies)
+        UpdateDampingFor(dt);
+        for (int i = 0; i < _work.Count; i++)
         {
+            RigidBody rb = _work[i];
+            if (rb.Body is null)
+            {
+                continue;
+            }
+
             if (rb.Transform.Version != rb.SyncedVersion)
             {
                 Teleport(rb);
             }
 
-            if (!rb.IsKinematic)
-            {
-                // Kinematic bodies are not damped.
-                float linear = 1f - 1f / (1f + rb.LinearDrag * dt);
-                float angular = 1f - 1f / (1f + rb.AngularDrag * dt);
-                rb.Body!.Damping = (linear, angular);
-            }
-
-            rb.GroundedWheels = 0;
+            SetDamping(rb, dt);
         }
     }
 
     private void ApplyPending(float dt)
     {
-        foreach (RigidBody rb in _bodies)
+        for (int i = 0; i < _work.Count; i++)
         {
-            JBody jb = rb.Body!;
+            RigidBody rb = _work[i];
+            if (rb.Body is not JBody jb)
+            {
+                continue;
+            }
+
             if (rb.IsKinematic)
             {
                 if (rb.HasMoveTarget)
@@ -956,11 +1000,17 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
 
     private void FinishBodies(float dt)
     {
-        foreach (RigidBody rb in _bodies)
+        for (int i = 0; i < _work.Count; i++)
         {
-            JBody jb = rb.Body!;
-            if (!jb.IsActive && !rb.HasMoveTarget && !rb.HasRotateTarget && rb.CurrentPosition == rb.PreviousPosition &&
-                rb.CurrentRotation == rb.PreviousRotation && rb.SyncedVersion == rb.Transform.Version)
+            RigidBody rb = _work[i];
+            if (rb.Body is not JBody jb)
+            {
+                continue;
+            }
+
+            rb.Settled = !jb.IsActive && !rb.HasMoveTarget && !rb.HasRotateTarget && rb.CurrentPosition == rb.PreviousPosition &&
+                rb.CurrentRotation == rb.PreviousRotation && rb.SyncedVersion == rb.Transform.Version;
+            if (rb.Settled)
             {
                 // Asleep where it was and not moved by code: nothing changed.
                 continue;
@@ -989,7 +1039,9 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
             bool moving = jb.IsActive || rb.CurrentPosition != rb.PreviousPosition || rb.CurrentRotation != rb.PreviousRotation;
             if (moving || rb.SyncedVersion != rb.Transform.Version)
             {
+                _writingObject = rb.Object;
                 rb.Transform.SetPositionAndRotation(pos, rot);
+                _writingObject = null;
                 rb.SyncedVersion = rb.Transform.Version;
             }
         }
@@ -1093,9 +1145,10 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
 
     private void TestKinematicTriggers()
     {
-        foreach (RigidBody rb in _bodies)
+        for (int i = 0; i < _work.Count; i++)
         {
-            if (!rb.IsKinematic || !rb.DetectCollisions)
+            RigidBody rb = _work[i];
+            if (!rb.IsKinematic || !rb.DetectCollisions || rb.Body is null)
             {
                 continue;
             }
@@ -1199,15 +1252,15 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
     private void DiffContacts()
     {
         _stepContactPairs.Clear();
-        foreach (RigidBody rb in _bodies)
+        for (int i = 0; i < _work.Count; i++)
         {
-            if (!rb.ShapesInBroadPhase)
+            RigidBody rb = _work[i];
+            if (!rb.ShapesInBroadPhase || rb.Body is not JBody jb)
             {
                 // Out of the pair search: no contacts.
                 continue;
             }
 
-            JBody jb = rb.Body!;
             foreach (Arbiter arb in jb.Contacts)
             {
                 ref ContactData cd = ref arb.Handle.Data;
@@ -1227,11 +1280,13 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
                 }
 
                 var pair = new ColliderPair(c1, c2);
-                if (!_stepContactPairs.Add(pair) || _contactPairs.Contains(pair))
+                if (!_stepContactPairs.Add(pair) || !_contactPairs.Add(pair))
                 {
                     continue;
                 }
 
+                AddContactTo(c1, pair);
+                AddContactTo(c2, pair);
                 var e = new PhysicsEvent { Kind = PhysicsEventKind.CollisionBegan, A = c1, B = c2 };
                 e.BodyObjectA = c1.AttachedBody?.Object;
                 e.BodyObjectB = c2.AttachedBody?.Object;
@@ -1243,16 +1298,58 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
             }
         }
 
-        foreach (ColliderPair p in _contactPairs)
+        // A touch ends when a walked body no longer has it. Touches between bodies that were not
+        // walked (asleep and untouched) are as they were: nothing in the simulation looked at them.
+        for (int i = 0; i < _work.Count; i++)
         {
-            if (!_stepContactPairs.Contains(p))
+            List<Collider> colliders = _work[i].Colliders;
+            for (int k = 0; k < colliders.Count; k++)
             {
-                QueuePairEvent(PhysicsEventKind.CollisionEnded, p.First, p.Second);
+                if (colliders[k].ContactPairs is not { } touching)
+                {
+                    continue;
+                }
+
+                for (int j = touching.Count - 1; j >= 0; j--)
+                {
+                    if (j < touching.Count && !_stepContactPairs.Contains(touching[j]))
+                    {
+                        EndContact(touching[j]);
+                    }
+                }
             }
         }
 
-        (_contactPairs, _stepContactPairs) = (_stepContactPairs, _contactPairs);
         _stepContactPairs.Clear();
+    }
+
+    private static void AddContactTo(Collider c, ColliderPair pair) => (c.ContactPairs ??= new List<ColliderPair>(2)).Add(pair);
+
+    /// <summary>Forgets a touch on both sides and reports its end.</summary>
+    private void EndContact(ColliderPair p)
+    {
+        _contactPairs.Remove(p);
+        p.First.ContactPairs?.Remove(p);
+        p.Second.ContactPairs?.Remove(p);
+        QueuePairEvent(PhysicsEventKind.CollisionEnded, p.First, p.Second);
+    }
+
+    /// <summary>A static collider moved: the bodies touching it are walked, so touches it leaves are reported.</summary>
+    private void WakeTouching(Collider c)
+    {
+        if (c.ContactPairs is not { } touching)
+        {
+            return;
+        }
+
+        foreach (ColliderPair p in touching)
+        {
+            Collider other = p.First == c ? p.Second : p.First;
+            if (other.AttachedBody is { } body)
+            {
+                AddWork(body);
+            }
+        }
     }
 
     private static void FillContacts(ref PhysicsEvent e, Arbiter arb, ref ContactData cd)

@@ -88,6 +88,19 @@ public sealed class RigidBody : Component
     internal Vector3 CurrentPosition;
     internal Quaternion CurrentRotation = Quaternion.Identity;
     internal int GroundedWheels;
+    internal int GroundedStep = -1;
+
+    /// <summary>Order in which bodies joined the world: the walks go through bodies in this order.</summary>
+    internal long Seq;
+
+    /// <summary>Place in the world's list of all bodies.</summary>
+    internal int BodyIndex = -1;
+
+    /// <summary>Whether the body is in the set of bodies the world walks each step.</summary>
+    internal bool InWork;
+
+    /// <summary>Set by the last step when the body was asleep where it was and nothing had moved it.</summary>
+    internal bool Settled;
 
     /// <summary>Mass in kilograms (above zero).</summary>
     public float Mass
@@ -102,7 +115,7 @@ public sealed class RigidBody : Component
             }
 
             _mass = value;
-            ShapesDirty = true;
+            MarkShapesDirty();
         }
     }
 
@@ -110,14 +123,22 @@ public sealed class RigidBody : Component
     public float LinearDrag
     {
         get => _linearDrag;
-        set => _linearDrag = float.IsFinite(value) ? FloatMath.Max(0f, value) : 0f;
+        set
+        {
+            _linearDrag = float.IsFinite(value) ? FloatMath.Max(0f, value) : 0f;
+            NeedsWork();
+        }
     }
 
     /// <summary>Angular drag per second, applied like <see cref="LinearDrag"/>.</summary>
     public float AngularDrag
     {
         get => _angularDrag;
-        set => _angularDrag = float.IsFinite(value) ? FloatMath.Max(0f, value) : 0f;
+        set
+        {
+            _angularDrag = float.IsFinite(value) ? FloatMath.Max(0f, value) : 0f;
+            NeedsWork();
+        }
     }
 
     public bool UseGravity
@@ -129,6 +150,7 @@ public sealed class RigidBody : Component
             if (Body is not null)
             {
                 Body.AffectedByGravity = value;
+                NeedsWork();
             }
         }
     }
@@ -145,7 +167,7 @@ public sealed class RigidBody : Component
             }
 
             _isKinematic = value;
-            ShapesDirty = true;
+            MarkShapesDirty();
         }
     }
 
@@ -180,7 +202,7 @@ public sealed class RigidBody : Component
             }
 
             _constraints = value;
-            ShapesDirty = true;
+            MarkShapesDirty();
         }
     }
 
@@ -221,8 +243,9 @@ public sealed class RigidBody : Component
         get => _solverIterations;
         set
         {
+            int before = _solverIterations;
             _solverIterations = Math.Clamp(value, 1, 64);
-            World?.MarkIterationsDirty();
+            World?.IterationsChanged(this, before, _velocitySolverIterations);
         }
     }
 
@@ -231,8 +254,9 @@ public sealed class RigidBody : Component
         get => _velocitySolverIterations;
         set
         {
+            int before = _velocitySolverIterations;
             _velocitySolverIterations = Math.Clamp(value, 0, 64);
-            World?.MarkIterationsDirty();
+            World?.IterationsChanged(this, _solverIterations, before);
         }
     }
 
@@ -243,7 +267,7 @@ public sealed class RigidBody : Component
         set
         {
             _centerOfMassOffset = value;
-            ShapesDirty = true;
+            MarkShapesDirty();
         }
     }
 
@@ -292,6 +316,8 @@ public sealed class RigidBody : Component
                 {
                     Body.SetActivationState(true);
                 }
+
+                NeedsWork();
             }
         }
     }
@@ -310,6 +336,8 @@ public sealed class RigidBody : Component
                 {
                     Body.SetActivationState(true);
                 }
+
+                NeedsWork();
             }
         }
     }
@@ -419,6 +447,7 @@ public sealed class RigidBody : Component
 
         HasMoveTarget = true;
         MoveTargetPosition = position;
+        NeedsWork();
     }
 
     /// <summary>Turns a kinematic body to <paramref name="rotation"/> over the next step; a dynamic body is teleported.</summary>
@@ -438,18 +467,27 @@ public sealed class RigidBody : Component
 
         HasRotateTarget = true;
         MoveTargetRotation = Quaternion.Normalize(rotation);
+        NeedsWork();
     }
 
     /// <summary>Puts the body to sleep from the next step.</summary>
-    public void Sleep() => Body?.SetActivationState(false);
+    public void Sleep()
+    {
+        Body?.SetActivationState(false);
+        NeedsWork();
+    }
 
     /// <summary>Wakes the body from the next step.</summary>
-    public void WakeUp() => Body?.SetActivationState(true);
+    public void WakeUp()
+    {
+        Body?.SetActivationState(true);
+        NeedsWork();
+    }
 
     /// <summary>Rebuilds the body's shapes from its colliders before the next step (after moving child colliders).</summary>
     public void RebuildShapes()
     {
-        ShapesDirty = true;
+        MarkShapesDirty();
         World?.RequestFlush();
     }
 
@@ -469,6 +507,8 @@ public sealed class RigidBody : Component
         {
             Body.SetActivationState(true);
         }
+
+        NeedsWork();
     }
 
     internal void StoreInitialVelocities()
@@ -491,6 +531,23 @@ public sealed class RigidBody : Component
     private void MarkPending()
     {
         HasPending = true;
+        NeedsWork();
+    }
+
+    /// <summary>The body's shapes, mass or motion type are rebuilt before the next step.</summary>
+    internal void MarkShapesDirty()
+    {
+        ShapesDirty = true;
+        NeedsWork();
+    }
+
+    /// <summary>Brings the body into the set the world walks at the next step (a body at rest is not walked).</summary>
+    private void NeedsWork()
+    {
+        if (!InWork && Body is not null)
+        {
+            World?.AddWork(this);
+        }
     }
 
     private Vector3 ToImpulse(Vector3 value, ForceKind kind)

@@ -231,6 +231,13 @@ public sealed class SuspensionWheel : Component
         _hit.Point = ray.Point;
         _hit.Normal = ray.Normal;
         _hit.Collider = ray.Collider;
+        if (_body.GroundedStep != world.StepIndex)
+        {
+            // The first of the body's wheels to touch the ground this step starts the count.
+            _body.GroundedStep = world.StepIndex;
+            _body.GroundedWheels = 0;
+        }
+
         _body.GroundedWheels++;
     }
 

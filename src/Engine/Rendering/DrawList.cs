@@ -91,8 +91,11 @@ public sealed class DrawList : IBatchSink
 
     public ReadOnlySpan<ParticleDraw> Particles => _particles.AsSpan(0, _particleCount);
 
-    /// <summary>Instances over all batches.</summary>
-    public int InstanceCount => _renderers.Count;
+    /// <summary>Instances over all batches: the renderers drawn and the static parts drawn.</summary>
+    public int InstanceCount => _renderers.Count + StaticCount;
+
+    /// <summary>Static parts drawn this frame (see <see cref="StaticParts"/>).</summary>
+    public int StaticCount { get; private set; }
 
     /// <summary>Whether a renderer is drawn this frame.</summary>
     public bool Contains(MeshRenderer renderer) => renderer.DrawnThisFrame;
@@ -106,6 +109,7 @@ public sealed class DrawList : IBatchSink
 
         _batches.Clear();
         _renderers.Clear();
+        StaticCount = 0;
         _flareCount = 0;
         _particleCount = 0;
     }
@@ -117,6 +121,8 @@ public sealed class DrawList : IBatchSink
     }
 
     internal void AddBatch(DrawBatch batch) => _batches.Add(batch);
+
+    internal void AddStatics(int count) => StaticCount += count;
 
     void IBatchSink.AddBatch(DrawBatch batch) => AddBatch(batch);
 

@@ -3,8 +3,8 @@ using System.Numerics;
 namespace MotoPatrol.Engine;
 
 /// <summary>
-/// The renderers sorted into cubes of space, so that culling looks at a cube as a whole and only
-/// opens the cubes a camera may see. A renderer is filed again only when its object moved (its
+/// The renderers, glows and static parts sorted into cubes of space, so that culling looks at a
+/// cube as a whole and only opens the cubes a camera may see. A renderer is filed again only when its object moved (its
 /// transform tells the render system) or its shape changed, so a city of still buildings and
 /// parked vehicles costs next to nothing per frame.
 /// </summary>
@@ -107,7 +107,8 @@ internal sealed class RenderGrid
         _movedFlares.Clear();
     }
 
-    private RenderCell CellFor(Vector3 p)
+    /// <summary>The cube that holds <paramref name="p"/> (made when new), or <see cref="Unplaced"/> for a point that is not finite.</summary>
+    public RenderCell CellFor(Vector3 p)
     {
         if (!float.IsFinite(p.X) || !float.IsFinite(p.Y) || !float.IsFinite(p.Z) ||
             FloatMath.Abs(p.X) > 1e9f || FloatMath.Abs(p.Y) > 1e9f || FloatMath.Abs(p.Z) > 1e9f)
@@ -147,7 +148,10 @@ internal sealed class RenderCell
 
     public List<LensFlare> Flares { get; } = new();
 
-    public bool IsEmpty => Members.Count == 0 && Flares.Count == 0;
+    /// <summary>The static parts filed here, one chunk per owner.</summary>
+    public List<StaticChunk> Statics { get; } = new();
+
+    public bool IsEmpty => Members.Count == 0 && Flares.Count == 0 && Statics.Count == 0;
 
     public Bounds Box => new((_min + _max) * 0.5f, (_max - _min) * 0.5f);
 
@@ -180,6 +184,20 @@ internal sealed class RenderCell
         BatchPool.SwapRemove(Flares, i).CellSlot = i;
         f.Cell = null;
         f.CellSlot = -1;
+        ResetIfEmpty();
+    }
+
+    public void Add(StaticChunk chunk)
+    {
+        chunk.CellSlot = Statics.Count;
+        Statics.Add(chunk);
+    }
+
+    public void Remove(StaticChunk chunk)
+    {
+        int i = chunk.CellSlot;
+        BatchPool.SwapRemove(Statics, i).CellSlot = i;
+        chunk.CellSlot = -1;
         ResetIfEmpty();
     }
 

@@ -38,13 +38,15 @@ public sealed partial class RenderSystem
             for (int k = 0; k < cells.Count; k++)
             {
                 RenderCell cell = cells[k];
-                if (cell.Members.Count > 0 && Shadows.Overlaps(cell.Box))
+                if ((cell.Members.Count > 0 || cell.Statics.Count > 0) && Shadows.Overlaps(cell.Box))
                 {
                     GatherCasters(cell);
+                    GatherStaticCasters(cell);
                 }
             }
 
             GatherCasters(_grid.Unplaced);
+            GatherStaticCasters(_grid.Unplaced);
         }
 
         BatchPool.Publish(_shadowBatches, _shadowDropped, Shadows, IdleFramesBeforeDrop);
@@ -68,13 +70,7 @@ public sealed partial class RenderSystem
                 continue;
             }
 
-            if (!_shadowBatches.TryGetValue(mesh, out DrawBatch? batch))
-            {
-                batch = new DrawBatch(mesh, null, false, false);
-                _shadowBatches[mesh] = batch;
-            }
-
-            batch.Add(r.Transform.LocalToWorld, Color.White, Color.Black);
+            ShadowBatchFor(mesh).Add(r.Transform.LocalToWorld, Color.White, Color.Black);
         }
     }
 }

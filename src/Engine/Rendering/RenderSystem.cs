@@ -173,6 +173,7 @@ public sealed partial class RenderSystem : IFrameSystem
 
         _frameNumber++;
         _grid.FileMoved();
+        TrimChunks();
         if (cameraCount > 0)
         {
             List<RenderCell> cells = _grid.Cells;
@@ -196,6 +197,10 @@ public sealed partial class RenderSystem : IFrameSystem
                 {
                     bool mainInside = mainMay && _frustums[mainIndex].ContainsBox(box);
                     CullMembers(cell, mainIndex, cameraCount, mainMay, othersMay, mainInside);
+                    if (mainMay && cell.Statics.Count > 0)
+                    {
+                        CullStatics(cell, mainIndex, mainInside);
+                    }
                 }
 
                 if (mainMay && cell.Flares.Count > 0)
@@ -208,6 +213,7 @@ public sealed partial class RenderSystem : IFrameSystem
         CullMembers(_grid.Unplaced, mainIndex, cameraCount, mainIndex >= 0, cameraCount > (mainIndex >= 0 ? 1 : 0), false);
         if (mainIndex >= 0)
         {
+            CullStatics(_grid.Unplaced, mainIndex, false);
             CollectFlares(_grid.Unplaced, _frustums[mainIndex]);
         }
 
@@ -483,13 +489,7 @@ public sealed partial class RenderSystem : IFrameSystem
         if (batch is null || batch.Dropped || batch.Mesh != mesh || batch.Texture != m.Texture || batch.Unlit != m.Unlit || batch.Transparent != m.IsTransparent || batch.BaseShade != m.BaseShade)
         {
             // The batch of the renderer's last frame no longer fits (or there was none): look it up.
-            var key = new BatchKey(mesh, m.Texture, m.Unlit, m.IsTransparent, m.BaseShade);
-            if (!_batches.TryGetValue(key, out batch))
-            {
-                batch = new DrawBatch(mesh, m.Texture, m.Unlit, m.IsTransparent, m.BaseShade);
-                _batches[key] = batch;
-            }
-
+            batch = BatchFor(mesh, m);
             r.LastBatch = batch;
         }
 

@@ -31,6 +31,12 @@ public sealed partial class TrafficLaneManager
     /// <summary>Vehicles on each road of the active map, by road id (the same as each road's own count).</summary>
     private int[] _roadVehicles = Array.Empty<int>();
 
+    /// <summary>Vehicles in modes 0-2 on each road, by road id (the same as each road's <see cref="TrafficRoadData.NearCount"/>).</summary>
+    private int[] _roadNear = Array.Empty<int>();
+
+    /// <summary>Seconds of movement passes so far: a record moved after passes it sat out moves by the time since it last moved.</summary>
+    private double _moveClock;
+
     protected override void OnFrame()
     {
         if (!IsRunningTraffic)
@@ -72,15 +78,19 @@ public sealed partial class TrafficLaneManager
     private void MoveAllRoads(float dt)
     {
         _passNumber++;
+        _moveClock += dt;
         ReadSirens();
         List<TrafficRoadData> roads = ActiveMapTrafficData!.RoadData;
+        int slices = FarVehicleSlicing;
         for (int r = 0; r < ActiveMapTrafficData.RoadCount; r++)
         {
-            // The counts sit side by side in one array: scanning them costs little even on a city of
-            // tens of thousands of roads, where touching every road's record would not.
-            if (_roadVehicles[r] != 0)
+            // The counts sit side by side in arrays: scanning them costs little even on a city of
+            // tens of thousands of roads, where touching every road's record would not. A road
+            // with only far vehicles is walked in one pass of so many (whatever it costs to walk
+            // a road is mostly fetching its records from memory).
+            if (_roadVehicles[r] != 0 && (slices <= 1 || _roadNear[r] != 0 || (r + _passNumber) % slices == 0))
             {
-                UpdateAIMovement(roads[r], dt);
+                MoveRoad(roads[r], dt, slices > 1);
             }
         }
     }
@@ -102,6 +112,7 @@ public sealed partial class TrafficLaneManager
     private void AddNear(TrafficRoadData road, int delta)
     {
         road.NearCount += delta;
+        _roadNear[road.Lanes[0].RoadID] += delta;
         if (road.NearCount > 0 && road.NearListIndex < 0)
         {
             if (_nearRoadCount == _nearRoads.Length)
@@ -255,7 +266,14 @@ public sealed partial class TrafficLaneManager
     /// acceleration, stopping and the horn, alignment, progress, and at a lane's end the move to a
     /// random next lane when all of them accept the vehicle.
     /// </summary>
-    public void UpdateAIMovement(TrafficRoadData CurRoad, float DeltaTime)
+    public void UpdateAIMovement(TrafficRoadData CurRoad, float DeltaTime) => MoveRoad(CurRoad, DeltaTime, catchUp: false);
+
+    /// <summary>
+    /// The movement step of one road; with <paramref name="catchUp"/> (the movement pass over a
+    /// city whose far roads are walked in one pass of several) each record moves by the time since
+    /// it last moved instead of by <paramref name="DeltaTime"/>.
+    /// </summary>
+    private void MoveRoad(TrafficRoadData CurRoad, float DeltaTime, bool catchUp)
     {
         float dt = DeltaTime;
         for (int i = 0; i < CurRoad.LaneCount; i++)
@@ -271,7 +289,6 @@ public sealed partial class TrafficLaneManager
 
             KeepOrdered(records);
             float length = LengthOf(lane);
-            int slices = FarVehicleSlicing;
             for (int k = records.Count - 1; k >= 0; k--)
             {
                 if (k >= records.Count)
@@ -286,15 +303,10 @@ public sealed partial class TrafficLaneManager
                 }
 
                 v.MovedInPass = _passNumber;
-                float step = dt + v.PendingTime;
-                if (slices > 1 && v.CalculationMode >= 3 && (v.VehicleID + _passNumber) % slices != 0)
-                {
-                    // Far vehicles take one pass in so many, with the time of the passes they sat out.
-                    v.PendingTime = step;
-                    continue;
-                }
-
-                v.PendingTime = 0f;
+                // Walked at every pass, a record moves by the pass's time; on a road walked in one
+                // pass of several, by the time since it last moved.
+                float step = catchUp && v.MovedAt >= 0.0 ? (float)(_moveClock - v.MovedAt) : dt;
+                v.MovedAt = _moveClock;
                 MoveVehicle(CurRoad, lane, i, records, k, length, step);
             }
         }

@@ -18,6 +18,15 @@ public sealed partial class TrafficLaneManager
     /// </summary>
     public bool ShareFarVehicleObjects = true;
 
+    /// <summary>
+    /// The first so many vehicles spawned get their objects at once, as without sharing, so that
+    /// the objects the vehicles in range need are mostly made while the scene loads rather than
+    /// during play. A city's traffic rarely has more vehicles in range at once.
+    /// </summary>
+    public int VehicleObjectsMadeAtSpawn = 96;
+
+    private int _madeVehicleObjects;
+
     /// <summary>An empty wheel list for vehicles without an object; never added to.</summary>
     private static readonly List<Transform> NoWheels = new();
 
@@ -27,7 +36,7 @@ public sealed partial class TrafficLaneManager
     /// <summary>True when vehicles hold objects only while in range.</summary>
     public bool SharesVehicleObjects => ShareFarVehicleObjects && TrafficActionWhenFar == ActionWhenFar.MoveInactiveUnderground;
 
-    /// <summary>Vehicle objects handed back and waiting, inactive, for a vehicle of their template.</summary>
+    /// <summary>Vehicle objects handed back and waiting, parked, for a vehicle of their template.</summary>
     public int SpareVehicleObjectCount
     {
         get
@@ -64,7 +73,6 @@ public sealed partial class TrafficLaneManager
         spares.RemoveAt(spares.Count - 1);
         obj.Transform.Position = at;
         obj.Transform.Rotation = heading;
-        obj.SetActive(true);
         VehicleRefData refs = obj.Get<VehicleRefData>()!;
         c.VehicleObj = obj;
         c.Wheels = refs.Wheels;
@@ -77,6 +85,7 @@ public sealed partial class TrafficLaneManager
     /// <summary>Links a fresh copy of a template to its vehicle: parts, a body out of the pair search, the scaled mass, the handler.</summary>
     private void LinkNewObject(VehicleTrafficData c, SceneObject copy)
     {
+        _madeVehicleObjects++;
         copy.SetActive(true);
         VehicleRefData refs = copy.Get<VehicleRefData>()!;
         if (refs.Rigidbody is null)
@@ -99,7 +108,9 @@ public sealed partial class TrafficLaneManager
     }
 
     /// <summary>
-    /// Hands a far vehicle's object back to its template's spares, parked and inactive. A vehicle
+    /// Hands a far vehicle's object back to its template's spares, parked out of sight with its
+    /// collisions off, as every far vehicle's body used to be. It stays active: parked, it costs
+    /// nothing per frame, while switching fifty-odd parts off and on again costs every time. A vehicle
     /// off its lane, or whose handler shows damage, smoke, fire or hazard lights, keeps its object:
     /// that state belongs to it and must not turn up on another vehicle.
     /// </summary>
@@ -113,7 +124,6 @@ public sealed partial class TrafficLaneManager
         }
 
         PlaceBody(c, DespawnCarPosition);
-        obj.SetActive(false);
         SparesOf(c.TemplateIndex).Add(obj);
         c.VehicleObj = null;
         c.VehicleRigidbody = null;
@@ -149,5 +159,7 @@ public sealed partial class TrafficLaneManager
 
             spares.Clear();
         }
+
+        _madeVehicleObjects = 0;
     }
 }

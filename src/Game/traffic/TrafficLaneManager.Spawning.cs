@@ -54,7 +54,7 @@ public sealed partial class TrafficLaneManager
             }
         }
 
-        var record = new AIVehicleLaneData(CarObjects.Count, progress, 1f, 4);
+        var record = new AIVehicleLaneData(CarObjects.Count, progress, 1f, 4) { MovedAt = _moveClock };
         InsertByProgress(lane, record);
         lane.TotalActiveAIVehicles++;
         road.VehicleCount++;
@@ -67,12 +67,13 @@ public sealed partial class TrafficLaneManager
         int template = Random.Range(0, CarTemplates.Count);
         var data = new VehicleTrafficData(null, null, null, null, null) { TemplateIndex = template };
         CarObjects.Add(data);
-        if (!SharesVehicleObjects)
+        if (!SharesVehicleObjects || _madeVehicleObjects < VehicleObjectsMadeAtSpawn)
         {
             LinkNewObject(data, Engine.CreateFromTemplate(CarTemplates[template].VehicleObj!, at, heading));
         }
 
-        // A vehicle in range gets its object here, from its first classification.
+        // Otherwise a vehicle in range gets its object here, from its first classification; a far
+        // one hands the object it was given back.
         UpdateAICalculationMode(record, lane, at);
     }
 
@@ -115,6 +116,7 @@ public sealed partial class TrafficLaneManager
             TrafficRoadData road = map.RoadData[r];
             road.VehicleCount = 0;
             _roadVehicles[r] = 0;
+            _roadNear[r] = 0;
             road.NearCount = 0;
             road.NearListIndex = -1;
             road.PriorityVehicle = null;

@@ -211,9 +211,11 @@ public sealed partial class TrafficLaneManager : Component
         }
 
         _roadVehicles = new int[ActiveMapTrafficData.RoadData.Count];
+        _roadNear = new int[_roadVehicles.Length];
         for (int r = 0; r < _roadVehicles.Length; r++)
         {
             _roadVehicles[r] = ActiveMapTrafficData.RoadData[r].VehicleCount;
+            _roadNear[r] = ActiveMapTrafficData.RoadData[r].NearCount;
         }
     }
 

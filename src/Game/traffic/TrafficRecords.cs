@@ -157,8 +157,11 @@ public sealed class AIVehicleLaneData
     /// <summary>Number of the last pass that moved this record, so that one pass never moves it twice.</summary>
     internal int MovedInPass;
 
-    /// <summary>Seconds of movement passes that a far vehicle has sat out, made up at its next step.</summary>
-    internal float PendingTime;
+    /// <summary>
+    /// The traffic's movement clock when this record last moved (-1 before its first move): a far
+    /// vehicle on a road walked only in some passes makes up the passes it sat out.
+    /// </summary>
+    internal double MovedAt = -1.0;
 
     public AIVehicleLaneData(int InVehicleID, float InVehicleProgress, float InSpeed, int InCalculationMode)
     {

@@ -15,6 +15,9 @@ public sealed class CityScene
     /// <summary>The parent of the pickup trail ("coinsObject").</summary>
     public required SceneObject Coins { get; init; }
 
+    /// <summary>Everything of the city drawn without a scene object of its own (on <see cref="Root"/>).</summary>
+    public required StaticParts Decoration { get; init; }
+
     /// <summary>The trigger over the harbour, tagged "Water".</summary>
     public required SceneObject Water { get; init; }
 
@@ -26,21 +29,24 @@ public sealed class CityScene
 /// Builds the city of a <see cref="CityPlan"/> in the scene: ground, roads with their markings,
 /// sidewalks, buildings, parks and trees, street lamps, the harbour with its water trigger, the
 /// ramp, the pickups and the respawn and spawn points. Drivable ground is on the layer "Road".
+/// Whatever is only seen (road surfaces and markings, pavements, walls, crowns, lamp posts, signs,
+/// roof clutter) is drawn as static parts of the city root; scene objects remain only where
+/// something needs one: colliders, glows, bodies, and what other code finds by name.
 /// </summary>
 public static class CityBuilder
 {
-    private static readonly Material Asphalt = Lit("#3A3D42");
-    private static readonly Material Junction = Lit("#36393E");
-    private static readonly Material Sidewalk = Lit("#A9A59C");
-    private static readonly Material Yard = Lit("#8E8A80");
-    private static readonly Material Lawn = Lit("#5E8C4A");
+    private static readonly Material Asphalt = Lit("#3A3D42", "Road");
+    private static readonly Material Junction = Lit("#36393E", "Intersection");
+    private static readonly Material Sidewalk = Lit("#A9A59C", "Sidewalk");
+    private static readonly Material Yard = Lit("#8E8A80", "Yard");
+    private static readonly Material Lawn = Lit("#5E8C4A", "Park");
     private static readonly Material Grass = Lit("#6A8F55");
-    private static readonly Material WhiteLine = new(new Color(0.92f, 0.92f, 0.9f));
-    private static readonly Material YellowLine = new(new Color(0.95f, 0.78f, 0.2f));
-    private static readonly Material Trunk = Lit("#6B4A2F");
-    private static readonly Material Leaves = Lit("#3F7A3A");
-    private static readonly Material LeavesLight = Lit("#5C9A45");
-    private static readonly Material Pole = Lit("#4A4F57");
+    private static readonly Material WhiteLine = new(new Color(0.92f, 0.92f, 0.9f)) { Name = "White line" };
+    private static readonly Material YellowLine = new(new Color(0.95f, 0.78f, 0.2f)) { Name = "Centre line" };
+    private static readonly Material Trunk = Lit("#6B4A2F", "Trunk");
+    private static readonly Material Leaves = Lit("#3F7A3A", "Crown");
+    private static readonly Material LeavesLight = Lit("#5C9A45", "Crown light");
+    private static readonly Material Pole = Lit("#4A4F57", "Pole");
     private static readonly Material Lamp = Glow(new Color(1f, 0.93f, 0.7f), 0.8f);
     private static readonly Material Quay = Lit("#8C8477");
     private static readonly Material WaterSurface = new(new Color(0.16f, 0.42f, 0.62f, 0.92f)) { Emissive = new Color(0.02f, 0.06f, 0.1f) };
@@ -55,12 +61,13 @@ public static class CityBuilder
     {
         SceneObject root = engine.CreateObject("City");
         Transform t = root.Transform;
+        var decoration = root.Add<StaticParts>();
 
         BuildGround(engine, plan, t);
-        BuildRoads(engine, plan, t);
-        BuildBlocks(engine, plan, t, new GameRandom(plan.Seed + 1));
+        BuildRoads(engine, plan, t, decoration);
+        BuildBlocks(engine, plan, t, decoration, new GameRandom(plan.Seed + 1));
         CastNoShadows(root);
-        SceneObject water = BuildHarbour(engine, plan, t, new GameRandom(plan.Seed + 2));
+        SceneObject water = BuildHarbour(engine, plan, t, decoration, new GameRandom(plan.Seed + 2));
         SceneObject ramp = BuildRamp(engine, plan, t);
         SceneObject coins = BuildPickups(engine, plan, t);
 
@@ -74,6 +81,7 @@ public static class CityBuilder
         {
             Plan = plan,
             Root = root,
+            Decoration = decoration,
             SpawnPoint = spawn.Transform,
             RespawnPoints = respawnPoints,
             Coins = coins,
@@ -95,25 +103,25 @@ public static class CityBuilder
         ground.Add<BoxCollider>().Size = Vector3.One;
     }
 
-    private static void BuildRoads(GameEngine engine, CityPlan plan, Transform parent)
+    /// <summary>The road surfaces and their markings: flat, on the layer "Road", casting no shadow.</summary>
+    private static void BuildRoads(GameEngine engine, CityPlan plan, Transform parent, StaticParts parts)
     {
-        SceneObject roads = Empty(engine, "Roads", parent);
-        Transform r = roads.Transform;
+        Empty(engine, "Roads", parent);
         const float surface = 0.01f;
         const float lineY = 0.025f;
+        void Flat(Vector3 at, Vector3 size, Material material, Quaternion? rotation = null) =>
+            Part(parts, PrimitiveKind.Box, at, size, material, Layers.Road, rotation, castShadows: false);
         foreach (CityRoad road in plan.Roads)
         {
             Vector3 mid = (road.Start + road.End) / 2f;
             Quaternion yaw = Angles.LookRotation(road.Direction);
             float length = road.Length;
-            Shape(engine, "Road " + road.Index, r, PrimitiveKind.Box, mid + new Vector3(0, surface - 0.02f, 0),
-                new Vector3(CityPlan.RoadWidth, 0.04f, length), Asphalt, Layers.Road, yaw);
+            Flat(mid + new Vector3(0, surface - 0.02f, 0), new Vector3(CityPlan.RoadWidth, 0.04f, length), Asphalt, yaw);
 
             // Double yellow centre line.
-            foreach (float side in new[] { -0.18f, 0.18f })
+            for (int s = -1; s <= 1; s += 2)
             {
-                Shape(engine, "Centre line", r, PrimitiveKind.Box, mid + road.Right * side + new Vector3(0, lineY, 0),
-                    new Vector3(0.14f, 0.01f, length - 2f), YellowLine, Layers.Road, yaw);
+                Flat(mid + road.Right * (s * 0.18f) + new Vector3(0, lineY, 0), new Vector3(0.14f, 0.01f, length - 2f), YellowLine, yaw);
             }
 
             // Dashed lane dividers, one each way.
@@ -121,64 +129,71 @@ public static class CityBuilder
             for (int k = 0; k < dashes; k++)
             {
                 float along = (k + 0.5f) / dashes - 0.5f;
-                foreach (float side in new[] { -CityPlan.LaneWidth, CityPlan.LaneWidth })
+                for (int s = -1; s <= 1; s += 2)
                 {
-                    Vector3 at = mid + road.Direction * (along * (length - 6f)) + road.Right * side + new Vector3(0, lineY, 0);
-                    Shape(engine, "Lane dash", r, PrimitiveKind.Box, at, new Vector3(0.14f, 0.01f, 3f), WhiteLine, Layers.Road, yaw);
+                    Vector3 at = mid + road.Direction * (along * (length - 6f)) + road.Right * (s * CityPlan.LaneWidth) + new Vector3(0, lineY, 0);
+                    Flat(at, new Vector3(0.14f, 0.01f, 3f), WhiteLine, yaw);
                 }
             }
 
             // A zebra crossing at each end, and the stop lines behind it across the lanes entering the intersection.
-            CityDetails.AddCrossings(engine, r, road, lineY);
+            CityDetails.AddCrossings(parts, road, lineY);
             Vector3 stopAtEnd = road.End - road.Direction * 2.4f + road.Right * (CityPlan.RoadWidth / 4f);
             Vector3 stopAtStart = road.Start + road.Direction * 2.4f - road.Right * (CityPlan.RoadWidth / 4f);
-            foreach (Vector3 at in new[] { stopAtEnd, stopAtStart })
-            {
-                Shape(engine, "Stop line", r, PrimitiveKind.Box, at + new Vector3(0, lineY, 0),
-                    new Vector3(CityPlan.RoadWidth / 2f - 0.4f, 0.01f, 0.4f), WhiteLine, Layers.Road, yaw);
-            }
+            var stopLine = new Vector3(CityPlan.RoadWidth / 2f - 0.4f, 0.01f, 0.4f);
+            Flat(stopAtEnd + new Vector3(0, lineY, 0), stopLine, WhiteLine, yaw);
+            Flat(stopAtStart + new Vector3(0, lineY, 0), stopLine, WhiteLine, yaw);
         }
 
         foreach (CityIntersection n in plan.Intersections)
         {
-            Shape(engine, "Intersection " + n.Index, r, PrimitiveKind.Box, n.Centre + new Vector3(0, surface - 0.02f, 0),
-                new Vector3(CityPlan.RoadWidth, 0.04f, CityPlan.RoadWidth), Junction, Layers.Road);
+            Flat(n.Centre + new Vector3(0, surface - 0.02f, 0), new Vector3(CityPlan.RoadWidth, 0.04f, CityPlan.RoadWidth), Junction);
         }
     }
 
-    private static void BuildBlocks(GameEngine engine, CityPlan plan, Transform parent, GameRandom random)
+    private static void BuildBlocks(GameEngine engine, CityPlan plan, Transform parent, StaticParts parts, GameRandom random)
     {
         SceneObject blocks = Empty(engine, "Blocks", parent);
         Transform b = blocks.Transform;
         EngineTexture windows = WindowTexture();
+        // One wall material per colour of the palette: the walls look as they would each with its own.
+        var walls = new Dictionary<Color, Material>();
         foreach (CityBlock block in plan.Blocks)
         {
             Vector2 min = block.Min - new Vector2(CityPlan.SidewalkWidth);
             Vector2 max = block.Max + new Vector2(CityPlan.SidewalkWidth);
             Vector2 c = (min + max) / 2f;
             Vector2 s = max - min;
-            Shape(engine, "Sidewalk", b, PrimitiveKind.Box, new Vector3(c.X, CityPlan.KerbHeight / 2f - 0.01f, c.Y),
-                new Vector3(s.X, CityPlan.KerbHeight, s.Y), Sidewalk, Layers.Road);
+            Part(parts, PrimitiveKind.Box, new Vector3(c.X, CityPlan.KerbHeight / 2f - 0.01f, c.Y),
+                new Vector3(s.X, CityPlan.KerbHeight, s.Y), Sidewalk, Layers.Road, castShadows: false);
             Vector2 ic = (block.Min + block.Max) / 2f;
             Vector2 isz = block.Max - block.Min;
-            Shape(engine, block.IsPark ? "Park" : "Yard", b, PrimitiveKind.Box, new Vector3(ic.X, CityPlan.KerbHeight + 0.005f, ic.Y),
-                new Vector3(isz.X, 0.02f, isz.Y), block.IsPark ? Lawn : Yard, Layers.Road);
+            Part(parts, PrimitiveKind.Box, new Vector3(ic.X, CityPlan.KerbHeight + 0.005f, ic.Y),
+                new Vector3(isz.X, 0.02f, isz.Y), block.IsPark ? Lawn : Yard, Layers.Road, castShadows: false);
 
             foreach (CityBuilding building in block.Buildings)
             {
                 Vector2 bc = (building.Min + building.Max) / 2f;
                 Vector2 bs = building.Max - building.Min;
-                var wall = new Material(building.Color, windows) { BaseShade = BuildingBaseShade };
-                SolidBox(engine, "Building", b, new Vector3(bc.X, building.Height / 2f, bc.Y), new Vector3(bs.X, building.Height, bs.Y),
-                    wall, Layers.Buildings);
+                if (!walls.TryGetValue(building.Color, out Material? wall))
+                {
+                    wall = new Material(building.Color, windows) { BaseShade = BuildingBaseShade, Name = "Building" };
+                    walls[building.Color] = wall;
+                }
+
+                // The collider keeps its object (the rider and the camera hit it); the wall is a static part.
+                var centre = new Vector3(bc.X, building.Height / 2f, bc.Y);
+                var size = new Vector3(bs.X, building.Height, bs.Y);
+                BareBox(engine, "Building", b, centre, size, Layers.Buildings);
+                Part(parts, PrimitiveKind.Box, centre, size, wall, Layers.Buildings);
                 if (building.Height > 20f)
                 {
-                    Shape(engine, "Roof", b, PrimitiveKind.Box, new Vector3(bc.X, building.Height + 1f, bc.Y),
+                    Part(parts, PrimitiveKind.Box, new Vector3(bc.X, building.Height + 1f, bc.Y),
                         new Vector3(bs.X * 0.5f, 2f, bs.Y * 0.5f), Roof, Layers.Buildings);
                 }
 
-                CityDetails.AddShopFronts(engine, b, block, building, random);
-                CityDetails.AddRoofDetails(engine, b, building, random);
+                CityDetails.AddShopFronts(parts, block, building, random);
+                CityDetails.AddRoofDetails(parts, building, random);
             }
 
             if (block.IsPark)
@@ -186,7 +201,7 @@ public static class CityBuilder
                 for (int k = 0; k < 10; k++)
                 {
                     var p = new Vector3(random.Range(block.Min.X + 4f, block.Max.X - 4f), CityPlan.KerbHeight, random.Range(block.Min.Y + 4f, block.Max.Y - 4f));
-                    Tree(engine, b, p, random);
+                    Tree(engine, b, parts, p, random);
                 }
             }
 
@@ -196,27 +211,29 @@ public static class CityBuilder
             {
                 float fx = block.Min.X + (block.Max.X - block.Min.X) * k / 4f;
                 float fz = block.Min.Y + (block.Max.Y - block.Min.Y) * k / 4f;
-                Tree(engine, b, new Vector3(fx, CityPlan.KerbHeight, min.Y + inset), random);
-                Tree(engine, b, new Vector3(fx, CityPlan.KerbHeight, max.Y - inset), random);
-                Tree(engine, b, new Vector3(min.X + inset, CityPlan.KerbHeight, fz), random);
-                Tree(engine, b, new Vector3(max.X - inset, CityPlan.KerbHeight, fz), random);
+                Tree(engine, b, parts, new Vector3(fx, CityPlan.KerbHeight, min.Y + inset), random);
+                Tree(engine, b, parts, new Vector3(fx, CityPlan.KerbHeight, max.Y - inset), random);
+                Tree(engine, b, parts, new Vector3(min.X + inset, CityPlan.KerbHeight, fz), random);
+                Tree(engine, b, parts, new Vector3(max.X - inset, CityPlan.KerbHeight, fz), random);
             }
 
-            // A street lamp at each corner of the block.
-            foreach (var corner in new[] { min, max, new Vector2(min.X, max.Y), new Vector2(max.X, min.Y) })
+            // A street lamp at each corner of the block: the post and the head are static parts, the glow keeps an object.
+            for (int k = 0; k < 4; k++)
             {
+                Vector2 corner = k switch { 0 => min, 1 => max, 2 => new Vector2(min.X, max.Y), _ => new Vector2(max.X, min.Y) };
                 Vector2 towards = Vector2.Normalize(c - corner);
                 Vector3 at = new(corner.X + towards.X * 1.2f, CityPlan.KerbHeight, corner.Y + towards.Y * 1.2f);
-                Shape(engine, "Lamp post", b, PrimitiveKind.Cylinder, at + new Vector3(0, 3f, 0), new Vector3(0.18f, 6f, 0.18f), Pole, Layers.StreetFurniture);
-                SceneObject lamp = Shape(engine, "Lamp", b, PrimitiveKind.Sphere, at + new Vector3(0, 6.1f, 0), new Vector3(0.5f), Lamp, Layers.StreetFurniture);
+                Part(parts, PrimitiveKind.Cylinder, at + new Vector3(0, 3f, 0), new Vector3(0.18f, 6f, 0.18f), Pole, Layers.StreetFurniture);
+                Part(parts, PrimitiveKind.Sphere, at + new Vector3(0, 6.1f, 0), new Vector3(0.5f), Lamp, Layers.StreetFurniture);
+                SceneObject lamp = Bare(engine, "Lamp", b, PrimitiveKind.Sphere, at + new Vector3(0, 6.1f, 0), new Vector3(0.5f), Layers.StreetFurniture);
                 NightGlows.Add(lamp, new Color(1f, 0.85f, 0.55f), 1.6f);
             }
         }
     }
 
     /// <summary>
-    /// The flat drivable surfaces (ground, roads and their markings, pavements, yards) throw no
-    /// shadow worth drawing: they are left out of the shadow map.
+    /// The flat drivable surfaces throw no shadow worth drawing: they are left out of the shadow map
+    /// (the ground here; the roads, markings, pavements and yards are static parts added without one).
     /// </summary>
     private static void CastNoShadows(SceneObject root)
     {
@@ -229,20 +246,23 @@ public static class CityBuilder
         }
     }
 
-    private static void Tree(GameEngine engine, Transform parent, Vector3 at, GameRandom random)
+    /// <summary>A tree: its trunk's collider keeps an object ("Tree"), the trunk and crown are static parts.</summary>
+    private static void Tree(GameEngine engine, Transform parent, StaticParts parts, Vector3 at, GameRandom random)
     {
         float height = random.Range(2.2f, 3.4f);
         float crown = random.Range(2.4f, 3.8f);
-        SceneObject trunk = Shape(engine, "Tree", parent, PrimitiveKind.Cylinder, at + new Vector3(0, height / 2f, 0),
-            new Vector3(0.35f, height, 0.35f), Trunk, Layers.Trees);
+        Vector3 trunkAt = at + new Vector3(0, height / 2f, 0);
+        var trunkSize = new Vector3(0.35f, height, 0.35f);
+        SceneObject trunk = Bare(engine, "Tree", parent, PrimitiveKind.Cylinder, trunkAt, trunkSize, Layers.Trees);
         var collider = trunk.Add<CylinderCollider>();
         collider.Radius = 0.5f;
         collider.Height = 2f;
-        Shape(engine, "Crown", parent, PrimitiveKind.Sphere, at + new Vector3(0, height + crown * 0.35f, 0),
+        Part(parts, PrimitiveKind.Cylinder, trunkAt, trunkSize, Trunk, Layers.Trees);
+        Part(parts, PrimitiveKind.Sphere, at + new Vector3(0, height + crown * 0.35f, 0),
             new Vector3(crown, crown * 1.1f, crown), random.Range(0, 2) == 0 ? Leaves : LeavesLight, Layers.Trees);
     }
 
-    private static SceneObject BuildHarbour(GameEngine engine, CityPlan plan, Transform parent, GameRandom random)
+    private static SceneObject BuildHarbour(GameEngine engine, CityPlan plan, Transform parent, StaticParts parts, GameRandom random)
     {
         SceneObject harbour = Empty(engine, "Harbour", parent);
         Transform h = harbour.Transform;
@@ -250,8 +270,7 @@ public static class CityBuilder
         Vector2 wc = (wmin + wmax) / 2f;
         Vector2 ws = wmax - wmin;
 
-        Shape(engine, "Water surface", h, PrimitiveKind.Box, new Vector3(wc.X, CityPlan.WaterLevel, wc.Y), new Vector3(ws.X, 0.05f, ws.Y),
-            WaterSurface, Layers.Water);
+        Part(parts, PrimitiveKind.Box, new Vector3(wc.X, CityPlan.WaterLevel, wc.Y), new Vector3(ws.X, 0.05f, ws.Y), WaterSurface, Layers.Water);
         SceneObject water = ColliderBox(engine, "Water", h, new Vector3(wc.X, CityPlan.WaterLevel - 2.5f, wc.Y),
             new Vector3(ws.X, 6f, ws.Y), Layers.Water, trigger: true, tag: "Water");
         ColliderBox(engine, "Harbour floor", h, new Vector3(wc.X, CityPlan.WaterLevel - 7f, wc.Y), new Vector3(ws.X, 2f, ws.Y), Layers.Terrain);
@@ -259,22 +278,22 @@ public static class CityBuilder
         // The quay wall drops from the promenade to the water.
         float wallTop = 0f;
         float wallBottom = CityPlan.WaterLevel - 1f;
-        Shape(engine, "Quay wall", h, PrimitiveKind.Box, new Vector3(wc.X, (wallTop + wallBottom) / 2f, plan.QuayEdgeZ - 0.5f),
+        Part(parts, PrimitiveKind.Box, new Vector3(wc.X, (wallTop + wallBottom) / 2f, plan.QuayEdgeZ - 0.5f),
             new Vector3(ws.X, wallTop - wallBottom, 1f), Quay, Layers.Terrain);
         // Bollards along the edge, far enough apart to ride between.
         for (float x = wmin.X + 20f; x < wmax.X - 20f; x += 24f)
         {
-            Shape(engine, "Bollard", h, PrimitiveKind.Cylinder, new Vector3(x, 0.4f, plan.QuayEdgeZ - 1.2f), new Vector3(0.5f, 0.8f, 0.5f), Pole, Layers.StreetFurniture);
+            Part(parts, PrimitiveKind.Cylinder, new Vector3(x, 0.4f, plan.QuayEdgeZ - 1.2f), new Vector3(0.5f, 0.8f, 0.5f), Pole, Layers.StreetFurniture);
         }
 
         // The far shore: a strip of land with a skyline across the water.
         float shoreZ = wmax.Y;
-        Shape(engine, "Far shore", h, PrimitiveKind.Box, new Vector3(wc.X, -0.5f, shoreZ + 60f), new Vector3(ws.X + 400f, 1f, 120f), Grass, Layers.Terrain);
+        Part(parts, PrimitiveKind.Box, new Vector3(wc.X, -0.5f, shoreZ + 60f), new Vector3(ws.X + 400f, 1f, 120f), Grass, Layers.Terrain);
         for (float x = wmin.X; x < wmax.X; x += random.Range(18f, 34f))
         {
             float height = random.Range(12f, 60f);
             var color = new Color(random.Range(0.45f, 0.75f), random.Range(0.5f, 0.72f), random.Range(0.55f, 0.8f));
-            Shape(engine, "Far building", h, PrimitiveKind.Box, new Vector3(x, height / 2f, shoreZ + random.Range(20f, 60f)),
+            Part(parts, PrimitiveKind.Box, new Vector3(x, height / 2f, shoreZ + random.Range(20f, 60f)),
                 new Vector3(random.Range(12f, 22f), height, random.Range(12f, 22f)), new Material(color), Layers.Buildings);
         }
 

@@ -18,6 +18,46 @@ public class TrafficMovementTests
         return rig;
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    public void A_far_vehicle_on_a_road_walked_in_one_pass_of_several_covers_the_same_ground(int slices)
+    {
+        using var rig = new TrafficRig();
+        int near = rig.AddRoad(-1, (Vector3.Zero, new Vector3(0f, 0f, 400f)));
+        int far = rig.AddRoad(-1, (new Vector3(3000f, 0f, 0f), new Vector3(3000f, 0f, 2000f)));
+        rig.Manager.FarVehicleSlices = slices;
+        rig.Start();
+        rig.Player.Transform.Position = new Vector3(1000f, 0f, 1000f);
+        AIVehicleLaneData farRecord = rig.Spawn(far, 0, 0.1f);
+        rig.Player.Transform.Position = new Vector3(4f, 0f, 200f);
+        AIVehicleLaneData nearRecord = rig.Spawn(near, 0, 0.4f);
+        farRecord.VehicleSpeed = 1f;
+        rig.Engine.Frame(Dt);
+        Assert.Equal(3, farRecord.CalculationMode);
+        Assert.True(nearRecord.CalculationMode < 3);
+
+        float start = farRecord.VehicleProgress;
+        int walked = 0;
+        int nearWalked = 0;
+        const int passes = 400;
+        for (int i = 0; i < passes; i++)
+        {
+            float before = farRecord.VehicleProgress;
+            float nearBefore = nearRecord.VehicleProgress;
+            rig.Engine.Frame(Dt);
+            walked += farRecord.VehicleProgress != before ? 1 : 0;
+            nearWalked += nearRecord.VehicleProgress != nearBefore || nearRecord.VehicleProgress >= 1f ? 1 : 0;
+        }
+
+        // The far road is walked in one pass of so many, the near one at every pass, and both
+        // vehicles cover their ground: 15 units a second, made up to within one walk.
+        Assert.Equal(passes / slices, walked);
+        Assert.Equal(passes, nearWalked);
+        float covered = (farRecord.VehicleProgress - start) * 2000f;
+        Assert.InRange(covered, 15f * Dt * (passes - slices), 15f * Dt * passes + 0.01f);
+    }
+
     [Fact]
     public void A_lone_vehicle_reaches_full_speed_in_a_second_then_covers_15_units_a_second()
     {

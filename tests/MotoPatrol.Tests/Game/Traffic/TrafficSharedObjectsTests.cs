@@ -11,10 +11,12 @@ public class TrafficSharedObjectsTests
     private const float Dt = TrafficRig.Step;
 
     /// <summary>One 2 km lane with a vehicle near each end; the player starts by the first.</summary>
-    private static TrafficRig TwoEnds(out AIVehicleLaneData first, out AIVehicleLaneData second, ActionWhenFar far = ActionWhenFar.MoveInactiveUnderground)
+    private static TrafficRig TwoEnds(out AIVehicleLaneData first, out AIVehicleLaneData second, ActionWhenFar far = ActionWhenFar.MoveInactiveUnderground,
+        int madeAtSpawn = 0)
     {
         var rig = new TrafficRig(shareFarObjects: true);
         rig.Manager.TrafficActionWhenFar = far;
+        rig.Manager.VehicleObjectsMadeAtSpawn = madeAtSpawn;
         int road = rig.AddRoad(-1, (Vector3.Zero, new Vector3(0f, 0f, 2000f)));
         rig.Start();
         rig.Player.Transform.Position = new Vector3(4f, 0f, 1000f);
@@ -83,7 +85,22 @@ public class TrafficSharedObjectsTests
     }
 
     [Fact]
-    public void A_spare_object_waits_inactive_and_parked_out_of_sight()
+    public void The_first_vehicles_get_their_objects_at_spawn_and_far_ones_keep_them_as_spares()
+    {
+        using TrafficRig rig = TwoEnds(out AIVehicleLaneData first, out AIVehicleLaneData second, madeAtSpawn: 2);
+        VehicleTrafficData b = rig.Manager.CarObjects[second.VehicleID];
+        Assert.Null(b.VehicleObj);
+        Assert.Equal(1, rig.Manager.SpareVehicleObjectCount);
+        int made = rig.Engine.Objects.Count(o => o.Get<VehicleRefData>() is not null);
+
+        // The one handed back at spawn serves the far vehicle when it comes into range: nothing new is made.
+        RideTo(rig, second, first, second);
+        Assert.NotNull(b.VehicleObj);
+        Assert.Equal(made, rig.Engine.Objects.Count(o => o.Get<VehicleRefData>() is not null));
+    }
+
+    [Fact]
+    public void A_spare_object_waits_parked_out_of_sight_without_collisions()
     {
         using TrafficRig rig = TwoEnds(out AIVehicleLaneData first, out AIVehicleLaneData second);
         SceneObject obj = rig.Manager.CarObjects[first.VehicleID].VehicleObj!;
@@ -93,8 +110,10 @@ public class TrafficSharedObjectsTests
 
         Assert.Equal(3, first.CalculationMode);
         Assert.Equal(1, rig.Manager.SpareVehicleObjectCount);
-        Assert.False(obj.IsActiveInTree);
         Assert.Equal(rig.Manager.DespawnCarPosition, obj.Transform.Position);
+        RigidBody body = obj.Get<RigidBody>()!;
+        Assert.False(body.DetectCollisions);
+        Assert.True(body.IsKinematic);
     }
 
     [Theory]

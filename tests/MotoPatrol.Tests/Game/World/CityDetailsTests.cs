@@ -14,14 +14,14 @@ public sealed class CityDetailsTests : IDisposable
     public void ShopSignsHangOnStreetFacesAndFaceTheRoad()
     {
         CityPlan plan = GameScenes.Plan;
-        CityBuilder.Build(_host.Engine, plan);
-        SceneObject[] signs = _host.Engine.Objects.Where(o => o.Name == "Shop sign").ToArray();
+        CityScene city = CityBuilder.Build(_host.Engine, plan);
+        StaticPartInfo[] signs = city.Decoration.Parts.Where(p => p.Material.Name.StartsWith(CityDetails.SignMaterialName, StringComparison.Ordinal)).ToArray();
 
         Assert.True(signs.Length > 40, $"only {signs.Length} shop signs in the city");
-        foreach (SceneObject sign in signs)
+        foreach (StaticPartInfo sign in signs)
         {
-            Vector3 at = sign.Transform.Position;
-            Vector3 facing = Vector3.Transform(Vector3.UnitZ, sign.Transform.Rotation);
+            Vector3 at = sign.World.Translation;
+            Vector3 facing = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitZ, sign.World));
 
             // A few metres out along the way it faces lies the road; behind it, never.
             Assert.True(plan.IsOnRoad(at + facing * (CityPlan.SidewalkWidth + 1.5f)), $"{at} faces away from the road");

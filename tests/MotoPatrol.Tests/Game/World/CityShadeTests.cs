@@ -14,23 +14,29 @@ public sealed class CityShadeTests : IDisposable
     [Fact]
     public void Buildings_trees_and_lamps_cast_shadows_the_flat_road_surfaces_do_not()
     {
-        CityBuilder.Build(_host.Engine, GameScenes.Plan);
+        CityScene city = CityBuilder.Build(_host.Engine, GameScenes.Plan);
         MeshRenderer[] all = _host.Engine.Objects.Select(o => o.Get<MeshRenderer>()).OfType<MeshRenderer>().ToArray();
-        MeshRenderer Named(string name) => all.First(r => r.Object.Name == name);
+        StaticPartInfo[] parts = city.Decoration.Parts.ToArray();
+        StaticPartInfo[] Drawn(string material) => parts.Where(p => p.Material.Name == material).ToArray();
 
-        foreach (string caster in new[] { "Building", "Tree", "Crown", "Lamp post", "woodRamp" })
+        Assert.True(all.First(r => r.Object.Name == "woodRamp").CastShadows);
+        Assert.False(all.First(r => r.Object.Name == "Ground").CastShadows);
+        foreach (string caster in new[] { "Building", "Trunk", "Crown", "Crown light", "Pole", "Roof metal" })
         {
-            Assert.True(Named(caster).CastShadows, caster);
+            Assert.NotEmpty(Drawn(caster));
+            Assert.All(Drawn(caster), p => Assert.True(p.CastShadows, caster));
         }
 
-        foreach (string flat in new[] { "Ground", "Centre line", "Lane dash", "Stop line", "Sidewalk", "Yard" })
+        foreach (string flat in new[] { "Centre line", "White line", "Crossing stripe", "Road", "Intersection", "Sidewalk", "Yard", "Park" })
         {
-            Assert.False(Named(flat).CastShadows, flat);
+            Assert.NotEmpty(Drawn(flat));
+            Assert.All(Drawn(flat), p => Assert.False(p.CastShadows, flat));
         }
 
         // Only building walls darken at the base.
-        Assert.All(all.Where(r => r.Object.Name == "Building"), r => Assert.Equal(CityBuilder.BuildingBaseShade, r.Material.BaseShade));
-        Assert.All(all.Where(r => r.Object.Name is "Sidewalk" or "Crown" or "Road 0"), r => Assert.Equal(0f, r.Material.BaseShade));
+        Assert.All(parts.Where(p => p.Material.BaseShade != 0f), p => Assert.Equal("Building", p.Material.Name));
+        Assert.All(Drawn("Building"), p => Assert.Equal(CityBuilder.BuildingBaseShade, p.Material.BaseShade));
+        Assert.DoesNotContain(all, r => r.Material.BaseShade != 0f);
     }
 
     [Fact]

@@ -1,0 +1,145 @@
+using System.Numerics;
+
+namespace MotoPatrol.Engine;
+
+/// <summary>
+/// The static parts one <see cref="StaticParts"/> has in one cube of the render grid, as a packed
+/// array culled in one tight loop.
+/// </summary>
+internal sealed class StaticChunk
+{
+    private Vector3 _min = new(float.MaxValue);
+    private Vector3 _max = new(float.MinValue);
+
+    public StaticChunk(StaticParts owner, RenderCell cell)
+    {
+        Owner = owner;
+        Cell = cell;
+    }
+
+    public StaticParts Owner { get; }
+
+    public RenderCell Cell { get; }
+
+    /// <summary>Its place in <see cref="RenderCell.Statics"/> while filed there, else -1.</summary>
+    public int CellSlot = -1;
+
+    /// <summary>The parts; the first <see cref="Count"/> are in use.</summary>
+    public StaticPart[] Parts = new StaticPart[8];
+
+    public int Count;
+
+    /// <summary>Whether the array grew since the render system last trimmed it.</summary>
+    public bool Untrimmed;
+
+    /// <summary>The union of the parts' boxes.</summary>
+    public Bounds Box => Bounds.FromMinMax(_min, _max);
+
+    public void Add(in StaticPart part, RenderSystem rendering)
+    {
+        if (Count == Parts.Length)
+        {
+            Array.Resize(ref Parts, Count * 2);
+            if (!Untrimmed)
+            {
+                Untrimmed = true;
+                rendering.TrimLater(this);
+            }
+        }
+
+        Parts[Count++] = part;
+        _min = Vector3.Min(_min, part.Box.Min);
+        _max = Vector3.Max(_max, part.Box.Max);
+    }
+
+    /// <summary>Gives back the room the array grew by beyond its parts (done once the building is over).</summary>
+    public void Trim()
+    {
+        Untrimmed = false;
+        if (Parts.Length > Count)
+        {
+            Array.Resize(ref Parts, Count);
+        }
+    }
+}
+
+/// <summary>One static part in its cube: where it is drawn, the box it is culled by, and its look.</summary>
+internal readonly struct StaticPart
+{
+    public readonly AffineMatrix World;
+    public readonly Bounds Box;
+
+    /// <summary>Index into its owner's <see cref="StaticParts.Looks"/>.</summary>
+    public readonly int Look;
+
+    public StaticPart(in AffineMatrix world, in Bounds box, int look)
+    {
+        World = world;
+        Box = box;
+        Look = look;
+    }
+}
+
+/// <summary>A world matrix without its last column (always 0, 0, 0, 1 for a pose): 48 bytes instead of 64.</summary>
+internal readonly struct AffineMatrix
+{
+    private readonly Vector3 _x;
+    private readonly Vector3 _y;
+    private readonly Vector3 _z;
+    private readonly Vector3 _t;
+
+    public AffineMatrix(in Matrix4x4 m)
+    {
+        _x = new Vector3(m.M11, m.M12, m.M13);
+        _y = new Vector3(m.M21, m.M22, m.M23);
+        _z = new Vector3(m.M31, m.M32, m.M33);
+        _t = new Vector3(m.M41, m.M42, m.M43);
+    }
+
+    public Matrix4x4 ToMatrix() => new(
+        _x.X, _x.Y, _x.Z, 0f,
+        _y.X, _y.Y, _y.Z, 0f,
+        _z.X, _z.Y, _z.Z, 0f,
+        _t.X, _t.Y, _t.Z, 1f);
+}
+
+/// <summary>
+/// A mesh, material, layer and shadow flag shared by static parts of one owner, with what the
+/// render system worked out for it this frame (its batch, colours and draw distance).
+/// </summary>
+internal sealed class StaticLook
+{
+    public StaticLook(Mesh mesh, Material material, int layer, bool castShadows)
+    {
+        Mesh = mesh;
+        Material = material;
+        Layer = layer;
+        CastShadows = castShadows;
+    }
+
+    public Mesh Mesh { get; }
+
+    public Material Material { get; }
+
+    public int Layer { get; }
+
+    public bool CastShadows { get; }
+
+    /// <summary>The frame the fields below were worked out for the main view.</summary>
+    public int Frame = -1;
+
+    public DrawBatch? Batch;
+
+    public Color Color;
+
+    public Color Emissive;
+
+    /// <summary>The main camera's draw distance for the layer, squared.</summary>
+    public float Limit2;
+
+    /// <summary>The frame <see cref="ShadowBatch"/> was worked out for.</summary>
+    public int ShadowFrame = -1;
+
+    /// <summary>The shadow casters' batch of the mesh, or null when the look casts none this frame.</summary>
+    public DrawBatch? ShadowBatch;
+}

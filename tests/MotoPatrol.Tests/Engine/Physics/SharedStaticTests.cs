@@ -1,0 +1,136 @@
+using System.Numerics;
+using MotoPatrol.Engine;
+
+namespace MotoPatrol.Tests.Engine.Physics;
+
+/// <summary>Static colliders that stand still share simulation bodies and behave as if each had its own.</summary>
+public class SharedStaticTests
+{
+    /// <summary>Posts 1 m wide and 2 m tall on a 4 m grid, turned a little each, on a ground.</summary>
+    private static List<SceneObject> Posts(PhysicsScene s, int count)
+    {
+        var posts = new List<SceneObject>();
+        for (int i = 0; i < count; i++)
+        {
+            SceneObject p = s.StaticBox("Post " + i, new Vector3(i % 20 * 4f - 40f, 1f, i / 20 * 4f - 40f), new Vector3(1f, 2f, 1f));
+            p.Transform.Rotation = Angles.FromEuler(0f, i * 7f, 0f);
+            posts.Add(p);
+        }
+
+        return posts;
+    }
+
+    private static Collider? HitBelow(PhysicsScene s, Vector3 at) =>
+        s.World.CastRay(at + new Vector3(0f, 10f, 0f), -WorldAxes.Up, 20f, out RayHit hit) ? hit.Collider : null;
+
+    [Fact]
+    public void StillStaticCollidersShareBodiesAndStillStopWhatFalls()
+    {
+        using var s = new PhysicsScene();
+        s.Ground();
+        List<SceneObject> posts = Posts(s, 300);
+        var balls = new List<SceneObject>();
+        foreach (int i in new[] { 0, 77, 299 })
+        {
+            balls.Add(s.Ball("Ball " + i, posts[i].Transform.Position + new Vector3(0f, 4f, 0f), radius: 0.3f).Obj);
+        }
+
+        s.Run(2f);
+
+        Assert.Equal(301, s.World.StaticColliderCount);
+        Assert.InRange(s.World.StaticBodyCount, 1, 4);
+        Assert.All(balls, b => Assert.InRange(b.Transform.Position.Y, 2.2f, 2.4f));
+        Assert.Same(posts[78].Get<BoxCollider>(), HitBelow(s, posts[78].Transform.Position));
+    }
+
+    [Fact]
+    public void AMovedStaticColliderIsFollowedAndTheOthersStay()
+    {
+        using var s = new PhysicsScene();
+        List<SceneObject> posts = Posts(s, 10);
+        s.Run(0.1f);
+        int bodies = s.World.StaticBodyCount;
+        Vector3 old = posts[3].Transform.Position;
+
+        posts[3].Transform.Position = old + new Vector3(0f, 0f, 10f);
+        s.Run(0.1f);
+
+        Assert.Null(HitBelow(s, old));
+        Assert.Same(posts[3].Get<BoxCollider>(), HitBelow(s, old + new Vector3(0f, 0f, 10f)));
+        Assert.Same(posts[4].Get<BoxCollider>(), HitBelow(s, posts[4].Transform.Position));
+        Assert.Equal(bodies + 1, s.World.StaticBodyCount);
+
+        // It keeps following on later moves.
+        posts[3].Transform.Position = old + new Vector3(0f, 0f, 20f);
+        s.Run(0.1f);
+        Assert.Same(posts[3].Get<BoxCollider>(), HitBelow(s, old + new Vector3(0f, 0f, 20f)));
+        Assert.Null(HitBelow(s, old + new Vector3(0f, 0f, 10f)));
+    }
+
+    [Fact]
+    public void ADisabledSharedColliderTakesOnlyItselfAway()
+    {
+        using var s = new PhysicsScene();
+        List<SceneObject> posts = Posts(s, 10);
+        s.Run(0.1f);
+
+        posts[5].Get<BoxCollider>()!.Enabled = false;
+        s.Run(0.1f);
+
+        Assert.Null(HitBelow(s, posts[5].Transform.Position));
+        Assert.Same(posts[6].Get<BoxCollider>(), HitBelow(s, posts[6].Transform.Position));
+        Assert.Equal(9, s.World.StaticColliderCount);
+
+        foreach (SceneObject p in posts)
+        {
+            s.Engine.DestroyNow(p);
+        }
+
+        s.Run(0.1f);
+        Assert.Equal(0, s.World.StaticColliderCount);
+        Assert.Equal(0, s.World.StaticBodyCount);
+    }
+
+    [Theory]
+    [InlineData(0.9f, 0.5f)]
+    [InlineData(0f, 1f)]
+    public void FrictionAndBouncinessStayEachCollidersOwn(float bounciness, float friction)
+    {
+        using var s = new PhysicsScene();
+
+        // Two tiles side by side: one with the defaults, one with the setting under test.
+        SceneObject plain = s.StaticBox("Plain", new Vector3(-10f, -0.5f, 0f), new Vector3(10f, 1f, 40f));
+        SceneObject odd = s.StaticBox("Odd", new Vector3(10f, -0.5f, 0f), new Vector3(10f, 1f, 40f));
+        var oddBox = odd.Get<BoxCollider>()!;
+        oddBox.Bounciness = bounciness;
+        oddBox.Friction = friction;
+        bool drop = bounciness > 0f;
+        var (onPlain, plainBody) = s.Box("On plain", new Vector3(-10f, drop ? 4f : 0.5f, -15f), Vector3.One);
+        var (onOdd, oddBody) = s.Box("On odd", new Vector3(10f, drop ? 4f : 0.5f, -15f), Vector3.One);
+        plainBody.Velocity = oddBody.Velocity = new Vector3(0f, 0f, drop ? 0f : 6f);
+        float highestPlain = 0f;
+        float highestOdd = 0f;
+        bool landed = false;
+        for (int i = 0; i < 100; i++)
+        {
+            s.Run(PhysicsScene.Dt);
+            landed |= onOdd.Transform.Position.Y < 0.7f;
+            if (landed)
+            {
+                highestPlain = FloatMath.Max(highestPlain, onPlain.Transform.Position.Y);
+                highestOdd = FloatMath.Max(highestOdd, onOdd.Transform.Position.Y);
+            }
+        }
+
+        Assert.Equal(2, s.World.StaticBodyCount);
+        if (drop)
+        {
+            Assert.True(highestOdd > highestPlain + 0.5f, $"no bounce off the bouncy tile: {highestOdd} against {highestPlain}");
+        }
+        else
+        {
+            // The box on the rougher tile stops sooner.
+            Assert.True(onOdd.Transform.Position.Z < onPlain.Transform.Position.Z - 0.3f, $"{onOdd.Transform.Position.Z} against {onPlain.Transform.Position.Z}");
+        }
+    }
+}
