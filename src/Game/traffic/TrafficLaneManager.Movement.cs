@@ -90,7 +90,7 @@ public sealed partial class TrafficLaneManager
             // a road is mostly fetching its records from memory).
             if (_roadVehicles[r] != 0 && (slices <= 1 || _roadNear[r] != 0 || (r + _passNumber) % slices == 0))
             {
-                MoveRoad(roads[r], dt, slices > 1);
+                MoveRoad(roads[r], dt, slices > 1, r);
             }
         }
     }
@@ -146,6 +146,54 @@ public sealed partial class TrafficLaneManager
             AddNear(from, -1);
             AddNear(to, 1);
         }
+    }
+
+    /// <summary>
+    /// For each road of the active map, by road id, a bit for each of its first 64 lanes that holds
+    /// vehicles: the movement pass over a large city reads it instead of visiting every lane of a
+    /// road (an intersection has a dozen paths, mostly empty). Kept by <see cref="JoinLane"/> and
+    /// <see cref="LeaveLane"/>, through which the manager moves every record.
+    /// </summary>
+    private ulong[] _occupiedLanes = Array.Empty<ulong>();
+
+    /// <summary>Sets or clears the lane's bit in its road's mask from the lane's count.</summary>
+    private void MarkOccupied(TrafficLaneData lane)
+    {
+        int i = lane.IndexInRoad;
+        if (i >= 64 || (uint)lane.RoadID >= (uint)_occupiedLanes.Length)
+        {
+            return;
+        }
+
+        ulong bit = 1UL << i;
+        if (lane.TotalActiveAIVehicles > 0)
+        {
+            _occupiedLanes[lane.RoadID] |= bit;
+        }
+        else
+        {
+            _occupiedLanes[lane.RoadID] &= ~bit;
+        }
+    }
+
+    /// <summary>Whether the lane's bit in its road's mask is set (a lane past the 64th always reads as set).</summary>
+    internal bool IsMarkedOccupied(TrafficLaneData lane) =>
+        lane.IndexInRoad >= 64 || (_occupiedLanes[lane.RoadID] & (1UL << lane.IndexInRoad)) != 0;
+
+    /// <summary>Puts a record on a lane at its place front to back and counts it.</summary>
+    private void JoinLane(TrafficLaneData lane, AIVehicleLaneData v)
+    {
+        InsertByProgress(lane, v);
+        lane.TotalActiveAIVehicles++;
+        MarkOccupied(lane);
+    }
+
+    /// <summary>Takes the record at <paramref name="index"/> off a lane and counts it out.</summary>
+    private void LeaveLane(TrafficLaneData lane, int index)
+    {
+        lane.ActiveAIVehicles.RemoveAt(index);
+        lane.TotalActiveAIVehicles--;
+        MarkOccupied(lane);
     }
 
     /// <summary>Puts a record into a lane's list at its place front to back.</summary>
@@ -273,11 +321,25 @@ public sealed partial class TrafficLaneManager
     /// city whose far roads are walked in one pass of several) each record moves by the time since
     /// it last moved instead of by <paramref name="DeltaTime"/>.
     /// </summary>
-    private void MoveRoad(TrafficRoadData CurRoad, float DeltaTime, bool catchUp)
+    private void MoveRoad(TrafficRoadData CurRoad, float DeltaTime, bool catchUp, int roadId = -1)
     {
         float dt = DeltaTime;
+        // On a large city the lanes with vehicles are found from the road's mask (read again at
+        // each lane, since a vehicle may move over to a later lane of the road during the walk).
+        bool masked = catchUp && roadId >= 0 && CurRoad.LaneCount <= 64;
         for (int i = 0; i < CurRoad.LaneCount; i++)
         {
+            if (masked)
+            {
+                ulong ahead = _occupiedLanes[roadId] >> i;
+                if (ahead == 0)
+                {
+                    break;
+                }
+
+                i += System.Numerics.BitOperations.TrailingZeroCount(ahead);
+            }
+
             TrafficLaneData lane = CurRoad.Lanes[i];
             // The count beside the list: an intersection's many empty paths cost one read each.
             if (lane.TotalActiveAIVehicles == 0)
@@ -537,8 +599,7 @@ public sealed partial class TrafficLaneManager
 
         TrafficLaneData chosen = GetLane(lane.JointLanes[choice]);
         TrafficRoadData chosenRoad = ActiveMapTrafficData.RoadData[chosen.RoadID];
-        lane.ActiveAIVehicles.RemoveAt(index);
-        lane.TotalActiveAIVehicles--;
+        LeaveLane(lane, index);
         MoveRoadCounts(road, chosenRoad, v);
         if (chosenRoad.PriorityVehicle == v)
         {
@@ -549,8 +610,7 @@ public sealed partial class TrafficLaneManager
         // The record is reused as the fresh record on the next lane: same id, speed and mode,
         // progress 0, timers 0, no blockage. Reusing it keeps lane changes free of allocations.
         v.Restart(0f);
-        InsertByProgress(chosen, v);
-        chosen.TotalActiveAIVehicles++;
+        JoinLane(chosen, v);
         return true;
     }
 

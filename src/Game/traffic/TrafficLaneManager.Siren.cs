@@ -76,14 +76,12 @@ public sealed partial class TrafficLaneManager
                 c.IsChangingLane = true;
                 // Where the vehicle should stand is now on the new lane; with the offset it stays where it was.
                 c.LastTargetPosition -= offset;
-                lane.ActiveAIVehicles.RemoveAt(recordIndex);
-                lane.TotalActiveAIVehicles--;
+                LeaveLane(lane, recordIndex);
                 float progress = v.VehicleProgress;
                 float speed = v.VehicleSpeed;
                 v.Restart(progress);
                 v.VehicleSpeed = speed;
-                InsertByProgress(kerbward, v);
-                kerbward.TotalActiveAIVehicles++;
+                JoinLane(kerbward, v);
                 return true;
             }
         }

@@ -55,8 +55,7 @@ public sealed partial class TrafficLaneManager
         }
 
         var record = new AIVehicleLaneData(CarObjects.Count, progress, 1f, 4) { MovedAt = _moveClock };
-        InsertByProgress(lane, record);
-        lane.TotalActiveAIVehicles++;
+        JoinLane(lane, record);
         road.VehicleCount++;
         _roadVehicles[roadId]++;
         TotalAIVehicles++;
@@ -127,6 +126,7 @@ public sealed partial class TrafficLaneManager
             {
                 lanes[l].ActiveAIVehicles.Clear();
                 lanes[l].TotalActiveAIVehicles = 0;
+                MarkOccupied(lanes[l]);
                 lanes[l].TotalInactiveAIVehicles = 0;
             }
         }

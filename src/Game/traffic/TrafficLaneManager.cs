@@ -212,10 +212,17 @@ public sealed partial class TrafficLaneManager : Component
 
         _roadVehicles = new int[ActiveMapTrafficData.RoadData.Count];
         _roadNear = new int[_roadVehicles.Length];
+        _occupiedLanes = new ulong[_roadVehicles.Length];
         for (int r = 0; r < _roadVehicles.Length; r++)
         {
-            _roadVehicles[r] = ActiveMapTrafficData.RoadData[r].VehicleCount;
-            _roadNear[r] = ActiveMapTrafficData.RoadData[r].NearCount;
+            TrafficRoadData road = ActiveMapTrafficData.RoadData[r];
+            _roadVehicles[r] = road.VehicleCount;
+            _roadNear[r] = road.NearCount;
+            for (int l = 0; l < road.Lanes.Count; l++)
+            {
+                road.Lanes[l].IndexInRoad = l;
+                MarkOccupied(road.Lanes[l]);
+            }
         }
     }
 

@@ -99,6 +99,9 @@ public sealed class TrafficLaneData
     /// </summary>
     public float Length;
 
+    /// <summary>Run-time: the lane's place in its road's list of lanes.</summary>
+    internal int IndexInRoad;
+
     /// <summary>Run-time: number of vehicles on the lane, always the length of <see cref="ActiveAIVehicles"/>.</summary>
     public int TotalActiveAIVehicles;
 

@@ -140,6 +140,11 @@ internal sealed class TrafficSoak : IDisposable
                     Assert.Fail($"lane count {lane.TotalActiveAIVehicles} of {list.Count} records on road {lane.RoadID}");
                 }
 
+                if (manager.IsMarkedOccupied(lane) != list.Count > 0 && lane.IndexInRoad < 64)
+                {
+                    Assert.Fail($"lane {lane.IndexInRoad} of road {lane.RoadID} is marked {(list.Count > 0 ? "empty" : "occupied")} with {list.Count} records");
+                }
+
                 bool allStill = list.Count > 0;
                 for (int k = 0; k < list.Count; k++)
                 {
