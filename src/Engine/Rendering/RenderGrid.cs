@@ -151,7 +151,13 @@ internal sealed class RenderCell
     /// <summary>The static parts filed here, one chunk per owner.</summary>
     public List<StaticChunk> Statics { get; } = new();
 
-    public bool IsEmpty => Members.Count == 0 && Flares.Count == 0 && Statics.Count == 0;
+    /// <summary>
+    /// Nothing filed here. Kept as one count on the cube itself: the culling walk asks every cube of
+    /// the city each frame, and reading three lists would fetch three more objects from memory.
+    /// </summary>
+    public bool IsEmpty => _filed == 0;
+
+    private int _filed;
 
     public Bounds Box => new((_min + _max) * 0.5f, (_max - _min) * 0.5f);
 
@@ -160,6 +166,7 @@ internal sealed class RenderCell
         r.Cell = this;
         r.CellSlot = Members.Count;
         Members.Add(r);
+        _filed++;
     }
 
     public void Remove(MeshRenderer r)
@@ -168,6 +175,7 @@ internal sealed class RenderCell
         BatchPool.SwapRemove(Members, i).CellSlot = i;
         r.Cell = null;
         r.CellSlot = -1;
+        _filed--;
         ResetIfEmpty();
     }
 
@@ -176,6 +184,7 @@ internal sealed class RenderCell
         f.Cell = this;
         f.CellSlot = Flares.Count;
         Flares.Add(f);
+        _filed++;
     }
 
     public void Remove(LensFlare f)
@@ -184,6 +193,7 @@ internal sealed class RenderCell
         BatchPool.SwapRemove(Flares, i).CellSlot = i;
         f.Cell = null;
         f.CellSlot = -1;
+        _filed--;
         ResetIfEmpty();
     }
 
@@ -191,6 +201,7 @@ internal sealed class RenderCell
     {
         chunk.CellSlot = Statics.Count;
         Statics.Add(chunk);
+        _filed++;
     }
 
     public void Remove(StaticChunk chunk)
@@ -198,6 +209,7 @@ internal sealed class RenderCell
         int i = chunk.CellSlot;
         BatchPool.SwapRemove(Statics, i).CellSlot = i;
         chunk.CellSlot = -1;
+        _filed--;
         ResetIfEmpty();
     }
 
