@@ -117,6 +117,8 @@ public sealed class GameplayRide : IDisposable
     {
         var times = new double[frames];
         var bytes = new long[frames];
+        int gen0 = GC.CollectionCount(0);
+        int gen2 = GC.CollectionCount(2);
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < frames; i++)
         {
@@ -137,8 +139,9 @@ public sealed class GameplayRide : IDisposable
             allocating, frames, bytes[frames / 2], bytes[(int)(frames * 0.9)], bytes[frames - 1], small));
         Array.Sort(times);
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-            "// {0} frames: mean {1:F3} ms, median {2:F3} ms, p99 {3:F3} ms, {4:F1} bytes per frame",
-            frames, times.Average(), times[frames / 2], times[(int)(frames * 0.99)], allocated / (double)frames));
+            "// {0} frames: mean {1:F3} ms, median {2:F3} ms, p99 {3:F3} ms, {4:F1} bytes per frame; {5} collections, {6} of them full",
+            frames, times.Average(), times[frames / 2], times[(int)(frames * 0.99)], allocated / (double)frames,
+            GC.CollectionCount(0) - gen0, GC.CollectionCount(2) - gen2));
     }
 
     public void Dispose()
