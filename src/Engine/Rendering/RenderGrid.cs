@@ -28,7 +28,36 @@ internal sealed class RenderGrid
     public List<RenderCell> Cells { get; } = new();
 
     /// <summary>Renderers whose place is not a finite point: tested one by one every frame.</summary>
-    public RenderCell Unplaced { get; } = new(long.MinValue) { Unbounded = true };
+    public RenderCell Unplaced { get; } = new(long.MinValue, null) { Unbounded = true };
+
+    /// <summary>
+    /// Member lists given back by cubes that emptied, for cubes that fill: vehicles drive from cube
+    /// to cube, and without these every cube they reach for the first time would grow a list of
+    /// its own while the game runs.
+    /// </summary>
+    private readonly List<List<MeshRenderer>> _spareMembers = new();
+
+    /// <summary>A list with room for more than <paramref name="count"/> renderers: a spare one if there is one.</summary>
+    internal List<MeshRenderer> TakeMemberList(int count)
+    {
+        for (int i = _spareMembers.Count - 1; i >= 0; i--)
+        {
+            List<MeshRenderer> list = _spareMembers[i];
+            if (list.Capacity > count)
+            {
+                BatchPool.SwapRemove(_spareMembers, i);
+                return list;
+            }
+        }
+
+        return new List<MeshRenderer>(Math.Max(8, count * 2));
+    }
+
+    /// <summary>Keeps an empty member list for the next cube that needs one.</summary>
+    internal void GiveBackMemberList(List<MeshRenderer> list) => _spareMembers.Add(list);
+
+    /// <summary>Spare member lists waiting (for tests).</summary>
+    internal int SpareMemberListCount => _spareMembers.Count;
 
     public void Add(MeshRenderer r) => Moved(r);
 
@@ -122,7 +151,7 @@ internal sealed class RenderGrid
         long key = ((ix & 0x1FFFFF) << 42) | ((iy & 0x1FFFFF) << 21) | (iz & 0x1FFFFF);
         if (!_byKey.TryGetValue(key, out RenderCell? cell))
         {
-            cell = new RenderCell(key);
+            cell = new RenderCell(key, this);
             _byKey[key] = cell;
             Cells.Add(cell);
         }
@@ -137,14 +166,26 @@ internal sealed class RenderCell
     private Vector3 _min = new(float.MaxValue);
     private Vector3 _max = new(float.MinValue);
 
-    public RenderCell(long key) => Key = key;
+    /// <summary>The member list of a cube without renderers; never added to.</summary>
+    private static readonly List<MeshRenderer> NoMembers = new(0);
+
+    private readonly RenderGrid? _grid;
+
+    /// <summary>A cube of <paramref name="grid"/>, which lends it member lists; without one the cube keeps a list of its own.</summary>
+    public RenderCell(long key, RenderGrid? grid)
+    {
+        Key = key;
+        _grid = grid;
+        Members = grid is null ? new List<MeshRenderer>() : NoMembers;
+    }
 
     public long Key { get; }
 
     /// <summary>Tested renderer by renderer, whatever the cameras see.</summary>
     public bool Unbounded { get; init; }
 
-    public List<MeshRenderer> Members { get; } = new();
+    /// <summary>The renderers filed here; the list itself may be swapped for another as the cube fills and empties.</summary>
+    public List<MeshRenderer> Members { get; private set; }
 
     public List<LensFlare> Flares { get; } = new();
 
@@ -163,6 +204,20 @@ internal sealed class RenderCell
 
     public void Add(MeshRenderer r)
     {
+        if (_grid is not null && Members.Count == Members.Capacity)
+        {
+            // Full (or the shared empty list): move to a roomier list, a spare one when there is one.
+            List<MeshRenderer> roomier = _grid.TakeMemberList(Members.Count);
+            roomier.AddRange(Members);
+            if (Members != NoMembers)
+            {
+                Members.Clear();
+                _grid.GiveBackMemberList(Members);
+            }
+
+            Members = roomier;
+        }
+
         r.Cell = this;
         r.CellSlot = Members.Count;
         Members.Add(r);
@@ -176,6 +231,12 @@ internal sealed class RenderCell
         r.Cell = null;
         r.CellSlot = -1;
         _filed--;
+        if (_grid is not null && Members.Count == 0)
+        {
+            _grid.GiveBackMemberList(Members);
+            Members = NoMembers;
+        }
+
         ResetIfEmpty();
     }
 

@@ -78,4 +78,53 @@ public class RenderGridTests
         engine.Frame(1f / 50f);
         Assert.False(engine.Rendering.DrawList.Contains(r));
     }
+
+    [Fact]
+    public void A_convoy_driving_into_cubes_never_reached_before_takes_up_the_lists_cubes_behind_it_gave_back()
+    {
+        var engine = new GameEngine(1, new DiagnosticLog { WriteToConsole = false });
+        SceneObject camera = engine.CreateObject("camera");
+        camera.Add<Camera>().Far = 5000f;
+        camera.Transform.Position = new Vector3(0f, 2000f, 0f);
+        camera.Transform.Rotation = Angles.FromEuler(90f, 0f, 0f);
+        SceneObject convoy = engine.CreateObject("convoy");
+        var parts = new List<MeshRenderer>();
+        for (int i = 0; i < 40; i++)
+        {
+            SceneObject part = engine.CreateObject("part " + i, convoy.Transform);
+            part.Transform.LocalPosition = new Vector3(i % 4, 0f, i / 4);
+            parts.Add(part.Add<MeshRenderer>());
+        }
+
+        // Lamps along the second row: its cubes exist, as a city's do, but no renderer was ever filed there.
+        for (int step = 0; step < 20; step++)
+        {
+            SceneObject lamp = engine.CreateObject("lamp " + step);
+            lamp.Transform.Position = new Vector3(step * 80f - 800f, 5f, 400f);
+            lamp.Add<LensFlare>();
+        }
+
+        // Out along one row of cubes: each cube it reaches for the first time needs a list.
+        for (int step = 0; step < 20; step++)
+        {
+            convoy.Transform.Position = new Vector3(step * 80f - 800f, 0f, -400f);
+            engine.Frame(1f / 50f);
+        }
+
+        // Then along another row it never reached: the cubes behind gave their lists back.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int step = 0; step < 20; step++)
+        {
+            convoy.Transform.Position = new Vector3(step * 80f - 800f, 0f, 400f);
+            engine.Rendering.Update();
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // Drawn where it is now, and nowhere it was.
+        Assert.All(parts, r => Assert.True(engine.Rendering.DrawList.Contains(r)));
+        Assert.True(engine.Rendering.Grid.SpareMemberListCount > 0);
+        convoy.Transform.Position = new Vector3(0f, 0f, 1e6f);
+        engine.Rendering.Update();
+        Assert.DoesNotContain(parts, r => engine.Rendering.DrawList.Contains(r));
+    }
 }
