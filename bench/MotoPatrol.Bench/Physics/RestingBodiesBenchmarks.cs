@@ -31,7 +31,7 @@ public class RestingBodiesBenchmarks
         ground.Add<BoxCollider>().Size = new Vector3(1000f, 1f, 1000f);
 
         // Sleepers on a 2 m grid, each resting on the ground.
-        int side = (int)MathF.Ceiling(MathF.Sqrt(Sleeping));
+        int side = (int)FloatMath.Ceiling(FloatMath.Sqrt(Sleeping));
         var sleepers = new List<RigidBody>(Sleeping);
         for (int i = 0; i < Sleeping; i++)
         {

@@ -230,14 +230,13 @@ internal sealed class RenderCell
         BatchPool.SwapRemove(Members, i).CellSlot = i;
         r.Cell = null;
         r.CellSlot = -1;
-        _filed--;
         if (_grid is not null && Members.Count == 0)
         {
             _grid.GiveBackMemberList(Members);
             Members = NoMembers;
         }
 
-        ResetIfEmpty();
+        CountOut();
     }
 
     public void Add(LensFlare f)
@@ -254,8 +253,7 @@ internal sealed class RenderCell
         BatchPool.SwapRemove(Flares, i).CellSlot = i;
         f.Cell = null;
         f.CellSlot = -1;
-        _filed--;
-        ResetIfEmpty();
+        CountOut();
     }
 
     public void Add(StaticChunk chunk)
@@ -270,12 +268,13 @@ internal sealed class RenderCell
         int i = chunk.CellSlot;
         BatchPool.SwapRemove(Statics, i).CellSlot = i;
         chunk.CellSlot = -1;
-        _filed--;
-        ResetIfEmpty();
+        CountOut();
     }
 
-    private void ResetIfEmpty()
+    /// <summary>Counts out what was just taken away, and forgets the box once nothing is left.</summary>
+    private void CountOut()
     {
+        _filed--;
         if (IsEmpty)
         {
             _min = new Vector3(float.MaxValue);

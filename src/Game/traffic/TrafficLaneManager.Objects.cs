@@ -74,12 +74,18 @@ public sealed partial class TrafficLaneManager
         obj.Transform.Position = at;
         obj.Transform.Rotation = heading;
         VehicleRefData refs = obj.Get<VehicleRefData>()!;
+        Hold(c, obj, refs);
+        refs.CarHandlerScript?.TakeOver(c);
+    }
+
+    /// <summary>Points the vehicle's record at the object and the parts the traffic reads from it.</summary>
+    private static void Hold(VehicleTrafficData c, SceneObject obj, VehicleRefData refs)
+    {
         c.VehicleObj = obj;
         c.Wheels = refs.Wheels;
         c.HornAudio = refs.HornAudio;
         c.VehicleRigidbody = refs.Rigidbody;
         c.CarHandler = refs.CarHandlerScript;
-        refs.CarHandlerScript?.TakeOver(c);
     }
 
     /// <summary>Links a fresh copy of a template to its vehicle: parts, a body out of the pair search, the scaled mass, the handler.</summary>
@@ -93,11 +99,7 @@ public sealed partial class TrafficLaneManager
             refs.LookUpParts();
         }
 
-        c.VehicleObj = copy;
-        c.Wheels = refs.Wheels;
-        c.HornAudio = refs.HornAudio;
-        c.VehicleRigidbody = refs.Rigidbody;
-        c.CarHandler = refs.CarHandlerScript;
+        Hold(c, copy, refs);
         if (refs.Rigidbody is not null)
         {
             refs.Rigidbody.DetectCollisions = false;

@@ -21,7 +21,7 @@ public readonly struct VehicleFootprint
     {
         Centre = centre;
         float l = forward.Length();
-        Forward = l > 1e-6f ? forward / l : Vector2.UnitY;
+        Forward = l > 1e-6f ? forward / l : WorldAxes.FlatForward;
         HalfLength = halfLength;
         HalfWidth = halfWidth;
     }

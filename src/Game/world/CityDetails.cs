@@ -56,22 +56,22 @@ public static class CityDetails
         Vector2 bs = building.Max - building.Min;
         if (building.Min.Y - block.Min.Y < edge)
         {
-            sides.Add((Vector2.UnitX, -Vector2.UnitY, new Vector2(bc.X, building.Min.Y), bs.X));
+            sides.Add((WorldAxes.FlatRight, -WorldAxes.FlatForward, new Vector2(bc.X, building.Min.Y), bs.X));
         }
 
         if (block.Max.Y - building.Max.Y < edge)
         {
-            sides.Add((Vector2.UnitX, Vector2.UnitY, new Vector2(bc.X, building.Max.Y), bs.X));
+            sides.Add((WorldAxes.FlatRight, WorldAxes.FlatForward, new Vector2(bc.X, building.Max.Y), bs.X));
         }
 
         if (building.Min.X - block.Min.X < edge)
         {
-            sides.Add((Vector2.UnitY, -Vector2.UnitX, new Vector2(building.Min.X, bc.Y), bs.Y));
+            sides.Add((WorldAxes.FlatForward, -WorldAxes.FlatRight, new Vector2(building.Min.X, bc.Y), bs.Y));
         }
 
         if (block.Max.X - building.Max.X < edge)
         {
-            sides.Add((Vector2.UnitY, Vector2.UnitX, new Vector2(building.Max.X, bc.Y), bs.Y));
+            sides.Add((WorldAxes.FlatForward, WorldAxes.FlatRight, new Vector2(building.Max.X, bc.Y), bs.Y));
         }
 
         foreach (var side in sides)

@@ -323,10 +323,10 @@ public static class MotorbikeTemplates
     private static Quaternion UpAlong(Vector3 direction)
     {
         Vector3 d = Vector3.Normalize(direction);
-        Vector3 axis = Vector3.Cross(Vector3.UnitY, d);
+        Vector3 axis = Vector3.Cross(WorldAxes.Up, d);
         float s = axis.Length();
-        float c = Vector3.Dot(Vector3.UnitY, d);
-        return s < 1e-6f ? (c > 0f ? Quaternion.Identity : Quaternion.CreateFromAxisAngle(Vector3.UnitX, FloatMath.PI))
+        float c = Vector3.Dot(WorldAxes.Up, d);
+        return s < 1e-6f ? (c > 0f ? Quaternion.Identity : Quaternion.CreateFromAxisAngle(WorldAxes.Right, FloatMath.PI))
             : Quaternion.CreateFromAxisAngle(axis / s, FloatMath.Atan2(s, c));
     }
 

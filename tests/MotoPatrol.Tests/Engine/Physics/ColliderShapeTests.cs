@@ -6,7 +6,7 @@ namespace MotoPatrol.Tests.Engine.Physics;
 /// <summary>Capsules and cylinders lie along their axis; friction of two bodies combines as the geometric mean.</summary>
 public class ColliderShapeTests
 {
-    private static readonly Vector3[] Axes = { Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ };
+    private static readonly Vector3[] Axes = { WorldAxes.Right, WorldAxes.Up, WorldAxes.Forward };
 
     [Theory]
     [InlineData(ColliderAxis.X, false)]

@@ -43,7 +43,7 @@ public sealed class RiderPoseTests : IDisposable
             {
                 Transform t = arm.Transform;
                 // The capsule is 2 m tall before scaling: its ends lie one scale along its axis either side.
-                Vector3 along = Vector3.Transform(Vector3.UnitY, t.Rotation) * t.LocalScale.Y;
+                Vector3 along = Vector3.Transform(WorldAxes.Up, t.Rotation) * t.LocalScale.Y;
                 float nearest = gloves.Min(g => FloatMath.Min(Vector3.Distance(t.Position + along, g.Transform.Position), Vector3.Distance(t.Position - along, g.Transform.Position)));
                 Assert.True(nearest < 0.1f, $"{look.Name}: an arm ends {nearest:F2} m from its glove");
             }

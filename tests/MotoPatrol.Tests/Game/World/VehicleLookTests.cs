@@ -46,7 +46,7 @@ public sealed class VehicleLookTests : IDisposable
         Assert.InRange(rolled, ridden * 0.85, ridden * 1.15);
         Assert.NotEqual(rest, hub.LocalRotation);
         // The hub turns about the axle: its own axis (y of the cylinder) still points across the motorbike.
-        Vector3 axle = Vector3.Transform(Vector3.UnitY, hub.LocalRotation);
+        Vector3 axle = Vector3.Transform(WorldAxes.Up, hub.LocalRotation);
         Assert.True(FloatMath.Abs(axle.X) > 0.99f, $"axle {axle}");
 
         _host.Run(3f);
