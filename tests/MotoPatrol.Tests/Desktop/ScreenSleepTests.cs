@@ -38,7 +38,7 @@ public class ScreenSleepTests
             return;
         }
 
-        using var server = VirtualDisplay.Start();
+        using var server = VirtualDisplay.Start("640x480x24");
         IntPtr probe = XOpenDisplay(server.Name);
         Assert.NotEqual(IntPtr.Zero, probe);
         try
@@ -107,59 +107,6 @@ public class ScreenSleepTests
         public void Heartbeat() => Calls.Add("beat");
 
         public void Dispose() => Calls.Add("disposed");
-    }
-
-    /// <summary>A virtual X server of this test's own, on a display number nobody uses.</summary>
-    private sealed class VirtualDisplay : IDisposable
-    {
-        private readonly Process _process;
-
-        private VirtualDisplay(Process process, string name)
-        {
-            _process = process;
-            Name = name;
-        }
-
-        public string Name { get; }
-
-        public static VirtualDisplay Start()
-        {
-            for (int number = 140 + Environment.ProcessId % 50; number < 400; number++)
-            {
-                if (File.Exists($"/tmp/.X11-unix/X{number}") || File.Exists($"/tmp/.X{number}-lock"))
-                {
-                    continue;
-                }
-
-                var info = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-                foreach (string arg in new[] { ":" + number, "-screen", "0", "640x480x24", "-nolisten", "tcp" })
-                {
-                    info.ArgumentList.Add(arg);
-                }
-
-                Process process = Process.Start(info)!;
-                var display = new VirtualDisplay(process, ":" + number);
-                if (WaitFor(() => File.Exists($"/tmp/.X11-unix/X{number}") || process.HasExited, 5000) && !process.HasExited)
-                {
-                    return display;
-                }
-
-                display.Dispose();
-            }
-
-            throw new InvalidOperationException("No virtual X server could be started.");
-        }
-
-        public void Dispose()
-        {
-            if (!_process.HasExited)
-            {
-                _process.Kill();
-                _process.WaitForExit(5000);
-            }
-
-            _process.Dispose();
-        }
     }
 
     [DllImport("libX11.so.6")]

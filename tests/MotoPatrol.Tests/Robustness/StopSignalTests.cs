@@ -24,7 +24,7 @@ public sealed class StopSignalTests : IDisposable
         string data = _temp.File("data-" + signal);
         using ProcessRun.Running game = ProcessRun.Start(["--headless", "--autopilot", "--seconds", "100000", "--seed", "4", "--data-dir", data]);
         Assert.True(game.WaitForOutput("MotoPatrol starting"), game.Output);
-        Thread.Sleep(300);
+        WaitForFirstSave(Path.Combine(data, "prefs.json"));
 
         var sent = DateTime.UtcNow;
         game.Signal(signal);
@@ -46,10 +46,12 @@ public sealed class StopSignalTests : IDisposable
         string data = _temp.File("inproc");
         using StopSignals signals = StopSignals.Install();
         var options = new MotoPatrol.Game.LaunchOptions { Headless = true, Seconds = 100000, Seed = 3, DataDirectory = data };
-        var watch = Stopwatch.StartNew();
+        string prefsFile = Path.Combine(data, "prefs.json");
+        DateTime raised = DateTime.MaxValue;
         var stopper = new Thread(() =>
         {
-            Thread.Sleep(200);
+            WaitForFirstSave(prefsFile);
+            raised = DateTime.UtcNow;
             signals.Raise(15);
         });
         stopper.Start();
@@ -58,7 +60,8 @@ public sealed class StopSignalTests : IDisposable
         stopper.Join();
 
         Assert.Equal(143, code);
-        Assert.True(new SavedPreferences(Path.Combine(data, "prefs.json"), TestLog.Create()).HasKey("review"));
+        Assert.True(File.GetLastWriteTimeUtc(prefsFile) >= raised.AddSeconds(-0.05), "the preferences were not saved when the stop came");
+        Assert.True(new SavedPreferences(prefsFile, TestLog.Create()).HasKey("review"));
         Assert.Contains("Stopping on SIGTERM.", File.ReadAllText(Path.Combine(data, "motopatrol.log")));
     }
 
@@ -73,45 +76,41 @@ public sealed class StopSignalTests : IDisposable
         }
 
         string data = _temp.File("display-" + how.Replace(' ', '-'));
-        int display = 90 + (Environment.ProcessId + how.Length) % 400;
-        using var server = Process.Start(new ProcessStartInfo("Xvfb")
+        using VirtualDisplay server = VirtualDisplay.Start();
+        using ProcessRun.Running game = ProcessRun.Start(["--seconds", "100000", "--data-dir", data],
+            new Dictionary<string, string?> { ["DISPLAY"] = server.Name, ["WAYLAND_DISPLAY"] = null });
+        Assert.True(game.WaitForOutput("MotoPatrol starting"), game.Output);
+        Thread.Sleep(1500);
+
+        if (how == "TERM")
         {
-            ArgumentList = { $":{display}", "-screen", "0", "1280x720x24", "-nolisten", "tcp" },
-            UseShellExecute = false,
-            RedirectStandardError = true,
-            RedirectStandardOutput = true,
-        })!;
-        try
-        {
-            Thread.Sleep(700);
-            using ProcessRun.Running game = ProcessRun.Start(["--seconds", "100000", "--data-dir", data],
-                new Dictionary<string, string?> { ["DISPLAY"] = $":{display}", ["WAYLAND_DISPLAY"] = null });
-            Assert.True(game.WaitForOutput("MotoPatrol starting"), game.Output);
-            Thread.Sleep(1500);
-
-            if (how == "TERM")
-            {
-                game.Signal("TERM");
-            }
-            else
-            {
-                server.Kill();
-            }
-
-            int code = game.WaitForExit(30);
-
-            Assert.True(code == expectedCode, $"exit code {code}:\n{game.Output}");
-            string log = File.ReadAllText(Path.Combine(data, "motopatrol.log"));
-            Assert.Contains(line, log);
-            Assert.EndsWith("MotoPatrol stopped.", log.TrimEnd());
-            Assert.True(new SavedPreferences(Path.Combine(data, "prefs.json"), TestLog.Create()).HasKey("review"));
+            game.Signal("TERM");
         }
-        finally
+        else
         {
-            if (!server.HasExited)
-            {
-                server.Kill();
-            }
+            server.Kill();
         }
+
+        int code = game.WaitForExit(30);
+
+        Assert.True(code == expectedCode, $"exit code {code}:\n{game.Output}");
+        string log = File.ReadAllText(Path.Combine(data, "motopatrol.log"));
+        Assert.Contains(line, log);
+        Assert.EndsWith("MotoPatrol stopped.", log.TrimEnd());
+        Assert.True(new SavedPreferences(Path.Combine(data, "prefs.json"), TestLog.Create()).HasKey("review"));
+    }
+
+    /// <summary>
+    /// Waits until the start scene has saved the launch count on its first frame, so a stop
+    /// comes while frames run however long loading takes on a busy machine.
+    /// </summary>
+    private static void WaitForFirstSave(string prefsFile)
+    {
+        for (int waited = 0; waited < 60000 && !File.Exists(prefsFile); waited += 10)
+        {
+            Thread.Sleep(10);
+        }
+
+        Thread.Sleep(100);
     }
 }
