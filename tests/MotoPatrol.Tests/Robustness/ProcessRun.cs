@@ -9,14 +9,25 @@ namespace MotoPatrol.Tests.Robustness;
 internal static class ProcessRun
 {
     /// <summary>Starts the game with <paramref name="args"/>; output is collected as it comes.</summary>
-    public static Running Start(IEnumerable<string> args, IDictionary<string, string?>? environment = null)
+    /// <param name="defaultStopSignals">Starts the game with the stop signals at their default handling,
+    /// as a terminal starts it. A test run under nohup, or by a runner that ignores hang-ups, passes
+    /// its ignored signals on to the game, and the runtime rightly leaves an ignored signal ignored.</param>
+    public static Running Start(IEnumerable<string> args, IDictionary<string, string?>? environment = null, bool defaultStopSignals = false)
     {
-        var info = new ProcessStartInfo("dotnet")
+        bool reset = defaultStopSignals && OperatingSystem.IsLinux() && DesktopRun.ToolsPresent("env");
+        var info = new ProcessStartInfo(reset ? "env" : "dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (reset)
+        {
+            // env puts the signals back to their default and then becomes dotnet, keeping its process id.
+            info.ArgumentList.Add("--default-signal=HUP,INT,TERM");
+            info.ArgumentList.Add("dotnet");
+        }
+
         info.ArgumentList.Add(DesktopRun.GameAssembly());
         foreach (string arg in args)
         {

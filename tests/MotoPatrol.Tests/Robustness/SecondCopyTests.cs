@@ -14,7 +14,7 @@ public sealed class SecondCopyTests : IDisposable
     public void A_second_copy_on_the_same_data_folder_refuses_with_a_message_and_changes_nothing()
     {
         string data = _temp.File("data");
-        using ProcessRun.Running first = ProcessRun.Start(["--headless", "--autopilot", "--seconds", "100000", "--seed", "4", "--data-dir", data]);
+        using ProcessRun.Running first = ProcessRun.Start(["--headless", "--autopilot", "--seconds", "100000", "--seed", "4", "--data-dir", data], defaultStopSignals: true);
         Assert.True(first.WaitForOutput("MotoPatrol starting"), first.Output);
         first.Signal("STOP"); // frozen, so that only the second copy could change anything now
         try

@@ -22,7 +22,8 @@ public sealed class StopSignalTests : IDisposable
     public void A_stop_signal_saves_logs_the_stop_and_exits_with_the_signal_code(string signal, int expectedCode)
     {
         string data = _temp.File("data-" + signal);
-        using ProcessRun.Running game = ProcessRun.Start(["--headless", "--autopilot", "--seconds", "100000", "--seed", "4", "--data-dir", data]);
+        using ProcessRun.Running game = ProcessRun.Start(["--headless", "--autopilot", "--seconds", "100000", "--seed", "4", "--data-dir", data],
+            defaultStopSignals: true);
         Assert.True(game.WaitForOutput("MotoPatrol starting"), game.Output);
         WaitForFirstSave(Path.Combine(data, "prefs.json"));
 
@@ -78,7 +79,7 @@ public sealed class StopSignalTests : IDisposable
         string data = _temp.File("display-" + how.Replace(' ', '-'));
         using VirtualDisplay server = VirtualDisplay.Start();
         using ProcessRun.Running game = ProcessRun.Start(["--seconds", "100000", "--data-dir", data],
-            new Dictionary<string, string?> { ["DISPLAY"] = server.Name, ["WAYLAND_DISPLAY"] = null });
+            new Dictionary<string, string?> { ["DISPLAY"] = server.Name, ["WAYLAND_DISPLAY"] = null }, defaultStopSignals: true);
         Assert.True(game.WaitForOutput("MotoPatrol starting"), game.Output);
         Thread.Sleep(1500);
 
