@@ -818,6 +818,10 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
                 _scratchShapes.Add(new ColliderTriangle(c, tm, i));
             }
         }
+        else if (c is StaticSolids solids)
+        {
+            solids.CreateShapes(scale, _scratchShapes);
+        }
         else
         {
             RigidBodyShape? convex = c.CreateConvex(scale);

@@ -53,12 +53,14 @@ public sealed partial class RenderSystem
                     PrepareLook(look, mainIndex);
                 }
 
-                if (Vector3.DistanceSquared(p.Box.ClosestPoint(eye), eye) > look.Limit2 || (!inside && !frustum.Intersects(p.Box)))
+                Matrix4x4 world = p.World.ToMatrix();
+                Bounds box = StaticPart.BoxIn(look, world);
+                if (Vector3.DistanceSquared(box.ClosestPoint(eye), eye) > look.Limit2 || (!inside && !frustum.Intersects(box)))
                 {
                     continue;
                 }
 
-                look.Batch!.Add(p.World.ToMatrix(), look.Color, look.Emissive);
+                look.Batch!.Add(world, look.Color, look.Emissive);
                 drawn++;
             }
         }
@@ -116,9 +118,13 @@ public sealed partial class RenderSystem
                     look.ShadowBatch = look.CastShadows && !m.Unlit && !m.IsTransparent ? ShadowBatchFor(look.Mesh) : null;
                 }
 
-                if (look.ShadowBatch is { } batch && Shadows.Overlaps(p.Box))
+                if (look.ShadowBatch is { } batch)
                 {
-                    batch.Add(p.World.ToMatrix(), Color.White, Color.Black);
+                    Matrix4x4 world = p.World.ToMatrix();
+                    if (Shadows.Overlaps(StaticPart.BoxIn(look, world)))
+                    {
+                        batch.Add(world, Color.White, Color.Black);
+                    }
                 }
             }
         }

@@ -35,7 +35,8 @@ internal sealed class StaticChunk
     /// <summary>The union of the parts' boxes.</summary>
     public Bounds Box => Bounds.FromMinMax(_min, _max);
 
-    public void Add(in StaticPart part, RenderSystem rendering)
+    /// <summary>Adds <paramref name="part"/>, whose world box is <paramref name="box"/>.</summary>
+    public void Add(in StaticPart part, in Bounds box, RenderSystem rendering)
     {
         if (Count == Parts.Length)
         {
@@ -48,8 +49,8 @@ internal sealed class StaticChunk
         }
 
         Parts[Count++] = part;
-        _min = Vector3.Min(_min, part.Box.Min);
-        _max = Vector3.Max(_max, part.Box.Max);
+        _min = Vector3.Min(_min, box.Min);
+        _max = Vector3.Max(_max, box.Max);
     }
 
     /// <summary>Gives back the room the array grew by beyond its parts (done once the building is over).</summary>
@@ -63,21 +64,26 @@ internal sealed class StaticChunk
     }
 }
 
-/// <summary>One static part in its cube: where it is drawn, the box it is culled by, and its look.</summary>
+/// <summary>
+/// One static part in its cube: where it is drawn and its look. The box it is culled by is worked
+/// out from the two when needed (<see cref="BoxIn"/>): a city has well over a million parts, and
+/// keeping the box too would cost 24 bytes more each.
+/// </summary>
 internal readonly struct StaticPart
 {
     public readonly AffineMatrix World;
-    public readonly Bounds Box;
 
     /// <summary>Index into its owner's <see cref="StaticParts.Looks"/>.</summary>
     public readonly int Look;
 
-    public StaticPart(in AffineMatrix world, in Bounds box, int look)
+    public StaticPart(in AffineMatrix world, int look)
     {
         World = world;
-        Box = box;
         Look = look;
     }
+
+    /// <summary>The world box of the part drawn with <paramref name="look"/> at <paramref name="world"/> (its <see cref="World"/> as a matrix).</summary>
+    public static Bounds BoxIn(StaticLook look, in Matrix4x4 world) => look.LocalBox.Transformed(world);
 }
 
 /// <summary>A world matrix without its last column (always 0, 0, 0, 1 for a pose): 48 bytes instead of 64.</summary>
@@ -111,6 +117,7 @@ internal sealed class StaticLook
 {
     public StaticLook(Mesh mesh, Material material, int layer, bool castShadows)
     {
+        LocalBox = mesh.Bounds;
         Mesh = mesh;
         Material = material;
         Layer = layer;
@@ -118,6 +125,9 @@ internal sealed class StaticLook
     }
 
     public Mesh Mesh { get; }
+
+    /// <summary>The mesh's box when the look was made: the parts of the look are culled by it.</summary>
+    public Bounds LocalBox { get; }
 
     public Material Material { get; }
 

@@ -85,9 +85,10 @@ public sealed class StaticParts : Component
             _lookIndex[key] = look;
         }
 
-        var part = new StaticPart(new AffineMatrix(world), mesh.Bounds.Transformed(world), look);
+        var part = new StaticPart(new AffineMatrix(world), look);
+        Bounds box = StaticPart.BoxIn(_looks[look], world);
         RenderSystem rendering = Engine.Rendering;
-        RenderCell cell = rendering.CellFor(part.Box.Center);
+        RenderCell cell = rendering.CellFor(box.Center);
         StaticChunk? chunk = _last;
         if (chunk is null || chunk.Cell != cell)
         {
@@ -104,10 +105,10 @@ public sealed class StaticParts : Component
             _last = chunk;
         }
 
-        chunk.Add(part, rendering);
+        chunk.Add(part, box, rendering);
         if (_attached)
         {
-            cell.Grow(part.Box);
+            cell.Grow(box);
         }
 
         _count++;
@@ -155,7 +156,8 @@ public sealed class StaticParts : Component
                 {
                     StaticPart p = chunk.Parts[i];
                     StaticLook look = _looks[p.Look];
-                    yield return new StaticPartInfo(look.Mesh, look.Material, p.World.ToMatrix(), look.Layer, look.CastShadows, p.Box);
+                    Matrix4x4 world = p.World.ToMatrix();
+                    yield return new StaticPartInfo(look.Mesh, look.Material, world, look.Layer, look.CastShadows, StaticPart.BoxIn(look, world));
                 }
             }
         }

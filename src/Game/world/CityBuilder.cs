@@ -57,6 +57,9 @@ public static class CityBuilder
     /// <summary>How dark building walls grow where they meet the pavement.</summary>
     public const float BuildingBaseShade = 0.42f;
 
+    /// <summary>The radius a tree trunk collides with: the drawn trunk's, 0.35 m across.</summary>
+    public const float TrunkRadius = 0.175f;
+
     public static CityScene Build(GameEngine engine, CityPlan plan)
     {
         SceneObject root = engine.CreateObject("City");
@@ -158,8 +161,16 @@ public static class CityBuilder
         EngineTexture windows = WindowTexture();
         // One wall material per colour of the palette: the walls look as they would each with its own.
         var walls = new Dictionary<Color, Material>();
+        // The walls and trunks collide as sets, one of each per row of blocks, not as an object each.
+        var solids = new Dictionary<int, (StaticSolids Walls, StaticSolids Trunks)>();
         foreach (CityBlock block in plan.Blocks)
         {
+            if (!solids.TryGetValue(block.J, out var row))
+            {
+                row = (Solids(engine, "Buildings " + block.J, b, Layers.Buildings), Solids(engine, "Trees " + block.J, b, Layers.Trees));
+                solids[block.J] = row;
+            }
+
             Vector2 min = block.Min - new Vector2(CityPlan.SidewalkWidth);
             Vector2 max = block.Max + new Vector2(CityPlan.SidewalkWidth);
             Vector2 c = (min + max) / 2f;
@@ -181,10 +192,10 @@ public static class CityBuilder
                     walls[building.Color] = wall;
                 }
 
-                // The collider keeps its object (the rider and the camera hit it); the wall is a static part.
+                // The rider and the camera hit the row's solid; the wall is a static part.
                 var centre = new Vector3(bc.X, building.Height / 2f, bc.Y);
                 var size = new Vector3(bs.X, building.Height, bs.Y);
-                BareBox(engine, "Building", b, centre, size, Layers.Buildings);
+                row.Walls.AddBox(centre, size);
                 Part(parts, PrimitiveKind.Box, centre, size, wall, Layers.Buildings);
                 if (building.Height > 20f)
                 {
@@ -201,7 +212,7 @@ public static class CityBuilder
                 for (int k = 0; k < 10; k++)
                 {
                     var p = new Vector3(random.Range(block.Min.X + 4f, block.Max.X - 4f), CityPlan.KerbHeight, random.Range(block.Min.Y + 4f, block.Max.Y - 4f));
-                    Tree(engine, b, parts, p, random);
+                    Tree(row.Trunks, parts, p, random);
                 }
             }
 
@@ -211,10 +222,10 @@ public static class CityBuilder
             {
                 float fx = block.Min.X + (block.Max.X - block.Min.X) * k / 4f;
                 float fz = block.Min.Y + (block.Max.Y - block.Min.Y) * k / 4f;
-                Tree(engine, b, parts, new Vector3(fx, CityPlan.KerbHeight, min.Y + inset), random);
-                Tree(engine, b, parts, new Vector3(fx, CityPlan.KerbHeight, max.Y - inset), random);
-                Tree(engine, b, parts, new Vector3(min.X + inset, CityPlan.KerbHeight, fz), random);
-                Tree(engine, b, parts, new Vector3(max.X - inset, CityPlan.KerbHeight, fz), random);
+                Tree(row.Trunks, parts, new Vector3(fx, CityPlan.KerbHeight, min.Y + inset), random);
+                Tree(row.Trunks, parts, new Vector3(fx, CityPlan.KerbHeight, max.Y - inset), random);
+                Tree(row.Trunks, parts, new Vector3(min.X + inset, CityPlan.KerbHeight, fz), random);
+                Tree(row.Trunks, parts, new Vector3(max.X - inset, CityPlan.KerbHeight, fz), random);
             }
 
             // A street lamp at each corner of the block: the post and the head are static parts, the glow keeps an object.
@@ -246,20 +257,25 @@ public static class CityBuilder
         }
     }
 
-    /// <summary>A tree: its trunk's collider keeps an object ("Tree"), the trunk and crown are static parts.</summary>
-    private static void Tree(GameEngine engine, Transform parent, StaticParts parts, Vector3 at, GameRandom random)
+    /// <summary>A tree: its trunk collides as one of <paramref name="trunks"/>, the trunk and crown are static parts.</summary>
+    private static void Tree(StaticSolids trunks, StaticParts parts, Vector3 at, GameRandom random)
     {
         float height = random.Range(2.2f, 3.4f);
         float crown = random.Range(2.4f, 3.8f);
         Vector3 trunkAt = at + new Vector3(0, height / 2f, 0);
         var trunkSize = new Vector3(0.35f, height, 0.35f);
-        SceneObject trunk = Bare(engine, "Tree", parent, PrimitiveKind.Cylinder, trunkAt, trunkSize, Layers.Trees);
-        var collider = trunk.Add<CylinderCollider>();
-        collider.Radius = 0.5f;
-        collider.Height = 2f;
+        trunks.AddCylinder(trunkAt, TrunkRadius, height);
         Part(parts, PrimitiveKind.Cylinder, trunkAt, trunkSize, Trunk, Layers.Trees);
         Part(parts, PrimitiveKind.Sphere, at + new Vector3(0, height + crown * 0.35f, 0),
             new Vector3(crown, crown * 1.1f, crown), random.Range(0, 2) == 0 ? Leaves : LeavesLight, Layers.Trees);
+    }
+
+    /// <summary>A set of static solids on an object of its own at the origin, on <paramref name="layer"/>.</summary>
+    private static StaticSolids Solids(GameEngine engine, string name, Transform parent, int layer)
+    {
+        SceneObject o = engine.CreateObject(name, parent);
+        o.Layer = layer;
+        return o.Add<StaticSolids>();
     }
 
     private static SceneObject BuildHarbour(GameEngine engine, CityPlan plan, Transform parent, StaticParts parts, GameRandom random)

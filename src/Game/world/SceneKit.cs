@@ -32,15 +32,6 @@ public static class SceneKit
         Quaternion? rotation = null, bool castShadows = true) =>
         parts.Add(kind, material, position, rotation ?? Quaternion.Identity, ScaleFor(kind, size), layer, castShadows);
 
-    /// <summary>A static box collider on an object of its own, scaled to <paramref name="size"/> as <see cref="SolidBox"/>'s is, with nothing drawn.</summary>
-    public static SceneObject BareBox(GameEngine engine, string name, Transform? parent, Vector3 position, Vector3 size, int layer,
-        Quaternion? rotation = null)
-    {
-        SceneObject o = Bare(engine, name, parent, PrimitiveKind.Box, position, size, layer, rotation);
-        o.Add<BoxCollider>().Size = Vector3.One;
-        return o;
-    }
-
     /// <summary>An object posed and scaled as <see cref="Shape"/> poses it, with nothing on it (for a collider whose look is a static part).</summary>
     public static SceneObject Bare(GameEngine engine, string name, Transform? parent, PrimitiveKind kind, Vector3 position, Vector3 size,
         int layer, Quaternion? rotation = null)

@@ -1,0 +1,170 @@
+using System.Numerics;
+using MotoPatrol.Engine;
+
+namespace MotoPatrol.Tests.Engine.Physics;
+
+/// <summary>A set of static solids collides, and is hit by rays, as the same boxes and cylinders on objects of their own.</summary>
+public class StaticSolidsTests
+{
+    private static StaticSolids Set(PhysicsScene s, string name = "Set", int layer = Layers.Default)
+    {
+        SceneObject o = s.Engine.CreateObject(name);
+        o.Layer = layer;
+        return o.Add<StaticSolids>();
+    }
+
+    private static float? DistanceAlong(PhysicsScene s, Vector3 from, Vector3 direction, out Collider? hitCollider)
+    {
+        hitCollider = null;
+        if (!s.World.CastRay(from, direction, 100f, out RayHit hit))
+        {
+            return null;
+        }
+
+        hitCollider = hit.Collider;
+        return hit.Distance;
+    }
+
+    /// <summary>The faces a ray from each side meets, the same whether the solid is in a set or a collider of its own.</summary>
+    public static TheoryData<string> Kinds => new() { "box", "cylinder", "turned box" };
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void Rays_meet_a_set_solid_where_they_meet_the_same_collider_on_its_own_object(string kind)
+    {
+        var centre = new Vector3(3f, 1.5f, -2f);
+        Quaternion turn = kind == "turned box" ? Angles.FromEuler(0f, 30f, 0f) : Quaternion.Identity;
+        var rays = new (Vector3 From, Vector3 Direction)[]
+        {
+            (centre + new Vector3(-20f, 0.3f, 0.2f), WorldAxes.Right),
+            (centre + new Vector3(20f, -0.4f, 0.1f), -WorldAxes.Right),
+            (centre + new Vector3(0.2f, 20f, 0.3f), -WorldAxes.Up),
+            (centre + new Vector3(0.1f, 0.5f, 20f), -WorldAxes.Forward),
+        };
+
+        float?[] alone;
+        using (var s = new PhysicsScene())
+        {
+            SceneObject o = s.Engine.CreateObject("Alone");
+            o.Transform.Position = centre;
+            o.Transform.Rotation = turn;
+            if (kind == "cylinder")
+            {
+                var c = o.Add<CylinderCollider>();
+                c.Radius = 0.6f;
+                c.Height = 3f;
+            }
+            else
+            {
+                o.Add<BoxCollider>().Size = new Vector3(2f, 3f, 1f);
+            }
+
+            s.Run(0.04f);
+            alone = rays.Select(r => DistanceAlong(s, r.From, r.Direction, out _)).ToArray();
+        }
+
+        using (var s = new PhysicsScene())
+        {
+            StaticSolids set = Set(s);
+            set.AddBox(new Vector3(-30f, 0f, 0f), Vector3.One); // another solid of the set, out of the way
+            if (kind == "cylinder")
+            {
+                set.AddCylinder(centre, 0.6f, 3f);
+            }
+            else
+            {
+                set.AddBox(centre, new Vector3(2f, 3f, 1f), turn);
+            }
+
+            s.Run(0.04f);
+            for (int i = 0; i < rays.Length; i++)
+            {
+                float? d = DistanceAlong(s, rays[i].From, rays[i].Direction, out Collider? hit);
+                Assert.NotNull(alone[i]);
+                Assert.NotNull(d);
+                Assert.Equal(alone[i]!.Value, d!.Value, 0.01f);
+                Assert.Same(set, hit);
+            }
+        }
+    }
+
+    [Fact]
+    public void The_objects_pose_and_scale_carry_the_solids()
+    {
+        using var s = new PhysicsScene();
+        StaticSolids set = Set(s);
+        set.Transform.Position = new Vector3(10f, 0f, 0f);
+        set.Transform.Rotation = Angles.FromEuler(0f, 90f, 0f);
+        set.Transform.LocalScale = new Vector3(1f, 2f, 1f);
+        // 4 m along the object's forward, which the turn points along the world's right.
+        set.AddBox(new Vector3(0f, 0.5f, 4f), new Vector3(1f, 1f, 1f));
+        s.Run(0.04f);
+
+        Assert.Null(DistanceAlong(s, new Vector3(10f, 10f, 4f), -WorldAxes.Up, out _));
+        float? top = DistanceAlong(s, new Vector3(14f, 10f, 0f), -WorldAxes.Up, out _);
+        Assert.NotNull(top);
+        Assert.Equal(8f, top!.Value, 0.01f); // centre at y 1 after the doubling, 2 m tall: top at 2
+    }
+
+    [Theory]
+    [InlineData("box")]
+    [InlineData("cylinder")]
+    public void A_falling_ball_rests_on_a_solid_and_reports_the_set(string kind)
+    {
+        using var s = new PhysicsScene();
+        StaticSolids set = Set(s, "Solids", Layers.Default);
+        if (kind == "box")
+        {
+            set.AddBox(new Vector3(0f, 1f, 0f), new Vector3(2f, 2f, 2f));
+        }
+        else
+        {
+            set.AddCylinder(new Vector3(0f, 1f, 0f), 1f, 2f);
+        }
+
+        (SceneObject ball, _) = s.Ball("Ball", new Vector3(0f, 5f, 0f), radius: 0.5f);
+        var log = ball.Add<Recorder>();
+        s.Run(2f);
+
+        Assert.InRange(ball.Transform.Position.Y, 2.45f, 2.55f);
+        Assert.Equal(new[] { "Solids" }, log.Began);
+    }
+
+    [Fact]
+    public void Disabling_the_set_takes_all_its_solids_away_and_enabling_brings_them_back()
+    {
+        using var s = new PhysicsScene();
+        StaticSolids set = Set(s);
+        for (int i = 0; i < 50; i++)
+        {
+            set.AddBox(new Vector3(i * 3f, 0.5f, 0f), Vector3.One);
+        }
+
+        s.Run(0.04f);
+        Assert.Equal(50, s.World.BroadPhaseShapeCount);
+        Assert.Equal(1, s.World.StaticBodyCount);
+
+        set.Enabled = false;
+        s.Run(0.04f);
+        Assert.Equal(0, s.World.BroadPhaseShapeCount);
+        Assert.Null(DistanceAlong(s, new Vector3(27f, 10f, 0f), -WorldAxes.Up, out _));
+
+        set.Enabled = true;
+        set.AddCylinder(new Vector3(0f, 1f, 10f), 0.5f, 2f);
+        s.Run(0.04f);
+        Assert.Equal(51, s.World.BroadPhaseShapeCount);
+        Assert.Same(set, s.World.CastRay(new Vector3(0f, 10f, 10f), -WorldAxes.Up, 20f, out RayHit hit) ? hit.Collider : null);
+    }
+
+    [Fact]
+    public void Solids_take_the_layer_of_their_set()
+    {
+        using var s = new PhysicsScene();
+        StaticSolids set = Set(s, "Walls", Layers.Buildings);
+        set.AddBox(new Vector3(0f, 1f, 0f), new Vector3(2f, 2f, 2f));
+        s.Run(0.04f);
+
+        Assert.True(s.World.CastRay(new Vector3(0f, 10f, 0f), -WorldAxes.Up, 20f, Layers.Bit(Layers.Buildings), out _));
+        Assert.False(s.World.CastRay(new Vector3(0f, 10f, 0f), -WorldAxes.Up, 20f, Layers.Bit(Layers.Trees), out _));
+    }
+}
