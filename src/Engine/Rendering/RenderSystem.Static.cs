@@ -53,14 +53,13 @@ public sealed partial class RenderSystem
                     PrepareLook(look, mainIndex);
                 }
 
-                Matrix4x4 world = p.World.ToMatrix();
-                Bounds box = StaticPart.BoxIn(look, world);
+                Bounds box = p.BoxIn(look);
                 if (Vector3.DistanceSquared(box.ClosestPoint(eye), eye) > look.Limit2 || (!inside && !frustum.Intersects(box)))
                 {
                     continue;
                 }
 
-                look.Batch!.Add(world, look.Color, look.Emissive);
+                look.Batch!.Add(p.World.ToMatrix(), look.Color, look.Emissive);
                 drawn++;
             }
         }
@@ -118,13 +117,9 @@ public sealed partial class RenderSystem
                     look.ShadowBatch = look.CastShadows && !m.Unlit && !m.IsTransparent ? ShadowBatchFor(look.Mesh) : null;
                 }
 
-                if (look.ShadowBatch is { } batch)
+                if (look.ShadowBatch is { } batch && Shadows.Overlaps(p.BoxIn(look)))
                 {
-                    Matrix4x4 world = p.World.ToMatrix();
-                    if (Shadows.Overlaps(StaticPart.BoxIn(look, world)))
-                    {
-                        batch.Add(world, Color.White, Color.Black);
-                    }
+                    batch.Add(p.World.ToMatrix(), Color.White, Color.Black);
                 }
             }
         }

@@ -86,7 +86,7 @@ public sealed class StaticParts : Component
         }
 
         var part = new StaticPart(new AffineMatrix(world), look);
-        Bounds box = StaticPart.BoxIn(_looks[look], world);
+        Bounds box = part.BoxIn(_looks[look]);
         RenderSystem rendering = Engine.Rendering;
         RenderCell cell = rendering.CellFor(box.Center);
         StaticChunk? chunk = _last;
@@ -156,8 +156,7 @@ public sealed class StaticParts : Component
                 {
                     StaticPart p = chunk.Parts[i];
                     StaticLook look = _looks[p.Look];
-                    Matrix4x4 world = p.World.ToMatrix();
-                    yield return new StaticPartInfo(look.Mesh, look.Material, world, look.Layer, look.CastShadows, StaticPart.BoxIn(look, world));
+                    yield return new StaticPartInfo(look.Mesh, look.Material, p.World.ToMatrix(), look.Layer, look.CastShadows, p.BoxIn(look));
                 }
             }
         }
