@@ -151,12 +151,56 @@ internal sealed class RenderGrid
         long key = ((ix & 0x1FFFFF) << 42) | ((iy & 0x1FFFFF) << 21) | (iz & 0x1FFFFF);
         if (!_byKey.TryGetValue(key, out RenderCell? cell))
         {
-            cell = new RenderCell(key, this);
+            cell = TakeEmptied();
+            if (cell is null)
+            {
+                cell = new RenderCell(key, this);
+                Cells.Add(cell);
+            }
+            else
+            {
+                _byKey.Remove(cell.Key);
+                cell.Key = key;
+            }
+
             _byKey[key] = cell;
-            Cells.Add(cell);
         }
 
         return cell;
+    }
+
+    /// <summary>
+    /// Cubes that held only renderers and flares and have emptied, for places nothing has reached
+    /// before: a parked vehicle's parts, moved far below by its turn and tilt, land in new cubes
+    /// all the time, and each would otherwise be a new cube and its lists while the game runs.
+    /// </summary>
+    private readonly List<RenderCell> _emptied = new();
+
+    /// <summary>Notes that <paramref name="cell"/> has emptied; it may stand elsewhere next.</summary>
+    internal void Emptied(RenderCell cell)
+    {
+        if (!cell.HeldStatics && !cell.WaitingForReuse)
+        {
+            cell.WaitingForReuse = true;
+            _emptied.Add(cell);
+        }
+    }
+
+    /// <summary>An emptied cube to stand at a new place, or null when there is none.</summary>
+    private RenderCell? TakeEmptied()
+    {
+        while (_emptied.Count > 0)
+        {
+            RenderCell cell = _emptied[^1];
+            _emptied.RemoveAt(_emptied.Count - 1);
+            cell.WaitingForReuse = false;
+            if (cell.IsEmpty && !cell.HeldStatics)
+            {
+                return cell;
+            }
+        }
+
+        return null;
     }
 }
 
@@ -179,7 +223,14 @@ internal sealed class RenderCell
         Members = grid is null ? new List<MeshRenderer>() : NoMembers;
     }
 
-    public long Key { get; }
+    /// <summary>Where the cube stands; an emptied cube may be moved to a new place (<see cref="RenderGrid.CellFor"/>).</summary>
+    public long Key { get; internal set; }
+
+    /// <summary>Whether static parts ever had a chunk here: such a cube keeps its place (their owners remember it).</summary>
+    internal bool HeldStatics { get; set; }
+
+    /// <summary>Whether the cube is in its grid's list of emptied cubes.</summary>
+    internal bool WaitingForReuse { get; set; }
 
     /// <summary>Tested renderer by renderer, whatever the cameras see.</summary>
     public bool Unbounded { get; init; }
@@ -279,6 +330,7 @@ internal sealed class RenderCell
         {
             _min = new Vector3(float.MaxValue);
             _max = new Vector3(float.MinValue);
+            _grid?.Emptied(this);
         }
     }
 

@@ -15,6 +15,7 @@ internal sealed class StaticChunk
     {
         Owner = owner;
         Cell = cell;
+        cell.HeldStatics = true;
     }
 
     public StaticParts Owner { get; }

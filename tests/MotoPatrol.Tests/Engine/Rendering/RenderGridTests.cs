@@ -79,8 +79,10 @@ public class RenderGridTests
         Assert.False(engine.Rendering.DrawList.Contains(r));
     }
 
-    [Fact]
-    public void A_convoy_driving_into_cubes_never_reached_before_takes_up_the_lists_cubes_behind_it_gave_back()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_convoy_driving_into_cubes_never_reached_before_takes_up_the_lists_cubes_behind_it_gave_back(bool lampsAhead)
     {
         var engine = new GameEngine(1, new DiagnosticLog { WriteToConsole = false });
         SceneObject camera = engine.CreateObject("camera");
@@ -96,8 +98,9 @@ public class RenderGridTests
             parts.Add(part.Add<MeshRenderer>());
         }
 
-        // Lamps along the second row: its cubes exist, as a city's do, but no renderer was ever filed there.
-        for (int step = 0; step < 20; step++)
+        // With lamps along the second row its cubes exist, as a city's do, but no renderer was ever
+        // filed there; without them the convoy reaches places no cube stands for yet.
+        for (int step = 0; step < 20 && lampsAhead; step++)
         {
             SceneObject lamp = engine.CreateObject("lamp " + step);
             lamp.Transform.Position = new Vector3(step * 80f - 800f, 5f, 400f);
@@ -120,11 +123,54 @@ public class RenderGridTests
         }
 
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        int cubes = engine.Rendering.Grid.Cells.Count;
         // Drawn where it is now, and nowhere it was.
         Assert.All(parts, r => Assert.True(engine.Rendering.DrawList.Contains(r)));
         Assert.True(engine.Rendering.Grid.SpareMemberListCount > 0);
         convoy.Transform.Position = new Vector3(0f, 0f, 1e6f);
         engine.Rendering.Update();
         Assert.DoesNotContain(parts, r => engine.Rendering.DrawList.Contains(r));
+
+        // Back along the first row, where cubes were moved away from: seen there, in no more cubes than before.
+        for (int step = 0; step < 20; step++)
+        {
+            convoy.Transform.Position = new Vector3(step * 80f - 800f, 0f, -400f);
+            engine.Rendering.Update();
+            Assert.All(parts, r => Assert.True(engine.Rendering.DrawList.Contains(r)));
+        }
+
+        Assert.Equal(cubes, engine.Rendering.Grid.Cells.Count);
+        camera.Transform.Position = new Vector3(0f, 2000f, 1e6f);
+        engine.Rendering.Update();
+        Assert.DoesNotContain(parts, r => engine.Rendering.DrawList.Contains(r));
+    }
+
+    [Fact]
+    public void A_cube_with_static_parts_keeps_its_place_when_it_empties()
+    {
+        var engine = new GameEngine(1, new DiagnosticLog { WriteToConsole = false });
+        SceneObject camera = engine.CreateObject("camera");
+        camera.Add<Camera>().Far = 500f;
+        SceneObject decoration = engine.CreateObject("decoration");
+        var parts = decoration.Add<StaticParts>();
+        parts.Add(PrimitiveKind.Box, new Material(Color.White), new Vector3(0f, 0f, 40f), Quaternion.Identity, Vector3.One, Layers.Default);
+        engine.Frame(1f / 50f);
+        Assert.Equal(1, engine.Rendering.DrawList.StaticCount);
+
+        // Switched off, its cube empties; a renderer far away must not take that cube over.
+        decoration.SetActive(false);
+        SceneObject far = engine.CreateObject("far");
+        far.Transform.Position = new Vector3(5000f, 0f, 5000f);
+        far.Add<MeshRenderer>();
+        engine.Frame(1f / 50f);
+        decoration.SetActive(true);
+        engine.Frame(1f / 50f);
+
+        Assert.Equal(1, engine.Rendering.DrawList.StaticCount);
+        Assert.Single(engine.Rendering.Grid.CellFor(new Vector3(0f, 0f, 40f)).Statics);
+        Assert.Empty(engine.Rendering.Grid.CellFor(new Vector3(5000f, 0f, 5000f)).Statics);
+        camera.Transform.Position = new Vector3(5000f, 0f, 4960f);
+        engine.Frame(1f / 50f);
+        Assert.Equal(0, engine.Rendering.DrawList.StaticCount);
     }
 }
