@@ -133,6 +133,39 @@ public abstract class Collider : Component
     /// </summary>
     internal abstract RigidBodyShape? CreateConvex(Vector3 scale);
 
+    /// <summary>Whether <see cref="CreateConvex"/> makes a shape for a collider of this kind.</summary>
+    internal virtual bool IsConvex => true;
+
+    /// <summary>Raised by every change of the collider's settings: a kept shape of an older setting is not used again.</summary>
+    private int _settingsVersion;
+
+    private ColliderShape? _keptShape;
+    private Vector3 _keptScale;
+    private Vector3 _keptLocal;
+    private Quaternion _keptRotation;
+    private int _keptVersion;
+
+    /// <summary>
+    /// The shape this collider last had on a body, if it left that body and would be made again
+    /// the same now. A prop that leaves physics out of view and comes back in view gets its shape
+    /// back instead of a new one each time.
+    /// </summary>
+    internal ColliderShape? KeptShapeFor(Vector3 scale, Vector3 local, Quaternion rotation) =>
+        _keptShape is { RigidBody: null } kept && _keptVersion == _settingsVersion && _keptScale == scale && _keptLocal == local && _keptRotation == rotation
+            ? kept
+            : null;
+
+    /// <summary>Remembers <paramref name="shape"/> as made for these settings and this place on its body; returns it.</summary>
+    internal ColliderShape KeepShape(ColliderShape shape, Vector3 scale, Vector3 local, Quaternion rotation)
+    {
+        _keptShape = shape;
+        _keptScale = scale;
+        _keptLocal = local;
+        _keptRotation = rotation;
+        _keptVersion = _settingsVersion;
+        return shape;
+    }
+
     /// <summary>Whether a collider of this kind can be part of a moving body.</summary>
     internal virtual bool CanMove => true;
 
@@ -155,7 +188,11 @@ public abstract class Collider : Component
     protected sealed override void OnDisabled() => World?.ColliderDisabled(this);
 
     /// <summary>Makes the world rebuild this collider before the next step.</summary>
-    protected void MarkChanged() => World?.ColliderChanged(this);
+    protected void MarkChanged()
+    {
+        _settingsVersion++;
+        World?.ColliderChanged(this);
+    }
 
     internal static Vector3 Abs(Vector3 v) => Vector3.Abs(v);
 
@@ -404,6 +441,8 @@ public sealed class MeshCollider : Collider
     }
 
     internal override bool CanMove => false;
+
+    internal override bool IsConvex => false;
 
     internal override float Volume(Vector3 scale) => 0f;
 

@@ -548,6 +548,11 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
             // Before the shapes are forgotten: a shared body gives back this collider's shapes only.
             RemoveStaticBody(c);
         }
+        else if (c.AttachedBody.Body is { } owner)
+        {
+            // The body is rebuilt without them; taking them off now leaves it nothing to clear.
+            RemoveBodyShapes(c, owner);
+        }
 
         ForgetShapes(c);
         if (c.AttachedBody is { } body)
@@ -564,6 +569,18 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
         }
 
         PurgePairs(c);
+    }
+
+    /// <summary>Takes the shapes of <paramref name="c"/> that are on <paramref name="jb"/> off it.</summary>
+    private static void RemoveBodyShapes(Collider c, JBody jb)
+    {
+        foreach (RigidBodyShape shape in c.Shapes)
+        {
+            if (shape.RigidBody == jb)
+            {
+                jb.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+            }
+        }
     }
 
     private void ForgetShapes(Collider c)
@@ -657,10 +674,16 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
         rb.ShapesDirty = false;
         foreach (Collider c in rb.Colliders)
         {
+            RemoveBodyShapes(c, jb);
             ForgetShapes(c);
         }
 
-        jb.ClearShapes(MassInertiaUpdateMode.Preserve);
+        // Shapes are taken off one by one above: clearing them all at once allocates in the library.
+        if (jb.Shapes.Count > 0)
+        {
+            jb.ClearShapes(MassInertiaUpdateMode.Preserve);
+        }
+
         rb.ShapesInBroadPhase = true;
         Vector3 bodyPos = rb.Transform.Position;
         Quaternion bodyRot = rb.Transform.Rotation;
@@ -718,15 +741,16 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
                 continue;
             }
 
-            RigidBodyShape? convex = c.CreateConvex(c.Transform.WorldScale);
-            if (convex is null)
+            Vector3 scale = c.Transform.WorldScale;
+            if (!c.IsConvex)
             {
                 continue;
             }
 
             Vector3 local = Vector3.Transform(c.Transform.ToWorldPoint(c.Center) - bodyPos, invRot) - com;
             Quaternion localRot = invRot * c.Transform.Rotation * c.ShapeRotation;
-            var shape = new ColliderShape(c, convex, local.ToJ(), localRot.ToJMatrix());
+            ColliderShape shape = c.KeptShapeFor(scale, local, localRot) ?? c.KeepShape(
+                new ColliderShape(c, c.CreateConvex(scale)!, local.ToJ(), localRot.ToJMatrix()), scale, local, localRot);
             jb.AddShape(shape, MassInertiaUpdateMode.Preserve);
             c.Shapes.Add(shape);
             _shapeOwners[shape.ShapeId] = c;

@@ -45,6 +45,8 @@ public sealed class StaticSolids : Collider
 
     internal override bool CanMove => false;
 
+    internal override bool IsConvex => false;
+
     internal override float Volume(Vector3 scale) => 0f;
 
     internal override RigidBodyShape? CreateConvex(Vector3 scale) => null;
