@@ -32,6 +32,13 @@ public static class SceneCensus
         {
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "// traffic modes 0-3: {0}, {1}, {2}, {3}",
                 traffic.CalcMode0Count, traffic.CalcMode1Count, traffic.CalcMode2Count, traffic.CalcMode3Count));
+            if (traffic.ActiveMapTrafficData is { } map)
+            {
+                // How the vehicles spread over the lanes: long queues make every lane change shift a long list.
+                int[] counts = map.RoadData.SelectMany(r => r.Lanes).Select(l => l.ActiveAIVehicles.Count).Where(n => n > 0).OrderBy(n => n).ToArray();
+                Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "// lanes with vehicles: {0}; vehicles per such lane: median {1}, 99th percentile {2}, most {3}",
+                    counts.Length, counts.Length > 0 ? counts[counts.Length / 2] : 0, counts.Length > 0 ? counts[counts.Length * 99 / 100] : 0, counts.Length > 0 ? counts[^1] : 0));
+            }
         }
     }
 
