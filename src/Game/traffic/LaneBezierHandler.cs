@@ -96,11 +96,11 @@ public sealed class LaneBezierHandler : Component
     /// <summary>The lane's length; 0 or less until computed.</summary>
     public float CachedLength;
 
-    /// <summary>Start, first control point, second control point, end.</summary>
-    public Vector3[] CachedPoints = new Vector3[4];
+    /// <summary>Start, first control point, second control point, end (kept inside the handler: a city has a lot of lanes).</summary>
+    public LanePoints CachedPoints;
 
     /// <summary>The lane's heading at t = 0, 0.2, 0.4, 0.6, 0.8 and 1.</summary>
-    public Quaternion[] CachedDir = new Quaternion[6];
+    public LaneHeadings CachedDir;
 
     /// <summary>The number of control points (the length of <see cref="BezierPoints"/>), without making their objects.</summary>
     public int ControlPointCount => _unmadeControls >= 0 ? _unmadeControls : _bezierPoints.Length;
@@ -144,7 +144,7 @@ public sealed class LaneBezierHandler : Component
             return CachedLength;
         }
 
-        Vector3[] p = CachedPoints;
+        ref LanePoints p = ref CachedPoints;
         CachedLength = ControlCount >= 2 ? Bezier.GetLength(p[0], p[1], p[2], p[3], Accuracy, Log)
             : ControlCount == 1 ? Bezier.GetLength(p[0], p[1], p[3], Accuracy, Log)
             : Vector3.Distance(p[0], p[3]);
@@ -157,7 +157,7 @@ public sealed class LaneBezierHandler : Component
     /// </summary>
     public Vector3 GetPosition(float t, bool UseBezierCurve)
     {
-        Vector3[] p = CachedPoints;
+        ref LanePoints p = ref CachedPoints;
         if (t == 0f)
         {
             return p[0];
@@ -183,7 +183,7 @@ public sealed class LaneBezierHandler : Component
 
     public Vector3 GetVelocity(float t)
     {
-        Vector3[] p = CachedPoints;
+        ref LanePoints p = ref CachedPoints;
         return ControlCount >= 2 ? Bezier.GetFirstDerivative(p[0], p[1], p[2], p[3], t)
             : ControlCount == 1 ? Bezier.GetFirstDerivative(p[0], p[1], p[3], t)
             : p[3] - p[0];
@@ -272,7 +272,7 @@ public sealed class LaneBezierHandler : Component
     /// <summary>Fills <see cref="CachedDir"/> from the curve's direction at t = 0, 0.2, … 1.</summary>
     public void UpdateCachedDirections()
     {
-        for (int k = 0; k < CachedDir.Length; k++)
+        for (int k = 0; k < LaneHeadings.Count; k++)
         {
             Vector3 v = GetVelocity(k / 5f);
             v.Y = 0f;
@@ -367,4 +367,21 @@ public sealed class LaneBezierHandler : Component
             Log.Info("Could not find any valid surfaces below " + point.Object.Name + " to snap to!");
         }
     }
+}
+
+/// <summary>A lane's four curve points, start to end, stored in place.</summary>
+[System.Runtime.CompilerServices.InlineArray(4)]
+public struct LanePoints
+{
+    private Vector3 _start;
+}
+
+/// <summary>A lane's six cached headings, stored in place.</summary>
+[System.Runtime.CompilerServices.InlineArray(Count)]
+public struct LaneHeadings
+{
+    /// <summary>Headings kept: at t = 0, 0.2, 0.4, 0.6, 0.8 and 1.</summary>
+    public const int Count = 6;
+
+    private Quaternion _first;
 }

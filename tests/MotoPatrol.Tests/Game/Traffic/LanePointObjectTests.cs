@@ -45,7 +45,7 @@ public class LanePointObjectTests
         TrafficLaneData lane = LaneNetworkBuilder.MakeLane(engine, parent, "Turn 4.1", 0, From, To, c1, c2);
         LaneBezierHandler bezier = lane.Bezier;
         int controls = (first ? 1 : 0) + (second ? 1 : 0);
-        Vector3[] cached = (Vector3[])bezier.CachedPoints.Clone();
+        Vector3[] cached = ((ReadOnlySpan<Vector3>)bezier.CachedPoints).ToArray();
         Assert.Equal(controls, bezier.ControlPointCount);
         Assert.Equal(2, engine.Objects.Count);
 
@@ -63,7 +63,7 @@ public class LanePointObjectTests
 
         // Refreshing from the objects gives exactly the cache worked out without them.
         bezier.UpdateCachedPoints();
-        Assert.Equal(cached, bezier.CachedPoints);
+        Assert.Equal(cached, ((ReadOnlySpan<Vector3>)bezier.CachedPoints).ToArray());
         Assert.Equal(To, end.Position, new Vector3Near());
         Assert.Equal(controls, bezier.ControlPointCount);
         Assert.Equal(3 + controls, engine.Objects.Count);
@@ -88,7 +88,7 @@ public class LanePointObjectTests
         parent.Position = new Vector3(0f, 0f, 50f);
         made.UpdateCachedPoints();
         unmade.UpdateCachedPoints();
-        Assert.Equal(made.CachedPoints, unmade.CachedPoints);
+        Assert.Equal(((ReadOnlySpan<Vector3>)made.CachedPoints).ToArray(), ((ReadOnlySpan<Vector3>)unmade.CachedPoints).ToArray());
         Assert.Equal(made.EndPoint!.Position, unmade.EndPoint!.Position);
         Assert.Equal(made.BezierPoints[1].Position, unmade.BezierPoints[1].Position);
     }
