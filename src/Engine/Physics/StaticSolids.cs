@@ -36,13 +36,6 @@ public sealed class StaticSolids : Collider
         Add(new Solid(SolidKind.Cylinder, center, new Vector3(r, FloatMath.Max(1e-3f, height), r), Quaternion.Identity));
     }
 
-    /// <summary>Takes every solid out of the set.</summary>
-    public void Clear()
-    {
-        _solids.Clear();
-        MarkChanged();
-    }
-
     internal override bool CanMove => false;
 
     internal override bool IsConvex => false;

@@ -24,7 +24,7 @@ public sealed class Transform
     private bool _dirty = true;
 
     /// <summary>The local-to-world matrix without its last column, which is always 0, 0, 0, 1.</summary>
-    private AffineRows _world;
+    private AffineMatrix _world;
     private Quaternion _worldRotation;
 
     internal Transform(SceneObject owner)
@@ -108,7 +108,7 @@ public sealed class Transform
         get
         {
             Refresh();
-            return _world.Row4;
+            return _world.Translation;
         }
         set => LocalPosition = _parent is null ? value : _parent.ToLocalPoint(value);
     }
@@ -422,12 +422,12 @@ public sealed class Transform
         Matrix4x4 local = LocalMatrix(_localPosition, _localRotation, _localScale);
         if (_parent is null)
         {
-            _world = new AffineRows(local);
+            _world = new AffineMatrix(local);
             _worldRotation = _localRotation;
         }
         else
         {
-            _world = new AffineRows(local * _parent.LocalToWorld);
+            _world = new AffineMatrix(local * _parent.LocalToWorld);
             _worldRotation = Normalized(_parent.Rotation * _localRotation);
         }
 
@@ -444,30 +444,4 @@ public sealed class Transform
     }
 
     private static float SafeDiv(float a, float b) => FloatMath.Abs(b) < 1e-12f ? a : a / b;
-
-    /// <summary>
-    /// The first three columns of an affine matrix (scale, turn and move make nothing else):
-    /// 16 bytes less per transform than the whole matrix.
-    /// </summary>
-    private readonly struct AffineRows
-    {
-        public readonly Vector3 Row1;
-        public readonly Vector3 Row2;
-        public readonly Vector3 Row3;
-        public readonly Vector3 Row4;
-
-        public AffineRows(in Matrix4x4 m)
-        {
-            Row1 = new Vector3(m.M11, m.M12, m.M13);
-            Row2 = new Vector3(m.M21, m.M22, m.M23);
-            Row3 = new Vector3(m.M31, m.M32, m.M33);
-            Row4 = new Vector3(m.M41, m.M42, m.M43);
-        }
-
-        public Matrix4x4 ToMatrix() => new(
-            Row1.X, Row1.Y, Row1.Z, 0f,
-            Row2.X, Row2.Y, Row2.Z, 0f,
-            Row3.X, Row3.Y, Row3.Z, 0f,
-            Row4.X, Row4.Y, Row4.Z, 1f);
-    }
 }

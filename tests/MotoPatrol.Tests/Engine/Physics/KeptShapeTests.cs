@@ -30,8 +30,10 @@ public class KeptShapeTests
     {
         using var s = new PhysicsScene();
         (_, BoxCollider box) = Scene(s);
-        Toggle(s, box);
-        Toggle(s, box);
+        for (int i = 0; i < 5; i++)
+        {
+            Toggle(s, box);
+        }
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 20; i++)
