@@ -95,12 +95,15 @@ public sealed class GameplayRide : IDisposable
 
         GC.Collect();
         var inv = CultureInfo.InvariantCulture;
-        Console.WriteLine(string.Format(inv, "// gameplay ride: {0} vehicles, {1} x {1} blocks, {2} objects, {6} renderers ({7} drawn), {8} bodies, {9} pairs, set up in {3:F1} s, managed heap {4:F0} MB, working set {5:F0} MB",
+        Console.WriteLine(string.Format(inv, "// gameplay ride: {0} vehicles, {1} x {1} blocks, {2} objects, {6} renderers ({7} drawn), {8} bodies, {9} pairs, {10} solids in the simulation, set up in {3:F1} s, managed heap {4:F0} MB, working set {5:F0} MB",
             vehicles, blocks == 0 ? GameScenes.Plan.BlocksX : blocks, engine.Objects.Count, clock.Elapsed.TotalSeconds,
             GC.GetTotalMemory(true) / 1048576.0, Process.GetCurrentProcess().WorkingSet64 / 1048576.0,
-            engine.Rendering.Renderers.Count, engine.Rendering.DrawList.InstanceCount, engine.Physics.BodyCount, PairCount(engine)));
+            engine.Rendering.Renderers.Count, engine.Rendering.DrawList.InstanceCount, engine.Physics.BodyCount, PairCount(engine), SolidCount(engine)));
         return new GameplayRide(engine, dir);
     }
+
+    private static string SolidCount(GameEngine engine) =>
+        typeof(PhysicsWorld).GetProperty("SolidsInPhysics")?.GetValue(engine.Physics)?.ToString() ?? "?";
 
     private static string PairCount(GameEngine engine)
     {

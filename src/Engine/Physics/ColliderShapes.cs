@@ -21,9 +21,10 @@ internal sealed class ColliderShape : TransformedShape, IColliderShape
         IsTrigger = owner.IsTrigger;
     }
 
-    public Collider Owner { get; }
+    /// <summary>Settable so that a spare shape of a solids set can serve another set.</summary>
+    public Collider Owner { get; set; }
 
-    public bool IsTrigger { get; }
+    public bool IsTrigger { get; set; }
 }
 
 /// <summary>One triangle of a mesh collider.</summary>

@@ -25,11 +25,26 @@ public sealed partial class PhysicsWorld
     public int StaticBodyCount { get; private set; }
 
     /// <summary>Puts a still collider's convex shape on a shared body with room; false when the collider needs a body of its own.</summary>
-    private bool AddShared(Collider c, RigidBodyShape convex, Transform t, Vector3 scale)
+    private bool AddShared(Collider c, Transform t, Vector3 scale)
     {
         if (c.StaticMoved)
         {
             return false;
+        }
+
+        Quaternion rot = t.Rotation;
+        Vector3 at = t.Position + Vector3.Transform(c.Center * scale, rot);
+        Quaternion turn = rot * c.ShapeRotation;
+        // A collider back in physics where it was (a prop coming into view) gets its old shape back.
+        ColliderShape? shape = c.KeptShapeFor(scale, at, turn);
+        if (shape is null)
+        {
+            if (c.CreateConvex(scale) is not { } convex)
+            {
+                return true;
+            }
+
+            shape = c.KeepShape(new ColliderShape(c, convex, at.ToJ(), turn.ToJMatrix()), scale, at, turn);
         }
 
         var key = (c.Friction, c.Bounciness);
@@ -44,9 +59,6 @@ public sealed partial class PhysicsWorld
             StaticBodyCount++;
         }
 
-        Quaternion rot = t.Rotation;
-        Vector3 at = t.Position + Vector3.Transform(c.Center * scale, rot);
-        var shape = new ColliderShape(c, convex, at.ToJ(), (rot * c.ShapeRotation).ToJMatrix());
         shared.Body.AddShape(shape, MassInertiaUpdateMode.Preserve);
         c.Shapes.Add(shape);
         _shapeOwners[shape.ShapeId] = c;

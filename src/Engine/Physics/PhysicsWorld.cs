@@ -231,6 +231,7 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
         }
 
         Flush();
+        UpdateSolidSets();
         PrepareBodies(dt);
         UpdateWheels(dt);
         ApplyPending(dt);
@@ -543,6 +544,11 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
         }
 
         c.Registered = false;
+        if (c is StaticSolids set)
+        {
+            DropSolidSet(set);
+        }
+
         if (c.AttachedBody is null)
         {
             // Before the shapes are forgotten: a shared body gives back this collider's shapes only.
@@ -814,6 +820,12 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
 
     private void BuildStatic(Collider c)
     {
+        if (c is StaticSolids rebuilt)
+        {
+            // Its shapes serve again when it (or another set) comes back.
+            RemoveSolids(rebuilt);
+        }
+
         RemoveStaticBody(c);
         ForgetShapes(c);
         Transform t = c.Transform;
@@ -844,12 +856,18 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
         }
         else if (c is StaticSolids solids)
         {
-            solids.CreateShapes(scale, _scratchShapes);
+            BuildSolidSet(solids, t, scale);
+            return;
         }
         else
         {
+            if (AddShared(c, t, scale))
+            {
+                return;
+            }
+
             RigidBodyShape? convex = c.CreateConvex(scale);
-            if (convex is null || AddShared(c, convex, t, scale))
+            if (convex is null)
             {
                 return;
             }
@@ -907,7 +925,7 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
                 c.StaticMoved = true;
             }
 
-            if (t.WorldScale != c.StaticScale || c.StaticBody is null || c.SharedStatic is not null)
+            if (t.WorldScale != c.StaticScale || c.StaticBody is null || c.SharedStatic is not null || c is StaticSolids)
             {
                 BuildStatic(c);
             }

@@ -112,6 +112,7 @@ public sealed partial class PhysicsWorld
             Flush();
         }
 
+        UpdateSolidSets();
         return true;
     }
 

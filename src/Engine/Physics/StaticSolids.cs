@@ -44,18 +44,61 @@ public sealed class StaticSolids : Collider
 
     internal override RigidBodyShape? CreateConvex(Vector3 scale) => null;
 
-    /// <summary>Makes one shape per solid, placed in the object's frame with <paramref name="scale"/> applied.</summary>
-    internal void CreateShapes(Vector3 scale, List<RigidBodyShape> into)
+    /// <summary>
+    /// Where solid <paramref name="index"/> stands on the set's body: the unit solid it scales, and
+    /// the offset and linear map that place it, with the object's <paramref name="scale"/> applied.
+    /// </summary>
+    internal RigidBodyShape Place(int index, Vector3 scale, out JVector translation, out JMatrix linear)
     {
+        Solid s = _solids[index];
         // The object's scale stretches the turned solid as it would stretch a child object's.
         JMatrix objectScale = JMatrix.CreateScale(scale.X, scale.Y, scale.Z);
+        linear = objectScale * s.Rotation.ToJMatrix() * JMatrix.CreateScale(s.Size.X, s.Size.Y, s.Size.Z);
+        translation = (s.Center * scale).ToJ();
+        return s.Kind == SolidKind.Box ? UnitBox : UnitCylinder;
+    }
+
+    /// <summary>The solids' box in the object's frame (scaled by <paramref name="scale"/>); empty sets give a point at the origin.</summary>
+    internal (Vector3 Min, Vector3 Max) LocalBounds(Vector3 scale)
+    {
+        if (_solids.Count == 0)
+        {
+            return (Vector3.Zero, Vector3.Zero);
+        }
+
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
         foreach (Solid s in _solids)
         {
-            RigidBodyShape unit = s.Kind == SolidKind.Box ? UnitBox : UnitCylinder;
-            JMatrix linear = objectScale * s.Rotation.ToJMatrix() * JMatrix.CreateScale(s.Size.X, s.Size.Y, s.Size.Z);
-            into.Add(new ColliderShape(this, unit, (s.Center * scale).ToJ(), linear));
+            // A turned solid's reach along each axis: its half sizes through the absolute rotation.
+            Matrix4x4 r = Matrix4x4.CreateFromQuaternion(s.Rotation);
+            Vector3 half = s.Size / 2f;
+            var reach = new Vector3(
+                FloatMath.Abs(r.M11) * half.X + FloatMath.Abs(r.M21) * half.Y + FloatMath.Abs(r.M31) * half.Z,
+                FloatMath.Abs(r.M12) * half.X + FloatMath.Abs(r.M22) * half.Y + FloatMath.Abs(r.M32) * half.Z,
+                FloatMath.Abs(r.M13) * half.X + FloatMath.Abs(r.M23) * half.Y + FloatMath.Abs(r.M33) * half.Z);
+            min = Vector3.Min(min, s.Center - reach);
+            max = Vector3.Max(max, s.Center + reach);
         }
+
+        Vector3 a = min * scale;
+        Vector3 b = max * scale;
+        return (Vector3.Min(a, b), Vector3.Max(a, b));
     }
+
+    /// <summary>True while the set's solids are in the physics world (see <see cref="PhysicsWorld.AddSolidsFocus"/>).</summary>
+    public bool SolidsInPhysics => InPhysics;
+
+    /// <summary>Whether the solids' shapes are on the set's body now.</summary>
+    internal bool InPhysics { get; set; }
+
+    /// <summary>The set's place in the world's list of sets; -1 when not in it.</summary>
+    internal int SetIndex { get; set; } = -1;
+
+    /// <summary>The ground plan of the solids in the world (X and Z), from the last build.</summary>
+    internal Vector2 WorldMin { get; set; }
+
+    internal Vector2 WorldMax { get; set; }
 
     private void Add(in Solid solid)
     {
@@ -64,9 +107,9 @@ public sealed class StaticSolids : Collider
     }
 
     /// <summary>The unit solids every set scales: a 1 m box, and a cylinder 1 m tall of radius 1 m (so 2 m across).</summary>
-    private static readonly BoxShape UnitBox = new(1f, 1f, 1f);
+    internal static readonly BoxShape UnitBox = new(1f, 1f, 1f);
 
-    private static readonly CylinderShape UnitCylinder = new(1f, 1f);
+    internal static readonly CylinderShape UnitCylinder = new(1f, 1f);
 
     private enum SolidKind : byte
     {

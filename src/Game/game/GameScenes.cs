@@ -65,6 +65,9 @@ public static class GameScenes
         camera.FieldOfView = 62f;
         camera.Near = 0.2f;
         camera.Far = 900f;
+        // The city's walls and trunks are solid around the camera (and the traffic's monitored
+        // rider); far from them nothing touches the walls, and they stay out of the simulation.
+        engine.Physics.AddSolidsFocus(cameraObject.Transform);
         var limits = cameraObject.Add<LimitRenderDistance>();
         limits.RenderLimitData.AddRange(new LayerRenderLimitData[]
         {

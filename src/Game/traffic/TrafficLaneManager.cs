@@ -263,6 +263,11 @@ public sealed partial class TrafficLaneManager : Component
 
     public void ClearMonitoredTransforms()
     {
+        foreach (Transform t in TrafficMonitoredTransforms)
+        {
+            Engine.Physics.RemoveSolidsFocus(t);
+        }
+
         TrafficMonitoredTransforms.Clear();
         CachedTrafficMonitoredTransformCount = 0;
     }
@@ -271,12 +276,18 @@ public sealed partial class TrafficLaneManager : Component
     {
         TrafficMonitoredTransforms.Add(InTransform);
         CachedTrafficMonitoredTransformCount++;
+        // The walls around a monitored transform stay solid, for the traffic's bodies near it.
+        Engine.Physics.AddSolidsFocus(InTransform);
     }
 
     public void RemoveMonitoredTransform(Transform InTransform)
     {
         int removed = TrafficMonitoredTransforms.RemoveAll(t => t == InTransform);
         CachedTrafficMonitoredTransformCount -= removed;
+        if (removed > 0)
+        {
+            Engine.Physics.RemoveSolidsFocus(InTransform);
+        }
     }
 
     // ---- Look-ups ----

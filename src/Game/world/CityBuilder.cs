@@ -154,6 +154,9 @@ public static class CityBuilder
         }
     }
 
+    /// <summary>Blocks along each side of the tile whose walls (and trunks) make one set of solids.</summary>
+    public const int SolidsTile = 2;
+
     private static void BuildBlocks(GameEngine engine, CityPlan plan, Transform parent, StaticParts parts, GameRandom random)
     {
         SceneObject blocks = Empty(engine, "Blocks", parent);
@@ -161,14 +164,17 @@ public static class CityBuilder
         EngineTexture windows = WindowTexture();
         // One wall material per colour of the palette: the walls look as they would each with its own.
         var walls = new Dictionary<Color, Material>();
-        // The walls and trunks collide as sets, one of each per row of blocks, not as an object each.
-        var solids = new Dictionary<int, (StaticSolids Walls, StaticSolids Trunks)>();
+        // The walls and trunks collide as sets, one of each per tile of 2 x 2 blocks, not as an
+        // object each; a tile's sets are in the simulation only near the camera and the rider.
+        var solids = new Dictionary<(int, int), (StaticSolids Walls, StaticSolids Trunks)>();
         foreach (CityBlock block in plan.Blocks)
         {
-            if (!solids.TryGetValue(block.J, out var row))
+            var tile = (block.I / SolidsTile, block.J / SolidsTile);
+            if (!solids.TryGetValue(tile, out var row))
             {
-                row = (Solids(engine, "Buildings " + block.J, b, Layers.Buildings), Solids(engine, "Trees " + block.J, b, Layers.Trees));
-                solids[block.J] = row;
+                string at = tile.Item1 + "." + tile.Item2;
+                row = (Solids(engine, "Buildings " + at, b, Layers.Buildings), Solids(engine, "Trees " + at, b, Layers.Trees));
+                solids[tile] = row;
             }
 
             Vector2 min = block.Min - new Vector2(CityPlan.SidewalkWidth);

@@ -167,4 +167,99 @@ public class StaticSolidsTests
         Assert.True(s.World.CastRay(new Vector3(0f, 10f, 0f), -WorldAxes.Up, 20f, Layers.Bit(Layers.Buildings), out _));
         Assert.False(s.World.CastRay(new Vector3(0f, 10f, 0f), -WorldAxes.Up, 20f, Layers.Bit(Layers.Trees), out _));
     }
+
+    /// <summary>Ten boxes 1 m tall in a row from <paramref name="x"/>, 3 m apart.</summary>
+    private static StaticSolids Row(PhysicsScene s, string name, float x)
+    {
+        StaticSolids set = Set(s, name);
+        for (int i = 0; i < 10; i++)
+        {
+            set.AddBox(new Vector3(x + i * 3f, 0.5f, 0f), Vector3.One);
+        }
+
+        return set;
+    }
+
+    private static bool Solid(PhysicsScene s, float x) => s.World.CastRay(new Vector3(x, 10f, 0f), -WorldAxes.Up, 20f, out _);
+
+    [Fact]
+    public void With_a_focus_only_the_sets_near_it_are_solid_and_they_follow_it()
+    {
+        using var s = new PhysicsScene();
+        StaticSolids home = Row(s, "Home", 0f);
+        StaticSolids away = Row(s, "Away", 2000f);
+        SceneObject focus = s.Engine.CreateObject("Focus");
+        s.World.AddSolidsFocus(focus.Transform);
+        s.Run(0.04f);
+
+        Assert.True(Solid(s, 0f));
+        Assert.False(Solid(s, 2000f));
+        Assert.Equal(10, s.World.SolidsInPhysics);
+        Assert.Equal(10, s.World.BroadPhaseShapeCount);
+        Assert.True(home.SolidsInPhysics);
+        Assert.False(away.SolidsInPhysics);
+
+        // A query right after a jump already finds the walls of the new place, before any step.
+        focus.Transform.Position = new Vector3(2100f, 0f, 50f);
+        Assert.True(Solid(s, 2027f));
+        Assert.False(Solid(s, 27f));
+        Assert.Equal(10, s.World.BroadPhaseShapeCount);
+
+        // At the edge of the range a set is in; a little beyond it, out.
+        focus.Transform.Position = new Vector3(27f + s.World.SolidsRange - 1f, 0f, 0f);
+        s.Run(0.04f);
+        Assert.True(home.SolidsInPhysics);
+        focus.Transform.Position = new Vector3(27f + s.World.SolidsRange + 20f, 0f, 0f);
+        s.Run(0.04f);
+        Assert.False(home.SolidsInPhysics);
+
+        // Without a focus every set is in again.
+        s.Engine.Destroy(focus);
+        s.Run(0.04f);
+        Assert.True(Solid(s, 0f));
+        Assert.True(Solid(s, 2000f));
+        Assert.Equal(20, s.World.SolidsInPhysics);
+    }
+
+    [Fact]
+    public void Sets_coming_and_going_far_away_reuse_their_shapes_and_leave_what_rests_near_the_focus_alone()
+    {
+        using var s = new PhysicsScene();
+        StaticSolids home = Set(s, "Home");
+        home.AddBox(new Vector3(0f, 1f, 0f), new Vector3(2f, 2f, 2f));
+        Row(s, "West", -3000f);
+        Row(s, "East", 3000f);
+        SceneObject player = s.Engine.CreateObject("Player");
+        SceneObject scout = s.Engine.CreateObject("Scout");
+        s.World.AddSolidsFocus(player.Transform);
+        s.World.AddSolidsFocus(scout.Transform);
+        (SceneObject ball, _) = s.Ball("Ball", new Vector3(0f, 5f, 0f), radius: 0.5f);
+        s.Run(2f);
+        Assert.InRange(ball.Transform.Position.Y, 2.45f, 2.55f);
+
+        float[] stops = { -3000f, 0f, 3000f, 0f };
+        void Tour()
+        {
+            foreach (float x in stops)
+            {
+                scout.Transform.Position = new Vector3(x, 0f, 0f);
+                s.Run(0.1f);
+            }
+        }
+
+        Tour();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++)
+        {
+            Tour();
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.InRange(ball.Transform.Position.Y, 2.45f, 2.55f);
+        Assert.Equal(1, s.World.SolidsInPhysics);
+        scout.Transform.Position = new Vector3(3000f, 0f, 0f);
+        Assert.True(Solid(s, 3027f));
+        Assert.True(s.World.CastRay(new Vector3(3027f, 10f, 0f), -WorldAxes.Up, 20f, out RayHit hit));
+        Assert.Equal(1f, hit.Point.Y, 0.01f);
+    }
 }
