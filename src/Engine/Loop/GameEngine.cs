@@ -555,6 +555,18 @@ public sealed partial class GameEngine
         Log.Error($"{c.GetType().Name}.{entry} failed: {e}", c.Object);
     }
 
+    /// <summary>
+    /// An emptied waiting list that had to hold a whole scene (a city's hundreds of thousands of
+    /// components) gives that room back; a few hundred are kept for the frames' own comings and goings.
+    /// </summary>
+    private static void TrimAfterLoad(List<Component> emptied)
+    {
+        if (emptied.Capacity > 8192)
+        {
+            emptied.Capacity = 512;
+        }
+    }
+
     private void EndBatch()
     {
         if (--_batchDepth > 0 || _deferred.Count == 0)
@@ -564,6 +576,7 @@ public sealed partial class GameEngine
 
         var deferred = _deferred.ToArray();
         _deferred.Clear();
+        TrimAfterLoad(_deferred);
         Array.Sort(deferred, static (a, b) => a.Sequence.CompareTo(b.Sequence));
         Component? previous = null;
         foreach (Component c in deferred)
@@ -586,6 +599,7 @@ public sealed partial class GameEngine
 
         var starting = _pendingStart.ToArray();
         _pendingStart.Clear();
+        TrimAfterLoad(_pendingStart);
         Array.Sort(starting, static (a, b) => a.Sequence.CompareTo(b.Sequence));
         foreach (Component c in starting)
         {

@@ -98,17 +98,22 @@ public sealed partial class PhysicsWorld
         }
 
         _setsChanged = false;
+        // Sets leaving first: the ones coming in take over their shapes.
         for (int i = 0; i < _solidSets.Count; i++)
         {
             StaticSolids set = _solidSets[i];
-            bool wanted = Wanted(set);
-            if (wanted && !set.InPhysics)
-            {
-                AddSolids(set);
-            }
-            else if (!wanted && set.InPhysics)
+            if (set.InPhysics && !Wanted(set))
             {
                 RemoveSolids(set);
+            }
+        }
+
+        for (int i = 0; i < _solidSets.Count; i++)
+        {
+            StaticSolids set = _solidSets[i];
+            if (!set.InPhysics && Wanted(set))
+            {
+                AddSolids(set);
             }
         }
     }

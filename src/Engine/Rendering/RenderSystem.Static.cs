@@ -43,23 +43,24 @@ public sealed partial class RenderSystem
             StaticChunk chunk = chunks[k];
             StaticPart[] parts = chunk.Parts;
             List<StaticLook> looks = chunk.Owner.Looks;
+            List<TurnedPart> turned = chunk.Owner.Turned;
             int count = chunk.Count;
             for (int i = 0; i < count; i++)
             {
                 ref readonly StaticPart p = ref parts[i];
-                StaticLook look = looks[p.Look];
+                StaticLook look = looks[p.LookIn(turned)];
                 if (look.Frame != _frameNumber)
                 {
                     PrepareLook(look, mainIndex);
                 }
 
-                Bounds box = p.BoxIn(look);
+                Bounds box = p.BoxIn(look, turned);
                 if (Vector3.DistanceSquared(box.ClosestPoint(eye), eye) > look.Limit2 || (!inside && !frustum.Intersects(box)))
                 {
                     continue;
                 }
 
-                look.Batch!.Add(p.World.ToMatrix(), look.Color, look.Emissive);
+                look.Batch!.Add(p.MatrixIn(turned), look.Color, look.Emissive);
                 drawn++;
             }
         }
@@ -105,11 +106,12 @@ public sealed partial class RenderSystem
             StaticChunk chunk = chunks[k];
             StaticPart[] parts = chunk.Parts;
             List<StaticLook> looks = chunk.Owner.Looks;
+            List<TurnedPart> turned = chunk.Owner.Turned;
             int count = chunk.Count;
             for (int i = 0; i < count; i++)
             {
                 ref readonly StaticPart p = ref parts[i];
-                StaticLook look = looks[p.Look];
+                StaticLook look = looks[p.LookIn(turned)];
                 if (look.ShadowFrame != _frameNumber)
                 {
                     look.ShadowFrame = _frameNumber;
@@ -117,9 +119,9 @@ public sealed partial class RenderSystem
                     look.ShadowBatch = look.CastShadows && !m.Unlit && !m.IsTransparent ? ShadowBatchFor(look.Mesh) : null;
                 }
 
-                if (look.ShadowBatch is { } batch && Shadows.Overlaps(p.BoxIn(look)))
+                if (look.ShadowBatch is { } batch && Shadows.Overlaps(p.BoxIn(look, turned)))
                 {
-                    batch.Add(p.World.ToMatrix(), Color.White, Color.Black);
+                    batch.Add(p.MatrixIn(turned), Color.White, Color.Black);
                 }
             }
         }

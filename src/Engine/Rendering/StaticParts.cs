@@ -30,6 +30,7 @@ namespace MotoPatrol.Engine;
 public sealed class StaticParts : Component
 {
     private readonly List<StaticLook> _looks = new();
+    private readonly List<TurnedPart> _turned = new();
     private readonly Dictionary<StaticLookKey, int> _lookIndex = new();
     private readonly Dictionary<RenderCell, StaticChunk> _chunks = new(ReferenceEqualityComparer.Instance);
     private StaticChunk? _last;
@@ -41,6 +42,9 @@ public sealed class StaticParts : Component
 
     /// <summary>The looks of this component's parts, indexed by <see cref="StaticPart"/>'s look number.</summary>
     internal List<StaticLook> Looks => _looks;
+
+    /// <summary>The matrices and looks of this component's turned parts (the few that are not only scaled and moved).</summary>
+    internal List<TurnedPart> Turned => _turned;
 
     /// <summary>
     /// Adds a part drawn with a built-in shape at <paramref name="world"/> (row vectors, as
@@ -85,8 +89,8 @@ public sealed class StaticParts : Component
             _lookIndex[key] = look;
         }
 
-        var part = new StaticPart(new AffineMatrix(world), look);
-        Bounds box = part.BoxIn(_looks[look]);
+        var part = StaticPart.Make(new AffineMatrix(world), look, _turned);
+        Bounds box = part.BoxIn(_looks[look], _turned);
         RenderSystem rendering = Engine.Rendering;
         RenderCell cell = rendering.CellFor(box.Center);
         StaticChunk? chunk = _last;
@@ -136,6 +140,7 @@ public sealed class StaticParts : Component
         Detach();
         _chunks.Clear();
         _looks.Clear();
+        _turned.Clear();
         _lookIndex.Clear();
         _last = null;
         _count = 0;
@@ -155,8 +160,8 @@ public sealed class StaticParts : Component
                 for (int i = 0; i < chunk.Count; i++)
                 {
                     StaticPart p = chunk.Parts[i];
-                    StaticLook look = _looks[p.Look];
-                    yield return new StaticPartInfo(look.Mesh, look.Material, p.World.ToMatrix(), look.Layer, look.CastShadows, p.BoxIn(look));
+                    StaticLook look = _looks[p.LookIn(_turned)];
+                    yield return new StaticPartInfo(look.Mesh, look.Material, p.MatrixIn(_turned), look.Layer, look.CastShadows, p.BoxIn(look, _turned));
                 }
             }
         }

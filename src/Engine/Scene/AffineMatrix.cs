@@ -35,6 +35,9 @@ internal readonly struct AffineMatrix
     /// <summary>Where the matrix moves the origin.</summary>
     public Vector3 Translation => _t;
 
+    /// <summary>The first three rows: where the matrix sends the three axes.</summary>
+    public (Vector3 X, Vector3 Y, Vector3 Z) Rows => (_x, _y, _z);
+
     public Matrix4x4 ToMatrix() => new(
         _x.X, _x.Y, _x.Z, 0f,
         _y.X, _y.Y, _y.Z, 0f,

@@ -99,8 +99,8 @@ public sealed class LaneBezierHandler : Component
     /// <summary>Start, first control point, second control point, end (kept inside the handler: a city has a lot of lanes).</summary>
     public LanePoints CachedPoints;
 
-    /// <summary>The lane's heading at t = 0, 0.2, 0.4, 0.6, 0.8 and 1.</summary>
-    public LaneHeadings CachedDir;
+    /// <summary>The lane's heading at t = 0, 0.2, 0.4, 0.6, 0.8 and 1 (one set shared by every lane with the same six).</summary>
+    public LaneHeadingSet CachedDir = LaneHeadingSet.Unset;
 
     /// <summary>The number of control points (the length of <see cref="BezierPoints"/>), without making their objects.</summary>
     public int ControlPointCount => _unmadeControls >= 0 ? _unmadeControls : _bezierPoints.Length;
@@ -272,12 +272,15 @@ public sealed class LaneBezierHandler : Component
     /// <summary>Fills <see cref="CachedDir"/> from the curve's direction at t = 0, 0.2, … 1.</summary>
     public void UpdateCachedDirections()
     {
+        var headings = default(LaneHeadings);
         for (int k = 0; k < LaneHeadings.Count; k++)
         {
             Vector3 v = GetVelocity(k / 5f);
             v.Y = 0f;
-            CachedDir[k] = v.LengthSquared() > 1e-8f ? Angles.LookRotation(Vector3.Normalize(v)) : Quaternion.Identity;
+            headings[k] = v.LengthSquared() > 1e-8f ? Angles.LookRotation(Vector3.Normalize(v)) : Quaternion.Identity;
         }
+
+        CachedDir = LaneHeadingSet.Of(headings);
     }
 
     // ---- Level editing ----
@@ -376,7 +379,7 @@ public struct LanePoints
     private Vector3 _start;
 }
 
-/// <summary>A lane's six cached headings, stored in place.</summary>
+/// <summary>Six headings of a lane, stored in place.</summary>
 [System.Runtime.CompilerServices.InlineArray(Count)]
 public struct LaneHeadings
 {
@@ -384,4 +387,70 @@ public struct LaneHeadings
     public const int Count = 6;
 
     private Quaternion _first;
+}
+
+/// <summary>
+/// A lane's six headings, never changed once made. Lanes with the same six share one set: a city
+/// has hundreds of thousands of lanes and a few hundred different sets of headings (every lane
+/// along a street, every turn of one kind). Sets are looked up by their exact values.
+/// </summary>
+public sealed class LaneHeadingSet
+{
+    /// <summary>Distinct sets kept for sharing; past this many, further sets are made each on their own.</summary>
+    private const int MaxShared = 65536;
+
+    private static readonly Dictionary<LaneHeadingSet, LaneHeadingSet> Shared = new(new SameHeadings());
+
+    private LaneHeadings _values;
+
+    private LaneHeadingSet(in LaneHeadings values) => _values = values;
+
+    /// <summary>Six zero rotations: a lane whose headings were never filled.</summary>
+    public static LaneHeadingSet Unset { get; } = new(default);
+
+    /// <summary>Heading <paramref name="k"/> (0 at t = 0 to 5 at t = 1).</summary>
+    public Quaternion this[int k] => _values[k];
+
+    /// <summary>The shared set with these six headings.</summary>
+    public static LaneHeadingSet Of(in LaneHeadings values)
+    {
+        var made = new LaneHeadingSet(values);
+        lock (Shared)
+        {
+            if (Shared.TryGetValue(made, out LaneHeadingSet? known))
+            {
+                return known;
+            }
+
+            if (Shared.Count < MaxShared)
+            {
+                Shared.Add(made, made);
+            }
+        }
+
+        return made;
+    }
+
+    /// <summary>Equal when all six headings are the same to the bit.</summary>
+    private sealed class SameHeadings : IEqualityComparer<LaneHeadingSet>
+    {
+        public bool Equals(LaneHeadingSet? a, LaneHeadingSet? b)
+        {
+            if (a is null || b is null)
+            {
+                return a == b;
+            }
+
+            ReadOnlySpan<Quaternion> x = a._values;
+            ReadOnlySpan<Quaternion> y = b._values;
+            return System.Runtime.InteropServices.MemoryMarshal.AsBytes(x).SequenceEqual(System.Runtime.InteropServices.MemoryMarshal.AsBytes(y));
+        }
+
+        public int GetHashCode(LaneHeadingSet set)
+        {
+            var hash = default(HashCode);
+            hash.AddBytes(System.Runtime.InteropServices.MemoryMarshal.AsBytes((ReadOnlySpan<Quaternion>)set._values));
+            return hash.ToHashCode();
+        }
+    }
 }

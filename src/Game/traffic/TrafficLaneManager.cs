@@ -196,12 +196,13 @@ public sealed partial class TrafficLaneManager : Component
         CachedActiveMap = MapID;
         ActiveMapTrafficData = TrafficData[MapID];
         ResetAllClosedRoads();
-        // Room for as many vehicles as each lane can hold, so that lists never grow while the traffic runs.
+        // Lists handed to lanes have room for as many vehicles as the longest lane holds, so that
+        // they never grow while the traffic runs.
         foreach (TrafficRoadData road in ActiveMapTrafficData.RoadData)
         {
             foreach (TrafficLaneData lane in road.Lanes)
             {
-                lane.ActiveAIVehicles.EnsureCapacity((int)(LengthOf(lane) / FloatMath.Max(DistanceBetweenVehicles, 1f)) + 2);
+                _laneListRoom = Math.Max(_laneListRoom, (int)(LengthOf(lane) / FloatMath.Max(DistanceBetweenVehicles, 1f)) + 2);
             }
         }
 

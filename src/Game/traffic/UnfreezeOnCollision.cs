@@ -9,6 +9,11 @@ namespace MotoPatrol.Game;
 /// knocks it loose for good. Off screen an untouched prop takes no part in collisions at all;
 /// enabling its object again puts a knocked prop back, frozen, where it stood.
 /// </summary>
+/// <remarks>
+/// While frozen, the prop's rigid body component is switched off, so its collider stands in the
+/// world as a still, static one: the same fixed obstacle, without a simulation body of its own (a
+/// city has tens of thousands of props). The player's touch switches the body on.
+/// </remarks>
 public sealed class UnfreezeOnCollision : Component
 {
     /// <summary>The tag of the player's collider, the only thing that knocks a prop loose.</summary>
@@ -109,6 +114,7 @@ public sealed class UnfreezeOnCollision : Component
         }
 
         body.Sleep();
+        body.Enabled = false;
     }
 
     protected override void OnCollisionBegan(Collision collision)
@@ -118,6 +124,7 @@ public sealed class UnfreezeOnCollision : Component
             return;
         }
 
+        SelfRigidbody.Enabled = true;
         SelfRigidbody.Constraints = BodyConstraints.None;
         SelfRigidbody.Interpolate = true;
         SelfRigidbody.UseGravity = true;

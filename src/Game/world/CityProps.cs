@@ -112,6 +112,8 @@ public static class CityProps
         }
 
         var body = prop.Add<RigidBody>();
+        // Off until the player knocks the prop loose (see UnfreezeOnCollision), so no simulation body is made for it now.
+        body.Enabled = false;
         body.Mass = mass;
         body.AngularDrag = 0.5f;
         return prop.Add<UnfreezeOnCollision>();

@@ -155,6 +155,15 @@ public static class LaneNetworkBuilder
         }
 
         map.RoadCount = map.RoadData.Count;
+        // A lane has one to three joints: no room kept past them (a city has hundreds of thousands of lanes).
+        foreach (TrafficRoadData road in map.RoadData)
+        {
+            foreach (TrafficLaneData lane in road.Lanes)
+            {
+                lane.JointLanes.Capacity = lane.JointLanes.Count;
+            }
+        }
+
         return map;
     }
 

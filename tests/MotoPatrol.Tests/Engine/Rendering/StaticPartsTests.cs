@@ -75,6 +75,38 @@ public class StaticPartsTests
         Assert.Equal(new[] { Color.Red, Color.Red }, Assert.Single(engine.Rendering.DrawList.Batches).Colors.ToArray());
     }
 
+    /// <summary>Poses of every kind a part is kept as: plain, turned about the vertical, mirrored, tilted.</summary>
+    public static TheoryData<float, float, float, float, float, float> Poses => new()
+    {
+        { 0f, 0f, 0f, 2f, 0.5f, 3f },
+        { 0f, 90f, 0f, 2f, 0.5f, 3f },
+        { 0f, 37f, 0f, 1.3f, 4f, 0.2f },
+        { 0f, 180f, 0f, -1f, 1f, 2f },
+        { -12f, 37f, 3f, 2f, 0.5f, 3f },
+        { 0f, 0f, 90f, 1f, 2f, 3f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Poses))]
+    public void A_part_keeps_exactly_the_matrix_and_box_its_pose_gives(float pitch, float yaw, float roll, float sx, float sy, float sz)
+    {
+        (GameEngine engine, _) = Scene();
+        StaticParts parts = Owner(engine);
+        var at = new Vector3(123.456f, 1.25f, -987.65f);
+        Matrix4x4 world = StaticParts.PoseMatrix(at, Angles.FromEuler(pitch, yaw, roll), new Vector3(sx, sy, sz));
+        var offCentre = new MeshBuilder();
+        offCentre.AddBox(new Vector3(0.3f, -0.2f, 0.7f), new Vector3(1f, 2f, 0.5f));
+        Mesh mesh = offCentre.Build("Off-centre box");
+        parts.Add(mesh, new Material(Color.White), world, Layers.Buildings);
+        parts.Add(PrimitiveKind.Cylinder, new Material(Color.White), world, Layers.Buildings);
+
+        StaticPartInfo[] kept = parts.Parts.ToArray();
+        Assert.Equal(2, kept.Length);
+        Assert.All(kept, p => Assert.Equal(world, p.World));
+        Assert.Equal(new AffineMatrix(world).PlaceBox(mesh.Bounds), kept.Single(p => p.Mesh == mesh).Bounds);
+        Assert.Equal(new AffineMatrix(world).PlaceBox(Mesh.Of(PrimitiveKind.Cylinder).Bounds), kept.Single(p => p.Mesh != mesh).Bounds);
+    }
+
     [Theory]
     [InlineData(4, 60f, 0f, true)] // no limit for the layer: the far plane
     [InlineData(4, 60f, 80f, true)]

@@ -117,6 +117,26 @@ public class LaneGeometryTests
     }
 
     [Fact]
+    public void Lanes_with_the_same_headings_share_one_set_and_a_lane_headed_anew_keeps_the_others_as_they_were()
+    {
+        var engine = new GameEngine(1, new DiagnosticLog { WriteToConsole = false });
+        LaneBezierHandler north = Curve(engine, new Vector3(3f, 0f, 0f), new Vector3(3f, 0f, 40f), null, null).Bezier;
+        LaneBezierHandler alsoNorth = Curve(engine, new Vector3(-700f, 0f, 900f), new Vector3(-700f, 0f, 960f), null, null).Bezier;
+        LaneBezierHandler east = Curve(engine, Vector3.Zero, new Vector3(40f, 0f, 0f), null, null).Bezier;
+        Assert.Same(north.CachedDir, alsoNorth.CachedDir);
+        Assert.NotSame(north.CachedDir, east.CachedDir);
+
+        // The first lane turns to the east at its end: its own headings follow, the other keeps north.
+        north.SetPoint(3, new Vector3(43f, 0f, 0f));
+        north.UpdateCachedDirections();
+        Assert.Same(east.CachedDir, north.CachedDir);
+        for (int k = 0; k < LaneHeadings.Count; k++)
+        {
+            Assert.Equal(Quaternion.Identity, alsoNorth.CachedDir[k]);
+        }
+    }
+
+    [Fact]
     public void Curve_component_accepts_only_segments_it_has_points_for()
     {
         var engine = new GameEngine(1, new DiagnosticLog { WriteToConsole = false });
