@@ -9,12 +9,16 @@ internal interface IBatchSink
 /// <summary>Small list helpers the render system and its grid share.</summary>
 internal static class BatchPool
 {
+    /// <summary>Dropped batches kept for reuse at most; more go to the collector.</summary>
+    private const int MaxSpares = 64;
+
     /// <summary>
     /// Hands every batch that got instances this frame to <paramref name="sink"/>, and drops the
     /// batches left empty for more than <paramref name="idleFrames"/> frames (marking them dropped,
-    /// so whatever kept one knows to look again). <paramref name="dropped"/> is scratch space.
+    /// so whatever kept one knows to look again), keeping them in <paramref name="spares"/> for the
+    /// next new batch. <paramref name="dropped"/> is scratch space.
     /// </summary>
-    public static void Publish<TKey>(Dictionary<TKey, DrawBatch> batches, List<TKey> dropped, IBatchSink sink, int idleFrames)
+    public static void Publish<TKey>(Dictionary<TKey, DrawBatch> batches, List<TKey> dropped, IBatchSink sink, int idleFrames, Stack<DrawBatch> spares)
         where TKey : notnull
     {
         dropped.Clear();
@@ -37,8 +41,24 @@ internal static class BatchPool
             if (batches.Remove(key, out DrawBatch? gone))
             {
                 gone.Dropped = true;
+                if (spares.Count < MaxSpares)
+                {
+                    spares.Push(gone);
+                }
             }
         }
+    }
+
+    /// <summary>A batch for this mesh and look: a spare one made over, or a new one.</summary>
+    public static DrawBatch Take(Stack<DrawBatch> spares, Mesh mesh, EngineTexture? texture, bool unlit, bool transparent, float baseShade)
+    {
+        if (!spares.TryPop(out DrawBatch? batch))
+        {
+            return new DrawBatch(mesh, texture, unlit, transparent, baseShade);
+        }
+
+        batch.Rekey(mesh, texture, unlit, transparent, baseShade);
+        return batch;
     }
 
     /// <summary>

@@ -18,17 +18,30 @@ public sealed class DrawBatch
         Transparent = transparent;
     }
 
-    public Mesh Mesh { get; }
+    public Mesh Mesh { get; private set; }
 
-    public EngineTexture? Texture { get; }
+    public EngineTexture? Texture { get; private set; }
 
-    public bool Unlit { get; }
+    public bool Unlit { get; private set; }
 
     /// <summary>The materials' shade towards the bottom of the parts (see <see cref="Material.BaseShade"/>).</summary>
-    public float BaseShade { get; }
+    public float BaseShade { get; private set; }
 
     /// <summary>Drawn blended, after the solid batches.</summary>
-    public bool Transparent { get; }
+    public bool Transparent { get; private set; }
+
+    /// <summary>Makes a dropped batch serve another mesh and look, empty, keeping the room its lists grew to.</summary>
+    internal void Rekey(Mesh mesh, EngineTexture? texture, bool unlit, bool transparent, float baseShade)
+    {
+        Mesh = mesh;
+        Texture = texture;
+        Unlit = unlit;
+        Transparent = transparent;
+        BaseShade = baseShade;
+        Count = 0;
+        Dropped = false;
+        IdleFrames = 0;
+    }
 
     public int Count { get; private set; }
 

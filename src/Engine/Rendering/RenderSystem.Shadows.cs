@@ -49,7 +49,7 @@ public sealed partial class RenderSystem
             GatherStaticCasters(_grid.Unplaced);
         }
 
-        BatchPool.Publish(_shadowBatches, _shadowDropped, Shadows, IdleFramesBeforeDrop);
+        BatchPool.Publish(_shadowBatches, _shadowDropped, Shadows, IdleFramesBeforeDrop, _spareBatches);
     }
 
     private void GatherCasters(RenderCell cell)

@@ -7,6 +7,9 @@ public sealed partial class RenderSystem
 {
     private readonly List<StaticChunk> _untrimmed = new();
 
+    /// <summary>Batches dropped from the main view or the shadow view, for the next new batch of either.</summary>
+    private readonly Stack<DrawBatch> _spareBatches = new();
+
     /// <summary>The cubes of space the renderers, glows and static parts are filed in.</summary>
     internal RenderGrid Grid => _grid;
 
@@ -90,7 +93,7 @@ public sealed partial class RenderSystem
         var key = new BatchKey(mesh, m.Texture, m.Unlit, m.IsTransparent, m.BaseShade);
         if (!_batches.TryGetValue(key, out DrawBatch? batch))
         {
-            batch = new DrawBatch(mesh, m.Texture, m.Unlit, m.IsTransparent, m.BaseShade);
+            batch = BatchPool.Take(_spareBatches, mesh, m.Texture, m.Unlit, m.IsTransparent, m.BaseShade);
             _batches[key] = batch;
         }
 
@@ -132,7 +135,7 @@ public sealed partial class RenderSystem
     {
         if (!_shadowBatches.TryGetValue(mesh, out DrawBatch? batch))
         {
-            batch = new DrawBatch(mesh, null, false, false);
+            batch = BatchPool.Take(_spareBatches, mesh, null, false, false, 0f);
             _shadowBatches[mesh] = batch;
         }
 

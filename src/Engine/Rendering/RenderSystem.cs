@@ -244,7 +244,7 @@ public sealed partial class RenderSystem : IFrameSystem
             CollectSprites(_frustums[mainIndex]);
         }
 
-        BatchPool.Publish(_batches, _dropped, DrawList, IdleFramesBeforeDrop);
+        BatchPool.Publish(_batches, _dropped, DrawList, IdleFramesBeforeDrop, _spareBatches);
 
         DrawList.SortBatches();
         BuildShadows();

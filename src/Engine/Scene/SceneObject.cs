@@ -273,9 +273,11 @@ public sealed class SceneObject
 
         IsActiveInTree = active;
         Engine.OnActiveChanged(this);
-        foreach (Transform child in Transform.Children)
+        // By index: walking the read-only view with foreach would box its enumerator.
+        Transform t = Transform;
+        for (int i = 0; i < t.ChildCount; i++)
         {
-            child.Object.RefreshActive();
+            t.GetChild(i).Object.RefreshActive();
         }
     }
 

@@ -67,6 +67,7 @@ public sealed class SavedPreferences
         TimeSpan[]? readRetryDelays = null)
     {
         Path = System.IO.Path.GetFullPath(path);
+        BackupPath = Path + ".bak";
         _log = log;
         _clock = clock;
         _files = files;
@@ -79,7 +80,7 @@ public sealed class SavedPreferences
     public string Path { get; }
 
     /// <summary>Full path of the previous good file, kept by every save.</summary>
-    public string BackupPath => Path + ".bak";
+    public string BackupPath { get; }
 
     /// <summary>Whether there are changes not yet written by <see cref="Save"/>.</summary>
     public bool IsDirty { get; private set; }

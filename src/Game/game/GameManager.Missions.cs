@@ -129,11 +129,17 @@ public sealed partial class GameManager
 
         RandomNumber = 0;
         Mission_Assign_Fn(RandomNumber);
-        Schedule(CloseMAssignPanel, 7f);
+        Schedule(_closeOffer ??= CloseMAssignPanel, 7f);
     }
 
     /// <summary>The next offer in 17 seconds.</summary>
-    public void Again() => Schedule(RandomMission, 17f);
+    public void Again() => Schedule(NextOffer, 17f);
+
+    // The offers' timed calls, made once: a method group makes a new delegate at every call.
+    private Action? _nextOffer;
+    private Action? _closeOffer;
+
+    private Action NextOffer => _nextOffer ??= RandomMission;
 
     /// <summary>Shows the offer for queue index <paramref name="i"/>.</summary>
     public void Mission_Assign_Fn(int i)
@@ -154,7 +160,7 @@ public sealed partial class GameManager
     public void CloseMAssignPanel()
     {
         mission_Assign_panel?.SetActive(false);
-        Schedule(RandomMission, 17f);
+        Schedule(NextOffer, 17f);
     }
 
     /// <summary>Accepts the offer and starts the mission (control).</summary>
@@ -197,7 +203,7 @@ public sealed partial class GameManager
     {
         PlayCue(btn_click);
         mission_Assign_panel?.SetActive(false);
-        Schedule(RandomMission, 35f);
+        Schedule(NextOffer, 35f);
         CancelScheduled(nameof(CloseMAssignPanel));
     }
 

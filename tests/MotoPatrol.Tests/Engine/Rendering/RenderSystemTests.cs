@@ -24,6 +24,37 @@ public class RenderSystemTests
         return r;
     }
 
+    [Fact]
+    public void A_batch_unused_for_long_serves_the_next_new_look_and_its_old_renderer_finds_its_own_mesh_again()
+    {
+        (GameEngine engine, _) = SceneWithCamera();
+        MeshRenderer box = Box(engine, new Vector3(0f, 0f, 20f));
+        MeshRenderer ball = Box(engine, new Vector3(3f, 0f, 20f), material: new Material(Color.Blue));
+        ball.Primitive = PrimitiveKind.Sphere;
+        ball.Object.SetActive(false);
+        engine.Frame(1f / 50f);
+
+        // Out of view for longer than a batch is kept: the box's batch is let go.
+        box.Object.SetActive(false);
+        for (int i = 0; i < 700; i++)
+        {
+            engine.Frame(1f / 50f);
+        }
+
+        ball.Object.SetActive(true);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        engine.Rendering.Update();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        DrawBatch only = Assert.Single(engine.Rendering.DrawList.Batches);
+        Assert.Equal(Mesh.Of(PrimitiveKind.Sphere), only.Mesh);
+
+        box.Object.SetActive(true);
+        engine.Frame(1f / 50f);
+        Assert.Equal(2, engine.Rendering.DrawList.Batches.Count);
+        Assert.Equal(1, engine.Rendering.DrawList.Batches.Single(b => b.Mesh == Mesh.Of(PrimitiveKind.Box)).Count);
+        Assert.Equal(1, engine.Rendering.DrawList.Batches.Single(b => b.Mesh == Mesh.Of(PrimitiveKind.Sphere)).Count);
+    }
+
     [Theory]
     [InlineData(Layers.Traffic, 200f, 250f, false)]
     [InlineData(Layers.Traffic, 200f, 150f, true)]
