@@ -33,6 +33,10 @@ public sealed partial class AICarHandler
     [NotCopied]
     public int TimesReset;
 
+    /// <summary>Route lists handed back by finished generations.</summary>
+    [NotCopied]
+    private readonly Stack<RouteScratch> _routeScratch = new();
+
     /// <summary>Waits two seconds after the vehicle left its lane, then starts a route generation.</summary>
     public IEnumerator InitialRejoinPathDelay()
     {
@@ -77,18 +81,20 @@ public sealed partial class AICarHandler
 
         yield return Wait.NextFrame;
 
-        // 3. The coarse path.
-        var TemporaryPath = new NavPath();
+        // 3. The coarse path. The lists of a generation are kept for the vehicle's next one.
+        RouteScratch scratch = TakeRouteScratch();
+        NavPath TemporaryPath = scratch.Coarse;
         if (mesh.FindPath(StartPointHitNav.Position, EndPointHitNav.Position, TemporaryPath) == NavPathStatus.Invalid || TemporaryPath.Corners.Count == 0)
         {
+            _routeScratch.Push(scratch);
             yield break;
         }
 
         yield return Wait.NextFrame;
 
         // 4. Points along the road, no more than 20 m apart.
-        int roadMask = Layers.MaskOf("Road");
-        var FinalPaths = new List<Vector3>();
+        int roadMask = Layers.Bit(Layers.Road);
+        List<Vector3> FinalPaths = scratch.Samples;
         Vector3 LastPos = TemporaryPath.Corners[0];
         for (int i = 1; i < TemporaryPath.Corners.Count; i++)
         {
@@ -124,7 +130,7 @@ public sealed partial class AICarHandler
         }
 
         // 5. Each point moved in from the nearest kerb, a quarter or three quarters across the road.
-        var PathTempStorage = new List<Vector3>();
+        List<Vector3> PathTempStorage = scratch.Points;
         for (int i = 0; i < FinalPaths.Count; i++)
         {
             Vector3 p = FinalPaths[i];
@@ -203,6 +209,7 @@ public sealed partial class AICarHandler
         AICarVehicleData d = PathData;
         d.GeneratedPath.Clear();
         d.GeneratedPath.AddRange(PathTempStorage);
+        _routeScratch.Push(scratch);
         d.HasPathGenerated = true;
         d.CurPathId = 0;
         d.Path = null;
@@ -213,6 +220,31 @@ public sealed partial class AICarHandler
         {
             GenerateRejoinPath();
         }
+    }
+
+    /// <summary>
+    /// The lists of a route generation: emptied ones handed back by an earlier generation, or new
+    /// ones. Each generation has its own while it runs; one stopped half-way simply keeps its own.
+    /// </summary>
+    private RouteScratch TakeRouteScratch()
+    {
+        if (!_routeScratch.TryPop(out RouteScratch? scratch))
+        {
+            return new RouteScratch();
+        }
+
+        scratch.Coarse.Clear();
+        scratch.Samples.Clear();
+        scratch.Points.Clear();
+        return scratch;
+    }
+
+    /// <summary>The lists one route generation fills: the coarse path, the road samples and the route points.</summary>
+    private sealed class RouteScratch
+    {
+        public readonly NavPath Coarse = new();
+        public readonly List<Vector3> Samples = new();
+        public readonly List<Vector3> Points = new();
     }
 
     /// <summary>The probe point of piece <paramref name="split"/> of <paramref name="splits"/> between two corners.</summary>

@@ -84,6 +84,34 @@ public class AICarRejoinTests
     }
 
     [Fact]
+    public void A_second_route_worked_out_with_the_first_ones_lists_is_the_same_route()
+    {
+        using var map = new RejoinMap();
+        var (_, data, car) = map.SpawnNearPlayer();
+        car.DebugBringOffRoad();
+        RigidBody body = car.SelfRigidbody!;
+        body.Position = new Vector3(-4.5f, 0.3f, body.Position.Z - 45f);
+        // Settled where it was pushed, before its own first generation (two seconds after the hit).
+        map.Run(0.5f);
+        Vector3 place = data.LastTargetPosition;
+
+        List<Vector3> Generate()
+        {
+            System.Collections.IEnumerator run = car.GeneratePath(place);
+            while (run.MoveNext())
+            {
+            }
+
+            return new List<Vector3>(car.PathData.GeneratedPath);
+        }
+
+        List<Vector3> first = Generate();
+        List<Vector3> second = Generate();
+        Assert.True(first.Count >= 2, $"{first.Count} points, {car.RoutesPublished} routes, log: {string.Join(" / ", map.Engine.Log.Entries.Select(e => e.Message))}");
+        Assert.Equal(first, second);
+    }
+
+    [Fact]
     public void The_next_drive_of_the_same_vehicle_drives_again_rather_than_ending_at_once()
     {
         using var map = new RejoinMap();
