@@ -6,11 +6,15 @@ namespace MotoPatrol.Tests.Engine.Physics;
 /// <summary>A body's collider that leaves physics and comes back unchanged gets its shape back; a changed one gets a new one.</summary>
 public class KeptShapeTests
 {
-    /// <summary>A frozen crate on the ground, as a prop stands.</summary>
+    /// <summary>
+    /// A frozen crate a centimetre above the ground, as a prop stands (not touching it: a resting
+    /// contact that the library ends and begins again allocates in the library, which is not what
+    /// these tests measure).
+    /// </summary>
     private static (SceneObject Crate, BoxCollider Box) Scene(PhysicsScene s)
     {
         s.Ground();
-        (SceneObject crate, RigidBody body) = s.Box("Crate", new Vector3(0f, 0.5f, 0f), Vector3.One, mass: 25f);
+        (SceneObject crate, RigidBody body) = s.Box("Crate", new Vector3(0f, 0.51f, 0f), Vector3.One, mass: 25f);
         body.Constraints = BodyConstraints.FreezeAll;
         body.UseGravity = false;
         s.Run(1f);
@@ -47,7 +51,7 @@ public class KeptShapeTests
         Assert.InRange(ball.Transform.Position.Y, 1.35f, 1.45f);
         Assert.True(s.World.CastRay(new Vector3(0.45f, 5f, 0.45f), -WorldAxes.Up, 10f, out RayHit hit));
         Assert.Same(box, hit.Collider);
-        Assert.Equal(1f, hit.Point.Y, 0.01f);
+        Assert.Equal(1.01f, hit.Point.Y, 0.005f);
     }
 
     [Fact]
@@ -62,7 +66,7 @@ public class KeptShapeTests
         s.Engine.Frame(PhysicsScene.Dt);
 
         Assert.True(s.World.CastRay(new Vector3(0.45f, 5f, 0.45f), -WorldAxes.Up, 10f, out RayHit hit));
-        Assert.Equal(1.5f, hit.Point.Y, 0.01f);
+        Assert.Equal(1.51f, hit.Point.Y, 0.005f);
     }
 
     [Fact]

@@ -233,10 +233,6 @@ public class StaticSolidsTests
         SceneObject scout = s.Engine.CreateObject("Scout");
         s.World.AddSolidsFocus(player.Transform);
         s.World.AddSolidsFocus(scout.Transform);
-        (SceneObject ball, _) = s.Ball("Ball", new Vector3(0f, 5f, 0f), radius: 0.5f);
-        s.Run(2f);
-        Assert.InRange(ball.Transform.Position.Y, 2.45f, 2.55f);
-
         float[] stops = { -3000f, 0f, 3000f, 0f };
         void Tour()
         {
@@ -247,6 +243,8 @@ public class StaticSolidsTests
             }
         }
 
+        // Nothing moves while the sets come and go: what is measured is the sets' own work (a
+        // resting contact that the library ends and begins again allocates in the library).
         Tour();
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 10; i++)
@@ -255,8 +253,15 @@ public class StaticSolidsTests
         }
 
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.InRange(ball.Transform.Position.Y, 2.45f, 2.55f);
         Assert.Equal(1, s.World.SolidsInPhysics);
+
+        // A ball comes to rest on the solid by the player and stays there while the far sets change.
+        (SceneObject ball, _) = s.Ball("Ball", new Vector3(0f, 5f, 0f), radius: 0.5f);
+        s.Run(2f);
+        Assert.InRange(ball.Transform.Position.Y, 2.45f, 2.55f);
+        Tour();
+        Tour();
+        Assert.InRange(ball.Transform.Position.Y, 2.45f, 2.55f);
         scout.Transform.Position = new Vector3(3000f, 0f, 0f);
         Assert.True(Solid(s, 3027f));
         Assert.True(s.World.CastRay(new Vector3(3027f, 10f, 0f), -WorldAxes.Up, 20f, out RayHit hit));
