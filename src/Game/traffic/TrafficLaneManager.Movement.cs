@@ -31,24 +31,6 @@ public sealed partial class TrafficLaneManager
     /// <summary>Vehicles on each road of the active map, by road id (the same as each road's own count).</summary>
     private int[] _roadVehicles = Array.Empty<int>();
 
-    /// <summary>Lists with room taken back from lanes that emptied, for the next lanes vehicles join.</summary>
-    private readonly Stack<List<AIVehicleLaneData>> _spareLaneLists = new();
-
-    /// <summary>Empty lists without room, given to the lanes whose lists with room are taken back.</summary>
-    private readonly Stack<List<AIVehicleLaneData>> _roomlessLists = new();
-
-    /// <summary>Lanes that emptied since the last pass (some may have filled again since).</summary>
-    private readonly List<TrafficLaneData> _emptiedLanes = new();
-
-    /// <summary>Lists with room made so far (the rest were taken back from lanes that emptied).</summary>
-    internal int LaneListsMade { get; private set; }
-
-    /// <summary>Lanes that emptied since the last pass began, whose lists with room are still to be taken back.</summary>
-    internal int LanesAwaitingTakeBack => _emptiedLanes.Count;
-
-    /// <summary>Room in each list handed to a lane: as many vehicles as the longest lane of the map holds.</summary>
-    private int _laneListRoom = 8;
-
     /// <summary>Vehicles in modes 0-2 on each road, by road id (the same as each road's <see cref="TrafficRoadData.NearCount"/>).</summary>
     private int[] _roadNear = Array.Empty<int>();
 
@@ -95,7 +77,6 @@ public sealed partial class TrafficLaneManager
     /// <summary>The movement step of every road that holds vehicles, in road order.</summary>
     private void MoveAllRoads(float dt)
     {
-        TakeBackRoom();
         _passNumber++;
         _moveClock += dt;
         ReadSirens();
@@ -202,7 +183,6 @@ public sealed partial class TrafficLaneManager
     /// <summary>Puts a record on a lane at its place front to back and counts it.</summary>
     private void JoinLane(TrafficLaneData lane, AIVehicleLaneData v)
     {
-        GiveRoom(lane);
         InsertByProgress(lane, v);
         lane.TotalActiveAIVehicles++;
         MarkOccupied(lane);
@@ -214,51 +194,6 @@ public sealed partial class TrafficLaneManager
         lane.ActiveAIVehicles.RemoveAt(index);
         lane.TotalActiveAIVehicles--;
         MarkOccupied(lane);
-        if (lane.ActiveAIVehicles.Count == 0)
-        {
-            _emptiedLanes.Add(lane);
-        }
-    }
-
-    /// <summary>An empty lane without room gets a list with room; its own empty list is kept for a lane that gives one back.</summary>
-    private void GiveRoom(TrafficLaneData lane)
-    {
-        List<AIVehicleLaneData> own = lane.ActiveAIVehicles;
-        if (own.Capacity > 0 || own.Count > 0)
-        {
-            return;
-        }
-
-        if (!_spareLaneLists.TryPop(out List<AIVehicleLaneData>? list))
-        {
-            list = new List<AIVehicleLaneData>(_laneListRoom);
-            LaneListsMade++;
-        }
-
-        lane.ActiveAIVehicles = list;
-        _roomlessLists.Push(own);
-    }
-
-    /// <summary>
-    /// Takes the lists with room back from the lanes that emptied since the last pass, for the next
-    /// lanes vehicles join (run between passes, when no walk holds a lane's list).
-    /// </summary>
-    private void TakeBackRoom()
-    {
-        for (int i = 0; i < _emptiedLanes.Count; i++)
-        {
-            TrafficLaneData lane = _emptiedLanes[i];
-            List<AIVehicleLaneData> list = lane.ActiveAIVehicles;
-            if (list.Count > 0 || list.Capacity == 0)
-            {
-                continue;
-            }
-
-            lane.ActiveAIVehicles = _roomlessLists.TryPop(out List<AIVehicleLaneData>? roomless) ? roomless : new List<AIVehicleLaneData>();
-            _spareLaneLists.Push(list);
-        }
-
-        _emptiedLanes.Clear();
     }
 
     /// <summary>Puts a record into a lane's list at its place front to back.</summary>

@@ -124,11 +124,6 @@ public sealed partial class TrafficLaneManager
             List<TrafficLaneData> lanes = map.RoadData[r].Lanes;
             for (int l = 0; l < lanes.Count; l++)
             {
-                if (lanes[l].ActiveAIVehicles.Capacity > 0)
-                {
-                    _emptiedLanes.Add(lanes[l]);
-                }
-
                 lanes[l].ActiveAIVehicles.Clear();
                 lanes[l].TotalActiveAIVehicles = 0;
                 MarkOccupied(lanes[l]);

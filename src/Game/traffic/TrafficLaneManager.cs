@@ -196,13 +196,19 @@ public sealed partial class TrafficLaneManager : Component
         CachedActiveMap = MapID;
         ActiveMapTrafficData = TrafficData[MapID];
         ResetAllClosedRoads();
-        // Lists handed to lanes have room for as many vehicles as the longest lane holds, so that
-        // they never grow while the traffic runs.
+        // Room for as many vehicles as each lane can hold, and no more (a city has hundreds of
+        // thousands of lanes), so that lists never grow while the traffic runs. The lists are made
+        // here in the order the traffic pass walks the roads, which keeps the walk close in memory.
         foreach (TrafficRoadData road in ActiveMapTrafficData.RoadData)
         {
             foreach (TrafficLaneData lane in road.Lanes)
             {
-                _laneListRoom = Math.Max(_laneListRoom, (int)(LengthOf(lane) / FloatMath.Max(DistanceBetweenVehicles, 1f)) + 2);
+                List<AIVehicleLaneData> list = lane.ActiveAIVehicles;
+                int room = Math.Max(list.Count, (int)(LengthOf(lane) / FloatMath.Max(DistanceBetweenVehicles, 1f)) + 2);
+                if (list.Capacity != room)
+                {
+                    list.Capacity = room;
+                }
             }
         }
 

@@ -112,11 +112,6 @@ public sealed class TrafficLaneData
     /// Run-time: the vehicles on this lane, front to back (by falling progress), which is the order
     /// in which they joined it; a vehicle's leader is the record before it.
     /// </summary>
-    /// <remarks>
-    /// An empty lane holds an empty list without room. The traffic manager hands a lane a list with
-    /// room when a vehicle joins it and takes that list back for the next lane once the lane is
-    /// empty again, so that a city of many lanes keeps room only on the lanes in use.
-    /// </remarks>
     public List<AIVehicleLaneData> ActiveAIVehicles = new();
 }
 

@@ -44,37 +44,6 @@ public class TrafficSoakOnALargeCityTests
     }
 }
 
-/// <summary>Only the lanes in use hold lists with room, and the lists go round instead of being made anew.</summary>
-public class LaneListRoomTests
-{
-    [Fact]
-    public void Lanes_hold_room_only_while_in_use_and_after_the_first_minute_lists_are_reused()
-    {
-        CityPlan plan = CityPlan.Generate(5, 20, 20);
-        using var soak = new TrafficSoak(plan, 3000, plan.GridPoint(10, 10));
-        TrafficLaneManager manager = soak.Manager;
-        soak.Run(1f);
-        int madeInFirstMinute = manager.LaneListsMade;
-        soak.Run(1f);
-
-        int lanes = 0, occupied = 0, withRoom = 0;
-        foreach (TrafficRoadData road in manager.ActiveMapTrafficData!.RoadData)
-        {
-            foreach (TrafficLaneData lane in road.Lanes)
-            {
-                lanes++;
-                occupied += lane.ActiveAIVehicles.Count > 0 ? 1 : 0;
-                withRoom += lane.ActiveAIVehicles.Capacity > 0 ? 1 : 0;
-            }
-        }
-
-        // Every empty lane with room emptied during the last pass and waits to give it back.
-        Assert.InRange(withRoom, occupied, occupied + manager.LanesAwaitingTakeBack);
-        Assert.True(withRoom < lanes / 2, $"{withRoom} of {lanes} lanes hold room");
-        Assert.InRange(manager.LaneListsMade - madeInFirstMinute, 0, madeInFirstMinute / 50);
-    }
-}
-
 internal static class TrafficSoakChecks
 {
     /// <summary>
