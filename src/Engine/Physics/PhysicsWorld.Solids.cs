@@ -102,7 +102,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _solidSets.Count; i++)
         {
             StaticSolids set = _solidSets[i];
-            if (set.InPhysics && !Wanted(set))
+            if (set.SolidsInPhysics && !Wanted(set))
             {
                 RemoveSolids(set);
             }
@@ -111,7 +111,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _solidSets.Count; i++)
         {
             StaticSolids set = _solidSets[i];
-            if (!set.InPhysics && Wanted(set))
+            if (!set.SolidsInPhysics && Wanted(set))
             {
                 AddSolids(set);
             }
@@ -152,21 +152,11 @@ public sealed partial class PhysicsWorld
         set.StaticBody = jb;
         StaticBodyCount++;
 
-        // The ground plan in the world: the local box's corners through the object's pose.
-        (Vector3 min, Vector3 max) = set.LocalBounds(scale);
-        Matrix4x4 pose = Matrix4x4.CreateFromQuaternion(t.Rotation) * Matrix4x4.CreateTranslation(t.Position);
-        var lo = new Vector2(float.MaxValue);
-        var hi = new Vector2(float.MinValue);
-        for (int k = 0; k < 8; k++)
-        {
-            var corner = new Vector3((k & 1) == 0 ? min.X : max.X, (k & 2) == 0 ? min.Y : max.Y, (k & 4) == 0 ? min.Z : max.Z);
-            Vector3 w = Vector3.Transform(corner, pose);
-            lo = Vector2.Min(lo, new Vector2(w.X, w.Z));
-            hi = Vector2.Max(hi, new Vector2(w.X, w.Z));
-        }
-
-        set.WorldMin = lo;
-        set.WorldMax = hi;
+        // The ground plan in the world: the box around the solids carried by the object's scale and pose.
+        Bounds world = set.LocalBounds().Transformed(
+            Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(t.Rotation) * Matrix4x4.CreateTranslation(t.Position));
+        set.WorldMin = new Vector2(world.Min.X, world.Min.Z);
+        set.WorldMax = new Vector2(world.Max.X, world.Max.Z);
         if (set.SetIndex < 0)
         {
             set.SetIndex = _solidSets.Count;
@@ -199,7 +189,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Puts every solid of the set on its body, reusing spare shapes.</summary>
     private void AddSolids(StaticSolids set)
     {
-        if (set.StaticBody is not { } jb || set.InPhysics)
+        if (set.StaticBody is not { } jb || set.SolidsInPhysics)
         {
             return;
         }
@@ -208,9 +198,8 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < set.Count; i++)
         {
             RigidBodyShape unit = set.Place(i, scale, out JVector translation, out JMatrix linear);
-            Stack<ColliderShape> spares = unit == StaticSolids.UnitBox ? _spareBoxes : _spareCylinders;
             ColliderShape shape;
-            if (spares.TryPop(out ColliderShape? spare))
+            if (SparesOf(unit).TryPop(out ColliderShape? spare))
             {
                 shape = spare;
                 shape.Owner = set;
@@ -228,14 +217,17 @@ public sealed partial class PhysicsWorld
             _shapeOwners[shape.ShapeId] = set;
         }
 
-        set.InPhysics = true;
+        set.SolidsInPhysics = true;
         SolidsInPhysics += set.Count;
     }
+
+    /// <summary>The spare shapes that scale <paramref name="unit"/>, the unit box or the unit cylinder.</summary>
+    private Stack<ColliderShape> SparesOf(RigidBodyShape unit) => unit == StaticSolids.UnitBox ? _spareBoxes : _spareCylinders;
 
     /// <summary>Takes every solid of the set off its body and keeps the shapes for the next set that comes in.</summary>
     private void RemoveSolids(StaticSolids set)
     {
-        if (!set.InPhysics)
+        if (!set.SolidsInPhysics)
         {
             return;
         }
@@ -253,7 +245,7 @@ public sealed partial class PhysicsWorld
             _shapeOwners.Remove(s.ShapeId);
             if (s is ColliderShape shape)
             {
-                Stack<ColliderShape> spares = shape.OriginalShape == StaticSolids.UnitBox ? _spareBoxes : _spareCylinders;
+                Stack<ColliderShape> spares = SparesOf(shape.OriginalShape);
                 if (spares.Count < MaxSpares)
                 {
                     spares.Push(shape);
@@ -262,6 +254,6 @@ public sealed partial class PhysicsWorld
         }
 
         set.Shapes.Clear();
-        set.InPhysics = false;
+        set.SolidsInPhysics = false;
     }
 }

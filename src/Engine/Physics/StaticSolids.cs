@@ -58,39 +58,28 @@ public sealed class StaticSolids : Collider
         return s.Kind == SolidKind.Box ? UnitBox : UnitCylinder;
     }
 
-    /// <summary>The solids' box in the object's frame (scaled by <paramref name="scale"/>); empty sets give a point at the origin.</summary>
-    internal (Vector3 Min, Vector3 Max) LocalBounds(Vector3 scale)
+    /// <summary>The box around all the solids in the object's own frame (before its scale); a point at the origin for an empty set.</summary>
+    internal Bounds LocalBounds()
     {
         if (_solids.Count == 0)
         {
-            return (Vector3.Zero, Vector3.Zero);
+            return default;
         }
 
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
         foreach (Solid s in _solids)
         {
-            // A turned solid's reach along each axis: its half sizes through the absolute rotation.
-            Matrix4x4 r = Matrix4x4.CreateFromQuaternion(s.Rotation);
-            Vector3 half = s.Size / 2f;
-            var reach = new Vector3(
-                FloatMath.Abs(r.M11) * half.X + FloatMath.Abs(r.M21) * half.Y + FloatMath.Abs(r.M31) * half.Z,
-                FloatMath.Abs(r.M12) * half.X + FloatMath.Abs(r.M22) * half.Y + FloatMath.Abs(r.M32) * half.Z,
-                FloatMath.Abs(r.M13) * half.X + FloatMath.Abs(r.M23) * half.Y + FloatMath.Abs(r.M33) * half.Z);
-            min = Vector3.Min(min, s.Center - reach);
-            max = Vector3.Max(max, s.Center + reach);
+            Bounds b = new Bounds(Vector3.Zero, s.Size / 2f).Transformed(Matrix4x4.CreateFromQuaternion(s.Rotation));
+            min = Vector3.Min(min, s.Center + b.Min);
+            max = Vector3.Max(max, s.Center + b.Max);
         }
 
-        Vector3 a = min * scale;
-        Vector3 b = max * scale;
-        return (Vector3.Min(a, b), Vector3.Max(a, b));
+        return Bounds.FromMinMax(min, max);
     }
 
     /// <summary>True while the set's solids are in the physics world (see <see cref="PhysicsWorld.AddSolidsFocus"/>).</summary>
-    public bool SolidsInPhysics => InPhysics;
-
-    /// <summary>Whether the solids' shapes are on the set's body now.</summary>
-    internal bool InPhysics { get; set; }
+    public bool SolidsInPhysics { get; internal set; }
 
     /// <summary>The set's place in the world's list of sets; -1 when not in it.</summary>
     internal int SetIndex { get; set; } = -1;

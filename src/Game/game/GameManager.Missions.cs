@@ -129,7 +129,7 @@ public sealed partial class GameManager
 
         RandomNumber = 0;
         Mission_Assign_Fn(RandomNumber);
-        Schedule(_closeOffer ??= CloseMAssignPanel, 7f);
+        Schedule(CloseOffer, 7f);
     }
 
     /// <summary>The next offer in 17 seconds.</summary>
@@ -140,6 +140,8 @@ public sealed partial class GameManager
     private Action? _closeOffer;
 
     private Action NextOffer => _nextOffer ??= RandomMission;
+
+    private Action CloseOffer => _closeOffer ??= CloseMAssignPanel;
 
     /// <summary>Shows the offer for queue index <paramref name="i"/>.</summary>
     public void Mission_Assign_Fn(int i)

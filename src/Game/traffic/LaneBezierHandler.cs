@@ -411,6 +411,9 @@ public sealed class LaneHeadingSet
     /// <summary>Heading <paramref name="k"/> (0 at t = 0 to 5 at t = 1).</summary>
     public Quaternion this[int k] => _values[k];
 
+    /// <summary>The six headings' bits, which identify the set.</summary>
+    private ReadOnlySpan<byte> Bits => System.Runtime.InteropServices.MemoryMarshal.AsBytes((ReadOnlySpan<Quaternion>)_values);
+
     /// <summary>The shared set with these six headings.</summary>
     public static LaneHeadingSet Of(in LaneHeadings values)
     {
@@ -441,15 +444,13 @@ public sealed class LaneHeadingSet
                 return a == b;
             }
 
-            ReadOnlySpan<Quaternion> x = a._values;
-            ReadOnlySpan<Quaternion> y = b._values;
-            return System.Runtime.InteropServices.MemoryMarshal.AsBytes(x).SequenceEqual(System.Runtime.InteropServices.MemoryMarshal.AsBytes(y));
+            return a.Bits.SequenceEqual(b.Bits);
         }
 
         public int GetHashCode(LaneHeadingSet set)
         {
             var hash = default(HashCode);
-            hash.AddBytes(System.Runtime.InteropServices.MemoryMarshal.AsBytes((ReadOnlySpan<Quaternion>)set._values));
+            hash.AddBytes(set.Bits);
             return hash.ToHashCode();
         }
     }
