@@ -141,6 +141,11 @@ public sealed class GameplayRide : IDisposable
             "// {0} of {1} frames allocated; median frame {2} bytes, 90th percentile {3} bytes, largest {4} bytes; {5:F1} bytes per frame outside frames of 10 kB or more",
             allocating, frames, bytes[frames / 2], bytes[(int)(frames * 0.9)], bytes[frames - 1], small));
         Array.Sort(times);
+        if (TrafficLaneManager.Instance is { } traffic)
+        {
+            Console.WriteLine($"// vehicle objects: {traffic.MadeVehicleObjects} made, {traffic.SpareVehicleObjectCount} spare, busiest share {traffic.BusiestRoadShare:F4}; {traffic.CalcMode0Count + traffic.CalcMode1Count + traffic.CalcMode2Count} vehicles in range");
+        }
+
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
             "// {0} frames: mean {1:F3} ms, median {2:F3} ms, p99 {3:F3} ms, {4:F1} bytes per frame; {5} collections, {6} of them full",
             frames, times.Average(), times[frames / 2], times[(int)(frames * 0.99)], allocated / (double)frames,

@@ -16,6 +16,32 @@ internal sealed class AtomicWriteHooks
 }
 
 /// <summary>
+/// A file written again and again through <see cref="AtomicFile"/>: its full path, its folder and
+/// the name of its temporary file, worked out once so that a save during play makes no strings.
+/// </summary>
+internal sealed class AtomicTarget
+{
+    public AtomicTarget(string path)
+    {
+        Full = Path.GetFullPath(path);
+        Folder = Path.GetDirectoryName(Full)!;
+        Temporary = AtomicFile.TemporaryPathFor(Full);
+    }
+
+    /// <summary>The file's full path.</summary>
+    public string Full { get; }
+
+    /// <summary>The folder it is in.</summary>
+    public string Folder { get; }
+
+    /// <summary>Where the next write puts the new contents before the rename.</summary>
+    public string Temporary { get; private set; }
+
+    /// <summary>Picks a new temporary name (the old one is taken).</summary>
+    public void RenewTemporary() => Temporary = AtomicFile.TemporaryPathFor(Full);
+}
+
+/// <summary>
 /// Writes whole files so that a crash or a failing disk leaves either the old file or the new
 /// one, never a mix: the bytes go to a temporary file in the same folder, which is synced to
 /// the disk (the result of the sync is checked) and then renamed over the target; the folder is
@@ -46,8 +72,35 @@ internal static class AtomicFile
             full = target;
         }
 
-        string folder = Path.GetDirectoryName(full)!;
-        string temporary = Path.Combine(folder, Path.GetFileName(full) + TemporaryMarker + Guid.NewGuid().ToString("N") + TemporarySuffix);
+        WriteThrough(full, Path.GetDirectoryName(full)!, TemporaryPathFor(full), bytes, hooks, files);
+        return full;
+    }
+
+    /// <summary>Writes atomically to a file written again and again, with the names worked out
+    /// before (a write then makes no new string); returns the path actually replaced.</summary>
+    internal static string Write(AtomicTarget target, ReadOnlySpan<byte> bytes, AtomicWriteHooks? hooks, StorageFileSystem files, bool followLinks)
+    {
+        if (followLinks && files.FinalLinkTarget(target.Full) is not null)
+        {
+            return Write(target.Full, bytes, hooks, files, followLinks);
+        }
+
+        if (files.GetKind(target.Temporary) != FileKind.Missing)
+        {
+            // A temporary file that could not be deleted after a failed write: go round it.
+            target.RenewTemporary();
+        }
+
+        WriteThrough(target.Full, target.Folder, target.Temporary, bytes, hooks, files);
+        return target.Full;
+    }
+
+    /// <summary>A new temporary file name beside <paramref name="full"/>.</summary>
+    internal static string TemporaryPathFor(string full) =>
+        Path.Combine(Path.GetDirectoryName(full)!, Path.GetFileName(full) + TemporaryMarker + Guid.NewGuid().ToString("N") + TemporarySuffix);
+
+    private static void WriteThrough(string full, string folder, string temporary, ReadOnlySpan<byte> bytes, AtomicWriteHooks? hooks, StorageFileSystem files)
+    {
         bool renamed = false;
         try
         {
@@ -56,7 +109,6 @@ internal static class AtomicFile
             files.Move(temporary, full, overwrite: true);
             renamed = true;
             files.SyncDirectory(folder);
-            return full;
         }
         catch
         {

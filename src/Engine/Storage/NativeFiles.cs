@@ -34,8 +34,15 @@ public static partial class NativeFiles
     private const int AtSymlinkNoFollow = 0x100;
     private const uint StatxType = 0x1;
     private const int ORdOnly = 0;
+    private const int OWrOnly = 1;
+    private const int OCreat = 0x40;
+    private const int OExcl = 0x80;
     private const int ODirectory = 0x10000; // Linux value; the folder sync is only made on Linux
     private const int OCloExec = 0x80000;
+    private const int NewFileMode = 0x1B6; // rw-rw-rw- less the umask, as the runtime creates files
+    private const int WOk = 2;
+    private const int EIntr = 4;
+    private const int EAccess = 13;
 
     /// <summary>What <paramref name="path"/> names, following links (a link to a device is <see cref="FileKind.Other"/>).</summary>
     public static FileKind GetKind(string path) => GetKind(path, followLinks: true);
@@ -48,31 +55,19 @@ public static partial class NativeFiles
             return FileKind.Missing;
         }
 
-        if (OperatingSystem.IsLinux())
+        if (OperatingSystem.IsLinux() && TryGetMode(path, followLinks, out int mode, out int errno) is { } known)
         {
-            try
+            if (!known)
             {
-                Span<byte> buffer = stackalloc byte[256];
-                int result = Statx(AtFdCwd, path, followLinks ? 0 : AtSymlinkNoFollow, StatxType, ref MemoryMarshal.GetReference(buffer));
-                if (result != 0)
-                {
-                    int errno = Marshal.GetLastPInvokeError();
-                    return errno is 2 or 20 ? FileKind.Missing : FileKind.Unknown; // ENOENT, ENOTDIR
-                }
+                return errno is 2 or 20 ? FileKind.Missing : FileKind.Unknown; // ENOENT, ENOTDIR
+            }
 
-                // struct statx: stx_mode is a 16-bit field at byte 28 on every architecture.
-                int mode = buffer[28] | buffer[29] << 8;
-                return (mode & 0xF000) switch
-                {
-                    0x8000 => FileKind.Regular,
-                    0x4000 => FileKind.Directory,
-                    _ => FileKind.Other,
-                };
-            }
-            catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
+            return (mode & 0xF000) switch
             {
-                // An old C library without statx: fall through to what the runtime can say.
-            }
+                0x8000 => FileKind.Regular,
+                0x4000 => FileKind.Directory,
+                _ => FileKind.Other,
+            };
         }
 
         try
@@ -106,6 +101,157 @@ public static partial class NativeFiles
         }
     }
 
+    /// <summary>Whether <paramref name="path"/> itself is a symbolic link. Makes no object on Linux.</summary>
+    public static bool IsLink(string path)
+    {
+        if (OperatingSystem.IsLinux() && TryGetMode(path, followLinks: false, out int mode, out _) is { } known)
+        {
+            return known && (mode & 0xF000) == 0xA000;
+        }
+
+        return new FileInfo(path).LinkTarget is not null;
+    }
+
+    /// <summary>
+    /// Whether the file at <paramref name="path"/> (which exists) may not be written: no write
+    /// permission for anyone, or none for this user. Makes no object on Linux.
+    /// </summary>
+    public static bool IsReadOnly(string path)
+    {
+        if (OperatingSystem.IsLinux() && TryGetMode(path, followLinks: true, out int mode, out _) == true)
+        {
+            if ((mode & 0x92) == 0)
+            {
+                return true; // no w bit for the owner, the group or the others
+            }
+
+            return Access(path, WOk) != 0 && Marshal.GetLastPInvokeError() == EAccess;
+        }
+
+        if (!OperatingSystem.IsWindows() && (File.GetUnixFileMode(path) & (UnixFileMode.UserWrite | UnixFileMode.GroupWrite | UnixFileMode.OtherWrite)) == 0)
+        {
+            return true;
+        }
+
+        return (File.GetAttributes(path) & FileAttributes.ReadOnly) != 0;
+    }
+
+    /// <summary>
+    /// Whether the Linux file calls are used for writing new files (elsewhere the runtime's
+    /// streams are). They make no object, so a save in the middle of play allocates nothing.
+    /// </summary>
+    public static bool WritesNatively => OperatingSystem.IsLinux();
+
+    /// <summary>
+    /// Linux: creates <paramref name="path"/>, which must not exist, writes <paramref name="bytes"/>
+    /// and returns once the disk confirmed them (the sync's and the close's results are checked).
+    /// </summary>
+    /// <exception cref="IOException">The file exists, the disk is full or reported an error; the
+    /// file may be left behind, partly written.</exception>
+    /// <exception cref="UnauthorizedAccessException">The folder may not be written.</exception>
+    public static unsafe void WriteNewFile(string path, ReadOnlySpan<byte> bytes)
+    {
+        int fd = OpenMode(path, OWrOnly | OCreat | OExcl | OCloExec, NewFileMode);
+        if (fd < 0)
+        {
+            throw Failure($"Cannot create {path}", Marshal.GetLastPInvokeError());
+        }
+
+        bool closed = false;
+        try
+        {
+            fixed (byte* start = bytes)
+            {
+                int done = 0;
+                while (done < bytes.Length)
+                {
+                    nint written = Write(fd, start + done, bytes.Length - done);
+                    if (written < 0)
+                    {
+                        int errno = Marshal.GetLastPInvokeError();
+                        if (errno == EIntr)
+                        {
+                            continue;
+                        }
+
+                        throw Failure($"Cannot write {path}", errno);
+                    }
+
+                    done += (int)written;
+                }
+            }
+
+            int synced = SyncAndRetry(fd);
+            if (synced != 0)
+            {
+                throw new IOException($"the disk did not confirm the write of {path} (fsync: {Marshal.GetPInvokeErrorMessage(synced)})", synced);
+            }
+
+            closed = true;
+            if (Close(fd) != 0)
+            {
+                int errno = Marshal.GetLastPInvokeError();
+                throw new IOException($"the disk did not confirm the write of {path} (close: {Marshal.GetPInvokeErrorMessage(errno)})", errno);
+            }
+        }
+        finally
+        {
+            if (!closed)
+            {
+                _ = Close(fd);
+            }
+        }
+    }
+
+    /// <summary>Syncs <paramref name="fd"/> to the disk, again after an interruption; returns 0 or the error number.</summary>
+    private static int SyncAndRetry(int fd)
+    {
+        while (FSync(fd) != 0)
+        {
+            int errno = Marshal.GetLastPInvokeError();
+            if (errno != EIntr)
+            {
+                return errno;
+            }
+        }
+
+        return 0;
+    }
+
+    private static Exception Failure(string what, int errno)
+    {
+        string message = $"{what}: {Marshal.GetPInvokeErrorMessage(errno)}";
+        return errno is EAccess or 1 ? new UnauthorizedAccessException(message) : new IOException(message, errno); // EACCES, EPERM
+    }
+
+    /// <summary>
+    /// Linux: the mode bits of <paramref name="path"/> from statx. Returns true when read, false
+    /// with <paramref name="errno"/> when the call failed, and null when the C library has no
+    /// statx (the caller asks the runtime instead).
+    /// </summary>
+    private static bool? TryGetMode(string path, bool followLinks, out int mode, out int errno)
+    {
+        mode = 0;
+        errno = 0;
+        try
+        {
+            Span<byte> buffer = stackalloc byte[256];
+            if (Statx(AtFdCwd, path, followLinks ? 0 : AtSymlinkNoFollow, StatxType, ref MemoryMarshal.GetReference(buffer)) != 0)
+            {
+                errno = Marshal.GetLastPInvokeError();
+                return false;
+            }
+
+            // struct statx: stx_mode is a 16-bit field at byte 28 on every architecture.
+            mode = buffer[28] | buffer[29] << 8;
+            return true;
+        }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>Makes the data written through <paramref name="stream"/> durable, and returns only when the system confirmed it.</summary>
     /// <exception cref="IOException">The disk reported an error (for example EIO): the data may not be on the disk.</exception>
     public static void SyncFile(FileStream stream)
@@ -123,15 +269,9 @@ public static partial class NativeFiles
         try
         {
             handle.DangerousAddRef(ref added);
-            int fd = (int)handle.DangerousGetHandle();
-            while (FSync(fd) != 0)
+            int errno = SyncAndRetry((int)handle.DangerousGetHandle());
+            if (errno != 0)
             {
-                int errno = Marshal.GetLastPInvokeError();
-                if (errno == 4)
-                {
-                    continue; // EINTR
-                }
-
                 throw new IOException($"the disk did not confirm the write (fsync: {Marshal.GetPInvokeErrorMessage(errno)})", errno);
             }
         }
@@ -162,20 +302,10 @@ public static partial class NativeFiles
 
         try
         {
-            while (FSync(fd) != 0)
+            int errno = SyncAndRetry(fd);
+            // Some file systems cannot sync a folder (EINVAL); the rename is as durable as they make it.
+            if (errno is not 0 and not 22)
             {
-                int errno = Marshal.GetLastPInvokeError();
-                if (errno == 4)
-                {
-                    continue;
-                }
-
-                // Some file systems cannot sync a folder (EINVAL); the rename is as durable as they make it.
-                if (errno == 22)
-                {
-                    return;
-                }
-
                 throw new IOException($"The disk did not confirm the rename in {folder} (fsync failed: {Marshal.GetPInvokeErrorMessage(errno)})", errno);
             }
         }
@@ -242,6 +372,15 @@ public static partial class NativeFiles
 
     [LibraryImport("libc", EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
     private static partial int Open(string path, int flags);
+
+    [LibraryImport("libc", EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int OpenMode(string path, int flags, int mode);
+
+    [LibraryImport("libc", EntryPoint = "write", SetLastError = true)]
+    private static unsafe partial nint Write(int fd, byte* buffer, nint count);
+
+    [LibraryImport("libc", EntryPoint = "access", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int Access(string path, int mode);
 
     [LibraryImport("libc", EntryPoint = "close", SetLastError = true)]
     private static partial int Close(int fd);

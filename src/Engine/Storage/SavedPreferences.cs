@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text.Json;
 
@@ -45,8 +46,19 @@ public sealed class SavedPreferences
     /// <summary>Stands for the contents of a file over <see cref="MaxFileBytes"/>, which is never read whole.</summary>
     private static readonly byte[] TooLarge = new byte[1];
 
-    private byte[]? _lastGood;
-    private byte[]? _backupContents;
+    private readonly AtomicTarget _fileTarget;
+    private readonly AtomicTarget _backupTarget;
+    private readonly string? _folder;
+
+    // A save during play makes no object: the text is written into the same buffer each time,
+    // in key order kept between saves, and the copies of the file and of the backup rotate
+    // through three buffers that keep their room.
+    private readonly ArrayBufferWriter<byte> _text = new(1024);
+    private readonly List<string> _keyOrder = new();
+    private Utf8JsonWriter? _writer;
+    private FileContents? _lastGood;
+    private FileContents? _backupContents;
+    private FileContents? _spare;
 
     /// <summary>Opens the store at <paramref name="path"/> and loads it.</summary>
     /// <param name="path">The preferences file; its folder is created on the first save.</param>
@@ -68,6 +80,9 @@ public sealed class SavedPreferences
     {
         Path = System.IO.Path.GetFullPath(path);
         BackupPath = Path + ".bak";
+        _fileTarget = new AtomicTarget(Path);
+        _backupTarget = new AtomicTarget(BackupPath);
+        _folder = System.IO.Path.GetDirectoryName(Path);
         _log = log;
         _clock = clock;
         _files = files;
@@ -196,16 +211,17 @@ public sealed class SavedPreferences
                 return Fail($"Cannot save preferences: {target} is not a regular file.", $"{target} is not a regular file");
             }
 
-            string? folder = System.IO.Path.GetDirectoryName(Path);
-            if (folder is not null)
+            if (_folder is not null)
             {
-                _files.CreateDirectory(folder);
+                _files.CreateDirectory(_folder);
             }
 
-            byte[] bytes = Serialize();
-            AtomicFile.Write(Path, bytes, WriteHooks, _files, followLinks: true);
-            byte[]? previous = _lastGood;
-            _lastGood = bytes;
+            ReadOnlySpan<byte> bytes = Serialize();
+            AtomicFile.Write(_fileTarget, bytes, WriteHooks, _files, followLinks: true);
+            FileContents? previous = _lastGood;
+            _lastGood = _spare ?? new FileContents();
+            _spare = null;
+            _lastGood.Set(bytes);
             IsDirty = false;
             SavesSucceeded++;
             LastSaveError = null;
@@ -219,20 +235,28 @@ public sealed class SavedPreferences
     }
 
     /// <summary>Keeps the file a save has just replaced as the backup.</summary>
-    private void KeepBackup(byte[]? previous)
+    private void KeepBackup(FileContents? previous)
     {
-        if (previous is null || (_backupContents is not null && previous.AsSpan().SequenceEqual(_backupContents)))
+        if (previous is null)
         {
+            return;
+        }
+
+        if (_backupContents is not null && previous.Span.SequenceEqual(_backupContents.Span))
+        {
+            _spare = previous;
             return;
         }
 
         try
         {
-            AtomicFile.Write(BackupPath, previous, null, _files, followLinks: false);
+            AtomicFile.Write(_backupTarget, previous.Span, null, _files, followLinks: false);
+            _spare = _backupContents;
             _backupContents = previous;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
+            _spare = previous;
             _log.Warning($"Cannot keep the previous preferences as {BackupPath}: {e.Message}");
         }
     }
@@ -245,22 +269,56 @@ public sealed class SavedPreferences
         return false;
     }
 
-    private byte[] Serialize()
+    /// <summary>The file's text: every value by key in ordinal order, indented, with a final line end.</summary>
+    private ReadOnlySpan<byte> Serialize()
     {
-        using var buffer = new MemoryStream();
-        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        if (!KeyOrderCurrent())
         {
-            writer.WriteStartObject();
-            foreach (var pair in _values.OrderBy(p => p.Key, StringComparer.Ordinal))
-            {
-                writer.WriteNumber(pair.Key, pair.Value);
-            }
-
-            writer.WriteEndObject();
+            _keyOrder.Clear();
+            _keyOrder.AddRange(_values.Keys);
+            _keyOrder.Sort(StringComparer.Ordinal);
         }
 
-        buffer.WriteByte((byte)'\n');
-        return buffer.ToArray();
+        _text.ResetWrittenCount();
+        if (_writer is null)
+        {
+            _writer = new Utf8JsonWriter(_text, new JsonWriterOptions { Indented = true });
+        }
+        else
+        {
+            _writer.Reset(_text);
+        }
+
+        _writer.WriteStartObject();
+        foreach (string key in _keyOrder)
+        {
+            _writer.WriteNumber(key, _values[key]);
+        }
+
+        _writer.WriteEndObject();
+        _writer.Flush();
+        _text.GetSpan(1)[0] = (byte)'\n';
+        _text.Advance(1);
+        return _text.WrittenSpan;
+    }
+
+    /// <summary>Whether the kept key order holds exactly the stored keys.</summary>
+    private bool KeyOrderCurrent()
+    {
+        if (_keyOrder.Count != _values.Count)
+        {
+            return false;
+        }
+
+        foreach (string key in _keyOrder)
+        {
+            if (!_values.ContainsKey(key))
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     private void Load()
@@ -301,7 +359,7 @@ public sealed class SavedPreferences
             : Parse(bytes, _values);
         if (parsed.Problem is null && parsed.Dropped.Count == 0)
         {
-            _lastGood = bytes;
+            _lastGood = FileContents.Of(bytes);
             return;
         }
 
@@ -357,7 +415,7 @@ public sealed class SavedPreferences
             _values.Add(pair.Key, pair.Value);
         }
 
-        _backupContents = bytes;
+        _backupContents = FileContents.Of(bytes);
         IsDirty = true;
         return true;
     }
@@ -482,5 +540,28 @@ public sealed class SavedPreferences
         SavingOffReason = $"the damaged {Path} cannot be moved aside";
         _log.Error($"Preferences file {Path} is damaged: {reason}. No free name to move it aside; " +
             $"{outcome}, and not saving, so the file is kept as it is.");
+    }
+
+    /// <summary>A copy of a file's bytes in a buffer that is filled again and keeps its room.</summary>
+    private sealed class FileContents
+    {
+        private byte[] _data = [];
+        private int _length;
+
+        public ReadOnlySpan<byte> Span => _data.AsSpan(0, _length);
+
+        public static FileContents Of(byte[] bytes) => new() { _data = bytes, _length = bytes.Length };
+
+        public void Set(ReadOnlySpan<byte> bytes)
+        {
+            if (_data.Length < bytes.Length)
+            {
+                // Room to spare: a value gaining a digit must not make a new buffer at the next save.
+                _data = new byte[Math.Max(bytes.Length * 2, _data.Length * 2)];
+            }
+
+            bytes.CopyTo(_data);
+            _length = bytes.Length;
+        }
     }
 }

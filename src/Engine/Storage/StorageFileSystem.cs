@@ -17,7 +17,7 @@ internal class StorageFileSystem
     /// <summary>The full path a symbolic link finally points at, or null when <paramref name="path"/> is not a link.</summary>
     public virtual string? FinalLinkTarget(string path)
     {
-        if (new FileInfo(path).LinkTarget is null)
+        if (!NativeFiles.IsLink(path))
         {
             return null;
         }
@@ -27,20 +27,8 @@ internal class StorageFileSystem
     }
 
     /// <summary>Whether the file exists and its permissions or attributes forbid writing it.</summary>
-    public virtual bool IsReadOnly(string path)
-    {
-        if (!File.Exists(path))
-        {
-            return false;
-        }
-
-        if (!OperatingSystem.IsWindows() && (File.GetUnixFileMode(path) & (UnixFileMode.UserWrite | UnixFileMode.GroupWrite | UnixFileMode.OtherWrite)) == 0)
-        {
-            return true;
-        }
-
-        return (File.GetAttributes(path) & FileAttributes.ReadOnly) != 0;
-    }
+    public virtual bool IsReadOnly(string path) =>
+        GetKind(path) is not (FileKind.Missing or FileKind.Directory) && NativeFiles.IsReadOnly(path);
 
     /// <summary>Reads the whole file, but no more than <paramref name="maxBytes"/>.</summary>
     /// <exception cref="FileTooLargeException">The file holds more than <paramref name="maxBytes"/> bytes.</exception>
@@ -66,6 +54,12 @@ internal class StorageFileSystem
     /// <summary>Creates <paramref name="path"/> (which must not exist), writes the bytes and waits until the disk confirms them.</summary>
     public virtual void WriteNewDurably(string path, ReadOnlySpan<byte> bytes, AtomicWriteHooks? hooks)
     {
+        if (hooks?.WrapTemporaryStream is null && NativeFiles.WritesNatively)
+        {
+            NativeFiles.WriteNewFile(path, bytes);
+            return;
+        }
+
         using var file = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
         Stream target = hooks?.WrapTemporaryStream?.Invoke(file) ?? file;
         target.Write(bytes);
@@ -89,7 +83,14 @@ internal class StorageFileSystem
     public virtual IEnumerable<string> EnumerateFiles(string folder, string pattern) => Directory.EnumerateFiles(folder, pattern);
 
     /// <summary>Creates the folder and its parents when missing.</summary>
-    public virtual void CreateDirectory(string folder) => Directory.CreateDirectory(folder);
+    public virtual void CreateDirectory(string folder)
+    {
+        // Checked first: creating hands back a new object even when the folder is there.
+        if (!Directory.Exists(folder))
+        {
+            Directory.CreateDirectory(folder);
+        }
+    }
 }
 
 /// <summary>A file is larger than the reader accepts; it was not read to its end.</summary>

@@ -7,7 +7,9 @@ namespace MotoPatrol.Game;
 // handler, some fifty objects) only while it is within range of a monitored transform. Going out
 // of range it hands the object back to a spare list of its template; coming into range it takes
 // one from there, or a new copy of its template when there is none. A city of tens of thousands of
-// vehicles so keeps only as many vehicle objects as are ever near at once.
+// vehicles so keeps only as many vehicle objects as are ever near at once. Enough of them are made
+// while the traffic spawns, from how many vehicles the busiest place of the map can hold in range,
+// so that a ride does not make new ones (a frame's hitch and garbage) when it first gets there.
 public sealed partial class TrafficLaneManager
 {
     /// <summary>
@@ -25,13 +27,52 @@ public sealed partial class TrafficLaneManager
     /// </summary>
     public int VehicleObjectsMadeAtSpawn = 96;
 
+    /// <summary>
+    /// Beyond those, a vehicle spawned gets its object at once while its template has fewer
+    /// objects than this many times the vehicles of that template expected in range at the
+    /// busiest place of the map, plus <see cref="SpareVehicleObjectsPerTemplate"/>: the room for
+    /// a ride through denser streets and for one template drawn more often than its share there.
+    /// 0 leaves it to <see cref="VehicleObjectsMadeAtSpawn"/> alone.
+    /// </summary>
+    public float VehicleObjectHeadroom = 2f;
+
+    /// <summary>Objects of each template made at spawn beyond the expected number in range (with a headroom above 0).</summary>
+    public int SpareVehicleObjectsPerTemplate = 6;
+
     private int _madeVehicleObjects;
+
+    [NotCopied]
+    private readonly List<int> _madeOfTemplate = new();
+
+    /// <summary>The share of the active map's spawn roads in range of its busiest place; below 0 until worked out.</summary>
+    private float _busiestRoadShare = -1f;
 
     /// <summary>An empty wheel list for vehicles without an object; never added to.</summary>
     private static readonly List<Transform> NoWheels = new();
 
     [NotCopied]
     private readonly List<List<SceneObject>> _spareObjects = new();
+
+    /// <summary>Vehicle objects made from templates since the traffic was last emptied.</summary>
+    public int MadeVehicleObjects => _madeVehicleObjects;
+
+    /// <summary>
+    /// The largest share of the active map's spawn roads (every road but the intersections, each
+    /// picked alike by a spawn) whose middles lie in range of one road's middle: about the share
+    /// of all vehicles a rider there has in range. Worked out once per map.
+    /// </summary>
+    public float BusiestRoadShare
+    {
+        get
+        {
+            if (_busiestRoadShare < 0f)
+            {
+                _busiestRoadShare = ActiveMapTrafficData is { } map ? BusiestShareOf(map) : 0f;
+            }
+
+            return _busiestRoadShare;
+        }
+    }
 
     /// <summary>True when vehicles hold objects only while in range.</summary>
     public bool SharesVehicleObjects => ShareFarVehicleObjects && TrafficActionWhenFar == ActionWhenFar.MoveInactiveUnderground;
@@ -88,10 +129,103 @@ public sealed partial class TrafficLaneManager
         c.CarHandler = refs.CarHandlerScript;
     }
 
+    /// <summary>
+    /// Whether a vehicle of <paramref name="template"/> spawned now gets its object at once: always
+    /// without sharing, for the first <see cref="VehicleObjectsMadeAtSpawn"/>, and while the
+    /// template has fewer objects than its vehicles in range at the busiest place may need.
+    /// </summary>
+    private bool MakesObjectAtSpawn(int template)
+    {
+        if (!SharesVehicleObjects || _madeVehicleObjects < VehicleObjectsMadeAtSpawn)
+        {
+            return true;
+        }
+
+        if (VehicleObjectHeadroom <= 0f)
+        {
+            return false;
+        }
+
+        float inRange = BusiestRoadShare * TotalAIVehicles / CarTemplates.Count;
+        int wanted = (int)FloatMath.Ceiling(inRange * VehicleObjectHeadroom) + SpareVehicleObjectsPerTemplate;
+        return MadeOf(template) < wanted;
+    }
+
+    private int MadeOf(int template) => template < _madeOfTemplate.Count ? _madeOfTemplate[template] : 0;
+
+    private static float BusiestShareOf(MapTrafficData map)
+    {
+        var middles = new List<Vector2>();
+        foreach (TrafficRoadData road in map.RoadData)
+        {
+            if (road.IntersectionID < 0 && road.Lanes.Count > 0)
+            {
+                Vector3 p = road.Lanes[0].Bezier.GetPosition(0.5f, true);
+                middles.Add(new Vector2(p.X, p.Z));
+            }
+        }
+
+        if (middles.Count == 0)
+        {
+            return 0f;
+        }
+
+        // Cells as wide as the range: every middle in range of one lies in its cell or the eight around it.
+        float range = FloatMath.Sqrt(Mode3Distance2);
+        var cells = new Dictionary<(int, int), List<int>>();
+        for (int i = 0; i < middles.Count; i++)
+        {
+            var key = ((int)FloatMath.Floor(middles[i].X / range), (int)FloatMath.Floor(middles[i].Y / range));
+            if (!cells.TryGetValue(key, out List<int>? members))
+            {
+                cells[key] = members = new List<int>();
+            }
+
+            members.Add(i);
+        }
+
+        int busiest = 0;
+        for (int i = 0; i < middles.Count; i++)
+        {
+            int cx = (int)FloatMath.Floor(middles[i].X / range);
+            int cz = (int)FloatMath.Floor(middles[i].Y / range);
+            int near = 0;
+            for (int x = cx - 1; x <= cx + 1; x++)
+            {
+                for (int z = cz - 1; z <= cz + 1; z++)
+                {
+                    if (cells.TryGetValue((x, z), out List<int>? members))
+                    {
+                        foreach (int j in members)
+                        {
+                            if (Vector2.DistanceSquared(middles[i], middles[j]) < Mode3Distance2)
+                            {
+                                near++;
+                            }
+                        }
+                    }
+                }
+            }
+
+            busiest = Math.Max(busiest, near);
+        }
+
+        return busiest / (float)middles.Count;
+    }
+
     /// <summary>Links a fresh copy of a template to its vehicle: parts, a body out of the pair search, the scaled mass, the handler.</summary>
     private void LinkNewObject(VehicleTrafficData c, SceneObject copy)
     {
         _madeVehicleObjects++;
+        if (c.TemplateIndex >= 0)
+        {
+            while (_madeOfTemplate.Count <= c.TemplateIndex)
+            {
+                _madeOfTemplate.Add(0);
+            }
+
+            _madeOfTemplate[c.TemplateIndex]++;
+        }
         copy.SetActive(true);
         VehicleRefData refs = copy.Get<VehicleRefData>()!;
         if (refs.Rigidbody is null)
@@ -163,5 +297,6 @@ public sealed partial class TrafficLaneManager
         }
 
         _madeVehicleObjects = 0;
+        _madeOfTemplate.Clear();
     }
 }

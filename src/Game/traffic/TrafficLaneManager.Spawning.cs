@@ -66,7 +66,7 @@ public sealed partial class TrafficLaneManager
         int template = Random.Range(0, CarTemplates.Count);
         var data = new VehicleTrafficData(null, null, null, null, null) { TemplateIndex = template };
         CarObjects.Add(data);
-        if (!SharesVehicleObjects || _madeVehicleObjects < VehicleObjectsMadeAtSpawn)
+        if (MakesObjectAtSpawn(template))
         {
             LinkNewObject(data, Engine.CreateFromTemplate(CarTemplates[template].VehicleObj!, at, heading));
         }

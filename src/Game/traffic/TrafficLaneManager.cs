@@ -195,6 +195,7 @@ public sealed partial class TrafficLaneManager : Component
     {
         CachedActiveMap = MapID;
         ActiveMapTrafficData = TrafficData[MapID];
+        _busiestRoadShare = -1f;
         ResetAllClosedRoads();
         // Room for as many vehicles as each lane can hold, and no more (a city has hundreds of
         // thousands of lanes), so that lists never grow while the traffic runs. The lists are made

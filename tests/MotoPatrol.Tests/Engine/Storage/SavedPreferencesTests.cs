@@ -212,4 +212,91 @@ public sealed class SavedPreferencesTests : IDisposable
         Assert.False(File.Exists(leftover));
         Assert.True(File.Exists(unrelated));
     }
+
+    [Fact]
+    public void EachSaveWritesTheKeysHeldThenAndKeepsTheFileItReplacedAsTheBackup()
+    {
+        var prefs = Open();
+        var steps = new Action[]
+        {
+            () => { prefs.SetInt("coins", 10); prefs.SetInt("fuel", 5); },
+            () => prefs.SetInt("coins", 20),
+            // As many keys as before, but not the same ones.
+            () => { prefs.DeleteKey("fuel"); prefs.SetInt("bike", 2); },
+            () => prefs.SetInt("a first key", 1),
+            () => prefs.DeleteKey("coins"),
+            () => prefs.SetInt("bike", 3),
+        };
+        byte[]? previous = null;
+        var expected = new Dictionary<string, int>();
+        foreach (Action step in steps)
+        {
+            step();
+            expected = prefs.Keys.ToDictionary(k => k, k => prefs.GetInt(k, 0));
+
+            Assert.True(prefs.Save());
+
+            byte[] written = File.ReadAllBytes(PrefsPath);
+            var names = JsonDocument.Parse(written).RootElement.EnumerateObject().Select(p => p.Name).ToList();
+            Assert.Equal(expected.Keys.Order(StringComparer.Ordinal), names);
+            Assert.Equal(expected, JsonSerializer.Deserialize<Dictionary<string, int>>(written));
+            if (previous is not null)
+            {
+                Assert.Equal(previous, File.ReadAllBytes(PrefsPath + ".bak"));
+            }
+
+            previous = written;
+        }
+
+        Assert.Equal(expected, Open().Keys.ToDictionary(k => k, k => Open().GetInt(k, 0)));
+    }
+
+    [Fact]
+    public void ASaveDuringPlayAllocatesNothing()
+    {
+        var prefs = Open();
+        for (int i = 0; i < 30; i++)
+        {
+            prefs.SetInt("key " + i, i);
+        }
+
+        // The first saves make the buffers, the key order and the library's text encoder.
+        for (int i = 0; i < 3; i++)
+        {
+            prefs.SetInt("coins", i);
+            Assert.True(prefs.Save());
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        // Values with more digits than before: the file grows by a few bytes.
+        for (int i = 0; i < 20; i++)
+        {
+            prefs.SetInt("coins", 100 + i);
+            prefs.Save();
+        }
+
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(119, Open().GetInt("coins", 0));
+        Assert.Equal(118, new SavedPreferences(PrefsPath + ".bak", _log).GetInt("coins", 0));
+        if (NativeFiles.WritesNatively)
+        {
+            Assert.Equal(0, allocated);
+        }
+    }
+
+    [Fact]
+    public void AWriteGoesRoundATemporaryFileThatCouldNotBeDeleted()
+    {
+        var target = new AtomicTarget(PrefsPath);
+        string stuck = target.Temporary;
+        File.WriteAllText(stuck, "left by a failed write");
+
+        AtomicFile.Write(target, "{\"best\": 1}\n"u8, null, StorageFileSystem.Real, followLinks: false);
+
+        Assert.Equal("{\"best\": 1}\n", File.ReadAllText(PrefsPath));
+        Assert.NotEqual(stuck, target.Temporary);
+        Assert.Equal("left by a failed write", File.ReadAllText(stuck));
+        Assert.False(File.Exists(target.Temporary));
+    }
 }

@@ -17,6 +17,7 @@ public class TrafficSharedObjectsTests
         var rig = new TrafficRig(shareFarObjects: true);
         rig.Manager.TrafficActionWhenFar = far;
         rig.Manager.VehicleObjectsMadeAtSpawn = madeAtSpawn;
+        rig.Manager.VehicleObjectHeadroom = 0f;
         int road = rig.AddRoad(-1, (Vector3.Zero, new Vector3(0f, 0f, 2000f)));
         rig.Start();
         rig.Player.Transform.Position = new Vector3(4f, 0f, 1000f);
@@ -177,5 +178,66 @@ public class TrafficSharedObjectsTests
         Assert.True(obj.IsDestroyed);
         Assert.Equal(0, rig.Manager.SpareVehicleObjectCount);
         Assert.Empty(rig.Manager.CarObjects);
+    }
+
+    /// <summary>Five roads side by side about the origin and fifteen more, 1 km apart; vehicles spawned three to a road while the player is away.</summary>
+    private static TrafficRig BusyCorner(float headroom, out List<AIVehicleLaneData> corner)
+    {
+        var rig = new TrafficRig(shareFarObjects: true);
+        rig.Manager.VehicleObjectsMadeAtSpawn = 0;
+        rig.Manager.VehicleObjectHeadroom = headroom;
+        var roads = new List<int>();
+        for (int i = 0; i < 5; i++)
+        {
+            roads.Add(rig.AddRoad(-1, (new Vector3(i * 12f, 0f, -50f), new Vector3(i * 12f, 0f, 50f))));
+        }
+
+        // A crossing among them: no vehicle spawns on one, so it does not count.
+        rig.AddRoad(0, (new Vector3(-20f, 0f, 0f), new Vector3(70f, 0f, 0f)));
+        for (int i = 1; i <= 15; i++)
+        {
+            roads.Add(rig.AddRoad(-1, (new Vector3(i * 1000f, 0f, 2000f), new Vector3(i * 1000f, 0f, 2100f))));
+        }
+
+        rig.Start();
+        rig.Player.Transform.Position = new Vector3(-5000f, 0f, -5000f);
+        corner = new List<AIVehicleLaneData>();
+        foreach (int road in roads)
+        {
+            foreach (float at in new[] { 0.2f, 0.5f, 0.8f })
+            {
+                AIVehicleLaneData v = rig.Spawn(road, 0, at);
+                v.VehicleSpeed = 0f;
+                if (road < 5)
+                {
+                    corner.Add(v);
+                }
+            }
+        }
+
+        return rig;
+    }
+
+    [Theory]
+    [InlineData(2f, 0)]
+    [InlineData(0f, 15)]
+    public void The_objects_of_the_busiest_streets_are_made_while_the_traffic_spawns(float headroom, int madeOnTheWay)
+    {
+        using TrafficRig rig = BusyCorner(headroom, out List<AIVehicleLaneData> corner);
+        Assert.Equal(5f / 20f, rig.Manager.BusiestRoadShare, 4);
+        int madeAtSpawn = rig.Manager.MadeVehicleObjects;
+        Assert.True(headroom == 0f ? madeAtSpawn == 0 : madeAtSpawn < rig.Manager.TotalAIVehicles,
+            $"{madeAtSpawn} objects made at spawn for {rig.Manager.TotalAIVehicles} vehicles");
+
+        rig.Player.Transform.Position = new Vector3(24f, 0f, 0f);
+        foreach (AIVehicleLaneData v in corner)
+        {
+            v.TimeUntilNextDistanceCheck = 0f;
+        }
+
+        rig.Engine.Frame(Dt);
+
+        Assert.All(corner, v => Assert.NotNull(rig.Manager.CarObjects[v.VehicleID].VehicleObj));
+        Assert.Equal(madeOnTheWay, rig.Manager.MadeVehicleObjects - madeAtSpawn);
     }
 }
