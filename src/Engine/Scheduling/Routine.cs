@@ -9,12 +9,15 @@ namespace MotoPatrol.Engine;
 /// </summary>
 public sealed class Routine : IWaitable
 {
-    private readonly Stack<IEnumerator> _stack = new();
+    // The routine's own iterator, and the iterators it yielded to, innermost on top (made on the
+    // first such yield: most routines never nest, and a start then makes no more than this object).
+    private IEnumerator? _body;
+    private Stack<IEnumerator>? _nested;
 
     internal Routine(Component owner, IEnumerator body)
     {
         Owner = owner;
-        _stack.Push(body);
+        _body = body;
     }
 
     public Component Owner { get; }
@@ -37,16 +40,23 @@ public sealed class Routine : IWaitable
         }
 
         IsDone = true;
-        _stack.Clear();
+        _body = null;
+        _nested?.Clear();
         Waiting = null;
     }
 
     /// <summary>Runs the iterator up to its next wait; false when it has finished.</summary>
     internal bool Advance(GameEngine engine)
     {
-        while (_stack.Count > 0 && !IsDone)
+        while (!IsDone)
         {
-            IEnumerator top = _stack.Peek();
+            bool inner = _nested is { Count: > 0 };
+            IEnumerator? top = inner ? _nested!.Peek() : _body;
+            if (top is null)
+            {
+                break;
+            }
+
             bool more;
             try
             {
@@ -66,14 +76,22 @@ public sealed class Routine : IWaitable
 
             if (!more)
             {
-                _stack.Pop();
+                if (inner)
+                {
+                    _nested!.Pop();
+                }
+                else
+                {
+                    _body = null;
+                }
+
                 continue;
             }
 
             object? yielded = top.Current;
             if (yielded is IEnumerator nested)
             {
-                _stack.Push(nested);
+                (_nested ??= new Stack<IEnumerator>()).Push(nested);
                 continue;
             }
 

@@ -13,7 +13,9 @@ namespace MotoPatrol.Game;
 /// the game below can be pressed. Their close control appears after the network's close delay;
 /// a rewarded advert counts down to its reward, and closing it before the end pays nothing.
 /// Texts that change with the countdown come from tables made once, so a shown advert allocates
-/// nothing per frame.
+/// nothing per frame. A full-screen advert's view is built the first time its kind and picture are
+/// shown and hidden afterwards, to be shown again as it is: an advert in the middle of play makes
+/// no objects after the first of its kind.
 /// </remarks>
 internal sealed class AdvertOverlay
 {
@@ -31,6 +33,7 @@ internal sealed class AdvertOverlay
     private SceneObject? _bannerCanvas;
     private SceneObject? _screenCanvas;
     private Screen? _screen;
+    private readonly Dictionary<(AdvertKind, int), Screen> _screens = new();
 
     public AdvertOverlay(SimulatedAdNetwork network, GameEngine engine)
     {
@@ -74,7 +77,30 @@ internal sealed class AdvertOverlay
     public void ShowFullScreen(Advert advert)
     {
         HideFullScreen();
-        _screen = BuildScreen(advert);
+        var key = (advert.Kind, advert.Creative);
+        if (!_screens.TryGetValue(key, out Screen? screen) || screen.View.IsDestroyed)
+        {
+            screen = BuildScreen(advert);
+            _screens[key] = screen;
+        }
+
+        screen.Advert = advert;
+        screen.Elapsed = 0f;
+        screen.Earned = false;
+        screen.Close.SetActive(false);
+        if (screen.Rewarded)
+        {
+            screen.Progress!.FillAmount = 0f;
+            screen.Skip!.SetActive(false);
+            screen.Timer.Text = RewardCountdown[Math.Clamp((int)FloatMath.Ceiling(_network.RewardedVideoSeconds), 0, MaxCountdown)];
+        }
+        else
+        {
+            screen.Timer.Text = CloseCountdown[Math.Clamp((int)FloatMath.Ceiling(_network.CloseDelay), 0, MaxCountdown)];
+        }
+
+        screen.View.SetActive(true);
+        _screen = screen;
     }
 
     public void HideFullScreen()
@@ -87,7 +113,6 @@ internal sealed class AdvertOverlay
         if (!_screen.View.IsDestroyed)
         {
             _screen.View.SetActive(false);
-            _engine.Destroy(_screen.View);
         }
 
         _screen = null;
@@ -229,28 +254,17 @@ internal sealed class AdvertOverlay
         Button closeButton = Button(_engine, "Advert close", t, 1090f, 18f, 170f, 56f, closeCaption, Key.Escape,
             () => _network.CloseFullScreen(), new Color(0.2f, 0.2f, 0.24f, 0.95f), 22f);
         closeButton.PadButton = GamepadButton.East;
-        SceneObject close = closeButton.Object;
-        close.SetActive(false);
-
-        var screen = new Screen(advert, view, timer, close, rewarded);
+        var screen = new Screen(advert, view, timer, closeButton.Object, rewarded);
         if (rewarded)
         {
             Panel(_engine, "Advert progress back", t, 200f, 570f, 880f, 14f, new Color(1f, 1f, 1f, 0.15f));
             Image progress = Image(_engine, "Advert progress", t, 200f, 570f, 880f, 14f, BadgeColor);
             progress.FillMethod = UiFillMethod.Horizontal;
-            progress.FillAmount = 0f;
             screen.Progress = progress;
             Button skipButton = Button(_engine, "Advert skip", t, 990f, 18f, 270f, 56f, "\u00D7 SKIP (NO REWARD)", Key.Escape,
                 () => _network.CloseFullScreen(), new Color(0.35f, 0.12f, 0.12f, 0.95f), 18f);
             skipButton.PadButton = GamepadButton.East;
-            SceneObject skip = skipButton.Object;
-            skip.SetActive(false);
-            screen.Skip = skip;
-            timer.Text = RewardCountdown[Math.Clamp((int)FloatMath.Ceiling(_network.RewardedVideoSeconds), 0, MaxCountdown)];
-        }
-        else
-        {
-            timer.Text = CloseCountdown[Math.Clamp((int)FloatMath.Ceiling(_network.CloseDelay), 0, MaxCountdown)];
+            screen.Skip = skipButton.Object;
         }
 
         return screen;
@@ -265,7 +279,8 @@ internal sealed class AdvertOverlay
 
     private sealed class Screen(Advert advert, SceneObject view, Label timer, SceneObject close, bool rewarded)
     {
-        public Advert Advert { get; } = advert;
+        /// <summary>The advert shown on it now (the view serves every advert of its kind and picture).</summary>
+        public Advert Advert { get; set; } = advert;
 
         public SceneObject View { get; } = view;
 

@@ -33,6 +33,8 @@ public sealed partial class AICarHandler
     [NotCopied]
     public int TimesReset;
 
+    private static readonly Wait RejoinWait = Wait.Seconds(RejoinDelay);
+
     /// <summary>Route lists handed back by finished generations.</summary>
     [NotCopied]
     private readonly Stack<RouteScratch> _routeScratch = new();
@@ -40,7 +42,7 @@ public sealed partial class AICarHandler
     /// <summary>Waits two seconds after the vehicle left its lane, then starts a route generation.</summary>
     public IEnumerator InitialRejoinPathDelay()
     {
-        yield return Wait.Seconds(RejoinDelay);
+        yield return RejoinWait;
         GenerateRejoinPath();
     }
 
@@ -53,10 +55,10 @@ public sealed partial class AICarHandler
 
     /// <summary>
     /// Works out the route to <paramref name="Destination"/>, at most one ray cast or one short group
-    /// of mesh queries per frame, publishes it, and starts the next generation while the vehicle is
-    /// still off its lane.
+    /// of mesh queries per frame, and publishes it; then, unless <paramref name="untilOnLane"/> is
+    /// false, the next one while the vehicle is still off its lane.
     /// </summary>
-    public IEnumerator GeneratePath(Vector3 Destination)
+    public IEnumerator GeneratePath(Vector3 Destination, bool untilOnLane = true)
     {
         NavigationMesh? mesh = Engine.Navigation;
         PhysicsWorld physics = Engine.Physics;
@@ -65,160 +67,166 @@ public sealed partial class AICarHandler
             yield break;
         }
 
-        // 1-2. Start and end on the ground and on the mesh.
-        if (!physics.CastRay(Transform.Position + new Vector3(0f, 5f, 0f), -WorldAxes.Up, 100f, out RayHit startHit)
-            || !mesh.NearestPoint(startHit.Point, 100f, out NavPoint StartPointHitNav))
+        while (true)
         {
-            yield break;
-        }
-
-        yield return Wait.NextFrame;
-        if (!physics.CastRay(Destination + new Vector3(0f, 5f, 0f), -WorldAxes.Up, 100f, out RayHit endHit)
-            || !mesh.NearestPoint(endHit.Point, 100f, out NavPoint EndPointHitNav))
-        {
-            yield break;
-        }
-
-        yield return Wait.NextFrame;
-
-        // 3. The coarse path. The lists of a generation are kept for the vehicle's next one.
-        RouteScratch scratch = TakeRouteScratch();
-        NavPath TemporaryPath = scratch.Coarse;
-        if (mesh.FindPath(StartPointHitNav.Position, EndPointHitNav.Position, TemporaryPath) == NavPathStatus.Invalid || TemporaryPath.Corners.Count == 0)
-        {
-            _routeScratch.Push(scratch);
-            yield break;
-        }
-
-        yield return Wait.NextFrame;
-
-        // 4. Points along the road, no more than 20 m apart.
-        int roadMask = Layers.Bit(Layers.Road);
-        List<Vector3> FinalPaths = scratch.Samples;
-        Vector3 LastPos = TemporaryPath.Corners[0];
-        for (int i = 1; i < TemporaryPath.Corners.Count; i++)
-        {
-            Vector3 c = TemporaryPath.Corners[i];
-            int WantedSplits = (int)FloatMath.Ceiling(Vector3.Distance(LastPos, c) / SplitLength);
-            float LastY = float.MinValue;
-            for (int Split = 0; Split < WantedSplits; Split++)
+            // 1-2. Start and end on the ground and on the mesh.
+            if (!physics.CastRay(Transform.Position + new Vector3(0f, 5f, 0f), -WorldAxes.Up, 100f, out RayHit startHit)
+                || !mesh.NearestPoint(startHit.Point, 100f, out NavPoint StartPointHitNav))
             {
-                Vector3 probe = SplitPoint(LastPos, c, Split, WantedSplits, LastY);
-                if (physics.CastRay(probe, -WorldAxes.Up, 50f, roadMask, out RayHit down))
-                {
-                    probe = down.Point;
-                }
-                else if (physics.CastRay(probe, WorldAxes.Up, 50f, roadMask, out RayHit up))
-                {
-                    probe = up.Point;
-                }
-
-                if (mesh.NearestPoint(probe, 50f, out NavPoint sample))
-                {
-                    FinalPaths.Add(sample.Position);
-                    LastY = sample.Position.Y;
-                }
-                else
-                {
-                    Log.Error(SamplePositionError, Object);
-                }
-
-                yield return Wait.NextFrame;
-            }
-
-            LastPos = c;
-        }
-
-        // 5. Each point moved in from the nearest kerb, a quarter or three quarters across the road.
-        List<Vector3> PathTempStorage = scratch.Points;
-        for (int i = 0; i < FinalPaths.Count; i++)
-        {
-            Vector3 p = FinalPaths[i];
-            if (!mesh.NearestKerb(p, out NavEdgeHit edge) || !mesh.NearestPoint(edge.Position, 10f, out NavPoint closest))
-            {
-                continue;
-            }
-
-            Vector3 ClosestEdge = closest.Position;
-            Vector3 OffMeshPositions = Vector3.Zero;
-            int count = 0;
-            float angleSum = 0f;
-            Vector3 ForwardComparedToPrevious = PathTempStorage.Count == 0
-                ? -Transform.Forward
-                : SafeNormalize(PathTempStorage[^1] - ClosestEdge);
-            for (int angle = 0; angle < 360; angle += 30)
-            {
-                Vector3 around = Vector3.Transform(ForwardComparedToPrevious, Quaternion.CreateFromAxisAngle(WorldAxes.Up, angle * Angles.Deg2Rad));
-                Vector3 from = ClosestEdge + around * 2f + new Vector3(0f, 5f, 0f);
-                if (physics.CastRay(from, -WorldAxes.Up, 50f, out RayHit ground))
-                {
-                    if (!mesh.NearestPoint(ground.Point, 1f, out _))
-                    {
-                        OffMeshPositions += ground.Point;
-                        angleSum += angle;
-                        count++;
-                    }
-                }
-                else
-                {
-                    Log.Error(GroundAlignmentError, Object);
-                }
-
-                yield return Wait.NextFrame;
-            }
-
-            if (count > 0)
-            {
-                float MedianAngle = angleSum / count;
-                Vector3 mean = OffMeshPositions / count;
-                Vector3 across = ClosestEdge - new Vector3(mean.X, ClosestEdge.Y, mean.Z);
-                across.Y = 0f;
-                Vector3 DirToOtherEdge = SafeNormalize(across);
-                bool DiffEdgeFound = false;
-                for (int step = 1; step <= 4 && !DiffEdgeFound && DirToOtherEdge != Vector3.Zero; step++)
-                {
-                    Vector3 q = ClosestEdge + DirToOtherEdge * 5f * step;
-                    if (mesh.NearestPoint(q, 5f, out NavPoint onMesh) && mesh.NearestKerb(onMesh.Position, out NavEdgeHit other)
-                        && mesh.NearestPoint(other.Position, 10f, out NavPoint e) && Vector3.Distance(e.Position, ClosestEdge) >= 5f)
-                    {
-                        DiffEdgeFound = true;
-                        float f = MedianAngle < 180f ? 0.25f : 0.75f;
-                        if (mesh.NearestPoint(ClosestEdge + (e.Position - ClosestEdge) * f, 15f, out NavPoint routePoint))
-                        {
-                            PathTempStorage.Add(routePoint.Position);
-                            yield return Wait.NextFrame;
-                        }
-                    }
-                }
+                yield break;
             }
 
             yield return Wait.NextFrame;
-        }
+            if (!physics.CastRay(Destination + new Vector3(0f, 5f, 0f), -WorldAxes.Up, 100f, out RayHit endHit)
+                || !mesh.NearestPoint(endHit.Point, 100f, out NavPoint EndPointHitNav))
+            {
+                yield break;
+            }
 
-        // 6. The lane point itself, on the ground.
-        if (physics.CastRay(Destination + new Vector3(0f, 3f, 0f), -WorldAxes.Up, 50f, out RayHit final))
-        {
-            PathTempStorage.Add(final.Point);
-        }
-        else
-        {
-            Log.Error(FinalPointError, Object);
-        }
+            yield return Wait.NextFrame;
 
-        // 7. Publish: the driving restarts from the first point of the new route.
-        AICarVehicleData d = PathData;
-        d.GeneratedPath.Clear();
-        d.GeneratedPath.AddRange(PathTempStorage);
-        _routeScratch.Push(scratch);
-        d.HasPathGenerated = true;
-        d.CurPathId = 0;
-        d.Path = null;
-        RoutesPublished++;
+            // 3. The coarse path. The lists of a generation are kept for the vehicle's next one.
+            RouteScratch scratch = TakeRouteScratch();
+            NavPath TemporaryPath = scratch.Coarse;
+            if (mesh.FindPath(StartPointHitNav.Position, EndPointHitNav.Position, TemporaryPath) == NavPathStatus.Invalid || TemporaryPath.Corners.Count == 0)
+            {
+                _routeScratch.Push(scratch);
+                yield break;
+            }
 
-        // 8. Still off the lane: the next route starts from where the vehicle is now.
-        if (SelfVehicleData is { IsOnRoad: false } && !IsDestroyed)
-        {
-            GenerateRejoinPath();
+            yield return Wait.NextFrame;
+
+            // 4. Points along the road, no more than 20 m apart.
+            int roadMask = Layers.Bit(Layers.Road);
+            List<Vector3> FinalPaths = scratch.Samples;
+            Vector3 LastPos = TemporaryPath.Corners[0];
+            for (int i = 1; i < TemporaryPath.Corners.Count; i++)
+            {
+                Vector3 c = TemporaryPath.Corners[i];
+                int WantedSplits = (int)FloatMath.Ceiling(Vector3.Distance(LastPos, c) / SplitLength);
+                float LastY = float.MinValue;
+                for (int Split = 0; Split < WantedSplits; Split++)
+                {
+                    Vector3 probe = SplitPoint(LastPos, c, Split, WantedSplits, LastY);
+                    if (physics.CastRay(probe, -WorldAxes.Up, 50f, roadMask, out RayHit down))
+                    {
+                        probe = down.Point;
+                    }
+                    else if (physics.CastRay(probe, WorldAxes.Up, 50f, roadMask, out RayHit up))
+                    {
+                        probe = up.Point;
+                    }
+
+                    if (mesh.NearestPoint(probe, 50f, out NavPoint sample))
+                    {
+                        FinalPaths.Add(sample.Position);
+                        LastY = sample.Position.Y;
+                    }
+                    else
+                    {
+                        Log.Error(SamplePositionError, Object);
+                    }
+
+                    yield return Wait.NextFrame;
+                }
+
+                LastPos = c;
+            }
+
+            // 5. Each point moved in from the nearest kerb, a quarter or three quarters across the road.
+            List<Vector3> PathTempStorage = scratch.Points;
+            for (int i = 0; i < FinalPaths.Count; i++)
+            {
+                Vector3 p = FinalPaths[i];
+                if (!mesh.NearestKerb(p, out NavEdgeHit edge) || !mesh.NearestPoint(edge.Position, 10f, out NavPoint closest))
+                {
+                    continue;
+                }
+
+                Vector3 ClosestEdge = closest.Position;
+                Vector3 OffMeshPositions = Vector3.Zero;
+                int count = 0;
+                float angleSum = 0f;
+                Vector3 ForwardComparedToPrevious = PathTempStorage.Count == 0
+                    ? -Transform.Forward
+                    : SafeNormalize(PathTempStorage[^1] - ClosestEdge);
+                for (int angle = 0; angle < 360; angle += 30)
+                {
+                    Vector3 around = Vector3.Transform(ForwardComparedToPrevious, Quaternion.CreateFromAxisAngle(WorldAxes.Up, angle * Angles.Deg2Rad));
+                    Vector3 from = ClosestEdge + around * 2f + new Vector3(0f, 5f, 0f);
+                    if (physics.CastRay(from, -WorldAxes.Up, 50f, out RayHit ground))
+                    {
+                        if (!mesh.NearestPoint(ground.Point, 1f, out _))
+                        {
+                            OffMeshPositions += ground.Point;
+                            angleSum += angle;
+                            count++;
+                        }
+                    }
+                    else
+                    {
+                        Log.Error(GroundAlignmentError, Object);
+                    }
+
+                    yield return Wait.NextFrame;
+                }
+
+                if (count > 0)
+                {
+                    float MedianAngle = angleSum / count;
+                    Vector3 mean = OffMeshPositions / count;
+                    Vector3 across = ClosestEdge - new Vector3(mean.X, ClosestEdge.Y, mean.Z);
+                    across.Y = 0f;
+                    Vector3 DirToOtherEdge = SafeNormalize(across);
+                    bool DiffEdgeFound = false;
+                    for (int step = 1; step <= 4 && !DiffEdgeFound && DirToOtherEdge != Vector3.Zero; step++)
+                    {
+                        Vector3 q = ClosestEdge + DirToOtherEdge * 5f * step;
+                        if (mesh.NearestPoint(q, 5f, out NavPoint onMesh) && mesh.NearestKerb(onMesh.Position, out NavEdgeHit other)
+                            && mesh.NearestPoint(other.Position, 10f, out NavPoint e) && Vector3.Distance(e.Position, ClosestEdge) >= 5f)
+                        {
+                            DiffEdgeFound = true;
+                            float f = MedianAngle < 180f ? 0.25f : 0.75f;
+                            if (mesh.NearestPoint(ClosestEdge + (e.Position - ClosestEdge) * f, 15f, out NavPoint routePoint))
+                            {
+                                PathTempStorage.Add(routePoint.Position);
+                                yield return Wait.NextFrame;
+                            }
+                        }
+                    }
+                }
+
+                yield return Wait.NextFrame;
+            }
+
+            // 6. The lane point itself, on the ground.
+            if (physics.CastRay(Destination + new Vector3(0f, 3f, 0f), -WorldAxes.Up, 50f, out RayHit final))
+            {
+                PathTempStorage.Add(final.Point);
+            }
+            else
+            {
+                Log.Error(FinalPointError, Object);
+            }
+
+            // 7. Publish: the driving restarts from the first point of the new route.
+            AICarVehicleData d = PathData;
+            d.GeneratedPath.Clear();
+            d.GeneratedPath.AddRange(PathTempStorage);
+            _routeScratch.Push(scratch);
+            d.HasPathGenerated = true;
+            d.CurPathId = 0;
+            d.Path = null;
+            RoutesPublished++;
+
+            // 8. Still off the lane: the next route starts from where the vehicle is now, in the
+            // same routine (a vehicle off its lane works out one route after another).
+            if (!untilOnLane || SelfVehicleData is not { IsOnRoad: false } || IsDestroyed)
+            {
+                yield break;
+            }
+
+            Destination = SelfVehicleData.LastTargetPosition;
         }
     }
 

@@ -165,6 +165,48 @@ public sealed class SimulatedAdNetworkTests
     }
 
     [Fact]
+    public void A_view_shown_again_starts_its_new_advert_from_the_beginning()
+    {
+        using var rig = new AdsRig();
+        rig.Frames(1);
+        float length = rig.Network.RewardedVideoSeconds;
+        RewardedVideoAdvert first = rig.Network.CreateRewardedVideo("rewarded-a");
+        RewardedVideoAdvert second = rig.Network.CreateRewardedVideo("rewarded-b");
+        int paidFirst = 0;
+        int paidSecond = 0;
+        first.RewardEarned += _ => paidFirst++;
+        second.RewardEarned += _ => paidSecond++;
+        first.Load(new AdvertRequest());
+        second.Load(new AdvertRequest());
+        rig.Frames(1);
+        // The same picture as the first: the second is shown on the first one's view.
+        second.Creative = first.Creative;
+
+        first.Show();
+        rig.Frames(1);
+        SceneObject view = rig.Engine.FindObject("Advert screen")!;
+        rig.Engine.RunFor(length + 0.2f, GameTestHost.Step);
+        Assert.Equal(1, paidFirst);
+        Assert.Contains("Reward earned!", rig.Engine.Ui.AllLabelTexts());
+        Assert.True(rig.Engine.Ui.PressButton("Advert close"));
+        rig.Frames(1);
+        Assert.Null(rig.Engine.FindObject("Advert screen"));
+
+        second.Show();
+        rig.Frames(1);
+
+        Assert.Same(view, rig.Engine.FindObject("Advert screen"));
+        Assert.DoesNotContain("Reward earned!", rig.Engine.Ui.AllLabelTexts());
+        Assert.Contains($"Reward in {(int)FloatMath.Ceiling(length)} s", rig.Engine.Ui.AllLabelTexts());
+        Assert.Null(rig.Engine.Ui.FindButton("Advert close"));
+        Assert.Null(rig.Engine.Ui.FindButton("Advert skip"));
+        rig.Engine.RunFor(length + 0.2f, GameTestHost.Step);
+        Assert.Equal(1, paidSecond);
+        Assert.Equal(1, paidFirst);
+        Assert.True(rig.Engine.Ui.PressButton("Advert close"));
+    }
+
+    [Fact]
     public void A_rewarded_video_pays_only_at_its_end_and_each_full_screen_advert_is_shown_once()
     {
         using var rig = new AdsRig();

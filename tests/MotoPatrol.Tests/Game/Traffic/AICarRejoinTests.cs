@@ -97,7 +97,7 @@ public class AICarRejoinTests
 
         List<Vector3> Generate()
         {
-            System.Collections.IEnumerator run = car.GeneratePath(place);
+            System.Collections.IEnumerator run = car.GeneratePath(place, untilOnLane: false);
             while (run.MoveNext())
             {
             }
