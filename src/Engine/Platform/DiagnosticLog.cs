@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 
 namespace MotoPatrol.Engine;
@@ -44,6 +45,10 @@ public sealed class DiagnosticLog : IDisposable
 
     private readonly object _gate = new();
     private readonly List<LogEntry> _entries = new();
+    // The line and its stamped file form are put together in buffers that keep their room, so
+    // that writing a line in the middle of play makes no string.
+    private readonly LineText _line = new();
+    private readonly LineText _stamped = new();
     private StreamWriter? _file;
     private string? _filePath;
     private long _fileBytes;
@@ -126,12 +131,13 @@ public sealed class DiagnosticLog : IDisposable
                 _entries.Add(entry);
             }
 
-            string line = FormatLine(level, message, context);
+            Compose(_line, level, message, context);
             if (WriteToConsole)
             {
                 try
                 {
-                    ConsoleWriter.WriteLine(line);
+                    ConsoleWriter.Write(_line.Span);
+                    ConsoleWriter.WriteLine();
                 }
                 catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException)
                 {
@@ -140,7 +146,7 @@ public sealed class DiagnosticLog : IDisposable
                 }
             }
 
-            WriteFileLine(line);
+            WriteFileLine(_line.Span);
         }
 
         try
@@ -156,77 +162,53 @@ public sealed class DiagnosticLog : IDisposable
     /// <summary>The line a sink receives for this message: level, escaped text, escaped context, capped.</summary>
     internal static string FormatLine(LogLevel level, string message, string? context)
     {
-        string text = context is null
-            ? $"[{LevelText(level)}] {Escape(message)}"
-            : $"[{LevelText(level)}] {Escape(message)} ({Escape(context)})";
-        if (text.Length <= MaxLineLength)
+        var line = new LineText();
+        Compose(line, level, message, context);
+        return line.Span.ToString();
+    }
+
+    private static void Compose(LineText line, LogLevel level, string message, string? context)
+    {
+        line.Clear();
+        line.Append('[');
+        line.Append(LevelText(level));
+        line.Append("] ");
+        line.AppendEscaped(message);
+        if (context is not null)
         {
-            return text;
+            line.Append(" (");
+            line.AppendEscaped(context);
+            line.Append(')');
         }
 
-        const string Marker = "... (cut)";
-        int keep = MaxLineLength - Marker.Length;
-        if (char.IsHighSurrogate(text[keep - 1]))
-        {
-            keep--;
-        }
-
-        return string.Concat(text.AsSpan(0, keep), Marker);
+        line.CutTo(MaxLineLength, "... (cut)");
     }
 
     /// <summary>Writes control characters as escapes (<c>\n</c>, <c>\r</c>, <c>\t</c>, <c>\uXXXX</c>)
     /// so that an escaped text never holds a line break or a terminal code.</summary>
     public static string Escape(string? text)
     {
-        if (string.IsNullOrEmpty(text))
+        if (string.IsNullOrEmpty(text) || IsClean(text))
         {
             return text ?? "";
         }
 
-        bool clean = true;
+        var escaped = new LineText();
+        escaped.AppendEscaped(text);
+        return escaped.Span.ToString();
+    }
+
+    private static bool IsClean(string text)
+    {
         foreach (char c in text)
         {
             if (NeedsEscape(c))
             {
-                clean = false;
-                break;
+                return false;
             }
         }
 
-        if (clean)
-        {
-            return text;
-        }
-
-        var builder = new StringBuilder(text.Length + 16);
-        foreach (char c in text)
-        {
-            switch (c)
-            {
-                case '\n':
-                    builder.Append("\\n");
-                    break;
-                case '\r':
-                    builder.Append("\\r");
-                    break;
-                case '\t':
-                    builder.Append("\\t");
-                    break;
-                default:
-                    if (NeedsEscape(c))
-                    {
-                        builder.Append("\\u").Append(((int)c).ToString("X4", System.Globalization.CultureInfo.InvariantCulture));
-                    }
-                    else
-                    {
-                        builder.Append(c);
-                    }
-
-                    break;
-            }
-        }
-
-        return builder.ToString();
+        return true;
     }
 
     // C0, DEL and C1 controls, and the Unicode line and paragraph separators, which some viewers break lines at.
@@ -279,15 +261,19 @@ public sealed class DiagnosticLog : IDisposable
         _file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
     }
 
-    private void WriteFileLine(string line)
+    private void WriteFileLine(ReadOnlySpan<char> line)
     {
         if (_file is null)
         {
             return;
         }
 
-        string stamped = $"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {line}";
-        long bytes = Encoding.UTF8.GetByteCount(stamped) + 1;
+        _stamped.Clear();
+        _stamped.AppendStamp(DateTime.UtcNow);
+        _stamped.Append(' ');
+        _stamped.Append(line);
+        _stamped.Append(Environment.NewLine);
+        long bytes = Encoding.UTF8.GetByteCount(_stamped.Span);
         try
         {
             if (_fileBytes > 0 && _fileBytes + bytes > MaxFileBytes)
@@ -299,7 +285,7 @@ public sealed class DiagnosticLog : IDisposable
                 }
             }
 
-            _file.WriteLine(stamped);
+            _file.Write(_stamped.Span);
             _fileBytes += bytes;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException or NotSupportedException)
@@ -356,6 +342,97 @@ public sealed class DiagnosticLog : IDisposable
         catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException)
         {
             WriteToConsole = false;
+        }
+    }
+
+    /// <summary>Text put together in a buffer that keeps its room.</summary>
+    private sealed class LineText
+    {
+        private char[] _chars = new char[256];
+        private int _length;
+
+        public ReadOnlySpan<char> Span => _chars.AsSpan(0, _length);
+
+        public void Clear() => _length = 0;
+
+        public void Append(char c)
+        {
+            Room(1);
+            _chars[_length++] = c;
+        }
+
+        public void Append(ReadOnlySpan<char> text)
+        {
+            Room(text.Length);
+            text.CopyTo(_chars.AsSpan(_length));
+            _length += text.Length;
+        }
+
+        /// <summary>Appends <paramref name="text"/> with control characters written as escapes (see <see cref="Escape"/>).</summary>
+        public void AppendEscaped(string text)
+        {
+            foreach (char c in text)
+            {
+                switch (c)
+                {
+                    case '\n':
+                        Append("\\n");
+                        break;
+                    case '\r':
+                        Append("\\r");
+                        break;
+                    case '\t':
+                        Append("\\t");
+                        break;
+                    default:
+                        if (NeedsEscape(c))
+                        {
+                            Append("\\u");
+                            Room(4);
+                            ((int)c).TryFormat(_chars.AsSpan(_length), out int written, "X4", CultureInfo.InvariantCulture);
+                            _length += written;
+                        }
+                        else
+                        {
+                            Append(c);
+                        }
+
+                        break;
+                }
+            }
+        }
+
+        public void AppendStamp(DateTime utc)
+        {
+            Room(32);
+            utc.TryFormat(_chars.AsSpan(_length), out int written, "yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture);
+            _length += written;
+        }
+
+        /// <summary>Cuts the text to <paramref name="max"/> characters ending with <paramref name="marker"/>, never between the halves of a pair.</summary>
+        public void CutTo(int max, string marker)
+        {
+            if (_length <= max)
+            {
+                return;
+            }
+
+            int keep = max - marker.Length;
+            if (char.IsHighSurrogate(_chars[keep - 1]))
+            {
+                keep--;
+            }
+
+            _length = keep;
+            Append(marker);
+        }
+
+        private void Room(int more)
+        {
+            if (_length + more > _chars.Length)
+            {
+                Array.Resize(ref _chars, Math.Max(_chars.Length * 2, _length + more));
+            }
         }
     }
 }

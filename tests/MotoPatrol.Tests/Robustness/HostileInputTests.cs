@@ -235,6 +235,33 @@ public sealed class HostileInputTests : IDisposable
     }
 
     [Fact]
+    public void A_line_written_in_the_middle_of_play_makes_no_object()
+    {
+        var console = new StringWriter(new System.Text.StringBuilder(1 << 16));
+        string path = _temp.File("motopatrol.log");
+        var log = new DiagnosticLog { ConsoleWriter = console, Capture = false };
+        log.OpenFile(path);
+        log.Info("warming up", null);
+        log.Warning("with\ta tab and a \u001b code");
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++)
+        {
+            log.Info("Developer notice! a line a collision writes");
+            log.Warning("with\ta tab and a \u001b code");
+        }
+
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        log.Dispose();
+
+        Assert.Equal(0, allocated);
+        string[] lines = File.ReadAllLines(path);
+        Assert.Equal(102, lines.Length);
+        Assert.Matches(@"^\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d{3}Z \[warning\] with\\ta tab and a \\u001B code$", lines[^1]);
+        Assert.EndsWith("[info] Developer notice! a line a collision writes", lines[^2]);
+    }
+
+    [Fact]
     public void A_logged_line_is_cut_at_2000_characters()
     {
         string line = DiagnosticLog.FormatLine(LogLevel.Warning, new string('k', 5000), "context");
