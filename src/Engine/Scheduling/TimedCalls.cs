@@ -13,6 +13,9 @@ public sealed class TimedCalls
 {
     private readonly List<Entry> _entries = new();
     private readonly List<Entry> _due = new();
+    // Entries of calls that have run or were cancelled, for the next calls: scheduling in the
+    // middle of play makes no object.
+    private readonly Stack<Entry> _spare = new();
     private readonly GameEngine _engine;
     private long _sequence;
 
@@ -62,16 +65,16 @@ public sealed class TimedCalls
             repeating = false;
         }
 
-        _entries.Add(new Entry
-        {
-            Owner = owner,
-            Name = operation.Method.Name,
-            Operation = operation,
-            Due = _engine.Time.TimeExact + delay,
-            Interval = interval,
-            Repeating = repeating,
-            Sequence = ++_sequence,
-        });
+        Entry entry = _spare.Count > 0 ? _spare.Pop() : new Entry();
+        entry.Owner = owner;
+        entry.Name = operation.Method.Name;
+        entry.Operation = operation;
+        entry.Due = _engine.Time.TimeExact + delay;
+        entry.Interval = interval;
+        entry.Repeating = repeating;
+        entry.Cancelled = false;
+        entry.Sequence = ++_sequence;
+        _entries.Add(entry);
     }
 
     internal void Cancel(Component owner, string? name)
@@ -143,6 +146,10 @@ public sealed class TimedCalls
             Entry e = _entries[i];
             if (e.Cancelled || e.Owner.IsDestroyed)
             {
+                // Nothing holds it any more (the due list is empty between passes).
+                e.Owner = null!;
+                e.Operation = null!;
+                _spare.Push(e);
                 continue;
             }
 

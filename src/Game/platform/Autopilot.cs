@@ -325,8 +325,11 @@ public sealed partial class Autopilot : Component
     {
         List<CityIntersection> options = _options;
         options.Clear();
-        foreach (CityRoad road in at.Roads)
+        // By index: a foreach over the read-only view boxes its enumerator each time.
+        IReadOnlyList<CityRoad> roads = at.Roads;
+        for (int r = 0; r < roads.Count; r++)
         {
+            CityRoad road = roads[r];
             CityIntersection other = road.From == at ? road.To : road.From;
             // The top row runs along the harbour: ride it, but never pick a road towards the water.
             if (other != from)

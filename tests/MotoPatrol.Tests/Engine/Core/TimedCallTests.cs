@@ -151,4 +151,36 @@ public class TimedCallTests
         engine.Run(1f);
         Assert.Single(c.Runs);
     }
+
+    [Fact]
+    public void Calls_scheduled_after_earlier_ones_ran_or_were_cancelled_make_no_object_and_run_as_scheduled()
+    {
+        var (engine, c) = Setup();
+        Action mission = c.RandomMission;
+        Action timer = c.Timer_Start;
+        // Two calls that run and two that are cancelled leave their entries behind.
+        c.Schedule(mission, 0.1f);
+        c.Schedule(timer, 0.1f);
+        c.Schedule(mission, 5f);
+        c.Schedule(timer, 5f);
+        engine.Run(0.5f);
+        c.CancelScheduled(nameof(Caller.RandomMission));
+        c.CancelScheduled(nameof(Caller.Timer_Start));
+        engine.Run(0.1f);
+        c.Runs.Clear();
+        float start = engine.Time.Time;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        c.Schedule(timer, 1f);
+        c.Schedule(mission, 0.5f);
+        c.Schedule(mission, 3f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        engine.Run(2f);
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(new[] { nameof(Caller.RandomMission), nameof(Caller.Timer_Start) }, c.Runs.Select(r => r.Name));
+        Assert.InRange(c.Runs[0].Time - start, 0.5f - 1e-4f, 0.5f + TestEngine.Step + 1e-4f);
+        Assert.True(c.IsScheduled(nameof(Caller.RandomMission)));
+        Assert.False(c.IsScheduled(nameof(Caller.Timer_Start)));
+    }
 }
