@@ -35,29 +35,14 @@ internal sealed class RenderGrid
     /// to cube, and without these every cube they reach for the first time would grow a list of
     /// its own while the game runs.
     /// </summary>
-    private readonly List<List<MeshRenderer>> _spareMembers = new();
+    /// <summary>Member lists lent to cubes as they fill.</summary>
+    internal ListLender<MeshRenderer> MemberLists { get; } = new();
 
-    /// <summary>A list with room for more than <paramref name="count"/> renderers: a spare one if there is one.</summary>
-    internal List<MeshRenderer> TakeMemberList(int count)
-    {
-        for (int i = _spareMembers.Count - 1; i >= 0; i--)
-        {
-            List<MeshRenderer> list = _spareMembers[i];
-            if (list.Capacity > count)
-            {
-                BatchPool.SwapRemove(_spareMembers, i);
-                return list;
-            }
-        }
-
-        return new List<MeshRenderer>(Math.Max(8, count * 2));
-    }
-
-    /// <summary>Keeps an empty member list for the next cube that needs one.</summary>
-    internal void GiveBackMemberList(List<MeshRenderer> list) => _spareMembers.Add(list);
+    /// <summary>Glow lists lent to cubes as they fill.</summary>
+    internal ListLender<LensFlare> FlareLists { get; } = new();
 
     /// <summary>Spare member lists waiting (for tests).</summary>
-    internal int SpareMemberListCount => _spareMembers.Count;
+    internal int SpareMemberListCount => MemberLists.SpareCount;
 
     public void Add(MeshRenderer r) => Moved(r);
 
@@ -204,14 +189,87 @@ internal sealed class RenderGrid
     }
 }
 
+/// <summary>
+/// Lists lent to the cubes of a grid as they fill and taken back as they empty: a list grown for a
+/// crowded cube serves the next crowded one, so cubes filling and emptying as things move about
+/// make no new lists once the busiest of them have been seen.
+/// </summary>
+internal sealed class ListLender<T>
+{
+    /// <summary>The list of a cube with nothing of its kind; never added to.</summary>
+    public static readonly List<T> None = new(0);
+
+    private readonly List<List<T>> _spare = new();
+
+    /// <summary>Lists waiting to be lent.</summary>
+    public int SpareCount => _spare.Count;
+
+    /// <summary>A list with room for more than <paramref name="full"/> holds (a spare one if there is one), holding its items; <paramref name="full"/> goes to the spares.</summary>
+    public List<T> Roomier(List<T> full)
+    {
+        List<T>? roomier = null;
+        for (int i = _spare.Count - 1; i >= 0; i--)
+        {
+            if (_spare[i].Capacity > full.Count)
+            {
+                roomier = _spare[i];
+                BatchPool.SwapRemove(_spare, i);
+                break;
+            }
+        }
+
+        roomier ??= new List<T>(Math.Max(8, full.Count * 2));
+        roomier.AddRange(full);
+        if (full != None)
+        {
+            full.Clear();
+            _spare.Add(full);
+        }
+
+        return roomier;
+    }
+
+    /// <summary>
+    /// When <paramref name="list"/> holds no more than a quarter of its room, a smaller spare list
+    /// holding its items, and the large one goes back to the spares; otherwise the list itself. A
+    /// cube a crowd has left so hands its large list on to the next crowded cube.
+    /// </summary>
+    public List<T> Trimmed(List<T> list)
+    {
+        if (list.Capacity <= 8 || list.Count > list.Capacity / 4)
+        {
+            return list;
+        }
+
+        for (int i = _spare.Count - 1; i >= 0; i--)
+        {
+            List<T> smaller = _spare[i];
+            if (smaller.Capacity > list.Count && smaller.Capacity < list.Capacity)
+            {
+                BatchPool.SwapRemove(_spare, i);
+                smaller.AddRange(list);
+                list.Clear();
+                _spare.Add(list);
+                return smaller;
+            }
+        }
+
+        return list;
+    }
+
+    /// <summary>Takes back an emptied list; returns the shared empty one for the cube to hold.</summary>
+    public List<T> GiveBack(List<T> empty)
+    {
+        _spare.Add(empty);
+        return None;
+    }
+}
+
 /// <summary>One cube of the render grid and the renderers filed in it.</summary>
 internal sealed class RenderCell
 {
     private Vector3 _min = new(float.MaxValue);
     private Vector3 _max = new(float.MinValue);
-
-    /// <summary>The member list of a cube without renderers; never added to.</summary>
-    private static readonly List<MeshRenderer> NoMembers = new(0);
 
     private readonly RenderGrid? _grid;
 
@@ -220,7 +278,8 @@ internal sealed class RenderCell
     {
         Key = key;
         _grid = grid;
-        Members = grid is null ? new List<MeshRenderer>() : NoMembers;
+        Members = grid is null ? new List<MeshRenderer>() : ListLender<MeshRenderer>.None;
+        Flares = grid is null ? new List<LensFlare>() : ListLender<LensFlare>.None;
     }
 
     /// <summary>Where the cube stands; an emptied cube may be moved to a new place (<see cref="RenderGrid.CellFor"/>).</summary>
@@ -238,7 +297,8 @@ internal sealed class RenderCell
     /// <summary>The renderers filed here; the list itself may be swapped for another as the cube fills and empties.</summary>
     public List<MeshRenderer> Members { get; private set; }
 
-    public List<LensFlare> Flares { get; } = new();
+    /// <summary>The glows filed here; swapped for another list as the cube fills and empties, like <see cref="Members"/>.</summary>
+    public List<LensFlare> Flares { get; private set; }
 
     /// <summary>The static parts filed here, one chunk per owner.</summary>
     public List<StaticChunk> Statics { get; } = new();
@@ -258,15 +318,7 @@ internal sealed class RenderCell
         if (_grid is not null && Members.Count == Members.Capacity)
         {
             // Full (or the shared empty list): move to a roomier list, a spare one when there is one.
-            List<MeshRenderer> roomier = _grid.TakeMemberList(Members.Count);
-            roomier.AddRange(Members);
-            if (Members != NoMembers)
-            {
-                Members.Clear();
-                _grid.GiveBackMemberList(Members);
-            }
-
-            Members = roomier;
+            Members = _grid.MemberLists.Roomier(Members);
         }
 
         r.Cell = this;
@@ -281,10 +333,9 @@ internal sealed class RenderCell
         BatchPool.SwapRemove(Members, i).CellSlot = i;
         r.Cell = null;
         r.CellSlot = -1;
-        if (_grid is not null && Members.Count == 0)
+        if (_grid is not null)
         {
-            _grid.GiveBackMemberList(Members);
-            Members = NoMembers;
+            Members = Members.Count == 0 ? _grid.MemberLists.GiveBack(Members) : _grid.MemberLists.Trimmed(Members);
         }
 
         CountOut();
@@ -292,6 +343,11 @@ internal sealed class RenderCell
 
     public void Add(LensFlare f)
     {
+        if (_grid is not null && Flares.Count == Flares.Capacity)
+        {
+            Flares = _grid.FlareLists.Roomier(Flares);
+        }
+
         f.Cell = this;
         f.CellSlot = Flares.Count;
         Flares.Add(f);
@@ -304,6 +360,11 @@ internal sealed class RenderCell
         BatchPool.SwapRemove(Flares, i).CellSlot = i;
         f.Cell = null;
         f.CellSlot = -1;
+        if (_grid is not null)
+        {
+            Flares = Flares.Count == 0 ? _grid.FlareLists.GiveBack(Flares) : _grid.FlareLists.Trimmed(Flares);
+        }
+
         CountOut();
     }
 

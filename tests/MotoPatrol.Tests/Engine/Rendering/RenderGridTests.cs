@@ -98,6 +98,16 @@ public class RenderGridTests
             parts.Add(part.Add<MeshRenderer>());
         }
 
+        // Its lights: more glows than a cube's first list holds.
+        for (int i = 0; i < 12; i++)
+        {
+            SceneObject light = engine.CreateObject("light " + i, convoy.Transform);
+            light.Transform.LocalPosition = new Vector3(i % 4, 1f, i / 4);
+            light.Add<LensFlare>();
+        }
+
+        int glows = 12 + (lampsAhead ? 20 : 0);
+
         // With lamps along the second row its cubes exist, as a city's do, but no renderer was ever
         // filed there; without them the convoy reaches places no cube stands for yet.
         for (int step = 0; step < 20 && lampsAhead; step++)
@@ -126,6 +136,7 @@ public class RenderGridTests
         int cubes = engine.Rendering.Grid.Cells.Count;
         // Drawn where it is now, and nowhere it was.
         Assert.All(parts, r => Assert.True(engine.Rendering.DrawList.Contains(r)));
+        Assert.Equal(glows, engine.Rendering.DrawList.Flares.Length);
         Assert.True(engine.Rendering.Grid.SpareMemberListCount > 0);
         convoy.Transform.Position = new Vector3(0f, 0f, 1e6f);
         engine.Rendering.Update();
