@@ -39,12 +39,8 @@ public sealed partial class AICarHandler
     [NotCopied]
     private readonly Stack<RouteScratch> _routeScratch = new();
 
-    /// <summary>Waits two seconds after the vehicle left its lane, then starts a route generation.</summary>
-    public IEnumerator InitialRejoinPathDelay()
-    {
-        yield return RejoinWait;
-        GenerateRejoinPath();
-    }
+    /// <summary>Waits two seconds after the vehicle left its lane, then works out routes back (one routine for both).</summary>
+    public IEnumerator InitialRejoinPathDelay() => GeneratePath(Transform.Position, afterRejoinDelay: true);
 
     /// <summary>Starts a route generation towards where the vehicle's lane record says it should stand now.</summary>
     public void GenerateRejoinPath()
@@ -56,10 +52,18 @@ public sealed partial class AICarHandler
     /// <summary>
     /// Works out the route to <paramref name="Destination"/>, at most one ray cast or one short group
     /// of mesh queries per frame, and publishes it; then, unless <paramref name="untilOnLane"/> is
-    /// false, the next one while the vehicle is still off its lane.
+    /// false, the next one while the vehicle is still off its lane. With <paramref name="afterRejoinDelay"/>
+    /// it first waits <see cref="RejoinDelay"/> and heads for where the lane record says the vehicle
+    /// should stand by then.
     /// </summary>
-    public IEnumerator GeneratePath(Vector3 Destination, bool untilOnLane = true)
+    public IEnumerator GeneratePath(Vector3 Destination, bool untilOnLane = true, bool afterRejoinDelay = false)
     {
+        if (afterRejoinDelay)
+        {
+            yield return RejoinWait;
+            Destination = SelfVehicleData?.LastTargetPosition ?? Transform.Position;
+        }
+
         NavigationMesh? mesh = Engine.Navigation;
         PhysicsWorld physics = Engine.Physics;
         if (mesh is null)
