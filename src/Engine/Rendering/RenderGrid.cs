@@ -199,6 +199,8 @@ internal sealed class ListLender<T>
     /// <summary>The list of a cube with nothing of its kind; never added to.</summary>
     public static readonly List<T> None = new(0);
 
+    private const int TrimLookAhead = 16;
+
     private readonly List<List<T>> _spare = new();
 
     /// <summary>Lists waiting to be lent.</summary>
@@ -241,7 +243,8 @@ internal sealed class ListLender<T>
             return list;
         }
 
-        for (int i = _spare.Count - 1; i >= 0; i--)
+        // Only the latest few spares are looked at: this runs as things leave a cube, often.
+        for (int i = _spare.Count - 1; i >= 0 && i >= _spare.Count - TrimLookAhead; i--)
         {
             List<T> smaller = _spare[i];
             if (smaller.Capacity > list.Count && smaller.Capacity < list.Capacity)
