@@ -57,6 +57,8 @@ public sealed partial class TrafficLaneManager
         {
             PlaceNearRoads(physicsStep: false);
         }
+
+        MakeReservedObjects();
     }
 
     protected override void OnPhysicsStep()

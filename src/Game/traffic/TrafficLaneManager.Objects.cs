@@ -8,8 +8,9 @@ namespace MotoPatrol.Game;
 // of range it hands the object back to a spare list of its template; coming into range it takes
 // one from there, or a new copy of its template when there is none. A city of tens of thousands of
 // vehicles so keeps only as many vehicle objects as are ever near at once. Enough of them are made
-// while the traffic spawns, from how many vehicles the busiest place of the map can hold in range,
-// so that a ride does not make new ones (a frame's hitch and garbage) when it first gets there.
+// soon after the traffic spawns, a few a frame, from how many vehicles the busiest place of the map
+// can hold in range, so that a ride does not make new ones (a hitch and garbage) when it first gets
+// there, nor makes them all in the frame the traffic appears.
 public sealed partial class TrafficLaneManager
 {
     /// <summary>
@@ -28,16 +29,27 @@ public sealed partial class TrafficLaneManager
     public int VehicleObjectsMadeAtSpawn = 96;
 
     /// <summary>
-    /// Beyond those, a vehicle spawned gets its object at once while its template has fewer
-    /// objects than this many times the vehicles of that template expected in range at the
-    /// busiest place of the map, plus <see cref="SpareVehicleObjectsPerTemplate"/>: the room for
-    /// a ride through denser streets and for one template drawn more often than its share there.
-    /// 0 leaves it to <see cref="VehicleObjectsMadeAtSpawn"/> alone.
+    /// Beyond those, a vehicle spawned gets an object soon after (see <see cref="ReservedObjectsPerFrame"/>)
+    /// while its template has fewer objects than this many times the vehicles of that template
+    /// expected in range at the busiest place of the map, plus <see cref="SpareVehicleObjectsPerTemplate"/>:
+    /// the room for a ride through denser streets and for one template drawn more often than its
+    /// share there. A far vehicle hands its object straight back, as at spawn. 0 leaves it to
+    /// <see cref="VehicleObjectsMadeAtSpawn"/> alone.
     /// </summary>
     public float VehicleObjectHeadroom = 2f;
 
-    /// <summary>Objects of each template made at spawn beyond the expected number in range (with a headroom above 0).</summary>
+    /// <summary>Objects of each template made beyond the expected number in range (with a headroom above 0).</summary>
     public int SpareVehicleObjectsPerTemplate = 6;
+
+    /// <summary>How many of the reserved vehicle objects are made per frame.</summary>
+    public int ReservedObjectsPerFrame = 4;
+
+    /// <summary>Vehicles spawned that are to get an object of the reserve, oldest first.</summary>
+    [NotCopied]
+    private readonly Queue<(VehicleTrafficData Vehicle, AIVehicleLaneData Record)> _reserve = new();
+
+    [NotCopied]
+    private readonly List<int> _reservedOfTemplate = new();
 
     private int _madeVehicleObjects;
 
@@ -131,16 +143,13 @@ public sealed partial class TrafficLaneManager
 
     /// <summary>
     /// Whether a vehicle of <paramref name="template"/> spawned now gets its object at once: always
-    /// without sharing, for the first <see cref="VehicleObjectsMadeAtSpawn"/>, and while the
-    /// template has fewer objects than its vehicles in range at the busiest place may need.
+    /// without sharing, and for the first <see cref="VehicleObjectsMadeAtSpawn"/>.
     /// </summary>
-    private bool MakesObjectAtSpawn(int template)
-    {
-        if (!SharesVehicleObjects || _madeVehicleObjects < VehicleObjectsMadeAtSpawn)
-        {
-            return true;
-        }
+    private bool MakesObjectAtSpawn(int template) => !SharesVehicleObjects || _madeVehicleObjects < VehicleObjectsMadeAtSpawn;
 
+    /// <summary>Whether a vehicle of <paramref name="template"/> spawned now gets an object of the reserve, while its template has fewer than its vehicles in range at the busiest place may need.</summary>
+    private bool ReservesObjectFor(int template)
+    {
         if (VehicleObjectHeadroom <= 0f)
         {
             return false;
@@ -148,10 +157,61 @@ public sealed partial class TrafficLaneManager
 
         float inRange = BusiestRoadShare * TotalAIVehicles / CarTemplates.Count;
         int wanted = (int)FloatMath.Ceiling(inRange * VehicleObjectHeadroom) + SpareVehicleObjectsPerTemplate;
-        return MadeOf(template) < wanted;
+        if (MadeOf(template) + Count(_reservedOfTemplate, template) >= wanted)
+        {
+            return false;
+        }
+
+        AddTo(_reservedOfTemplate, template, 1);
+        return true;
     }
 
-    private int MadeOf(int template) => template < _madeOfTemplate.Count ? _madeOfTemplate[template] : 0;
+    /// <summary>
+    /// Makes up to <see cref="ReservedObjectsPerFrame"/> objects of the reserve: each is linked to
+    /// its vehicle as at spawn, and a far vehicle, parked, hands it straight back to the spares. A
+    /// vehicle that has got an object meanwhile (it came into range) needs none.
+    /// </summary>
+    private void MakeReservedObjects()
+    {
+        for (int made = 0; made < ReservedObjectsPerFrame && _reserve.TryDequeue(out var next);)
+        {
+            (VehicleTrafficData c, AIVehicleLaneData record) = next;
+            AddTo(_reservedOfTemplate, c.TemplateIndex, -1);
+            if (c.VehicleObj is not null || c.TemplateIndex < 0 || c.TemplateIndex >= CarTemplates.Count)
+            {
+                continue;
+            }
+
+            LinkNewObject(c, Engine.CreateFromTemplate(CarTemplates[c.TemplateIndex].VehicleObj!, DespawnCarPosition, Quaternion.Identity));
+            made++;
+            if (record.CalculationMode >= 3)
+            {
+                SetBody(c.VehicleRigidbody, interpolate: false, kinematic: true, gravity: false, collisions: false);
+                c.CarHandler?.SetWheelCollidersActive(false);
+                PlaceBody(c, DespawnCarPosition);
+                TakeVehicleObjectBack(c);
+            }
+        }
+    }
+
+    private static int Count(List<int> perTemplate, int template) => template < perTemplate.Count ? perTemplate[template] : 0;
+
+    private static void AddTo(List<int> perTemplate, int template, int n)
+    {
+        if (template < 0)
+        {
+            return;
+        }
+
+        while (perTemplate.Count <= template)
+        {
+            perTemplate.Add(0);
+        }
+
+        perTemplate[template] += n;
+    }
+
+    private int MadeOf(int template) => Count(_madeOfTemplate, template);
 
     private static float BusiestShareOf(MapTrafficData map)
     {
@@ -217,15 +277,7 @@ public sealed partial class TrafficLaneManager
     private void LinkNewObject(VehicleTrafficData c, SceneObject copy)
     {
         _madeVehicleObjects++;
-        if (c.TemplateIndex >= 0)
-        {
-            while (_madeOfTemplate.Count <= c.TemplateIndex)
-            {
-                _madeOfTemplate.Add(0);
-            }
-
-            _madeOfTemplate[c.TemplateIndex]++;
-        }
+        AddTo(_madeOfTemplate, c.TemplateIndex, 1);
         copy.SetActive(true);
         VehicleRefData refs = copy.Get<VehicleRefData>()!;
         if (refs.Rigidbody is null)
@@ -298,5 +350,6 @@ public sealed partial class TrafficLaneManager
 
         _madeVehicleObjects = 0;
         _madeOfTemplate.Clear();
+        _reservedOfTemplate.Clear();
     }
 }

@@ -66,14 +66,19 @@ public sealed partial class TrafficLaneManager
         int template = Random.Range(0, CarTemplates.Count);
         var data = new VehicleTrafficData(null, null, null, null, null) { TemplateIndex = template };
         CarObjects.Add(data);
-        if (MakesObjectAtSpawn(template))
+        bool madeNow = MakesObjectAtSpawn(template);
+        if (madeNow)
         {
             LinkNewObject(data, Engine.CreateFromTemplate(CarTemplates[template].VehicleObj!, at, heading));
         }
 
         // Otherwise a vehicle in range gets its object here, from its first classification; a far
-        // one hands the object it was given back.
+        // one hands the object it was given back, or waits for one of the reserve.
         UpdateAICalculationMode(record, lane, at);
+        if (!madeNow && data.VehicleObj is null && ReservesObjectFor(template))
+        {
+            _reserve.Enqueue((data, record));
+        }
     }
 
     /// <summary>Starts removing every vehicle; nothing happens without vehicles or an active map.</summary>
@@ -91,6 +96,7 @@ public sealed partial class TrafficLaneManager
     internal IEnumerator DoDespawnAllTraffic()
     {
         IsDespawning = true;
+        _reserve.Clear();
         TotalAIVehicles = 0;
         CalcMode0Count = CalcMode1Count = CalcMode2Count = CalcMode3Count = 0;
         for (int i = 0; i < CarObjects.Count; i++)

@@ -221,13 +221,20 @@ public class TrafficSharedObjectsTests
     [Theory]
     [InlineData(2f, 0)]
     [InlineData(0f, 15)]
-    public void The_objects_of_the_busiest_streets_are_made_while_the_traffic_spawns(float headroom, int madeOnTheWay)
+    public void The_objects_of_the_busiest_streets_are_made_soon_after_the_traffic_spawns(float headroom, int madeOnTheWay)
     {
         using TrafficRig rig = BusyCorner(headroom, out List<AIVehicleLaneData> corner);
         Assert.Equal(5f / 20f, rig.Manager.BusiestRoadShare, 4);
-        int madeAtSpawn = rig.Manager.MadeVehicleObjects;
-        Assert.True(headroom == 0f ? madeAtSpawn == 0 : madeAtSpawn < rig.Manager.TotalAIVehicles,
-            $"{madeAtSpawn} objects made at spawn for {rig.Manager.TotalAIVehicles} vehicles");
+        // Nothing is made in the frame the traffic spawns; the reserve follows, a few objects a frame.
+        Assert.Equal(0, rig.Manager.MadeVehicleObjects);
+        rig.Engine.Frame(Dt);
+        Assert.InRange(rig.Manager.MadeVehicleObjects, headroom == 0f ? 0 : 1, rig.Manager.ReservedObjectsPerFrame);
+        rig.Run(1f);
+        int reserve = rig.Manager.MadeVehicleObjects;
+        Assert.True(headroom == 0f ? reserve == 0 : reserve < rig.Manager.TotalAIVehicles,
+            $"{reserve} objects made for {rig.Manager.TotalAIVehicles} vehicles");
+        Assert.Equal(reserve, rig.Manager.SpareVehicleObjectCount);
+        int madeAtSpawn = reserve;
 
         rig.Player.Transform.Position = new Vector3(24f, 0f, 0f);
         foreach (AIVehicleLaneData v in corner)
