@@ -207,29 +207,8 @@ internal sealed class ListLender<T>
     public int SpareCount => _spare.Count;
 
     /// <summary>A list with room for more than <paramref name="full"/> holds (a spare one if there is one), holding its items; <paramref name="full"/> goes to the spares.</summary>
-    public List<T> Roomier(List<T> full)
-    {
-        List<T>? roomier = null;
-        for (int i = _spare.Count - 1; i >= 0; i--)
-        {
-            if (_spare[i].Capacity > full.Count)
-            {
-                roomier = _spare[i];
-                BatchPool.SwapRemove(_spare, i);
-                break;
-            }
-        }
-
-        roomier ??= new List<T>(Math.Max(8, full.Count * 2));
-        roomier.AddRange(full);
-        if (full != None)
-        {
-            full.Clear();
-            _spare.Add(full);
-        }
-
-        return roomier;
-    }
+    public List<T> Roomier(List<T> full) =>
+        MoveInto(full, TakeSpare(full.Count, int.MaxValue, _spare.Count) ?? new List<T>(Math.Max(8, full.Count * 2)));
 
     /// <summary>
     /// When <paramref name="list"/> holds no more than a quarter of its room, a smaller spare list
@@ -244,20 +223,36 @@ internal sealed class ListLender<T>
         }
 
         // Only the latest few spares are looked at: this runs as things leave a cube, often.
-        for (int i = _spare.Count - 1; i >= 0 && i >= _spare.Count - TrimLookAhead; i--)
+        return TakeSpare(list.Count, list.Capacity, TrimLookAhead) is { } smaller ? MoveInto(list, smaller) : list;
+    }
+
+    /// <summary>Takes out a spare with room for more than <paramref name="count"/> and less than <paramref name="below"/>, among the latest <paramref name="lookAt"/>.</summary>
+    private List<T>? TakeSpare(int count, int below, int lookAt)
+    {
+        for (int i = _spare.Count - 1; i >= 0 && i >= _spare.Count - lookAt; i--)
         {
-            List<T> smaller = _spare[i];
-            if (smaller.Capacity > list.Count && smaller.Capacity < list.Capacity)
+            List<T> spare = _spare[i];
+            if (spare.Capacity > count && spare.Capacity < below)
             {
                 BatchPool.SwapRemove(_spare, i);
-                smaller.AddRange(list);
-                list.Clear();
-                _spare.Add(list);
-                return smaller;
+                return spare;
             }
         }
 
-        return list;
+        return null;
+    }
+
+    /// <summary>Moves the items of <paramref name="from"/> into <paramref name="to"/> and keeps <paramref name="from"/> as a spare (unless it is the shared empty list).</summary>
+    private List<T> MoveInto(List<T> from, List<T> to)
+    {
+        to.AddRange(from);
+        if (from != None)
+        {
+            from.Clear();
+            _spare.Add(from);
+        }
+
+        return to;
     }
 
     /// <summary>Takes back an emptied list; returns the shared empty one for the cube to hold.</summary>

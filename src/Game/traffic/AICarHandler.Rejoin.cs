@@ -42,13 +42,6 @@ public sealed partial class AICarHandler
     /// <summary>Waits two seconds after the vehicle left its lane, then works out routes back (one routine for both).</summary>
     public IEnumerator InitialRejoinPathDelay() => GeneratePath(Transform.Position, afterRejoinDelay: true);
 
-    /// <summary>Starts a route generation towards where the vehicle's lane record says it should stand now.</summary>
-    public void GenerateRejoinPath()
-    {
-        Vector3 destination = SelfVehicleData?.LastTargetPosition ?? Transform.Position;
-        StartRoutine(GeneratePath(destination));
-    }
-
     /// <summary>
     /// Works out the route to <paramref name="Destination"/>, at most one ray cast or one short group
     /// of mesh queries per frame, and publishes it; then, unless <paramref name="untilOnLane"/> is

@@ -125,18 +125,23 @@ public sealed partial class TrafficLaneManager
                 c.CarHandler?.SetWheelCollidersActive(true);
                 return 3f;
             default:
-                SetBody(body, interpolate: false, kinematic: true, gravity: false, collisions: false);
-                c.CarHandler?.SetWheelCollidersActive(false);
-                if (TrafficActionWhenFar == ActionWhenFar.MoveInactiveUnderground)
-                {
-                    PlaceBody(c, DespawnCarPosition);
-                    if (onLane)
-                    {
-                        TakeVehicleObjectBack(c);
-                    }
-                }
-
+                ParkFar(c, onLane);
                 return 0.5f;
+        }
+    }
+
+    /// <summary>A far vehicle's body: kinematic, without collisions, parked out of sight, and its object handed back when it is on its lane.</summary>
+    private void ParkFar(VehicleTrafficData c, bool onLane)
+    {
+        SetBody(c.VehicleRigidbody, interpolate: false, kinematic: true, gravity: false, collisions: false);
+        c.CarHandler?.SetWheelCollidersActive(false);
+        if (TrafficActionWhenFar == ActionWhenFar.MoveInactiveUnderground)
+        {
+            PlaceBody(c, DespawnCarPosition);
+            if (onLane)
+            {
+                TakeVehicleObjectBack(c);
+            }
         }
     }
 

@@ -186,10 +186,7 @@ public sealed partial class TrafficLaneManager
             made++;
             if (record.CalculationMode >= 3)
             {
-                SetBody(c.VehicleRigidbody, interpolate: false, kinematic: true, gravity: false, collisions: false);
-                c.CarHandler?.SetWheelCollidersActive(false);
-                PlaceBody(c, DespawnCarPosition);
-                TakeVehicleObjectBack(c);
+                ParkFar(c, onLane: true);
             }
         }
     }
@@ -232,10 +229,11 @@ public sealed partial class TrafficLaneManager
 
         // Cells as wide as the range: every middle in range of one lies in its cell or the eight around it.
         float range = FloatMath.Sqrt(Mode3Distance2);
+        (int X, int Z) CellOf(Vector2 p) => ((int)FloatMath.Floor(p.X / range), (int)FloatMath.Floor(p.Y / range));
         var cells = new Dictionary<(int, int), List<int>>();
         for (int i = 0; i < middles.Count; i++)
         {
-            var key = ((int)FloatMath.Floor(middles[i].X / range), (int)FloatMath.Floor(middles[i].Y / range));
+            var key = CellOf(middles[i]);
             if (!cells.TryGetValue(key, out List<int>? members))
             {
                 cells[key] = members = new List<int>();
@@ -247,8 +245,7 @@ public sealed partial class TrafficLaneManager
         int busiest = 0;
         for (int i = 0; i < middles.Count; i++)
         {
-            int cx = (int)FloatMath.Floor(middles[i].X / range);
-            int cz = (int)FloatMath.Floor(middles[i].Y / range);
+            (int cx, int cz) = CellOf(middles[i]);
             int near = 0;
             for (int x = cx - 1; x <= cx + 1; x++)
             {

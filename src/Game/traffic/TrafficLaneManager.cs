@@ -193,9 +193,14 @@ public sealed partial class TrafficLaneManager : Component
 
     public void SetActiveMap(int MapID)
     {
+        if (ActiveMapTrafficData != TrafficData[MapID])
+        {
+            // The traffic is switched on again after every mission: the share is the map's own.
+            _busiestRoadShare = -1f;
+        }
+
         CachedActiveMap = MapID;
         ActiveMapTrafficData = TrafficData[MapID];
-        _busiestRoadShare = -1f;
         ResetAllClosedRoads();
         // Room for as many vehicles as each lane can hold, and no more (a city has hundreds of
         // thousands of lanes), so that lists never grow while the traffic runs. The lists are made
