@@ -6,7 +6,7 @@ namespace MotoPatrol.Engine;
 /// Draws a mesh (or a built-in shape) at its object's pose with one material per slot. The object's
 /// layer decides the camera's cull distance; <see cref="Component.Enabled"/> turns drawing off.
 /// </summary>
-public sealed class MeshRenderer : Component
+public sealed class MeshRenderer : Component, ICellLinked<MeshRenderer>
 {
     private int _boundsVersion = -1;
     private Mesh? _boundsMesh;
@@ -82,10 +82,16 @@ public sealed class MeshRenderer : Component
 
     internal int RegistryIndex { get; set; } = -1;
 
-    /// <summary>The cube of the render grid this renderer is filed in, and its place there.</summary>
+    /// <summary>The cube of the render grid this renderer is filed in, and its neighbours there.</summary>
     internal RenderCell? Cell;
 
-    internal int CellSlot = -1;
+    internal MeshRenderer? CellNext;
+
+    internal MeshRenderer? CellPrev;
+
+    MeshRenderer? ICellLinked<MeshRenderer>.CellNext { get => CellNext; set => CellNext = value; }
+
+    MeshRenderer? ICellLinked<MeshRenderer>.CellPrev { get => CellPrev; set => CellPrev = value; }
 
     /// <summary>Waiting to be filed again in the render grid.</summary>
     internal bool GridDirty;

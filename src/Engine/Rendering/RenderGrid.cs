@@ -30,20 +30,6 @@ internal sealed class RenderGrid
     /// <summary>Renderers whose place is not a finite point: tested one by one every frame.</summary>
     public RenderCell Unplaced { get; } = new(long.MinValue, null) { Unbounded = true };
 
-    /// <summary>
-    /// Member lists given back by cubes that emptied, for cubes that fill: vehicles drive from cube
-    /// to cube, and without these every cube they reach for the first time would grow a list of
-    /// its own while the game runs.
-    /// </summary>
-    /// <summary>Member lists lent to cubes as they fill.</summary>
-    internal ListLender<MeshRenderer> MemberLists { get; } = new();
-
-    /// <summary>Glow lists lent to cubes as they fill.</summary>
-    internal ListLender<LensFlare> FlareLists { get; } = new();
-
-    /// <summary>Spare member lists waiting (for tests).</summary>
-    internal int SpareMemberListCount => MemberLists.SpareCount;
-
     public void Add(MeshRenderer r) => Moved(r);
 
     public void Moved(MeshRenderer r)
@@ -189,77 +175,71 @@ internal sealed class RenderGrid
     }
 }
 
-/// <summary>
-/// Lists lent to the cubes of a grid as they fill and taken back as they empty: a list grown for a
-/// crowded cube serves the next crowded one, so cubes filling and emptying as things move about
-/// make no new lists once the busiest of them have been seen.
-/// </summary>
-internal sealed class ListLender<T>
+/// <summary>What a cube chains together: each item points at its neighbours in the cube it is filed in.</summary>
+internal interface ICellLinked<T>
+    where T : class
 {
-    /// <summary>The list of a cube with nothing of its kind; never added to.</summary>
-    public static readonly List<T> None = new(0);
+    T? CellNext { get; set; }
 
-    private const int TrimLookAhead = 16;
+    T? CellPrev { get; set; }
+}
 
-    private readonly List<List<T>> _spare = new();
+/// <summary>
+/// The items filed in one cube, chained through the items themselves: filing an item or taking it
+/// out touches only it and its neighbours, so cubes filling and emptying as things move about never
+/// make or grow a list. Items stay in the order they were filed.
+/// </summary>
+internal struct CellChain<T>
+    where T : class, ICellLinked<T>
+{
+    public T? First { get; private set; }
 
-    /// <summary>Lists waiting to be lent.</summary>
-    public int SpareCount => _spare.Count;
+    private T? _last;
 
-    /// <summary>A list with room for more than <paramref name="full"/> holds (a spare one if there is one), holding its items; <paramref name="full"/> goes to the spares.</summary>
-    public List<T> Roomier(List<T> full) =>
-        MoveInto(full, TakeSpare(full.Count, int.MaxValue, _spare.Count) ?? new List<T>(Math.Max(8, full.Count * 2)));
+    public int Count { get; private set; }
 
-    /// <summary>
-    /// When <paramref name="list"/> holds no more than a quarter of its room, a smaller spare list
-    /// holding its items, and the large one goes back to the spares; otherwise the list itself. A
-    /// cube a crowd has left so hands its large list on to the next crowded cube.
-    /// </summary>
-    public List<T> Trimmed(List<T> list)
+    public void Add(T item)
     {
-        if (list.Capacity <= 8 || list.Count > list.Capacity / 4)
+        item.CellPrev = _last;
+        item.CellNext = null;
+        if (_last is null)
         {
-            return list;
+            First = item;
+        }
+        else
+        {
+            _last.CellNext = item;
         }
 
-        // Only the latest few spares are looked at: this runs as things leave a cube, often.
-        return TakeSpare(list.Count, list.Capacity, TrimLookAhead) is { } smaller ? MoveInto(list, smaller) : list;
+        _last = item;
+        Count++;
     }
 
-    /// <summary>Takes out a spare with room for more than <paramref name="count"/> and less than <paramref name="below"/>, among the latest <paramref name="lookAt"/>.</summary>
-    private List<T>? TakeSpare(int count, int below, int lookAt)
+    public void Remove(T item)
     {
-        for (int i = _spare.Count - 1; i >= 0 && i >= _spare.Count - lookAt; i--)
+        T? prev = item.CellPrev;
+        T? next = item.CellNext;
+        if (prev is null)
         {
-            List<T> spare = _spare[i];
-            if (spare.Capacity > count && spare.Capacity < below)
-            {
-                BatchPool.SwapRemove(_spare, i);
-                return spare;
-            }
+            First = next;
+        }
+        else
+        {
+            prev.CellNext = next;
         }
 
-        return null;
-    }
-
-    /// <summary>Moves the items of <paramref name="from"/> into <paramref name="to"/> and keeps <paramref name="from"/> as a spare (unless it is the shared empty list).</summary>
-    private List<T> MoveInto(List<T> from, List<T> to)
-    {
-        to.AddRange(from);
-        if (from != None)
+        if (next is null)
         {
-            from.Clear();
-            _spare.Add(from);
+            _last = prev;
+        }
+        else
+        {
+            next.CellPrev = prev;
         }
 
-        return to;
-    }
-
-    /// <summary>Takes back an emptied list; returns the shared empty one for the cube to hold.</summary>
-    public List<T> GiveBack(List<T> empty)
-    {
-        _spare.Add(empty);
-        return None;
+        item.CellPrev = null;
+        item.CellNext = null;
+        Count--;
     }
 }
 
@@ -271,13 +251,11 @@ internal sealed class RenderCell
 
     private readonly RenderGrid? _grid;
 
-    /// <summary>A cube of <paramref name="grid"/>, which lends it member lists; without one the cube keeps a list of its own.</summary>
+    /// <summary>A cube of <paramref name="grid"/>, which it tells when it empties.</summary>
     public RenderCell(long key, RenderGrid? grid)
     {
         Key = key;
         _grid = grid;
-        Members = grid is null ? new List<MeshRenderer>() : ListLender<MeshRenderer>.None;
-        Flares = grid is null ? new List<LensFlare>() : ListLender<LensFlare>.None;
     }
 
     /// <summary>Where the cube stands; an emptied cube may be moved to a new place (<see cref="RenderGrid.CellFor"/>).</summary>
@@ -292,11 +270,11 @@ internal sealed class RenderCell
     /// <summary>Tested renderer by renderer, whatever the cameras see.</summary>
     public bool Unbounded { get; init; }
 
-    /// <summary>The renderers filed here; the list itself may be swapped for another as the cube fills and empties.</summary>
-    public List<MeshRenderer> Members { get; private set; }
+    /// <summary>The renderers filed here.</summary>
+    public CellChain<MeshRenderer> Members;
 
-    /// <summary>The glows filed here; swapped for another list as the cube fills and empties, like <see cref="Members"/>.</summary>
-    public List<LensFlare> Flares { get; private set; }
+    /// <summary>The glows filed here.</summary>
+    public CellChain<LensFlare> Flares;
 
     /// <summary>The static parts filed here, one chunk per owner.</summary>
     public List<StaticChunk> Statics { get; } = new();
@@ -313,56 +291,29 @@ internal sealed class RenderCell
 
     public void Add(MeshRenderer r)
     {
-        if (_grid is not null && Members.Count == Members.Capacity)
-        {
-            // Full (or the shared empty list): move to a roomier list, a spare one when there is one.
-            Members = _grid.MemberLists.Roomier(Members);
-        }
-
         r.Cell = this;
-        r.CellSlot = Members.Count;
         Members.Add(r);
         _filed++;
     }
 
     public void Remove(MeshRenderer r)
     {
-        int i = r.CellSlot;
-        BatchPool.SwapRemove(Members, i).CellSlot = i;
+        Members.Remove(r);
         r.Cell = null;
-        r.CellSlot = -1;
-        if (_grid is not null)
-        {
-            Members = Members.Count == 0 ? _grid.MemberLists.GiveBack(Members) : _grid.MemberLists.Trimmed(Members);
-        }
-
         CountOut();
     }
 
     public void Add(LensFlare f)
     {
-        if (_grid is not null && Flares.Count == Flares.Capacity)
-        {
-            Flares = _grid.FlareLists.Roomier(Flares);
-        }
-
         f.Cell = this;
-        f.CellSlot = Flares.Count;
         Flares.Add(f);
         _filed++;
     }
 
     public void Remove(LensFlare f)
     {
-        int i = f.CellSlot;
-        BatchPool.SwapRemove(Flares, i).CellSlot = i;
+        Flares.Remove(f);
         f.Cell = null;
-        f.CellSlot = -1;
-        if (_grid is not null)
-        {
-            Flares = Flares.Count == 0 ? _grid.FlareLists.GiveBack(Flares) : _grid.FlareLists.Trimmed(Flares);
-        }
-
         CountOut();
     }
 

@@ -54,10 +54,8 @@ public sealed partial class RenderSystem
 
     private void GatherCasters(RenderCell cell)
     {
-        List<MeshRenderer> members = cell.Members;
-        for (int i = 0; i < members.Count; i++)
+        for (MeshRenderer? r = cell.Members.First; r is not null; r = r.CellNext)
         {
-            MeshRenderer r = members[i];
             Mesh? mesh = r.DrawnMesh;
             if (mesh is null || !r.CastShadows)
             {

@@ -273,10 +273,8 @@ public sealed partial class RenderSystem : IFrameSystem
 
     private void CullMembers(RenderCell cell, int mainIndex, int cameraCount, bool mainMay, bool othersMay, bool mainInside)
     {
-        List<MeshRenderer> members = cell.Members;
-        for (int i = 0; i < members.Count; i++)
+        for (MeshRenderer? r = cell.Members.First; r is not null; r = r.CellNext)
         {
-            MeshRenderer r = members[i];
             Mesh? mesh = r.DrawnMesh;
             if (mesh is null)
             {
@@ -500,10 +498,8 @@ public sealed partial class RenderSystem : IFrameSystem
     private void CollectFlares(RenderCell cell, in Frustum frustum)
     {
         Vector3 eye = _main!.Transform.Position;
-        List<LensFlare> flares = cell.Flares;
-        for (int i = 0; i < flares.Count; i++)
+        for (LensFlare? f = cell.Flares.First; f is not null; f = f.CellNext)
         {
-            LensFlare f = flares[i];
             if (!f.IsRunning || f.Brightness <= 0f)
             {
                 continue;

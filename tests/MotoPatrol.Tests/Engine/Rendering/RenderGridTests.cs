@@ -56,6 +56,52 @@ public class RenderGridTests
         Assert.Equal(new[] { true, false }, log.Reports);
     }
 
+    [Theory]
+    [InlineData(new[] { 0 })]
+    [InlineData(new[] { 2 })]
+    [InlineData(new[] { 4 })]
+    [InlineData(new[] { 4, 0, 2 })]
+    [InlineData(new[] { 1, 2, 3, 0, 4 })]
+    public void A_cube_taking_out_its_first_middle_or_last_renderer_keeps_the_rest_in_the_order_filed(int[] takenOut)
+    {
+        var engine = new GameEngine(1, new DiagnosticLog { WriteToConsole = false });
+        var cell = new RenderCell(0, null);
+        var filed = new List<MeshRenderer>();
+        for (int i = 0; i < 5; i++)
+        {
+            MeshRenderer r = engine.CreateObject("part " + i).Add<MeshRenderer>();
+            r.Cell?.Remove(r);
+            cell.Add(r);
+            filed.Add(r);
+        }
+
+        foreach (int i in takenOut)
+        {
+            cell.Remove(filed[i]);
+            Assert.Null(filed[i].Cell);
+        }
+
+        var walked = new List<MeshRenderer>();
+        for (MeshRenderer? r = cell.Members.First; r is not null; r = r.CellNext)
+        {
+            walked.Add(r);
+        }
+
+        Assert.Equal(filed.Where((_, i) => !takenOut.Contains(i)), walked);
+        Assert.Equal(walked.Count, cell.Members.Count);
+        Assert.Equal(walked.Count == 0, cell.IsEmpty);
+
+        // Filed again after all that, a renderer goes to the end.
+        cell.Add(filed[takenOut[0]]);
+        MeshRenderer? last = cell.Members.First;
+        while (last?.CellNext is not null)
+        {
+            last = last.CellNext;
+        }
+
+        Assert.Same(filed[takenOut[0]], last);
+    }
+
     [Fact]
     public void A_part_grown_to_reach_the_view_is_seen_from_its_far_cube()
     {
@@ -82,7 +128,7 @@ public class RenderGridTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void A_convoy_driving_into_cubes_never_reached_before_takes_up_the_lists_cubes_behind_it_gave_back(bool lampsAhead)
+    public void A_convoy_driving_into_cubes_never_reached_before_is_filed_there_without_allocating(bool lampsAhead)
     {
         var engine = new GameEngine(1, new DiagnosticLog { WriteToConsole = false });
         SceneObject camera = engine.CreateObject("camera");
@@ -98,7 +144,7 @@ public class RenderGridTests
             parts.Add(part.Add<MeshRenderer>());
         }
 
-        // Its lights: more glows than a cube's first list holds.
+        // Its lights, a dozen glows moving with it.
         for (int i = 0; i < 12; i++)
         {
             SceneObject light = engine.CreateObject("light " + i, convoy.Transform);
@@ -117,14 +163,14 @@ public class RenderGridTests
             lamp.Add<LensFlare>();
         }
 
-        // Out along one row of cubes: each cube it reaches for the first time needs a list.
+        // Out along one row of cubes: each cube it reaches for the first time is made.
         for (int step = 0; step < 20; step++)
         {
             convoy.Transform.Position = new Vector3(step * 80f - 800f, 0f, -400f);
             engine.Frame(1f / 50f);
         }
 
-        // Then along another row it never reached: the cubes behind gave their lists back.
+        // Then along another row it never reached: the cubes behind it emptied and stand there now, or the lamps' cubes take it.
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int step = 0; step < 20; step++)
         {
@@ -137,7 +183,6 @@ public class RenderGridTests
         // Drawn where it is now, and nowhere it was.
         Assert.All(parts, r => Assert.True(engine.Rendering.DrawList.Contains(r)));
         Assert.Equal(glows, engine.Rendering.DrawList.Flares.Length);
-        Assert.True(engine.Rendering.Grid.SpareMemberListCount > 0);
         convoy.Transform.Position = new Vector3(0f, 0f, 1e6f);
         engine.Rendering.Update();
         Assert.DoesNotContain(parts, r => engine.Rendering.DrawList.Contains(r));

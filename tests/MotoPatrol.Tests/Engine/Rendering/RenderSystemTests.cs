@@ -42,6 +42,8 @@ public class RenderSystemTests
         }
 
         ball.Object.SetActive(true);
+        // The shared sphere is built once per process, by whichever test asks first; not the batch's cost.
+        _ = Mesh.Of(PrimitiveKind.Sphere);
         long before = GC.GetAllocatedBytesForCurrentThread();
         engine.Rendering.Update();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
