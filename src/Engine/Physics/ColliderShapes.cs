@@ -70,6 +70,15 @@ internal struct ShapeSet
         _rest?.Clear();
     }
 
+    /// <summary>Makes room for <paramref name="count"/> shapes in all, so that adding that many later grows nothing.</summary>
+    public void EnsureCapacity(int count)
+    {
+        if (count > 1)
+        {
+            (_rest ??= new List<RigidBodyShape>(count - 1)).EnsureCapacity(count - 1);
+        }
+    }
+
     public readonly Enumerator GetEnumerator() => new(_first, _rest);
 
     /// <summary>Walks the first shape, then the rest, without allocating.</summary>

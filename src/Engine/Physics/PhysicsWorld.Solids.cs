@@ -151,6 +151,10 @@ public sealed partial class PhysicsWorld
         jb.Restitution = set.Bounciness;
         set.StaticBody = jb;
         StaticBodyCount++;
+        // A set's shapes go on its body and off again as a focus comes and goes. Both lists get
+        // their full size now, so that a part of town reached for the first time grows no list.
+        set.Shapes.EnsureCapacity(set.Count);
+        MakeRoomForShapes(jb, set.Count);
 
         // The ground plan in the world: the box around the solids carried by the object's scale and pose.
         Bounds world = set.LocalBounds().Transformed(
@@ -168,6 +172,33 @@ public sealed partial class PhysicsWorld
             AddSolids(set);
         }
     }
+
+    private static bool _bodyShapeListReachable = true;
+
+    /// <summary>
+    /// Gives <paramref name="body"/>'s own list of shapes room for <paramref name="count"/>. The
+    /// physics library keeps that list to itself and grows it one shape at a time; when a version
+    /// of the library no longer has it, the list simply grows as before.
+    /// </summary>
+    private static void MakeRoomForShapes(JBody body, int count)
+    {
+        if (!_bodyShapeListReachable)
+        {
+            return;
+        }
+
+        try
+        {
+            BodyShapeList(body).EnsureCapacity(count);
+        }
+        catch (MissingFieldException)
+        {
+            _bodyShapeListReachable = false;
+        }
+    }
+
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "InternalShapes")]
+    private static extern ref List<RigidBodyShape> BodyShapeList(JBody body);
 
     /// <summary>Takes a set out of the world's list, its solids back to the spares first.</summary>
     private void DropSolidSet(StaticSolids set)

@@ -267,4 +267,28 @@ public class StaticSolidsTests
         Assert.True(s.World.CastRay(new Vector3(3027f, 10f, 0f), -WorldAxes.Up, 20f, out RayHit hit));
         Assert.Equal(1f, hit.Point.Y, 0.01f);
     }
+
+    [Fact]
+    public void A_set_reached_for_the_first_time_takes_the_shapes_another_gave_back_and_grows_no_list()
+    {
+        using var s = new PhysicsScene();
+        Row(s, "West", -3000f);
+        StaticSolids east = Row(s, "East", 3000f);
+        SceneObject scout = s.Engine.CreateObject("Scout");
+        s.World.AddSolidsFocus(scout.Transform);
+        scout.Transform.Position = new Vector3(-3000f, 0f, 0f);
+        s.Run(0.1f);
+        scout.Transform.Position = Vector3.Zero;
+        s.Run(0.1f);
+        Assert.False(east.SolidsInPhysics);
+
+        // East has never been in the simulation: its body and its own list meet ten shapes now.
+        scout.Transform.Position = new Vector3(3000f, 0f, 0f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        s.Run(0.1f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(east.SolidsInPhysics);
+        Assert.Equal(10, s.World.SolidsInPhysics);
+        Assert.True(Solid(s, 3027f));
+    }
 }
