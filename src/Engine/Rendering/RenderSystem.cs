@@ -365,6 +365,13 @@ public sealed partial class RenderSystem : IFrameSystem
         {
             r.RegistryIndex = _renderers.Count;
             _renderers.Add(r);
+            if (_visible.Capacity < _renderers.Capacity)
+            {
+                // Each renderer is at most once in each; grown with the registry, they never grow
+                // in a frame that sees more of the city than any before.
+                _visible.Capacity = _renderers.Capacity;
+                _reports.Capacity = _renderers.Capacity;
+            }
             r.Object.RendererCount++;
             _grid.Add(r);
         }

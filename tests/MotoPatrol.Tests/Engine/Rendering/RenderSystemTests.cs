@@ -25,6 +25,39 @@ public class RenderSystemTests
     }
 
     [Fact]
+    public void A_frame_in_which_more_renderers_are_seen_than_ever_before_allocates_nothing_to_keep_track_of_them()
+    {
+        (GameEngine engine, Camera main) = SceneWithCamera();
+        main.Depth = 1f;
+        SceneObject mirrorObject = engine.CreateObject("mirror");
+        mirrorObject.Transform.Position = new Vector3(5000f, 0f, 0f);
+        Camera mirror = mirrorObject.Add<Camera>();
+        mirror.Far = 1000f;
+        var ahead = new List<MeshRenderer>();
+        var behindMirror = new List<MeshRenderer>();
+        for (int i = 0; i < 300; i++)
+        {
+            ahead.Add(Box(engine, new Vector3(i % 20 - 10f, i / 20, 40f)));
+            behindMirror.Add(Box(engine, new Vector3(5000f + i % 20 - 10f, i / 20, 40f)));
+        }
+
+        // The side camera looks away at first: only the main camera's 300 are seen.
+        mirrorObject.Transform.Rotation = Angles.FromEuler(0f, 180f, 0f);
+        engine.Frame(1f / 50f);
+        Assert.All(ahead, r => Assert.True(r.IsVisible));
+        Assert.All(behindMirror, r => Assert.False(r.IsVisible));
+
+        // Turned to its 300: twice as many seen as ever, in the same one batch as before.
+        mirrorObject.Transform.Rotation = Quaternion.Identity;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        engine.Rendering.Update();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.All(behindMirror, r => Assert.True(r.IsVisible));
+        Assert.All(ahead, r => Assert.True(r.IsVisible));
+        Assert.Equal(300, Assert.Single(engine.Rendering.DrawList.Batches).Count);
+    }
+
+    [Fact]
     public void A_batch_unused_for_long_serves_the_next_new_look_and_its_old_renderer_finds_its_own_mesh_again()
     {
         (GameEngine engine, _) = SceneWithCamera();
