@@ -133,7 +133,20 @@ public sealed class ParticleSystem : Component
 
         if (withChildren)
         {
-            ForChildren(Transform, static p => p.Play(false));
+            ForChildren(Transform, PlayAlone);
+        }
+    }
+
+    /// <summary>
+    /// Makes room for its particles now, here and in the children: a system kept ready for the
+    /// middle of play (a collision's sparks) then allocates nothing the first time it plays.
+    /// </summary>
+    public void Prepare(bool withChildren = true)
+    {
+        EnsureStore();
+        if (withChildren)
+        {
+            ForChildren(Transform, PrepareAlone);
         }
     }
 
@@ -143,7 +156,7 @@ public sealed class ParticleSystem : Component
         _playing = false;
         if (withChildren)
         {
-            ForChildren(Transform, static p => p.Stop(false));
+            ForChildren(Transform, StopAlone);
         }
     }
 
@@ -241,6 +254,11 @@ public sealed class ParticleSystem : Component
     }
 
     protected override void OnFrame() => Simulate(Time.DeltaTime);
+
+    // Made with the type, not on first use: the first spark of a ride then allocates nothing.
+    private static readonly Action<ParticleSystem> PlayAlone = static p => p.Play(false);
+    private static readonly Action<ParticleSystem> PrepareAlone = static p => p.Prepare(false);
+    private static readonly Action<ParticleSystem> StopAlone = static p => p.Stop(false);
 
     private static void ForChildren(Transform t, Action<ParticleSystem> action)
     {

@@ -257,11 +257,12 @@ public sealed class SparkData
     public SceneObject Obj;
     public ParticleSystem? Particle;
 
-    /// <summary>Keeps the object and its effect, stopped (with its child effects) until played.</summary>
+    /// <summary>Keeps the object and its effect, stopped (with its child effects) until played, with room for its particles.</summary>
     public SparkData(SceneObject InObj)
     {
         Obj = InObj;
         Particle = InObj.Get<ParticleSystem>();
         Particle?.Stop(true);
+        Particle?.Prepare(true);
     }
 }

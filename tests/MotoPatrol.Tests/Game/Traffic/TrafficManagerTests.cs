@@ -254,18 +254,20 @@ public class TrafficManagerTests
     }
 
     [Fact]
-    public void Sparks_are_reused_in_turn()
+    public void Sparks_are_reused_in_turn_and_play_the_first_time_without_allocating()
     {
         using var rig = new TrafficRig(withSparks: true);
         Assert.Equal(5, rig.Manager.SparkPool.Count);
         Assert.All(rig.Manager.SparkPool, s => Assert.False(s.Particle!.IsPlaying));
-        var order = new List<int>();
+        var order = new List<int>(11);
+        long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 11; i++)
         {
             order.Add(rig.Manager.SparkID);
             rig.Manager.ActivateSparkAt(new Vector3(i, 0f, 0f));
         }
 
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(new[] { 0, 1, 2, 3, 4, 0, 1, 2, 3, 4, 0 }, order);
         Assert.Equal(new Vector3(10f, 0f, 0f), rig.Manager.SparkPool[0].Obj.Transform.Position);
         Assert.Equal(new Vector3(9f, 0f, 0f), rig.Manager.SparkPool[4].Obj.Transform.Position);
