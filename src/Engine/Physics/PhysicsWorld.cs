@@ -1369,15 +1369,32 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
         _stepContactPairs.Clear();
     }
 
-    private static void AddContactTo(Collider c, ColliderPair pair) => (c.ContactPairs ??= new List<ColliderPair>(2)).Add(pair);
+    /// <summary>
+    /// Touch lists of colliders whose touches have all ended, for the next collider's first touch:
+    /// vehicles knocked about in a crowded street would otherwise each make one.
+    /// </summary>
+    private readonly Stack<List<ColliderPair>> _spareContactLists = new();
+
+    private void AddContactTo(Collider c, ColliderPair pair) =>
+        (c.ContactPairs ??= _spareContactLists.TryPop(out List<ColliderPair>? spare) ? spare : new List<ColliderPair>(2)).Add(pair);
 
     /// <summary>Forgets a touch on both sides and reports its end.</summary>
     private void EndContact(ColliderPair p)
     {
         _contactPairs.Remove(p);
-        p.First.ContactPairs?.Remove(p);
-        p.Second.ContactPairs?.Remove(p);
+        ForgetContact(p.First, p);
+        ForgetContact(p.Second, p);
         QueuePairEvent(PhysicsEventKind.CollisionEnded, p.First, p.Second);
+    }
+
+    /// <summary>Takes a touch off a collider's list; an emptied list goes to the spares.</summary>
+    private void ForgetContact(Collider c, ColliderPair p)
+    {
+        if (c.ContactPairs is { } touching && touching.Remove(p) && touching.Count == 0)
+        {
+            c.ContactPairs = null;
+            _spareContactLists.Push(touching);
+        }
     }
 
     /// <summary>A static collider moved: the bodies touching it are walked, so touches it leaves are reported.</summary>
