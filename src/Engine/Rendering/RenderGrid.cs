@@ -32,6 +32,20 @@ internal sealed class RenderGrid
 
     public void Add(MeshRenderer r) => Moved(r);
 
+    /// <summary>Room to file again that many renderers and glows at once (each is waiting at most once).</summary>
+    public void MakeRoomForMoved(int renderers, int flares)
+    {
+        if (_moved.Capacity < renderers)
+        {
+            _moved.Capacity = renderers;
+        }
+
+        if (_movedFlares.Capacity < flares)
+        {
+            _movedFlares.Capacity = flares;
+        }
+    }
+
     public void Moved(MeshRenderer r)
     {
         if (!r.GridDirty)

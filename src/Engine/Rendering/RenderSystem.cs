@@ -368,9 +368,10 @@ public sealed partial class RenderSystem : IFrameSystem
             if (_visible.Capacity < _renderers.Capacity)
             {
                 // Each renderer is at most once in each; grown with the registry, they never grow
-                // in a frame that sees more of the city than any before.
+                // in a frame that sees or moves more of the city than any before.
                 _visible.Capacity = _renderers.Capacity;
                 _reports.Capacity = _renderers.Capacity;
+                _grid.MakeRoomForMoved(_renderers.Capacity, _flares.Capacity);
             }
             r.Object.RendererCount++;
             _grid.Add(r);
@@ -415,6 +416,7 @@ public sealed partial class RenderSystem : IFrameSystem
         {
             f.RegistryIndex = _flares.Count;
             _flares.Add(f);
+            _grid.MakeRoomForMoved(_renderers.Capacity, _flares.Capacity);
             f.Object.RendererCount++;
             _grid.Moved(f);
         }

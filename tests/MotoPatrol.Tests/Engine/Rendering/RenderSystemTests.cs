@@ -58,6 +58,33 @@ public class RenderSystemTests
     }
 
     [Fact]
+    public void Moving_more_renderers_at_once_than_ever_before_allocates_nothing_to_file_them_again()
+    {
+        (GameEngine engine, _) = SceneWithCamera();
+        SceneObject convoy = engine.CreateObject("convoy");
+        var parts = new List<MeshRenderer>();
+        for (int wave = 0; wave < 3; wave++)
+        {
+            // A hundred at a time, as vehicles are made over several frames.
+            for (int i = 0; i < 100; i++)
+            {
+                SceneObject part = engine.CreateObject("part", convoy.Transform);
+                part.Transform.LocalPosition = new Vector3(parts.Count % 20 - 10f, parts.Count / 20, 40f);
+                parts.Add(part.Add<MeshRenderer>());
+            }
+
+            engine.Rendering.Update();
+        }
+
+        engine.Rendering.Update();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        convoy.Transform.Position = new Vector3(0.5f, 0f, 0f);
+        engine.Rendering.Update();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.All(parts, r => Assert.True(engine.Rendering.DrawList.Contains(r)));
+    }
+
+    [Fact]
     public void A_batch_unused_for_long_serves_the_next_new_look_and_its_old_renderer_finds_its_own_mesh_again()
     {
         (GameEngine engine, _) = SceneWithCamera();
