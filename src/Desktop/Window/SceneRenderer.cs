@@ -241,19 +241,23 @@ internal sealed unsafe partial class SceneRenderer : IRenderBackend, IDisposable
             _instances = new Matrix4x4[Math.Max(count, _instances.Length * 2)];
         }
 
-        ReadOnlySpan<Matrix4x4> transforms = batch.Transforms;
-        ReadOnlySpan<EColor> colors = batch.Colors;
-        ReadOnlySpan<EColor> emissive = batch.Emissive;
-        for (int i = 0; i < count; i++)
+        int at = 0;
+        foreach (InstanceRun run in batch.Runs)
         {
-            Matrix4x4 m = ToRaylib(transforms[i]);
-            m.M14 = colours ? PackRgb(colors[i]) : 0f;
-            m.M24 = colours ? PackRgb(emissive[i]) : 0f;
-            m.M34 = colours ? colors[i].A : 0f;
-            _instances[i] = ForRaylib(m);
+            ReadOnlySpan<Matrix4x4> transforms = run.Transforms;
+            ReadOnlySpan<EColor> colors = run.Colors;
+            ReadOnlySpan<EColor> emissive = run.Emissive;
+            for (int i = 0; i < transforms.Length; i++)
+            {
+                Matrix4x4 m = ToRaylib(transforms[i]);
+                m.M14 = colours ? PackRgb(colors[i]) : 0f;
+                m.M24 = colours ? PackRgb(emissive[i]) : 0f;
+                m.M34 = colours ? colors[i].A : 0f;
+                _instances[at++] = ForRaylib(m);
+            }
         }
 
-        return count;
+        return at;
     }
 
     private void DrawSprites(DrawList list, Quaternion cameraRotation)

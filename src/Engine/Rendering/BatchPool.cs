@@ -49,12 +49,12 @@ internal static class BatchPool
         }
     }
 
-    /// <summary>A batch for this mesh and look: a spare one made over, or a new one.</summary>
-    public static DrawBatch Take(Stack<DrawBatch> spares, Mesh mesh, EngineTexture? texture, bool unlit, bool transparent, float baseShade)
+    /// <summary>A batch for this mesh and look, its instances kept in <paramref name="store"/>: a spare one made over, or a new one.</summary>
+    public static DrawBatch Take(Stack<DrawBatch> spares, InstanceStore store, Mesh mesh, EngineTexture? texture, bool unlit, bool transparent, float baseShade)
     {
         if (!spares.TryPop(out DrawBatch? batch))
         {
-            return new DrawBatch(mesh, texture, unlit, transparent, baseShade);
+            return new DrawBatch(store, mesh, texture, unlit, transparent, baseShade);
         }
 
         batch.Rekey(mesh, texture, unlit, transparent, baseShade);

@@ -10,6 +10,9 @@ public sealed partial class RenderSystem
     /// <summary>Batches dropped from the main view or the shadow view, for the next new batch of either.</summary>
     private readonly Stack<DrawBatch> _spareBatches = new();
 
+    /// <summary>The instances of every batch, main and shadow, taken back at the start of each frame.</summary>
+    private readonly InstanceStore _instances = new();
+
     /// <summary>The cubes of space the renderers, glows and static parts are filed in.</summary>
     internal RenderGrid Grid => _grid;
 
@@ -93,7 +96,7 @@ public sealed partial class RenderSystem
         var key = new BatchKey(mesh, m.Texture, m.Unlit, m.IsTransparent, m.BaseShade);
         if (!_batches.TryGetValue(key, out DrawBatch? batch))
         {
-            batch = BatchPool.Take(_spareBatches, mesh, m.Texture, m.Unlit, m.IsTransparent, m.BaseShade);
+            batch = BatchPool.Take(_spareBatches, _instances, mesh, m.Texture, m.Unlit, m.IsTransparent, m.BaseShade);
             _batches[key] = batch;
         }
 
@@ -135,7 +138,7 @@ public sealed partial class RenderSystem
     {
         if (!_shadowBatches.TryGetValue(mesh, out DrawBatch? batch))
         {
-            batch = BatchPool.Take(_spareBatches, mesh, null, false, false, 0f);
+            batch = BatchPool.Take(_spareBatches, _instances, mesh, null, false, false, 0f);
             _shadowBatches[mesh] = batch;
         }
 

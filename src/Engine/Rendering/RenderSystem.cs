@@ -117,6 +117,8 @@ public sealed partial class RenderSystem : IFrameSystem
     {
         _main = PickMain();
         DrawList.Clear();
+        // Every batch, main and shadow, is emptied before it is added to again this frame.
+        _instances.Reset();
         foreach (DrawBatch b in _batches.Values)
         {
             b.Clear();
@@ -372,7 +374,9 @@ public sealed partial class RenderSystem : IFrameSystem
                 _visible.Capacity = _renderers.Capacity;
                 _reports.Capacity = _renderers.Capacity;
                 _grid.MakeRoomForMoved(_renderers.Capacity, _flares.Capacity);
+                DrawList.MakeRoom(_renderers.Capacity, _flares.Capacity);
             }
+
             r.Object.RendererCount++;
             _grid.Add(r);
         }
@@ -417,6 +421,7 @@ public sealed partial class RenderSystem : IFrameSystem
             f.RegistryIndex = _flares.Count;
             _flares.Add(f);
             _grid.MakeRoomForMoved(_renderers.Capacity, _flares.Capacity);
+            DrawList.MakeRoom(_renderers.Capacity, _flares.Capacity);
             f.Object.RendererCount++;
             _grid.Moved(f);
         }

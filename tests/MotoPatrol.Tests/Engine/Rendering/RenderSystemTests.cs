@@ -85,6 +85,84 @@ public class RenderSystemTests
     }
 
     [Fact]
+    public void A_look_drawn_more_than_ever_before_grows_nothing_while_the_frame_draws_no_more_in_all()
+    {
+        (GameEngine engine, Camera camera) = SceneWithCamera();
+        MeshRenderer Ball(Vector3 at)
+        {
+            MeshRenderer r = Box(engine, at, material: new Material(Color.Blue));
+            r.Primitive = PrimitiveKind.Sphere;
+            return r;
+        }
+
+        var boxes = new List<MeshRenderer>();
+        var balls = new List<MeshRenderer>();
+        for (int i = 0; i < 300; i++)
+        {
+            boxes.Add(Box(engine, new Vector3(i % 20 - 10f, i / 20, 40f)));
+            balls.Add(Ball(new Vector3(i % 20 - 10f, i / 20, -40f)));
+        }
+
+        // One of the other kind on each side, so both batches are there from the start.
+        MeshRenderer ballAhead = Ball(new Vector3(0f, -3f, 40f));
+        MeshRenderer boxBehind = Box(engine, new Vector3(0f, -3f, -40f));
+        engine.Frame(1f / 50f);
+        Assert.Equal(300, engine.Rendering.DrawList.Batches.Single(b => b.Mesh == Mesh.Of(PrimitiveKind.Box)).Count);
+        Assert.Equal(1, engine.Rendering.DrawList.Batches.Single(b => b.Mesh == Mesh.Of(PrimitiveKind.Sphere)).Count);
+
+        // Turned round: the balls' batch holds 300 where it never held more than one.
+        camera.Transform.Rotation = Angles.FromEuler(0f, 180f, 0f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        engine.Rendering.Update();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        DrawBatch ballBatch = engine.Rendering.DrawList.Batches.Single(b => b.Mesh == Mesh.Of(PrimitiveKind.Sphere));
+        // Every ball once (in the order their cubes were walked).
+        Assert.Equal(300, ballBatch.Count);
+        Assert.Equal(balls.Select(r => r.Transform.LocalToWorld).ToHashSet(), ballBatch.CopyTransforms().ToHashSet());
+        Assert.All(ballBatch.CopyColors(), c => Assert.Equal(Color.Blue, c));
+        Assert.Equal(new[] { boxBehind.Transform.LocalToWorld }, engine.Rendering.DrawList.Batches.Single(b => b != ballBatch).CopyTransforms());
+        Assert.All(boxes, r => Assert.False(engine.Rendering.DrawList.Contains(r)));
+        Assert.False(engine.Rendering.DrawList.Contains(ballAhead));
+    }
+
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(32, 1)]
+    [InlineData(33, 31)]
+    [InlineData(70, 64)]
+    public void Two_batches_filled_by_turns_each_keep_their_own_instances_in_the_order_added(int first, int second)
+    {
+        var store = new InstanceStore();
+        var a = new DrawBatch(store, Mesh.Of(PrimitiveKind.Box), null, false, false);
+        var b = new DrawBatch(store, Mesh.Of(PrimitiveKind.Sphere), null, false, false);
+        for (int frame = 0; frame < 2; frame++)
+        {
+            // The second frame starts over in the same store, as each frame does.
+            store.Reset();
+            a.Clear();
+            b.Clear();
+            for (int i = 0; i < Math.Max(first, second); i++)
+            {
+                if (i < first)
+                {
+                    a.Add(Matrix4x4.CreateTranslation(i, frame, 0f), Color.Red, Color.Black);
+                }
+
+                if (i < second)
+                {
+                    b.Add(Matrix4x4.CreateTranslation(-i, frame, 0f), Color.Blue, Color.White);
+                }
+            }
+
+            Assert.Equal(Enumerable.Range(0, first).Select(i => Matrix4x4.CreateTranslation(i, frame, 0f)), a.CopyTransforms());
+            Assert.Equal(Enumerable.Range(0, second).Select(i => Matrix4x4.CreateTranslation(-i, frame, 0f)), b.CopyTransforms());
+            Assert.All(b.CopyColors(), c => Assert.Equal(Color.Blue, c));
+            Assert.All(b.CopyEmissive(), c => Assert.Equal(Color.White, c));
+            Assert.Equal(first, a.Count);
+        }
+    }
+
+    [Fact]
     public void A_batch_unused_for_long_serves_the_next_new_look_and_its_old_renderer_finds_its_own_mesh_again()
     {
         (GameEngine engine, _) = SceneWithCamera();
@@ -178,7 +256,7 @@ public class RenderSystemTests
         Assert.Equal(10, batches.Single(b => b.Texture is null && !b.Transparent).Count);
         Assert.True(batches[^1].Transparent);
         DrawBatch plain = batches.Single(b => b.Texture is null && !b.Transparent);
-        Assert.Equal(5, plain.Colors.ToArray().Count(c => c == Color.Red));
+        Assert.Equal(5, plain.CopyColors().Count(c => c == Color.Red));
     }
 
     [Fact]

@@ -62,9 +62,9 @@ public class StaticPartsTests
         Assert.Equal(2, batch.Count);
         Matrix4x4 expected = renderer.Transform.LocalToWorld;
         expected.Translation = at;
-        Assert.Contains(expected, batch.Transforms.ToArray());
-        Assert.Equal(new[] { paint.Color, paint.Color }, batch.Colors.ToArray());
-        Assert.Equal(new[] { paint.Emissive, paint.Emissive }, batch.Emissive.ToArray());
+        Assert.Contains(expected, batch.CopyTransforms());
+        Assert.Equal(new[] { paint.Color, paint.Color }, batch.CopyColors());
+        Assert.Equal(new[] { paint.Emissive, paint.Emissive }, batch.CopyEmissive());
         Assert.Equal(2, engine.Rendering.DrawList.InstanceCount);
         Assert.Equal(1, engine.Rendering.DrawList.StaticCount);
         Assert.Equal(3, parts.Count);
@@ -72,7 +72,7 @@ public class StaticPartsTests
         // The material is read each frame, as a renderer's is.
         paint.Color = Color.Red;
         engine.Frame(Dt);
-        Assert.Equal(new[] { Color.Red, Color.Red }, Assert.Single(engine.Rendering.DrawList.Batches).Colors.ToArray());
+        Assert.Equal(new[] { Color.Red, Color.Red }, Assert.Single(engine.Rendering.DrawList.Batches).CopyColors());
     }
 
     /// <summary>Poses of every kind a part is kept as: plain, turned about the vertical, mirrored, tilted.</summary>
@@ -240,7 +240,7 @@ public class StaticPartsTests
         DrawBatch caster = Assert.Single(shadows.Batches);
         Assert.Equal(Mesh.Of(PrimitiveKind.Box), caster.Mesh);
         Assert.Equal(2, caster.Count);
-        Assert.Contains(StaticParts.PoseMatrix(new Vector3(2f, 1f, 20f), Quaternion.Identity, Vector3.One), caster.Transforms.ToArray());
+        Assert.Contains(StaticParts.PoseMatrix(new Vector3(2f, 1f, 20f), Quaternion.Identity, Vector3.One), caster.CopyTransforms());
         // All but the far one are drawn in the main view, casting or not.
         Assert.Equal(5, engine.Rendering.DrawList.StaticCount);
     }
