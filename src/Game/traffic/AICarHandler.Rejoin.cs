@@ -35,9 +35,16 @@ public sealed partial class AICarHandler
 
     private static readonly Wait RejoinWait = Wait.Seconds(RejoinDelay);
 
-    /// <summary>Route lists handed back by finished generations.</summary>
+    /// <summary>Route lists handed back by finished generations, when no traffic manager keeps them for all vehicles.</summary>
     [NotCopied]
     private readonly Stack<RouteScratch> _routeScratch = new();
+
+    /// <summary>
+    /// Where finished generations hand their lists back: the traffic manager's, shared by every
+    /// vehicle (vehicles knocked off their lanes for the first time then take lists already grown
+    /// by others), or the vehicle's own without one.
+    /// </summary>
+    private Stack<RouteScratch> RouteScratches => TrafficLaneManager.Instance?.RouteScratches ?? _routeScratch;
 
     /// <summary>Waits two seconds after the vehicle left its lane, then works out routes back (one routine for both).</summary>
     public IEnumerator InitialRejoinPathDelay() => GeneratePath(Transform.Position, afterRejoinDelay: true);
@@ -87,7 +94,7 @@ public sealed partial class AICarHandler
             NavPath TemporaryPath = scratch.Coarse;
             if (mesh.FindPath(StartPointHitNav.Position, EndPointHitNav.Position, TemporaryPath) == NavPathStatus.Invalid || TemporaryPath.Corners.Count == 0)
             {
-                _routeScratch.Push(scratch);
+                RouteScratches.Push(scratch);
                 yield break;
             }
 
@@ -210,7 +217,7 @@ public sealed partial class AICarHandler
             AICarVehicleData d = PathData;
             d.GeneratedPath.Clear();
             d.GeneratedPath.AddRange(PathTempStorage);
-            _routeScratch.Push(scratch);
+            RouteScratches.Push(scratch);
             d.HasPathGenerated = true;
             d.CurPathId = 0;
             d.Path = null;
@@ -233,7 +240,7 @@ public sealed partial class AICarHandler
     /// </summary>
     private RouteScratch TakeRouteScratch()
     {
-        if (!_routeScratch.TryPop(out RouteScratch? scratch))
+        if (!RouteScratches.TryPop(out RouteScratch? scratch))
         {
             return new RouteScratch();
         }
@@ -245,7 +252,7 @@ public sealed partial class AICarHandler
     }
 
     /// <summary>The lists one route generation fills: the coarse path, the road samples and the route points.</summary>
-    private sealed class RouteScratch
+    internal sealed class RouteScratch
     {
         public readonly NavPath Coarse = new();
         public readonly List<Vector3> Samples = new();

@@ -52,6 +52,9 @@ public sealed partial class TrafficLaneManager : Component
     /// <summary>The manager in use in the loaded scene.</summary>
     public static TrafficLaneManager? Instance;
 
+    /// <summary>The lists of vehicles' routes back to their lanes, handed back when a route is published, for the next vehicle's.</summary>
+    internal Stack<AICarHandler.RouteScratch> RouteScratches { get; } = new();
+
     // ---- Behaviour ----
     public ActionWhenHit TrafficActionWhenHit = ActionWhenHit.NothingIgnoreCollisions;
     public ActionWhenFar TrafficActionWhenFar = ActionWhenFar.MoveInactiveUnderground;
