@@ -26,6 +26,8 @@ public sealed partial class PhysicsWorld
     private readonly Stack<ColliderShape> _spareBoxes = new();
     private readonly Stack<ColliderShape> _spareCylinders = new();
     private bool _setsChanged;
+    private int _boxShapesMade;
+    private int _cylinderShapesMade;
 
     /// <summary>
     /// A set of static solids is in the simulation while its ground plan comes within this many
@@ -241,6 +243,10 @@ public sealed partial class PhysicsWorld
             else
             {
                 shape = new ColliderShape(set, unit, translation, linear);
+                // Any shape made may wait among the spares one day: room for it there now, while
+                // making it allocates anyway, and not when a set leaves in the middle of a ride.
+                int made = unit == StaticSolids.UnitBox ? ++_boxShapesMade : ++_cylinderShapesMade;
+                SparesOf(unit).EnsureCapacity(Math.Min(MaxSpares, made));
             }
 
             jb.AddShape(shape, MassInertiaUpdateMode.Preserve);
