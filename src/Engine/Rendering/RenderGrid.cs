@@ -30,6 +30,17 @@ internal sealed class RenderGrid
     /// <summary>Renderers whose place is not a finite point: tested one by one every frame.</summary>
     public RenderCell Unplaced { get; } = new(long.MinValue, null) { Unbounded = true };
 
+    /// <summary>
+    /// How deep below the ground a place is out of the world: nothing there is drawn or casts a
+    /// shadow. Games park what they hide far down (a spare vehicle, its lit hazard lights 10 km
+    /// below it); a tumbling vehicle swings such parts through a sphere that wide, and without this
+    /// each new place they reach would be a new cube while the game runs.
+    /// </summary>
+    public const float OutOfTheWorldBelow = -5000f;
+
+    /// <summary>Everything below <see cref="OutOfTheWorldBelow"/>: one cube, never culled or drawn.</summary>
+    public RenderCell OutOfTheWorld { get; } = new(long.MinValue + 1, null);
+
     public void Add(MeshRenderer r) => Moved(r);
 
     /// <summary>Room to file again that many renderers and glows at once (each is waiting at most once).</summary>
@@ -121,13 +132,18 @@ internal sealed class RenderGrid
         _movedFlares.Clear();
     }
 
-    /// <summary>The cube that holds <paramref name="p"/> (made when new), or <see cref="Unplaced"/> for a point that is not finite.</summary>
+    /// <summary>The cube that holds <paramref name="p"/> (made when new), <see cref="OutOfTheWorld"/> far below the ground, or <see cref="Unplaced"/> for a point that is not finite.</summary>
     public RenderCell CellFor(Vector3 p)
     {
         if (!float.IsFinite(p.X) || !float.IsFinite(p.Y) || !float.IsFinite(p.Z) ||
             FloatMath.Abs(p.X) > 1e9f || FloatMath.Abs(p.Y) > 1e9f || FloatMath.Abs(p.Z) > 1e9f)
         {
             return Unplaced;
+        }
+
+        if (p.Y < OutOfTheWorldBelow)
+        {
+            return OutOfTheWorld;
         }
 
         long ix = (long)FloatMath.Floor(p.X / CellSize);

@@ -103,6 +103,39 @@ public class RenderGridTests
     }
 
     [Fact]
+    public void Parts_parked_far_below_the_ground_and_swung_about_there_make_no_cubes_and_are_not_drawn()
+    {
+        var engine = new GameEngine(1, new DiagnosticLog { WriteToConsole = false });
+        engine.CreateObject("camera").Add<Camera>().Far = 1000f;
+        SceneObject vehicle = engine.CreateObject("vehicle");
+        vehicle.Transform.Position = new Vector3(0f, 0f, 20f);
+        MeshRenderer body = vehicle.Add<MeshRenderer>();
+        // Lit lights hidden 10 km below the vehicle, as the traffic hides them.
+        SceneObject hidden = engine.CreateObject("lit lights", vehicle.Transform);
+        hidden.Transform.LocalPosition = new Vector3(0f, -10000f, 0f);
+        MeshRenderer lit = hidden.Add<MeshRenderer>();
+        engine.Frame(1f / 50f);
+        int cubes = engine.Rendering.Grid.Cells.Count;
+
+        // Thrown about (up to some 40 degrees over), the vehicle swings its hidden lights through places kilometres apart.
+        for (int step = 0; step < 60; step++)
+        {
+            vehicle.Transform.Rotation = Angles.FromEuler(step * 0.7f, step * 7f, step * 0.5f);
+            engine.Rendering.Update();
+            Assert.False(engine.Rendering.DrawList.Contains(lit));
+            Assert.True(engine.Rendering.DrawList.Contains(body));
+        }
+
+        Assert.Equal(cubes, engine.Rendering.Grid.Cells.Count);
+
+        // Switched on (brought up to the vehicle), the lights are drawn with it.
+        vehicle.Transform.Rotation = Quaternion.Identity;
+        hidden.Transform.LocalPosition = new Vector3(0f, 1f, 0f);
+        engine.Rendering.Update();
+        Assert.True(engine.Rendering.DrawList.Contains(lit));
+    }
+
+    [Fact]
     public void A_part_grown_to_reach_the_view_is_seen_from_its_far_cube()
     {
         var engine = new GameEngine(1, new DiagnosticLog { WriteToConsole = false });
