@@ -134,42 +134,25 @@ public sealed class DrawBatch
     public RunEnumerator Runs => new(_store, _first, Count);
 
     /// <summary>A copy of every instance's matrix, in order.</summary>
-    public Matrix4x4[] CopyTransforms()
-    {
-        var all = new Matrix4x4[Count];
-        int at = 0;
-        foreach (InstanceRun run in Runs)
-        {
-            run.Transforms.CopyTo(all.AsSpan(at));
-            at += run.Transforms.Length;
-        }
-
-        return all;
-    }
+    public Matrix4x4[] CopyTransforms() => CopyAll(static run => run.Transforms);
 
     /// <summary>A copy of every instance's colour, in order.</summary>
-    public Color[] CopyColors()
-    {
-        var all = new Color[Count];
-        int at = 0;
-        foreach (InstanceRun run in Runs)
-        {
-            run.Colors.CopyTo(all.AsSpan(at));
-            at += run.Colors.Length;
-        }
-
-        return all;
-    }
+    public Color[] CopyColors() => CopyAll(static run => run.Colors);
 
     /// <summary>A copy of every instance's emitted colour, in order.</summary>
-    public Color[] CopyEmissive()
+    public Color[] CopyEmissive() => CopyAll(static run => run.Emissive);
+
+    private delegate ReadOnlySpan<T> RunPart<T>(InstanceRun run);
+
+    private T[] CopyAll<T>(RunPart<T> part)
     {
-        var all = new Color[Count];
+        var all = new T[Count];
         int at = 0;
         foreach (InstanceRun run in Runs)
         {
-            run.Emissive.CopyTo(all.AsSpan(at));
-            at += run.Emissive.Length;
+            ReadOnlySpan<T> values = part(run);
+            values.CopyTo(all.AsSpan(at));
+            at += values.Length;
         }
 
         return all;
