@@ -367,19 +367,27 @@ public sealed partial class RenderSystem : IFrameSystem
         {
             r.RegistryIndex = _renderers.Count;
             _renderers.Add(r);
-            if (_visible.Capacity < _renderers.Capacity)
-            {
-                // Each renderer is at most once in each; grown with the registry, they never grow
-                // in a frame that sees or moves more of the city than any before.
-                _visible.Capacity = _renderers.Capacity;
-                _reports.Capacity = _renderers.Capacity;
-                _grid.MakeRoomForMoved(_renderers.Capacity, _flares.Capacity);
-                DrawList.MakeRoom(_renderers.Capacity, _flares.Capacity);
-            }
-
+            MakeRoomForRegistered();
             r.Object.RendererCount++;
             _grid.Add(r);
         }
+    }
+
+    /// <summary>
+    /// The lists that hold each renderer or glow at most once (seen, reported, to file again,
+    /// drawn) follow the registry's room: grown as objects are made, they never grow in a frame
+    /// that sees or moves more of the city than any before.
+    /// </summary>
+    private void MakeRoomForRegistered()
+    {
+        if (_visible.Capacity < _renderers.Capacity)
+        {
+            _visible.Capacity = _renderers.Capacity;
+            _reports.Capacity = _renderers.Capacity;
+        }
+
+        _grid.MakeRoomForMoved(_renderers.Capacity, _flares.Capacity);
+        DrawList.MakeRoom(_renderers.Capacity, _flares.Capacity);
     }
 
     internal void Unregister(MeshRenderer r)
@@ -420,8 +428,7 @@ public sealed partial class RenderSystem : IFrameSystem
         {
             f.RegistryIndex = _flares.Count;
             _flares.Add(f);
-            _grid.MakeRoomForMoved(_renderers.Capacity, _flares.Capacity);
-            DrawList.MakeRoom(_renderers.Capacity, _flares.Capacity);
+            MakeRoomForRegistered();
             f.Object.RendererCount++;
             _grid.Moved(f);
         }
