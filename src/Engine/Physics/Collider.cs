@@ -148,12 +148,31 @@ public abstract class Collider : Component
     /// <summary>
     /// The shape this collider last had on a body, if it left that body and would be made again
     /// the same now. A prop that leaves physics out of view and comes back in view gets its shape
-    /// back instead of a new one each time.
+    /// back instead of a new one each time, and so does a vehicle knocked off its lane, whose
+    /// body is rebuilt at whatever tilt it has then: a shape's place on its body is moved to
+    /// <paramref name="local"/> and <paramref name="rotation"/> rather than the shape made again.
     /// </summary>
-    internal ColliderShape? KeptShapeFor(Vector3 scale, Vector3 local, Quaternion rotation) =>
-        _keptShape is { RigidBody: null } kept && _keptVersion == _settingsVersion && _keptScale == scale && _keptLocal == local && _keptRotation == rotation
-            ? kept
-            : null;
+    internal ColliderShape? KeptShapeFor(Vector3 scale, Vector3 local, Quaternion rotation)
+    {
+        if (_keptShape is not { RigidBody: null } kept || _keptVersion != _settingsVersion || _keptScale != scale)
+        {
+            return null;
+        }
+
+        if (_keptLocal != local)
+        {
+            kept.Translation = local.ToJ();
+            _keptLocal = local;
+        }
+
+        if (_keptRotation != rotation)
+        {
+            kept.Transformation = rotation.ToJMatrix();
+            _keptRotation = rotation;
+        }
+
+        return kept;
+    }
 
     /// <summary>Remembers <paramref name="shape"/> as made for these settings and this place on its body; returns it.</summary>
     internal ColliderShape KeepShape(ColliderShape shape, Vector3 scale, Vector3 local, Quaternion rotation)

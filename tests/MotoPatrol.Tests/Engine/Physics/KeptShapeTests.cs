@@ -83,4 +83,58 @@ public class KeptShapeTests
         Assert.True(s.World.CastRay(new Vector3(1.2f, 5f, 0f), -WorldAxes.Up, 10f, out RayHit hit));
         Assert.Same(box, hit.Collider);
     }
+    /// <summary>
+    /// A vehicle knocked off its lane is rebuilt at whatever tilt it has then, so its colliders'
+    /// places on the body come out a little different each time. The shapes they had are moved
+    /// there rather than made again; and a part moved on the body since is found at its new place.
+    /// </summary>
+    [Fact]
+    public void A_body_rebuilt_at_a_new_tilt_keeps_its_shapes_and_puts_them_where_its_colliders_are()
+    {
+        using var s = new PhysicsScene();
+        (SceneObject car, RigidBody body) = s.Box("Car", new Vector3(0f, 20f, 0f), new Vector3(2f, 1f, 4f), mass: 1000f);
+        car.Get<BoxCollider>()!.Center = new Vector3(0.3f, 0.5f, -0.7f);
+        SceneObject roof = s.Engine.CreateObject("Roof");
+        roof.Transform.SetParent(car.Transform, false);
+        roof.Transform.LocalPosition = new Vector3(0f, 1f, 0f);
+        roof.Add<BoxCollider>().Size = new Vector3(1f, 0.5f, 3f);
+        body.UseGravity = false;
+        body.IsKinematic = true;
+        s.Engine.Frame(PhysicsScene.Dt);
+
+        void Knock(int i)
+        {
+            body.IsKinematic = true;
+            car.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.37f * i, 0.11f * (i % 5), -0.07f * (i % 3));
+            s.Engine.Frame(PhysicsScene.Dt);
+            body.IsKinematic = false;
+            s.Engine.Frame(PhysicsScene.Dt);
+        }
+
+        for (int i = 1; i <= 3; i++)
+        {
+            Knock(i);
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 4; i <= 23; i++)
+        {
+            Knock(i);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        // The roof moved aside and turned across the car, then the car level again.
+        roof.Transform.LocalPosition = new Vector3(0.5f, 1.5f, 1f);
+        roof.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(WorldAxes.Up, FloatMath.PI / 2f);
+        body.IsKinematic = true;
+        car.Transform.Rotation = Quaternion.Identity;
+        s.Engine.Frame(PhysicsScene.Dt);
+
+        Assert.True(s.World.CastRay(new Vector3(1.25f, 30f, -2.6f), -WorldAxes.Up, 20f, out RayHit hit));
+        Assert.Equal(21f, hit.Point.Y, 0.01f);
+        Assert.True(s.World.CastRay(new Vector3(1.9f, 30f, 1f), -WorldAxes.Up, 20f, out hit));
+        Assert.Equal(21.75f, hit.Point.Y, 0.01f);
+        Assert.False(s.World.CastRay(new Vector3(0.5f, 30f, 2.4f), -WorldAxes.Up, 20f, out _));
+    }
 }
