@@ -175,33 +175,6 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private static bool _bodyShapeListReachable = true;
-
-    /// <summary>
-    /// Gives <paramref name="body"/>'s own list of shapes room for <paramref name="count"/>. The
-    /// physics library keeps that list to itself and grows it one shape at a time; when a version
-    /// of the library no longer has it, the list simply grows as before.
-    /// </summary>
-    private static void MakeRoomForShapes(JBody body, int count)
-    {
-        if (!_bodyShapeListReachable)
-        {
-            return;
-        }
-
-        try
-        {
-            BodyShapeList(body).EnsureCapacity(count);
-        }
-        catch (MissingFieldException)
-        {
-            _bodyShapeListReachable = false;
-        }
-    }
-
-    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "InternalShapes")]
-    private static extern ref List<RigidBodyShape> BodyShapeList(JBody body);
-
     /// <summary>Takes a set out of the world's list, its solids back to the spares first.</summary>
     private void DropSolidSet(StaticSolids set)
     {

@@ -66,6 +66,8 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
             AllowDeactivation = true,
             SubstepCount = 1,
         };
+        MakeRoomForContacts(_world);
+        MakeRoomForOwnContacts();
         Array.Fill(_layerMasks, -1);
         var filter = new Filters(this);
         _world.BroadPhaseFilter = filter;
@@ -322,6 +324,7 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
         jb.AffectedByGravity = rb.UseGravity;
         jb.EnableCcd = rb.Continuous;
         jb.BeginCollide += _beginCollide;
+        MakeRoomForTouches(jb);
         jb.Position = rb.Transform.Position.ToJ();
         jb.Orientation = rb.Transform.Rotation.ToJ();
         rb.StoreInitialVelocities();

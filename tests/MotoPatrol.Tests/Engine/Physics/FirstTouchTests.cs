@@ -1,0 +1,80 @@
+using System.Numerics;
+using MotoPatrol.Engine;
+
+namespace MotoPatrol.Tests.Engine.Physics;
+
+/// <summary>
+/// Bodies touching for the first time, and more of them at once than ever before, find room
+/// ready: in the physics library's lists of each body and of the world, and in our own.
+/// </summary>
+public class FirstTouchTests
+{
+    /// <summary>Balls in stacks of two over a row of places, each stack at rest within a second.</summary>
+    private static List<SceneObject> Stacks(PhysicsScene s, int stacks, float z)
+    {
+        var balls = new List<SceneObject>();
+        for (int i = 0; i < stacks; i++)
+        {
+            var at = new Vector3(i * 2f - stacks, 0.5f, z);
+            balls.Add(s.Ball($"Low {i}", at, radius: 0.5f).Obj);
+            balls.Add(s.Ball($"High {i}", at + new Vector3(0.05f, 1.02f, 0f), radius: 0.5f).Obj);
+        }
+
+        return balls;
+    }
+
+    [Fact]
+    public void New_bodies_landing_in_a_bigger_pile_than_any_before_allocate_nothing()
+    {
+        using var s = new PhysicsScene();
+        Recorder log = s.Ground().Add<Recorder>();
+
+        // As many balls on the ground at once as the pile will have there, then taken away, with
+        // one more that stays: the ground's own lists of touches are as long as they will be, and
+        // the pile, twice as many bodies touching as before, is all that is new.
+        s.Ball("Stays", new Vector3(30f, 0.5f, 0f), radius: 0.5f);
+        var warm = new List<SceneObject>();
+        for (int i = 0; i < 12; i++)
+        {
+            warm.Add(s.Ball($"Warm {i}", new Vector3(i * 2f - 12f, 0.6f, 5f), radius: 0.5f).Obj);
+        }
+
+        s.Run(0.5f);
+        foreach (SceneObject ball in warm)
+        {
+            s.Engine.Destroy(ball);
+        }
+
+        s.Engine.Frame(PhysicsScene.Dt);
+
+        List<SceneObject> pile = Stacks(s, 12, -5f);
+        foreach (SceneObject ball in pile)
+        {
+            ball.Get<RigidBody>()!.UseGravity = false;
+        }
+
+        s.Engine.Frame(PhysicsScene.Dt);
+        log.Began.Clear();
+        log.ImpactSpeeds.Clear();
+        log.FirstContacts.Clear();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (SceneObject ball in pile)
+        {
+            ball.Get<RigidBody>()!.UseGravity = true;
+        }
+
+        s.Run(1f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        // Every low ball landed on the ground, and every high one rests on its low one.
+        Assert.Equal(12, log.Began.Count(name => name.StartsWith("Low", StringComparison.Ordinal)));
+        for (int i = 0; i < pile.Count; i += 2)
+        {
+            Assert.InRange(pile[i].Transform.Position.Y, 0.45f, 0.55f);
+            Assert.InRange(pile[i + 1].Transform.Position.Y, 1.4f, 1.6f);
+        }
+
+        Assert.Equal(0, allocated);
+    }
+}
