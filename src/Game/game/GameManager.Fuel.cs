@@ -17,6 +17,16 @@ public sealed partial class GameManager
 
     private static readonly Color FuelLowRed = new(0.95f, 0.2f, 0.2f);
 
+    // The calls handed to the timed calls again and again in a ride (each refill, each mission
+    // offer, each notice), each made once rather than at every hand-over.
+    private Action? _fuelTick;
+    private Action? _fuelEndCall;
+    private Action? _callTimeCall;
+    private Action? _nextOfferCall;
+    private Action? _closeOfferCall;
+    private Action? _hideNoticeCall;
+    private Action? _nosAddedCall;
+
     // ---- Configuration: fuel HUD and window ----
 
     /// <summary>The fuel gauge; its fill is the fuel level.</summary>
@@ -90,7 +100,7 @@ public sealed partial class GameManager
                 percentageText.Color = Color.White;
             }
 
-            Schedule(FuelEndWindow, 2f);
+            Schedule(_fuelEndCall ??= FuelEndWindow, 2f);
             return;
         }
 
@@ -167,7 +177,7 @@ public sealed partial class GameManager
     public void CallTime()
     {
         CancelScheduled(nameof(Timer_Start));
-        ScheduleRepeating(Timer_Start, 1f, 1f);
+        ScheduleRepeating(_fuelTick ??= Timer_Start, 1f, 1f);
     }
 
     /// <summary>Asks for a video that pays an extra tank (control); refused while the extra tank is in use.</summary>

@@ -14,6 +14,9 @@ public sealed partial class GameManager
 
     private bool _resetWhereItStands;
 
+    /// <summary>The spot test handed to every reset, made once.</summary>
+    private Func<Vector3, bool>? _isSpotFree;
+
     /// <summary>Where a reset puts the motorbike: the nearest free lane spot, facing along the lane; null without a city.</summary>
     private (Vector3 Position, Vector3 Forward)? LaneSpotFor(Vector3 at, Vector3 heading)
     {
@@ -22,7 +25,7 @@ public sealed partial class GameManager
             return null;
         }
 
-        return LanePlacement.NearestSpot(City, at, heading, IsSpotFree);
+        return LanePlacement.NearestSpot(City, at, heading, _isSpotFree ??= IsSpotFree);
     }
 
     /// <summary>Whether a spot on the road has room for the motorbike: nothing solid within 1.3 m of it up to 3 m high.</summary>
@@ -57,7 +60,7 @@ public sealed partial class GameManager
 
         noticePanel?.SetActive(true);
         CancelScheduled(nameof(HideNotice));
-        Schedule(HideNotice, NoticeSeconds);
+        Schedule(_hideNoticeCall ??= HideNotice, NoticeSeconds);
     }
 
     public void HideNotice() => noticePanel?.SetActive(false);

@@ -191,7 +191,7 @@ public sealed partial class GameManager : Component
         StartFuel();
         LoadingPanel?.SetActive(false);
         ActiveTraffic();
-        Schedule(NextOffer, 12f);
+        Schedule(_nextOfferCall ??= NextOffer, 12f);
         ShowInterstitialAd();
     }
 
@@ -366,7 +366,7 @@ public sealed partial class GameManager : Component
         pickup.Object.SetActive(false);
         update_cash(1);
         NosAdded?.SetActive(true);
-        Schedule(NosAddedOf, 0.9f);
+        Schedule(_nosAddedCall ??= NosAddedOf, 0.9f);
     }
 
     public void NosAddedOf() => NosAdded?.SetActive(false);

@@ -27,8 +27,10 @@ public static class LanePlacement
         Vector3 wantDir = new(heading.X, 0f, heading.Z);
         float bestScore = float.MaxValue;
         Vector3 bestA = default, bestB = default, bestPoint = default;
-        foreach (CityRoad road in plan.Roads)
+        IReadOnlyList<CityRoad> roads = plan.Roads;
+        for (int r = 0; r < roads.Count; r++)
         {
+            CityRoad road = roads[r];
             if (road.Length <= 2f * IntersectionClearance)
             {
                 continue;
@@ -36,9 +38,9 @@ public static class LanePlacement
 
             for (int lane = 0; lane < CityPlan.LanesEachWay; lane++)
             {
-                foreach (bool forward in new[] { true, false })
+                for (int way = 0; way < 2; way++)
                 {
-                    (Vector3 a, Vector3 b) = road.Lane(lane, forward);
+                    (Vector3 a, Vector3 b) = road.Lane(lane, forward: way == 0);
                     Vector3 dir = Vector3.Normalize(b - a);
                     a += dir * IntersectionClearance;
                     b -= dir * IntersectionClearance;

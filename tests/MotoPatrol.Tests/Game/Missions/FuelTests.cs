@@ -90,6 +90,30 @@ public sealed class FuelTests : IDisposable
         Assert.Equal("99%", Gm.percentageText.Text);
     }
 
+    /// <summary>
+    /// The tick starts again at every refill and at the end of every mission, some frames apart:
+    /// that allocates nothing after the first, and one tick runs.
+    /// </summary>
+    [Fact]
+    public void Starting_the_tick_again_allocates_nothing_after_the_first_and_one_tick_runs()
+    {
+        Gm.CallTime();
+        _f.Run(0.1f);
+        long allocated = 0;
+        for (int i = 0; i < 5; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Gm.CallTime();
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            _f.Run(0.1f);
+        }
+
+        int count = Gm.count;
+        Ticks(2);
+        Assert.Equal(count - 2, Gm.count);
+        Assert.Equal(0, allocated);
+    }
+
     [Fact]
     public void Offers_wait_while_the_fuel_window_is_open()
     {

@@ -155,6 +155,27 @@ public sealed class WallRescueTests : IDisposable
         Assert.True(new Vector2(at.X - spot.X, at.Z - spot.Z).Length() > 3f, $"reset onto the van at {at}");
     }
 
+    /// <summary>A reset in the middle of a ride, over the whole city's lanes, allocates nothing once the first is done.</summary>
+    [Fact]
+    public void A_reset_allocates_nothing_after_the_first()
+    {
+        (float wallZ, float x) = FindWall();
+        RideIntoWall(wallZ, x, 0f, fromRoad: false);
+        Assert.True(_f.Engine.Ui.PressButton("Reset button"));
+        _f.Run(1f);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 3; i++)
+        {
+            Assert.True(_f.Engine.Ui.PressButton("Reset button"));
+            _f.Run(0.5f);
+        }
+
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        AssertOnLane(out _);
+        Assert.Equal(0, allocated);
+    }
+
     /// <summary>The motorbike stands still and upright on a lane's centre line, facing the lane's way (traffic keeps right).</summary>
     private void AssertOnLane(out CityRoad road)
     {
