@@ -13,12 +13,22 @@ namespace MotoPatrol.Engine;
 /// belong to the whole body in the simulation) are the same. A static collider that moves gets a
 /// body of its own, which then follows its object as before.
 /// </summary>
+/// <remarks>
+/// Props come into physics as they come into view and leave as they go, all ride long. A shared
+/// body that a leaving collider gives room on takes the next ones again, and one emptied waits
+/// in the world, without shapes, for the next friction and bounciness that need a body, so that
+/// the coming and going makes no new simulation bodies.
+/// </remarks>
 public sealed partial class PhysicsWorld
 {
     /// <summary>Shapes per shared body: taking one out walks the body's shapes and touches.</summary>
     private const int SharedStaticShapes = 128;
 
-    private readonly Dictionary<(float Friction, float Bounciness), SharedStatic> _openShared = new();
+    /// <summary>Per friction and bounciness, the shared bodies with room; the last one takes the next collider.</summary>
+    private readonly Dictionary<(float Friction, float Bounciness), List<SharedStatic>> _sharedWithRoom = new();
+
+    /// <summary>Shared bodies emptied, kept in the world without shapes for the next key that needs one.</summary>
+    private readonly Stack<SharedStatic> _spareShared = new();
     private int _staticColliderCount;
 
     /// <summary>Number of simulation bodies holding static colliders (shared ones and colliders' own).</summary>
@@ -48,17 +58,19 @@ public sealed partial class PhysicsWorld
         }
 
         var key = (c.Friction, c.Bounciness);
-        if (!_openShared.TryGetValue(key, out SharedStatic? shared))
+        if (!_sharedWithRoom.TryGetValue(key, out List<SharedStatic>? withRoom))
         {
-            JBody body = _world.CreateRigidBody();
-            body.MotionType = MotionType.Static;
-            body.Friction = c.Friction;
-            body.Restitution = c.Bounciness;
-            shared = new SharedStatic(body, key);
-            _openShared[key] = shared;
+            withRoom = new List<SharedStatic>();
+            _sharedWithRoom[key] = withRoom;
+        }
+
+        if (withRoom.Count == 0)
+        {
+            withRoom.Add(TakeSharedBody(key));
             StaticBodyCount++;
         }
 
+        SharedStatic shared = withRoom[^1];
         shared.Body.AddShape(shape, MassInertiaUpdateMode.Preserve);
         c.Shapes.Add(shape);
         _shapeOwners[shape.ShapeId] = c;
@@ -66,11 +78,30 @@ public sealed partial class PhysicsWorld
         c.SharedStatic = shared;
         if (++shared.Count >= SharedStaticShapes)
         {
-            // Full: the next collider starts a new one.
-            _openShared.Remove(key);
+            // Full: the next collider goes to another one.
+            withRoom.RemoveAt(withRoom.Count - 1);
         }
 
         return true;
+    }
+
+    /// <summary>An emptied shared body set up for <paramref name="key"/>, or a new one.</summary>
+    private SharedStatic TakeSharedBody((float Friction, float Bounciness) key)
+    {
+        if (_spareShared.TryPop(out SharedStatic? spare))
+        {
+            spare.Key = key;
+        }
+        else
+        {
+            JBody body = _world.CreateRigidBody();
+            body.MotionType = MotionType.Static;
+            spare = new SharedStatic(body, key);
+        }
+
+        spare.Body.Friction = key.Friction;
+        spare.Body.Restitution = key.Bounciness;
+        return spare;
     }
 
     private void RemoveShared(Collider c, SharedStatic shared)
@@ -82,17 +113,20 @@ public sealed partial class PhysicsWorld
 
         c.SharedStatic = null;
         c.StaticBody = null;
-        if (--shared.Count > 0)
+        List<SharedStatic> withRoom = _sharedWithRoom[shared.Key];
+        if (shared.Count-- == SharedStaticShapes)
+        {
+            // Room again: it takes the next colliders.
+            withRoom.Add(shared);
+        }
+
+        if (shared.Count > 0)
         {
             return;
         }
 
-        if (_openShared.TryGetValue(shared.Key, out SharedStatic? open) && open == shared)
-        {
-            _openShared.Remove(shared.Key);
-        }
-
-        _world.Remove(shared.Body);
+        withRoom.Remove(shared);
+        _spareShared.Push(shared);
         StaticBodyCount--;
     }
 
@@ -107,7 +141,7 @@ public sealed partial class PhysicsWorld
 
         public JBody Body { get; }
 
-        public (float Friction, float Bounciness) Key { get; }
+        public (float Friction, float Bounciness) Key { get; set; }
 
         public int Count { get; set; }
     }

@@ -91,6 +91,60 @@ public class SharedStaticTests
         Assert.Equal(0, s.World.StaticBodyCount);
     }
 
+    /// <summary>
+    /// Props leave physics as they go out of view and come back as they come in, all ride long:
+    /// a third of 300 posts at a time, round after round. The bodies they leave room on take
+    /// them back, so no new body is made, and each post is found exactly while it is in.
+    /// </summary>
+    [Fact]
+    public void Colliders_coming_and_going_round_after_round_make_no_new_bodies_and_are_found_while_in()
+    {
+        using var s = new PhysicsScene();
+        List<SceneObject> posts = Posts(s, 300);
+        s.Run(0.1f);
+        int bodies = s.World.StaticBodyCount;
+
+        void Round(int k, bool check)
+        {
+            for (int i = k % 3; i < posts.Count; i += 3)
+            {
+                posts[i].Get<BoxCollider>()!.Enabled = false;
+            }
+
+            s.Engine.Frame(PhysicsScene.Dt);
+            if (check)
+            {
+                Assert.Null(HitBelow(s, posts[k % 3].Transform.Position));
+                Assert.Same(posts[(k + 1) % 3].Get<BoxCollider>(), HitBelow(s, posts[(k + 1) % 3].Transform.Position));
+            }
+
+            for (int i = k % 3; i < posts.Count; i += 3)
+            {
+                posts[i].Get<BoxCollider>()!.Enabled = true;
+            }
+
+            s.Engine.Frame(PhysicsScene.Dt);
+        }
+
+        for (int k = 0; k < 3; k++)
+        {
+            Round(k, check: false);
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int k = 3; k < 30; k++)
+        {
+            Round(k, check: false);
+        }
+
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Round(30, check: true);
+        Assert.Equal(bodies, s.World.StaticBodyCount);
+        Assert.Equal(300, s.World.StaticColliderCount);
+        Assert.All(posts, p => Assert.Same(p.Get<BoxCollider>(), HitBelow(s, p.Transform.Position)));
+        Assert.Equal(0, allocated);
+    }
+
     [Theory]
     [InlineData(0.9f, 0.5f)]
     [InlineData(0f, 1f)]
