@@ -9,7 +9,10 @@ public sealed class AICarVehicleData
     /// <summary>The current leg; null when a new leg must be computed.</summary>
     public NavPath? Path { get; set; }
 
-    public List<Vector3> GeneratedPath = new();
+    /// <summary>Points a route has room for from the start: a vehicle's first route back to its lane grows nothing.</summary>
+    public const int RouteRoom = 16;
+
+    public List<Vector3> GeneratedPath = new(RouteRoom);
     public int CurPathId;
     public int CornerId;
     public bool HasReachedDestination;

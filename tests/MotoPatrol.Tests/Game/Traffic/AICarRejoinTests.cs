@@ -111,6 +111,52 @@ public class AICarRejoinTests
         Assert.Equal(first, second);
     }
 
+    /// <summary>
+    /// A vehicle knocked off its lane for the first time works out its route on lists that
+    /// another vehicle's route grew, and publishes it into its own list, made with room: from
+    /// the frame after the knock to the route's publication, nothing is allocated.
+    /// </summary>
+    [Fact]
+    public void A_first_route_is_worked_out_and_published_without_allocating()
+    {
+        using var map = new RejoinMap();
+        (VehicleTrafficData Data, AICarHandler Car) Knock(float progress)
+        {
+            var (_, data, car) = map.SpawnNearPlayer(progress);
+            car.DebugBringOffRoad();
+            RigidBody body = car.SelfRigidbody!;
+            body.Position = new Vector3(-4.5f, 0.3f, body.Position.Z - 45f);
+            return (data, car);
+        }
+
+        void RunUntilPublished(AICarHandler car)
+        {
+            for (int i = 0; i < 50 * 10 && !car.PathData.HasPathGenerated; i++)
+            {
+                map.Run(TrafficRig.Step);
+            }
+        }
+
+        // The first vehicle drives all the way back, so that its lists are free again.
+        (VehicleTrafficData firstData, _) = Knock(0.3f);
+        for (int i = 0; i < 50 * 30 && !firstData.IsOnRoad; i++)
+        {
+            map.Run(TrafficRig.Step);
+        }
+
+        map.Run(1f);
+        Assert.True(firstData.IsOnRoad);
+        AICarHandler second = Knock(0.6f).Car;
+        map.Run(TrafficRig.Step);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        RunUntilPublished(second);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(second.PathData.HasPathGenerated);
+        Assert.True(second.PathData.GeneratedPath.Count >= 2, $"{second.PathData.GeneratedPath.Count} points");
+        Assert.Equal(0, allocated);
+    }
+
     [Fact]
     public void The_next_drive_of_the_same_vehicle_drives_again_rather_than_ending_at_once()
     {
