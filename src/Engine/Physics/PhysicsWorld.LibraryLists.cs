@@ -11,7 +11,7 @@ namespace MotoPatrol.Engine;
 /// <summary>
 /// Room made ahead in lists the physics library keeps to itself and grows one item at a time:
 /// a body's shapes, the contacts and touching bodies it tracks for its islands, and the world's
-/// table and spares of contacts. The library has no way to size them, so they are reached by
+/// table and spares of contacts and its spare islands. The library has no way to size them, so they are reached by
 /// name. When a version of the library no longer has one of them, that list simply grows as before.
 /// </summary>
 public sealed partial class PhysicsWorld
@@ -42,6 +42,9 @@ public sealed partial class PhysicsWorld
     {
         try
         {
+            // Islands merged by contacts, or of bodies taken out, go to the world's spares.
+            IslandSpares(world).EnsureCapacity(ContactRoom);
+
             Stack<Arbiter> spares = ArbiterSpares(world);
             spares.EnsureCapacity(ContactRoom);
             while (spares.Count < ContactRoom)
@@ -134,6 +137,9 @@ public sealed partial class PhysicsWorld
             _bodyTouchListsReachable = false;
         }
     }
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "islandPool")]
+    private static extern ref Stack<Island> IslandSpares(World world);
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "arbiterPool")]
     private static extern ref Stack<Arbiter> ArbiterSpares(World world);

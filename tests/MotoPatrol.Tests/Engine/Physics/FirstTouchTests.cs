@@ -9,18 +9,20 @@ namespace MotoPatrol.Tests.Engine.Physics;
 /// </summary>
 public class FirstTouchTests
 {
-    /// <summary>Balls in stacks of two over a row of places, each stack at rest within a second.</summary>
+    /// <summary>Crates in stacks of three over a row of places, each stack at rest within a second.</summary>
     private static List<SceneObject> Stacks(PhysicsScene s, int stacks, float z)
     {
-        var balls = new List<SceneObject>();
+        var crates = new List<SceneObject>();
         for (int i = 0; i < stacks; i++)
         {
-            var at = new Vector3(i * 2f - stacks, 0.5f, z);
-            balls.Add(s.Ball($"Low {i}", at, radius: 0.5f).Obj);
-            balls.Add(s.Ball($"High {i}", at + new Vector3(0.05f, 1.02f, 0f), radius: 0.5f).Obj);
+            for (int level = 0; level < 3; level++)
+            {
+                var at = new Vector3(i * 2f - stacks, 0.52f + level * 1.02f, z);
+                crates.Add(s.Box($"{(level == 0 ? "Low" : "High")} {i} {level}", at, Vector3.One).Obj);
+            }
         }
 
-        return balls;
+        return crates;
     }
 
     [Fact]
@@ -31,7 +33,7 @@ public class FirstTouchTests
 
         // As many balls on the ground at once as the pile will have there, then taken away, with
         // one more that stays: the ground's own lists of touches are as long as they will be, and
-        // the pile, twice as many bodies touching as before, is all that is new.
+        // the pile, three times as many bodies touching as before, is all that is new.
         s.Ball("Stays", new Vector3(30f, 0.5f, 0f), radius: 0.5f);
         var warm = new List<SceneObject>();
         for (int i = 0; i < 12; i++)
@@ -48,9 +50,9 @@ public class FirstTouchTests
         s.Engine.Frame(PhysicsScene.Dt);
 
         List<SceneObject> pile = Stacks(s, 12, -5f);
-        foreach (SceneObject ball in pile)
+        foreach (SceneObject crate in pile)
         {
-            ball.Get<RigidBody>()!.UseGravity = false;
+            crate.Get<RigidBody>()!.UseGravity = false;
         }
 
         s.Engine.Frame(PhysicsScene.Dt);
@@ -59,20 +61,19 @@ public class FirstTouchTests
         log.FirstContacts.Clear();
 
         long before = GC.GetAllocatedBytesForCurrentThread();
-        foreach (SceneObject ball in pile)
+        foreach (SceneObject crate in pile)
         {
-            ball.Get<RigidBody>()!.UseGravity = true;
+            crate.Get<RigidBody>()!.UseGravity = true;
         }
 
         s.Run(1f);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
-        // Every low ball landed on the ground, and every high one rests on its low one.
+        // Every low crate landed on the ground, and the others rest on it, one on another.
         Assert.Equal(12, log.Began.Count(name => name.StartsWith("Low", StringComparison.Ordinal)));
-        for (int i = 0; i < pile.Count; i += 2)
+        for (int i = 0; i < pile.Count; i++)
         {
-            Assert.InRange(pile[i].Transform.Position.Y, 0.45f, 0.55f);
-            Assert.InRange(pile[i + 1].Transform.Position.Y, 1.4f, 1.6f);
+            Assert.InRange(pile[i].Transform.Position.Y, 0.45f + i % 3, 0.55f + i % 3);
         }
 
         Assert.Equal(0, allocated);
