@@ -48,6 +48,15 @@ public sealed class AudioSystem : IFrameSystem
     internal AudioSystem(GameEngine engine)
     {
         _engine = engine;
+
+        // Every voice there can be, made now: the first time more sounds play at once than ever
+        // before (a pile-up of crashes, horns and sparks) then takes voices already made.
+        _voices.EnsureCapacity(MaxVoices);
+        _pool.EnsureCapacity(MaxVoices);
+        for (int i = 0; i < MaxVoices; i++)
+        {
+            _pool.Push(new Voice());
+        }
     }
 
     /// <summary>Overall volume 0..1 applied to every voice (the game sets 0 while paused).</summary>

@@ -109,6 +109,30 @@ public class AudioSystemTests
         Assert.True(s.IsPlaying);
     }
 
+    /// <summary>More sounds at once than ever before, up to the most there can be, take voices made ahead.</summary>
+    [Fact]
+    public void As_many_sounds_at_once_as_there_can_be_allocate_nothing()
+    {
+        GameEngine engine = NewEngine();
+        AudioClip clip = Clip("crash", 1f);
+        AudioSource source = Source(engine, "Crash", clip);
+        engine.Frame(Dt);
+        source.PlayOnce(clip, 1f);
+        Run(engine, 1.1f);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < AudioSystem.MaxVoices; i++)
+        {
+            source.PlayOnce(clip, 0.5f);
+        }
+
+        engine.Frame(Dt);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(engine.Audio.IsClipPlaying("crash"));
+        Assert.Equal(0, allocated);
+    }
+
     [Fact]
     public void A_disabled_source_or_inactive_object_does_not_play_and_disabling_stops_it()
     {
