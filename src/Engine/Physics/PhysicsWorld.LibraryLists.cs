@@ -82,13 +82,17 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// Our own side of the same: the sets of touching pairs, the touch events of a step and the
-    /// spare touch lists get their room when the world is made.
+    /// Our own side of the same: the sets of touching and overlapping pairs, the pairs of a
+    /// collider leaving, the touch events of a step and the spare touch lists get their room
+    /// when the world is made.
     /// </summary>
     private void MakeRoomForOwnContacts()
     {
         _contactPairs.EnsureCapacity(ContactRoom);
         _stepContactPairs.EnsureCapacity(ContactRoom);
+        _triggerPairs.EnsureCapacity(ContactRoom);
+        _stepTriggerPairs.EnsureCapacity(ContactRoom);
+        _scratchPairs.EnsureCapacity(ContactRoom);
         _events.EnsureCapacity(ContactRoom);
         _spareContactLists.EnsureCapacity(SpareTouchLists);
         for (int i = 0; i < SpareTouchLists; i++)

@@ -78,4 +78,48 @@ public class FirstTouchTests
 
         Assert.Equal(0, allocated);
     }
+
+    /// <summary>
+    /// Forty balls come into a trigger at once, more than any before, and the trigger then leaves
+    /// physics with all of them inside: the pairs and their ends find room ready.
+    /// </summary>
+    [Fact]
+    public void A_trigger_full_of_bodies_filling_and_leaving_allocates_nothing()
+    {
+        using var s = new PhysicsScene();
+        s.Ground();
+
+        // One ball in and out of a small trigger first, for the paths themselves.
+        BoxCollider small = s.StaticBox("Small zone", new Vector3(40f, 1f, 0f), new Vector3(2f, 2f, 2f), trigger: true).Get<BoxCollider>()!;
+        s.Ball("Visitor", new Vector3(40f, 0.5f, 0f), radius: 0.5f);
+        s.Run(0.2f);
+        small.Enabled = false;
+        s.Engine.Frame(PhysicsScene.Dt);
+
+        SceneObject zoneObject = s.StaticBox("Zone", new Vector3(0f, 1f, 0f), new Vector3(40f, 2f, 40f), trigger: true);
+        BoxCollider zone = zoneObject.Get<BoxCollider>()!;
+        Recorder log = zoneObject.Add<Recorder>();
+        log.Entered.EnsureCapacity(64);
+        log.Exited.EnsureCapacity(64);
+        s.Engine.Frame(PhysicsScene.Dt);
+        zone.Enabled = false;
+        for (int i = 0; i < 40; i++)
+        {
+            s.Ball($"Ball {i}", new Vector3(i % 8 * 4f - 14f, 0.5f, i / 8 * 4f - 8f), radius: 0.5f);
+        }
+
+        s.Run(0.5f);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        zone.Enabled = true;
+        s.Run(0.2f);
+        int entered = log.Entered.Count;
+        zone.Enabled = false;
+        s.Run(0.2f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(40, entered);
+        Assert.Equal(40, log.Exited.Count);
+        Assert.Equal(0, allocated);
+    }
 }
