@@ -135,6 +135,13 @@ public abstract partial class Component
     /// </summary>
     public Routine StartRoutine(IEnumerator body) => Engine.Routines.Start(this, body);
 
+    /// <summary>
+    /// Wakes a routine of this component that rests until woken (<see cref="Wait.UntilWoken"/>)
+    /// and runs it to its next wait now; false when it does not rest there (it has ended, or its
+    /// object can no longer run it), and the caller starts a new one.
+    /// </summary>
+    public bool WakeRoutine(Routine? routine) => routine is not null && routine.Owner == this && Engine.Routines.Wake(routine);
+
     /// <summary>Stops one routine of this component.</summary>
     public void StopRoutine(Routine? routine)
     {

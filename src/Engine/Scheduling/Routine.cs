@@ -27,6 +27,14 @@ public sealed class Routine : IWaitable
 
     internal object? Waiting { get; set; }
 
+    /// <summary>Where the routine rests until woken (its place in its host's list), or -1.</summary>
+    internal int RestIndex { get; set; } = -1;
+
+    internal Routines? RestHost { get; set; }
+
+    /// <summary>Whether the routine rests until it is woken.</summary>
+    public bool IsResting => RestIndex >= 0;
+
     internal double ResumeAt { get; set; }
 
     internal long YieldFrame { get; set; }
@@ -43,6 +51,7 @@ public sealed class Routine : IWaitable
         _body = null;
         _nested?.Clear();
         Waiting = null;
+        RestHost?.Forget(this);
     }
 
     /// <summary>Runs the iterator up to its next wait; false when it has finished.</summary>
@@ -123,6 +132,7 @@ public sealed class Routine : IWaitable
             null => true,
             Wait.FrameWait => true,
             Wait.EndOfFrameWait => false,
+            Wait.WokenWait => false,
             Wait.SecondsWait s => (s.Real ? engine.Time.RealTimeExact : engine.Time.TimeExact) >= ResumeAt - 1e-5,
             Wait.ConditionWait c => c.Condition(),
             IWaitable w => w.IsDone,

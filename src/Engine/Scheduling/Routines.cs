@@ -6,6 +6,9 @@ namespace MotoPatrol.Engine;
 public sealed class Routines
 {
     private readonly List<Routine> _running = new();
+
+    /// <summary>Routines resting until woken: out of the frame's passes altogether.</summary>
+    private readonly List<Routine> _resting = new();
     private readonly GameEngine _engine;
 
     internal Routines(GameEngine engine)
@@ -13,7 +16,7 @@ public sealed class Routines
         _engine = engine;
     }
 
-    /// <summary>Number of routines that have not ended.</summary>
+    /// <summary>Number of routines that have not ended and do not rest until woken.</summary>
     public int RunningCount
     {
         get
@@ -44,10 +47,91 @@ public sealed class Routines
 
         if (routine.Advance(_engine))
         {
-            _running.Add(routine);
+            if (routine.Waiting is Wait.WokenWait)
+            {
+                Rest(routine);
+            }
+            else
+            {
+                _running.Add(routine);
+            }
         }
 
         return routine;
+    }
+
+    /// <summary>Number of routines resting until woken.</summary>
+    public int RestingCount => _resting.Count;
+
+    /// <summary>
+    /// Wakes a resting routine and runs it up to its next wait now, as a start does; false when
+    /// it does not rest (it runs, or it has ended) or its object can no longer run it.
+    /// </summary>
+    internal bool Wake(Routine routine)
+    {
+        bool resting = routine.RestHost == this;
+
+        // One that asked to rest in this pass is still in the running list until the pass ends.
+        bool restingSoon = !resting && routine.Waiting is Wait.WokenWait && _running.Contains(routine);
+        if (routine.IsDone || !(resting || restingSoon))
+        {
+            return false;
+        }
+
+        Component owner = routine.Owner;
+        if (owner.IsDestroyed || !owner.Object.IsActiveInTree)
+        {
+            routine.Stop();
+            return false;
+        }
+
+        routine.Waiting = null;
+        if (restingSoon)
+        {
+            // Still in the running list: it stays there, or rests at the end of the pass if it asks again.
+            routine.Advance(_engine);
+            return true;
+        }
+
+        Forget(routine);
+        if (routine.Advance(_engine))
+        {
+            if (routine.Waiting is Wait.WokenWait)
+            {
+                Rest(routine);
+            }
+            else
+            {
+                _running.Add(routine);
+            }
+        }
+
+        return true;
+    }
+
+    private void Rest(Routine routine)
+    {
+        routine.RestIndex = _resting.Count;
+        routine.RestHost = this;
+        _resting.Add(routine);
+    }
+
+    /// <summary>Takes a routine out of the resting ones (woken, or stopped while resting).</summary>
+    internal void Forget(Routine routine)
+    {
+        int i = routine.RestIndex;
+        if (i < 0)
+        {
+            return;
+        }
+
+        int last = _resting.Count - 1;
+        Routine moved = _resting[last];
+        _resting[i] = moved;
+        moved.RestIndex = i;
+        _resting.RemoveAt(last);
+        routine.RestIndex = -1;
+        routine.RestHost = null;
     }
 
     internal void StopAll(Component owner)
@@ -57,6 +141,20 @@ public sealed class Routines
             if (r.Owner == owner)
             {
                 r.Stop();
+            }
+        }
+
+        StopResting(static (r, o) => r.Owner == o, owner);
+    }
+
+    /// <summary>Stops the resting routines that <paramref name="match"/> picks (a stopped one leaves the list).</summary>
+    private void StopResting<T>(Func<Routine, T, bool> match, T arg)
+    {
+        for (int i = _resting.Count - 1; i >= 0; i--)
+        {
+            if (i < _resting.Count && match(_resting[i], arg))
+            {
+                _resting[i].Stop();
             }
         }
     }
@@ -70,6 +168,11 @@ public sealed class Routines
                 r.Stop();
             }
         }
+
+        if (_resting.Count > 0)
+        {
+            StopResting(static (r, o) => r.Owner.Object == o, obj);
+        }
     }
 
     internal void StopForSceneLoad()
@@ -81,6 +184,8 @@ public sealed class Routines
                 r.Stop();
             }
         }
+
+        StopResting(static (r, _) => !r.Owner.Object.Transform.Root.Object.KeptAcrossLoads, 0);
     }
 
     internal void StopEverything()
@@ -89,6 +194,8 @@ public sealed class Routines
         {
             r.Stop();
         }
+
+        StopResting(static (_, _) => true, 0);
     }
 
     /// <summary>Resumes the routines whose waits are over (the frame's routine pass).</summary>
@@ -123,16 +230,25 @@ public sealed class Routines
         Compact();
     }
 
+    /// <summary>Drops the ended routines and moves the ones now resting until woken out of the passes.</summary>
     private void Compact()
     {
         int write = 0;
         for (int i = 0; i < _running.Count; i++)
         {
             Routine r = _running[i];
-            if (!r.IsDone)
+            if (r.IsDone)
             {
-                _running[write++] = r;
+                continue;
             }
+
+            if (r.Waiting is Wait.WokenWait)
+            {
+                Rest(r);
+                continue;
+            }
+
+            _running[write++] = r;
         }
 
         _running.RemoveRange(write, _running.Count - write);

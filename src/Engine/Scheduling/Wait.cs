@@ -24,6 +24,13 @@ public abstract class Wait
     /// <summary>Resume after <paramref name="seconds"/> of real time (goes on at time scale 0).</summary>
     public static Wait RealSeconds(float seconds) => new SecondsWait(seconds, real: true);
 
+    /// <summary>
+    /// Rest, at no cost per frame, until <see cref="Component.WakeRoutine"/> wakes the routine:
+    /// a routine that does the same work again and again (a vehicle's routes back to its lane)
+    /// waits here between jobs instead of a new routine being started for each.
+    /// </summary>
+    public static Wait UntilWoken { get; } = new WokenWait();
+
     /// <summary>Resume in the first frame in which <paramref name="condition"/> is true.</summary>
     public static Wait Until(Func<bool> condition) => new ConditionWait(condition);
 
@@ -32,6 +39,10 @@ public abstract class Wait
     }
 
     internal sealed class EndOfFrameWait : Wait
+    {
+    }
+
+    internal sealed class WokenWait : Wait
     {
     }
 

@@ -43,6 +43,22 @@ public class RoutineTests
             Marks.Add("awaited");
         }
 
+        /// <summary>The frames in which each job of <see cref="Jobs"/> began and ended.</summary>
+        public List<long> Began = new(64);
+        public List<long> Ended = new(64);
+
+        /// <summary>A job done again and again, over two frames, resting until woken in between.</summary>
+        public IEnumerator Jobs()
+        {
+            while (true)
+            {
+                Began.Add(Time.FrameCount);
+                yield return null;
+                Ended.Add(Time.FrameCount);
+                yield return Wait.UntilWoken;
+            }
+        }
+
         private IEnumerator Inner()
         {
             yield return Wait.Seconds(0.1f);
@@ -164,5 +180,72 @@ public class RoutineTests
         Assert.True(r.Object.IsDestroyed);
         Assert.DoesNotContain("game", r.Marks);
         Assert.Contains("game", kept.Marks);
+    }
+
+    [Fact]
+    public void A_routine_resting_until_woken_leaves_the_passes_and_runs_again_at_once_when_woken_allocating_nothing()
+    {
+        var (engine, r) = Setup();
+        Routine jobs = r.StartRoutine(r.Jobs());
+        engine.Run(0.2f);
+        Assert.True(jobs.IsResting);
+        Assert.Equal(0, engine.Routines.RunningCount);
+        Assert.Equal(1, engine.Routines.RestingCount);
+
+        Assert.True(r.WakeRoutine(jobs));
+        engine.Run(0.2f);
+        r.Began.Clear();
+        r.Ended.Clear();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++)
+        {
+            Assert.True(r.WakeRoutine(jobs));
+            engine.Frame(TestEngine.Step);
+            engine.Frame(TestEngine.Step);
+        }
+
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        // Each wake runs the job to its first wait at once; it finishes in the next frame and rests.
+        long first = engine.Time.FrameCount - 20;
+        Assert.Equal(Enumerable.Range(0, 10).Select(i => first + 2 * i), r.Began);
+        Assert.Equal(Enumerable.Range(0, 10).Select(i => first + 2 * i + 1), r.Ended);
+        Assert.True(jobs.IsResting);
+        Assert.False(jobs.IsDone);
+        Assert.Equal(0, allocated);
+    }
+
+    public static TheoryData<string> WaysToEnd => new() { "stopped", "all stopped", "object inactive", "component destroyed" };
+
+    [Theory]
+    [MemberData(nameof(WaysToEnd))]
+    public void A_resting_routine_that_ends_cannot_be_woken_and_leaves_no_trace(string way)
+    {
+        var (engine, r) = Setup();
+        Routine jobs = r.StartRoutine(r.Jobs());
+        engine.Run(0.2f);
+        Assert.True(jobs.IsResting);
+
+        switch (way)
+        {
+            case "stopped": r.StopRoutine(jobs); break;
+            case "all stopped": r.StopAllRoutines(); break;
+            case "object inactive": r.Object.SetActive(false); break;
+            default: engine.DestroyNow(r); break;
+        }
+
+        r.Began.Clear();
+        if (way == "object inactive")
+        {
+            r.Object.SetActive(true);
+        }
+
+        Assert.False(r.WakeRoutine(jobs));
+        engine.Run(0.2f);
+        Assert.True(jobs.IsDone);
+        Assert.False(jobs.IsResting);
+        Assert.Equal(0, engine.Routines.RestingCount);
+        Assert.Empty(r.Began);
     }
 }
