@@ -299,10 +299,12 @@ public sealed partial class Autopilot : Component
 
     private static CityIntersection FirstTarget(CityPlan plan, Vector3 position, Vector3 forward)
     {
-        CityIntersection best = plan.Intersections[0];
+        IReadOnlyList<CityIntersection> intersections = plan.Intersections;
+        CityIntersection best = intersections[0];
         float bestScore = float.MaxValue;
-        foreach (CityIntersection n in plan.Intersections)
+        for (int i = 0; i < intersections.Count; i++)
         {
+            CityIntersection n = intersections[i];
             Vector3 d = n.Centre - position;
             d.Y = 0f;
             float distance = d.Length();

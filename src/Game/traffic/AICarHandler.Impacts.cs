@@ -149,7 +149,7 @@ public sealed partial class AICarHandler
                 }
 
                 TimesDetached++;
-                StartRoutine(InitialRejoinPathDelay());
+                StartRejoin();
                 return;
             default:
                 Log.Error(UnknownActionError, Object);

@@ -35,6 +35,10 @@ public sealed partial class AICarHandler
 
     private static readonly Wait RejoinWait = Wait.Seconds(RejoinDelay);
 
+    /// <summary>The vehicle's drives back to the lane, each with its routine (resting between drives).</summary>
+    [NotCopied]
+    private readonly List<RouteJob> _rejoinJobs = new();
+
     /// <summary>Route lists handed back by finished generations, when no traffic manager keeps them for all vehicles.</summary>
     [NotCopied]
     private readonly Stack<RouteScratch> _routeScratch = new();
@@ -46,8 +50,41 @@ public sealed partial class AICarHandler
     /// </summary>
     private Stack<RouteScratch> RouteScratches => TrafficLaneManager.Instance?.RouteScratches ?? _routeScratch;
 
-    /// <summary>Waits two seconds after the vehicle left its lane, then works out routes back (one routine for both).</summary>
-    public IEnumerator InitialRejoinPathDelay() => GeneratePath(Transform.Position, afterRejoinDelay: true);
+    /// <summary>
+    /// Starts a drive back to the lane: two seconds after the vehicle left it, routes back are
+    /// worked out one after another (one routine for both). A routine of the vehicle's that rests
+    /// since its last drive takes it; another is made only when every one the vehicle has is still
+    /// busy, as when it is hit again while working one out, so each hit has a routine of its own as
+    /// before.
+    /// </summary>
+    public void StartRejoin()
+    {
+        RouteJob? job = null;
+        for (int i = 0; i < _rejoinJobs.Count; i++)
+        {
+            RouteJob candidate = _rejoinJobs[i];
+            if (!candidate.Busy || candidate.Routine is null or { IsDone: true })
+            {
+                job = candidate;
+                break;
+            }
+        }
+
+        if (job is null)
+        {
+            job = new RouteJob { Reusable = true };
+            _rejoinJobs.Add(job);
+        }
+
+        job.Destination = Transform.Position;
+        job.UntilOnLane = true;
+        job.AfterRejoinDelay = true;
+        job.Busy = true;
+        if (!WakeRoutine(job.Routine))
+        {
+            job.Routine = StartRoutine(RouteWork(job));
+        }
+    }
 
     /// <summary>
     /// Works out the route to <paramref name="Destination"/>, at most one ray cast or one short group
@@ -56,182 +93,219 @@ public sealed partial class AICarHandler
     /// it first waits <see cref="RejoinDelay"/> and heads for where the lane record says the vehicle
     /// should stand by then.
     /// </summary>
-    public IEnumerator GeneratePath(Vector3 Destination, bool untilOnLane = true, bool afterRejoinDelay = false)
+    public IEnumerator GeneratePath(Vector3 Destination, bool untilOnLane = true, bool afterRejoinDelay = false) =>
+        RouteWork(new RouteJob { Destination = Destination, UntilOnLane = untilOnLane, AfterRejoinDelay = afterRejoinDelay });
+
+    /// <summary>
+    /// The work of <see cref="GeneratePath"/> for <paramref name="job"/>; a reusable job's routine
+    /// then rests until it is woken for the next one, instead of ending.
+    /// </summary>
+    private IEnumerator RouteWork(RouteJob job)
     {
-        if (afterRejoinDelay)
-        {
-            yield return RejoinWait;
-            Destination = SelfVehicleData?.LastTargetPosition ?? Transform.Position;
-        }
-
-        NavigationMesh? mesh = Engine.Navigation;
-        PhysicsWorld physics = Engine.Physics;
-        if (mesh is null)
-        {
-            yield break;
-        }
-
         while (true)
         {
-            // 1-2. Start and end on the ground and on the mesh.
-            if (!physics.CastRay(Transform.Position + new Vector3(0f, 5f, 0f), -WorldAxes.Up, 100f, out RayHit startHit)
-                || !mesh.NearestPoint(startHit.Point, 100f, out NavPoint StartPointHitNav))
+            Vector3 Destination = job.Destination;
+            bool untilOnLane = job.UntilOnLane;
+            if (job.AfterRejoinDelay)
             {
-                yield break;
+                yield return RejoinWait;
+                Destination = SelfVehicleData?.LastTargetPosition ?? Transform.Position;
             }
 
-            yield return Wait.NextFrame;
-            if (!physics.CastRay(Destination + new Vector3(0f, 5f, 0f), -WorldAxes.Up, 100f, out RayHit endHit)
-                || !mesh.NearestPoint(endHit.Point, 100f, out NavPoint EndPointHitNav))
+            NavigationMesh? mesh = Engine.Navigation;
+            PhysicsWorld physics = Engine.Physics;
+            if (mesh is null)
             {
-                yield break;
+                goto Finished;
             }
 
-            yield return Wait.NextFrame;
-
-            // 3. The coarse path. The lists of a generation are kept for the vehicle's next one.
-            RouteScratch scratch = TakeRouteScratch();
-            NavPath TemporaryPath = scratch.Coarse;
-            if (mesh.FindPath(StartPointHitNav.Position, EndPointHitNav.Position, TemporaryPath) == NavPathStatus.Invalid || TemporaryPath.Corners.Count == 0)
+            while (true)
             {
-                RouteScratches.Push(scratch);
-                yield break;
-            }
-
-            yield return Wait.NextFrame;
-
-            // 4. Points along the road, no more than 20 m apart.
-            int roadMask = Layers.Bit(Layers.Road);
-            List<Vector3> FinalPaths = scratch.Samples;
-            Vector3 LastPos = TemporaryPath.Corners[0];
-            for (int i = 1; i < TemporaryPath.Corners.Count; i++)
-            {
-                Vector3 c = TemporaryPath.Corners[i];
-                int WantedSplits = (int)FloatMath.Ceiling(Vector3.Distance(LastPos, c) / SplitLength);
-                float LastY = float.MinValue;
-                for (int Split = 0; Split < WantedSplits; Split++)
+                // 1-2. Start and end on the ground and on the mesh.
+                if (!physics.CastRay(Transform.Position + new Vector3(0f, 5f, 0f), -WorldAxes.Up, 100f, out RayHit startHit)
+                    || !mesh.NearestPoint(startHit.Point, 100f, out NavPoint StartPointHitNav))
                 {
-                    Vector3 probe = SplitPoint(LastPos, c, Split, WantedSplits, LastY);
-                    if (physics.CastRay(probe, -WorldAxes.Up, 50f, roadMask, out RayHit down))
-                    {
-                        probe = down.Point;
-                    }
-                    else if (physics.CastRay(probe, WorldAxes.Up, 50f, roadMask, out RayHit up))
-                    {
-                        probe = up.Point;
-                    }
-
-                    if (mesh.NearestPoint(probe, 50f, out NavPoint sample))
-                    {
-                        FinalPaths.Add(sample.Position);
-                        LastY = sample.Position.Y;
-                    }
-                    else
-                    {
-                        Log.Error(SamplePositionError, Object);
-                    }
-
-                    yield return Wait.NextFrame;
-                }
-
-                LastPos = c;
-            }
-
-            // 5. Each point moved in from the nearest kerb, a quarter or three quarters across the road.
-            List<Vector3> PathTempStorage = scratch.Points;
-            for (int i = 0; i < FinalPaths.Count; i++)
-            {
-                Vector3 p = FinalPaths[i];
-                if (!mesh.NearestKerb(p, out NavEdgeHit edge) || !mesh.NearestPoint(edge.Position, 10f, out NavPoint closest))
-                {
-                    continue;
-                }
-
-                Vector3 ClosestEdge = closest.Position;
-                Vector3 OffMeshPositions = Vector3.Zero;
-                int count = 0;
-                float angleSum = 0f;
-                Vector3 ForwardComparedToPrevious = PathTempStorage.Count == 0
-                    ? -Transform.Forward
-                    : SafeNormalize(PathTempStorage[^1] - ClosestEdge);
-                for (int angle = 0; angle < 360; angle += 30)
-                {
-                    Vector3 around = Vector3.Transform(ForwardComparedToPrevious, Quaternion.CreateFromAxisAngle(WorldAxes.Up, angle * Angles.Deg2Rad));
-                    Vector3 from = ClosestEdge + around * 2f + new Vector3(0f, 5f, 0f);
-                    if (physics.CastRay(from, -WorldAxes.Up, 50f, out RayHit ground))
-                    {
-                        if (!mesh.NearestPoint(ground.Point, 1f, out _))
-                        {
-                            OffMeshPositions += ground.Point;
-                            angleSum += angle;
-                            count++;
-                        }
-                    }
-                    else
-                    {
-                        Log.Error(GroundAlignmentError, Object);
-                    }
-
-                    yield return Wait.NextFrame;
-                }
-
-                if (count > 0)
-                {
-                    float MedianAngle = angleSum / count;
-                    Vector3 mean = OffMeshPositions / count;
-                    Vector3 across = ClosestEdge - new Vector3(mean.X, ClosestEdge.Y, mean.Z);
-                    across.Y = 0f;
-                    Vector3 DirToOtherEdge = SafeNormalize(across);
-                    bool DiffEdgeFound = false;
-                    for (int step = 1; step <= 4 && !DiffEdgeFound && DirToOtherEdge != Vector3.Zero; step++)
-                    {
-                        Vector3 q = ClosestEdge + DirToOtherEdge * 5f * step;
-                        if (mesh.NearestPoint(q, 5f, out NavPoint onMesh) && mesh.NearestKerb(onMesh.Position, out NavEdgeHit other)
-                            && mesh.NearestPoint(other.Position, 10f, out NavPoint e) && Vector3.Distance(e.Position, ClosestEdge) >= 5f)
-                        {
-                            DiffEdgeFound = true;
-                            float f = MedianAngle < 180f ? 0.25f : 0.75f;
-                            if (mesh.NearestPoint(ClosestEdge + (e.Position - ClosestEdge) * f, 15f, out NavPoint routePoint))
-                            {
-                                PathTempStorage.Add(routePoint.Position);
-                                yield return Wait.NextFrame;
-                            }
-                        }
-                    }
+                    goto Finished;
                 }
 
                 yield return Wait.NextFrame;
+                if (!physics.CastRay(Destination + new Vector3(0f, 5f, 0f), -WorldAxes.Up, 100f, out RayHit endHit)
+                    || !mesh.NearestPoint(endHit.Point, 100f, out NavPoint EndPointHitNav))
+                {
+                    goto Finished;
+                }
+
+                yield return Wait.NextFrame;
+
+                // 3. The coarse path. The lists of a generation are kept for the vehicle's next one.
+                RouteScratch scratch = TakeRouteScratch();
+                NavPath TemporaryPath = scratch.Coarse;
+                if (mesh.FindPath(StartPointHitNav.Position, EndPointHitNav.Position, TemporaryPath) == NavPathStatus.Invalid || TemporaryPath.Corners.Count == 0)
+                {
+                    RouteScratches.Push(scratch);
+                    goto Finished;
+                }
+
+                yield return Wait.NextFrame;
+
+                // 4. Points along the road, no more than 20 m apart.
+                int roadMask = Layers.Bit(Layers.Road);
+                List<Vector3> FinalPaths = scratch.Samples;
+                Vector3 LastPos = TemporaryPath.Corners[0];
+                for (int i = 1; i < TemporaryPath.Corners.Count; i++)
+                {
+                    Vector3 c = TemporaryPath.Corners[i];
+                    int WantedSplits = (int)FloatMath.Ceiling(Vector3.Distance(LastPos, c) / SplitLength);
+                    float LastY = float.MinValue;
+                    for (int Split = 0; Split < WantedSplits; Split++)
+                    {
+                        Vector3 probe = SplitPoint(LastPos, c, Split, WantedSplits, LastY);
+                        if (physics.CastRay(probe, -WorldAxes.Up, 50f, roadMask, out RayHit down))
+                        {
+                            probe = down.Point;
+                        }
+                        else if (physics.CastRay(probe, WorldAxes.Up, 50f, roadMask, out RayHit up))
+                        {
+                            probe = up.Point;
+                        }
+
+                        if (mesh.NearestPoint(probe, 50f, out NavPoint sample))
+                        {
+                            FinalPaths.Add(sample.Position);
+                            LastY = sample.Position.Y;
+                        }
+                        else
+                        {
+                            Log.Error(SamplePositionError, Object);
+                        }
+
+                        yield return Wait.NextFrame;
+                    }
+
+                    LastPos = c;
+                }
+
+                // 5. Each point moved in from the nearest kerb, a quarter or three quarters across the road.
+                List<Vector3> PathTempStorage = scratch.Points;
+                for (int i = 0; i < FinalPaths.Count; i++)
+                {
+                    Vector3 p = FinalPaths[i];
+                    if (!mesh.NearestKerb(p, out NavEdgeHit edge) || !mesh.NearestPoint(edge.Position, 10f, out NavPoint closest))
+                    {
+                        continue;
+                    }
+
+                    Vector3 ClosestEdge = closest.Position;
+                    Vector3 OffMeshPositions = Vector3.Zero;
+                    int count = 0;
+                    float angleSum = 0f;
+                    Vector3 ForwardComparedToPrevious = PathTempStorage.Count == 0
+                        ? -Transform.Forward
+                        : SafeNormalize(PathTempStorage[^1] - ClosestEdge);
+                    for (int angle = 0; angle < 360; angle += 30)
+                    {
+                        Vector3 around = Vector3.Transform(ForwardComparedToPrevious, Quaternion.CreateFromAxisAngle(WorldAxes.Up, angle * Angles.Deg2Rad));
+                        Vector3 from = ClosestEdge + around * 2f + new Vector3(0f, 5f, 0f);
+                        if (physics.CastRay(from, -WorldAxes.Up, 50f, out RayHit ground))
+                        {
+                            if (!mesh.NearestPoint(ground.Point, 1f, out _))
+                            {
+                                OffMeshPositions += ground.Point;
+                                angleSum += angle;
+                                count++;
+                            }
+                        }
+                        else
+                        {
+                            Log.Error(GroundAlignmentError, Object);
+                        }
+
+                        yield return Wait.NextFrame;
+                    }
+
+                    if (count > 0)
+                    {
+                        float MedianAngle = angleSum / count;
+                        Vector3 mean = OffMeshPositions / count;
+                        Vector3 across = ClosestEdge - new Vector3(mean.X, ClosestEdge.Y, mean.Z);
+                        across.Y = 0f;
+                        Vector3 DirToOtherEdge = SafeNormalize(across);
+                        bool DiffEdgeFound = false;
+                        for (int step = 1; step <= 4 && !DiffEdgeFound && DirToOtherEdge != Vector3.Zero; step++)
+                        {
+                            Vector3 q = ClosestEdge + DirToOtherEdge * 5f * step;
+                            if (mesh.NearestPoint(q, 5f, out NavPoint onMesh) && mesh.NearestKerb(onMesh.Position, out NavEdgeHit other)
+                                && mesh.NearestPoint(other.Position, 10f, out NavPoint e) && Vector3.Distance(e.Position, ClosestEdge) >= 5f)
+                            {
+                                DiffEdgeFound = true;
+                                float f = MedianAngle < 180f ? 0.25f : 0.75f;
+                                if (mesh.NearestPoint(ClosestEdge + (e.Position - ClosestEdge) * f, 15f, out NavPoint routePoint))
+                                {
+                                    PathTempStorage.Add(routePoint.Position);
+                                    yield return Wait.NextFrame;
+                                }
+                            }
+                        }
+                    }
+
+                    yield return Wait.NextFrame;
+                }
+
+                // 6. The lane point itself, on the ground.
+                if (physics.CastRay(Destination + new Vector3(0f, 3f, 0f), -WorldAxes.Up, 50f, out RayHit final))
+                {
+                    PathTempStorage.Add(final.Point);
+                }
+                else
+                {
+                    Log.Error(FinalPointError, Object);
+                }
+
+                // 7. Publish: the driving restarts from the first point of the new route.
+                AICarVehicleData d = PathData;
+                d.GeneratedPath.Clear();
+                d.GeneratedPath.AddRange(PathTempStorage);
+                RouteScratches.Push(scratch);
+                d.HasPathGenerated = true;
+                d.CurPathId = 0;
+                d.Path = null;
+                RoutesPublished++;
+
+                // 8. Still off the lane: the next route starts from where the vehicle is now, in the
+                // same routine (a vehicle off its lane works out one route after another).
+                if (!untilOnLane || SelfVehicleData is not { IsOnRoad: false } || IsDestroyed)
+                {
+                    goto Finished;
+                }
+
+                Destination = SelfVehicleData.LastTargetPosition;
             }
 
-            // 6. The lane point itself, on the ground.
-            if (physics.CastRay(Destination + new Vector3(0f, 3f, 0f), -WorldAxes.Up, 50f, out RayHit final))
-            {
-                PathTempStorage.Add(final.Point);
-            }
-            else
-            {
-                Log.Error(FinalPointError, Object);
-            }
-
-            // 7. Publish: the driving restarts from the first point of the new route.
-            AICarVehicleData d = PathData;
-            d.GeneratedPath.Clear();
-            d.GeneratedPath.AddRange(PathTempStorage);
-            RouteScratches.Push(scratch);
-            d.HasPathGenerated = true;
-            d.CurPathId = 0;
-            d.Path = null;
-            RoutesPublished++;
-
-            // 8. Still off the lane: the next route starts from where the vehicle is now, in the
-            // same routine (a vehicle off its lane works out one route after another).
-            if (!untilOnLane || SelfVehicleData is not { IsOnRoad: false } || IsDestroyed)
+        Finished:
+            job.Busy = false;
+            if (!job.Reusable)
             {
                 yield break;
             }
 
-            Destination = SelfVehicleData.LastTargetPosition;
+            yield return Wait.UntilWoken;
         }
+    }
+
+    /// <summary>What a route generation is asked for, and the routine doing it.</summary>
+    private sealed class RouteJob
+    {
+        public Vector3 Destination;
+        public bool UntilOnLane;
+        public bool AfterRejoinDelay;
+
+        /// <summary>Rests until woken after each generation (a drive of the vehicle's), instead of ending.</summary>
+        public bool Reusable;
+
+        /// <summary>Set from the start of a generation to its end.</summary>
+        public bool Busy;
+
+        public Routine? Routine;
     }
 
     /// <summary>

@@ -157,6 +157,50 @@ public class AICarRejoinTests
         Assert.Equal(0, allocated);
     }
 
+    /// <summary>
+    /// A vehicle knocked off its lane again, after it drove back, takes the routine of its last
+    /// drive, which rests in between: from the knock to the new route, nothing is allocated.
+    /// </summary>
+    [Fact]
+    public void A_vehicle_knocked_off_again_takes_its_resting_routine_and_allocates_nothing_until_its_route()
+    {
+        using var map = new RejoinMap();
+        var (_, data, car) = map.SpawnNearPlayer(0.3f);
+
+        void Knock()
+        {
+            car.DebugBringOffRoad();
+            RigidBody body = car.SelfRigidbody!;
+            body.Position = new Vector3(-4.5f, 0.3f, body.Position.Z - 45f);
+        }
+
+        Knock();
+        for (int i = 0; i < 50 * 30 && !data.IsOnRoad; i++)
+        {
+            map.Run(TrafficRig.Step);
+        }
+
+        map.Run(1f);
+        Assert.True(data.IsOnRoad);
+        int resting = map.Engine.Routines.RestingCount;
+        Assert.True(resting >= 1);
+        car.PathData.HasPathGenerated = false;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Knock();
+        for (int i = 0; i < 50 * 10 && !car.PathData.HasPathGenerated; i++)
+        {
+            map.Run(TrafficRig.Step);
+        }
+
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(car.PathData.HasPathGenerated);
+        Assert.Equal(2, car.TimesDetached);
+        Assert.Equal(resting - 1, map.Engine.Routines.RestingCount);
+        Assert.Equal(0, allocated);
+    }
+
     [Fact]
     public void The_next_drive_of_the_same_vehicle_drives_again_rather_than_ending_at_once()
     {
