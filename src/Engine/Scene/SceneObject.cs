@@ -204,9 +204,11 @@ public sealed class SceneObject
             return own;
         }
 
-        foreach (Transform child in Transform.Children)
+        // By index: a foreach over the read-only view of the children boxes its enumerator.
+        Transform t = Transform;
+        for (int i = 0; i < t.ChildCount; i++)
         {
-            T? found = child.Object.FindInChildren<T>(includeInactive);
+            T? found = t.GetChild(i).Object.FindInChildren<T>(includeInactive);
             if (found is not null)
             {
                 return found;
@@ -226,9 +228,11 @@ public sealed class SceneObject
         }
 
         GetAll(results);
-        foreach (Transform child in Transform.Children)
+        // By index: a foreach over the read-only view of the children boxes its enumerator.
+        Transform t = Transform;
+        for (int i = 0; i < t.ChildCount; i++)
         {
-            child.Object.FindAllInChildren(results, includeInactive);
+            t.GetChild(i).Object.FindAllInChildren(results, includeInactive);
         }
     }
 
