@@ -38,7 +38,7 @@ public sealed partial class AICarHandler
         {
             if (SmokeParticles is null)
             {
-                _smokeObject = CreateEffect(manager.SmokeParticlesTemplate, new Vector3(0f, 0f, 2.75f), new Vector3(0f, 180f, 0f));
+                _smokeObject = manager.TakeEffect(manager.SmokeParticlesTemplate, Transform, new Vector3(0f, 0f, 2.75f), new Vector3(0f, 180f, 0f));
                 SmokeParticles = _smokeObject.FindInChildren<ParticleSystem>();
             }
 
@@ -53,7 +53,7 @@ public sealed partial class AICarHandler
         {
             if (FireParticles is null)
             {
-                _fireObject = CreateEffect(manager.FireParticlesTemplate, new Vector3(0f, 1.5f, 2.75f), new Vector3(-90f, 180f, 0f));
+                _fireObject = manager.TakeEffect(manager.FireParticlesTemplate, Transform, new Vector3(0f, 1.5f, 2.75f), new Vector3(-90f, 180f, 0f));
                 FireParticles = _fireObject.FindInChildren<ParticleSystem>();
             }
 
@@ -75,7 +75,7 @@ public sealed partial class AICarHandler
 
         if (manager.ExplosionParticlesTemplate is not null && health <= ExplodeBelow)
         {
-            Explosion ??= CreateEffect(manager.ExplosionParticlesTemplate, Vector3.Zero, Vector3.Zero);
+            Explosion ??= manager.TakeEffect(manager.ExplosionParticlesTemplate, Transform, Vector3.Zero, Vector3.Zero);
             OnVehicleDestroyed();
         }
     }
@@ -93,15 +93,5 @@ public sealed partial class AICarHandler
                 slots[i] = burnt;
             }
         }
-    }
-
-    private SceneObject CreateEffect(SceneObject template, Vector3 localPosition, Vector3 localEuler)
-    {
-        SceneObject effect = Engine.CreateFromTemplate(template, Transform);
-        effect.Transform.LocalPosition = localPosition;
-        effect.Transform.LocalEulerDegrees = localEuler;
-        effect.Transform.LocalScale = Vector3.One;
-        effect.SetActive(true);
-        return effect;
     }
 }

@@ -225,30 +225,38 @@ public sealed partial class AICarHandler
         IsDestroyed = false;
         SetHazardsActive(false);
         TimesReset++;
-        if (SmokeParticles is not null)
-        {
-            Engine.Destroy(_smokeObject);
-            _smokeObject = null;
-            SmokeParticles = null;
-        }
-
-        if (FireParticles is not null)
-        {
-            Engine.Destroy(_fireObject);
-            _fireObject = null;
-            FireParticles = null;
-        }
-
-        if (Explosion is not null)
-        {
-            Engine.Destroy(Explosion);
-            Explosion = null;
-        }
+        // The effects go back to the manager for the next damaged vehicle.
+        TrafficLaneManager? manager = TrafficLaneManager.Instance;
+        HandBack(manager, manager?.SmokeParticlesTemplate, _smokeObject);
+        HandBack(manager, manager?.FireParticlesTemplate, _fireObject);
+        HandBack(manager, manager?.ExplosionParticlesTemplate, Explosion);
+        _smokeObject = null;
+        SmokeParticles = null;
+        _fireObject = null;
+        FireParticles = null;
+        Explosion = null;
 
         // A vehicle put back whole no longer crackles.
         if (BurningAudioSource is not null && BurningAudioSource.IsPlaying)
         {
             BurningAudioSource.Stop();
+        }
+    }
+
+    private void HandBack(TrafficLaneManager? manager, SceneObject? template, SceneObject? effect)
+    {
+        if (effect is null)
+        {
+            return;
+        }
+
+        if (manager is not null && template is not null)
+        {
+            manager.GiveBackEffect(template, effect);
+        }
+        else
+        {
+            Engine.Destroy(effect);
         }
     }
 

@@ -5,8 +5,9 @@ namespace MotoPatrol.Game;
 
 /// <summary>
 /// The templates of a damaged vehicle's effects: smoke from the bonnet, flames, and the
-/// explosion. The vehicle's handler copies each onto the vehicle at a fixed local pose; the
-/// emitter sits on a child placed so that, at that pose, it rises from the front of the cabin.
+/// explosion. The traffic manager copies each onto a damaged vehicle at a fixed local pose (or
+/// hands over one that a vehicle put back whole gave back); the emitter sits on a child placed
+/// so that, at that pose, it rises from the front of the cabin.
 /// </summary>
 public sealed class DamageEffects
 {

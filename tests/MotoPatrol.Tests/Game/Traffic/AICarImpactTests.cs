@@ -122,6 +122,52 @@ public class AICarImpactTests
         Assert.Empty(car.Object.FindAllInChildren<ParticleSystem>());
     }
 
+    /// <summary>
+    /// A vehicle put back whole hands its smoke, flames and explosion back to the traffic, and the
+    /// next vehicle to burn takes those very objects, each playing from its start on that vehicle
+    /// where a new copy would. A vehicle burning again, on effects handed back, allocates nothing
+    /// from its hit to its explosion.
+    /// </summary>
+    [Fact]
+    public void Effects_handed_back_at_a_reset_serve_the_next_burning_vehicle_without_allocating()
+    {
+        using var map = new RejoinMap(effects: true);
+        var (_, _, first) = map.SpawnNearPlayer(0.3f);
+        first.DamageVehicle(160f);
+        map.RunAlongside(first, 1f);
+        SceneObject smoke = first.SmokeParticles!.Transform.Parent!.Object;
+        SceneObject explosion = first.Explosion!;
+        Vector3 smokeAt = smoke.Transform.LocalPosition;
+        first.ResetVehicle();
+        map.Run(0.1f);
+        Assert.Empty(first.Object.FindAllInChildren<ParticleSystem>());
+
+        var (_, _, second) = map.SpawnNearPlayer(0.6f);
+        second.DamageVehicle(160f);
+        map.RunAlongside(second, 0.5f);
+        Assert.True(second.IsDestroyed);
+        Assert.Same(smoke, second.SmokeParticles!.Transform.Parent!.Object);
+        Assert.Same(explosion, second.Explosion);
+        Assert.Same(second.Transform, smoke.Transform.Parent);
+        Assert.Same(second.Transform, second.FireParticles!.Transform.Parent!.Parent);
+        Assert.Same(second.Transform, explosion.Transform.Parent);
+        Assert.Equal(smokeAt, smoke.Transform.LocalPosition);
+        Assert.True(second.SmokeParticles.IsPlaying && second.SmokeParticles.ParticleCount > 0);
+        Assert.True(second.FireParticles.IsPlaying && second.FireParticles.ParticleCount > 0);
+        Assert.True(explosion.FindInChildren<ParticleSystem>()!.ParticleCount > 0);
+
+        second.ResetVehicle();
+        map.RunAlongside(first, 0.5f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        first.DamageVehicle(160f);
+        map.RunAlongside(first, 0.5f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(first.IsDestroyed);
+        Assert.True(first.SmokeParticles!.IsPlaying && first.SmokeParticles.ParticleCount > 0);
+        Assert.Equal(0, allocated);
+    }
+
     [Fact]
     public void One_large_hit_can_start_smoke_fire_and_explosion_at_once()
     {
