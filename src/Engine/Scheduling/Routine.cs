@@ -27,10 +27,8 @@ public sealed class Routine : IWaitable
 
     internal object? Waiting { get; set; }
 
-    /// <summary>Where the routine rests until woken (its place in its host's list), or -1.</summary>
+    /// <summary>Where the routine rests until woken (its place in the engine's resting list), or -1.</summary>
     internal int RestIndex { get; set; } = -1;
-
-    internal Routines? RestHost { get; set; }
 
     /// <summary>Whether the routine rests until it is woken.</summary>
     public bool IsResting => RestIndex >= 0;
@@ -51,7 +49,10 @@ public sealed class Routine : IWaitable
         _body = null;
         _nested?.Clear();
         Waiting = null;
-        RestHost?.Forget(this);
+        if (IsResting)
+        {
+            Owner.Engine.Routines.Forget(this);
+        }
     }
 
     /// <summary>Runs the iterator up to its next wait; false when it has finished.</summary>

@@ -45,18 +45,7 @@ public sealed class Routines
             return routine;
         }
 
-        if (routine.Advance(_engine))
-        {
-            if (routine.Waiting is Wait.WokenWait)
-            {
-                Rest(routine);
-            }
-            else
-            {
-                _running.Add(routine);
-            }
-        }
-
+        RunToWait(routine);
         return routine;
     }
 
@@ -69,11 +58,9 @@ public sealed class Routines
     /// </summary>
     internal bool Wake(Routine routine)
     {
-        bool resting = routine.RestHost == this;
-
         // One that asked to rest in this pass is still in the running list until the pass ends.
-        bool restingSoon = !resting && routine.Waiting is Wait.WokenWait && _running.Contains(routine);
-        if (routine.IsDone || !(resting || restingSoon))
+        bool restingSoon = !routine.IsResting && routine.Waiting is Wait.WokenWait;
+        if (routine.IsDone || !(routine.IsResting || restingSoon))
         {
             return false;
         }
@@ -94,25 +81,31 @@ public sealed class Routines
         }
 
         Forget(routine);
-        if (routine.Advance(_engine))
+        RunToWait(routine);
+        return true;
+    }
+
+    /// <summary>Runs a routine out of the passes to its next wait, then puts it with the running or the resting ones.</summary>
+    private void RunToWait(Routine routine)
+    {
+        if (!routine.Advance(_engine))
         {
-            if (routine.Waiting is Wait.WokenWait)
-            {
-                Rest(routine);
-            }
-            else
-            {
-                _running.Add(routine);
-            }
+            return;
         }
 
-        return true;
+        if (routine.Waiting is Wait.WokenWait)
+        {
+            Rest(routine);
+        }
+        else
+        {
+            _running.Add(routine);
+        }
     }
 
     private void Rest(Routine routine)
     {
         routine.RestIndex = _resting.Count;
-        routine.RestHost = this;
         _resting.Add(routine);
     }
 
@@ -131,7 +124,6 @@ public sealed class Routines
         moved.RestIndex = i;
         _resting.RemoveAt(last);
         routine.RestIndex = -1;
-        routine.RestHost = null;
     }
 
     internal void StopAll(Component owner)
@@ -169,10 +161,7 @@ public sealed class Routines
             }
         }
 
-        if (_resting.Count > 0)
-        {
-            StopResting(static (r, o) => r.Owner.Object == o, obj);
-        }
+        StopResting(static (r, o) => r.Owner.Object == o, obj);
     }
 
     internal void StopForSceneLoad()

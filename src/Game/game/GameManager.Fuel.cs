@@ -17,13 +17,11 @@ public sealed partial class GameManager
 
     private static readonly Color FuelLowRed = new(0.95f, 0.2f, 0.2f);
 
-    // The calls handed to the timed calls again and again in a ride (each refill, each mission
-    // offer, each notice), each made once rather than at every hand-over.
+    // The calls handed to the timed calls again and again in a ride (each refill, each mission's
+    // end, each notice), each made once rather than at every hand-over, as the offers' are.
     private Action? _fuelTick;
     private Action? _fuelEndCall;
     private Action? _callTimeCall;
-    private Action? _nextOfferCall;
-    private Action? _closeOfferCall;
     private Action? _hideNoticeCall;
     private Action? _nosAddedCall;
 

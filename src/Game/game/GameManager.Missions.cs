@@ -129,11 +129,11 @@ public sealed partial class GameManager
 
         RandomNumber = 0;
         Mission_Assign_Fn(RandomNumber);
-        Schedule(_closeOfferCall ??= CloseOffer, 7f);
+        Schedule(CloseOffer, 7f);
     }
 
     /// <summary>The next offer in 17 seconds.</summary>
-    public void Again() => Schedule(_nextOfferCall ??= NextOffer, 17f);
+    public void Again() => Schedule(NextOffer, 17f);
 
     // The offers' timed calls, made once: a method group makes a new delegate at every call.
     private Action? _nextOffer;
@@ -162,7 +162,7 @@ public sealed partial class GameManager
     public void CloseMAssignPanel()
     {
         mission_Assign_panel?.SetActive(false);
-        Schedule(_nextOfferCall ??= NextOffer, 17f);
+        Schedule(NextOffer, 17f);
     }
 
     /// <summary>Accepts the offer and starts the mission (control).</summary>
@@ -205,7 +205,7 @@ public sealed partial class GameManager
     {
         PlayCue(btn_click);
         mission_Assign_panel?.SetActive(false);
-        Schedule(_nextOfferCall ??= NextOffer, 35f);
+        Schedule(NextOffer, 35f);
         CancelScheduled(nameof(CloseMAssignPanel));
     }
 

@@ -191,7 +191,7 @@ public sealed partial class GameManager : Component
         StartFuel();
         LoadingPanel?.SetActive(false);
         ActiveTraffic();
-        Schedule(_nextOfferCall ??= NextOffer, 12f);
+        Schedule(NextOffer, 12f);
         ShowInterstitialAd();
     }
 
