@@ -27,8 +27,15 @@ public sealed partial class GameEngine
 
     private readonly List<SceneObject> _objects = new();
     private readonly List<Component> _components = new();
-    private readonly List<Component> _pendingStart = new();
-    private readonly List<Component> _deferred = new();
+    private List<Component> _pendingStart = new();
+    private List<Component> _deferred = new();
+
+    /// <summary>
+    /// Emptied lists for the starts and refreshes being run: a pass takes the waiting list and
+    /// leaves a spare in its place, so that what the pass sets off waits for the next one, and
+    /// gives the list back when done. A pass set off inside another takes a second spare.
+    /// </summary>
+    private readonly Stack<List<Component>> _spareComponentLists = new();
     private readonly List<SceneObject> _pendingDestroy = new();
     private readonly List<Component> _pendingComponentDestroy = new();
     private readonly List<IFrameSystem> _systems = new();
@@ -574,13 +581,13 @@ public sealed partial class GameEngine
             return;
         }
 
-        var deferred = _deferred.ToArray();
-        _deferred.Clear();
-        TrimAfterLoad(_deferred);
-        Array.Sort(deferred, static (a, b) => a.Sequence.CompareTo(b.Sequence));
+        List<Component> deferred = _deferred;
+        _deferred = SpareComponentList();
+        deferred.Sort(BySequence);
         Component? previous = null;
-        foreach (Component c in deferred)
+        for (int i = 0; i < deferred.Count; i++)
         {
+            Component c = deferred[i];
             if (c != previous)
             {
                 Refresh(c);
@@ -588,6 +595,20 @@ public sealed partial class GameEngine
 
             previous = c;
         }
+
+        GiveBack(deferred);
+    }
+
+    private static readonly Comparison<Component> BySequence = static (a, b) => a.Sequence.CompareTo(b.Sequence);
+
+    /// <summary>A spare list, or a new one with room for what a ride's passes hold (objects made at once hold more, and allocate anyway).</summary>
+    private List<Component> SpareComponentList() => _spareComponentLists.TryPop(out List<Component>? list) ? list : new List<Component>(64);
+
+    private void GiveBack(List<Component> list)
+    {
+        list.Clear();
+        TrimAfterLoad(list);
+        _spareComponentLists.Push(list);
     }
 
     private void RunPendingStarts()
@@ -597,12 +618,12 @@ public sealed partial class GameEngine
             return;
         }
 
-        var starting = _pendingStart.ToArray();
-        _pendingStart.Clear();
-        TrimAfterLoad(_pendingStart);
-        Array.Sort(starting, static (a, b) => a.Sequence.CompareTo(b.Sequence));
-        foreach (Component c in starting)
+        List<Component> starting = _pendingStart;
+        _pendingStart = SpareComponentList();
+        starting.Sort(BySequence);
+        for (int i = 0; i < starting.Count; i++)
         {
+            Component c = starting[i];
             c.StartQueued = false;
             if (c.IsStarted || c.IsDestroyed || !c.IsLive)
             {
@@ -620,6 +641,8 @@ public sealed partial class GameEngine
                 ReportError(c, "OnStarted", e);
             }
         }
+
+        GiveBack(starting);
     }
 
     private void RunPhysicsSteps()

@@ -59,6 +59,36 @@ public sealed partial class AICarHandler
     /// </summary>
     public void StartRejoin()
     {
+        RouteJob job = IdleRejoinJob();
+        job.Destination = Transform.Position;
+        job.UntilOnLane = true;
+        job.AfterRejoinDelay = true;
+        job.Busy = true;
+        if (!WakeRoutine(job.Routine))
+        {
+            job.Routine = StartRoutine(RouteWork(job));
+        }
+    }
+
+    /// <summary>
+    /// Gets the vehicle's first drive back to the lane ready when its object is made: the routine
+    /// and its job, resting until the first knock wakes them. Made here, with the object, a vehicle
+    /// knocked off its lane for the first time in the middle of a ride allocates nothing.
+    /// </summary>
+    private void PrepareRejoin()
+    {
+        if (_rejoinJobs.Count > 0 || IsDestroyed || !Object.IsActiveInTree)
+        {
+            return;
+        }
+
+        RouteJob job = IdleRejoinJob();
+        job.Routine = StartRoutine(RouteWork(job));
+    }
+
+    /// <summary>A job of the vehicle's that is not working out a route: a resting or ended one, or a new one.</summary>
+    private RouteJob IdleRejoinJob()
+    {
         RouteJob? job = null;
         for (int i = 0; i < _rejoinJobs.Count; i++)
         {
@@ -76,14 +106,7 @@ public sealed partial class AICarHandler
             _rejoinJobs.Add(job);
         }
 
-        job.Destination = Transform.Position;
-        job.UntilOnLane = true;
-        job.AfterRejoinDelay = true;
-        job.Busy = true;
-        if (!WakeRoutine(job.Routine))
-        {
-            job.Routine = StartRoutine(RouteWork(job));
-        }
+        return job;
     }
 
     /// <summary>
@@ -94,16 +117,23 @@ public sealed partial class AICarHandler
     /// should stand by then.
     /// </summary>
     public IEnumerator GeneratePath(Vector3 Destination, bool untilOnLane = true, bool afterRejoinDelay = false) =>
-        RouteWork(new RouteJob { Destination = Destination, UntilOnLane = untilOnLane, AfterRejoinDelay = afterRejoinDelay });
+        RouteWork(new RouteJob { Destination = Destination, UntilOnLane = untilOnLane, AfterRejoinDelay = afterRejoinDelay, Busy = true });
 
     /// <summary>
     /// The work of <see cref="GeneratePath"/> for <paramref name="job"/>; a reusable job's routine
-    /// then rests until it is woken for the next one, instead of ending.
+    /// then rests until it is woken for the next one, instead of ending. It rests first too when it
+    /// starts without work (made ahead of the first knock).
     /// </summary>
     private IEnumerator RouteWork(RouteJob job)
     {
         while (true)
         {
+            if (!job.Busy)
+            {
+                yield return Wait.UntilWoken;
+                continue;
+            }
+
             Vector3 Destination = job.Destination;
             bool untilOnLane = job.UntilOnLane;
             if (job.AfterRejoinDelay)
@@ -287,8 +317,6 @@ public sealed partial class AICarHandler
             {
                 yield break;
             }
-
-            yield return Wait.UntilWoken;
         }
     }
 

@@ -103,6 +103,7 @@ public sealed partial class AICarHandler : Component
         }
 
         UpdateVehicleStatus();
+        PrepareRejoin();
     }
 
     /// <summary>

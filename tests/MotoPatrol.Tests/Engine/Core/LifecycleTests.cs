@@ -116,6 +116,62 @@ public class LifecycleTests
         Assert.Equal("B", a.PeerLabelAtCreation);
     }
 
+    private sealed class Counter : Component
+    {
+        public int Starts;
+        public int Enables;
+
+        protected override void OnEnabled() => Enables++;
+
+        protected override void OnStarted() => Starts++;
+    }
+
+    /// <summary>
+    /// A group shown and hidden again and again, and components starting for the first time,
+    /// allocate nothing once the engine has run one such pass: the lists a pass works through are
+    /// kept for the next.
+    /// </summary>
+    [Fact]
+    public void Showing_and_hiding_a_group_and_first_starts_allocate_nothing()
+    {
+        var engine = TestEngine.Create();
+        var parent = engine.CreateObject("group");
+        var children = new Counter[8];
+        for (int i = 0; i < children.Length; i++)
+        {
+            children[i] = engine.CreateObject("child" + i, parent.Transform).Add<Counter>();
+        }
+
+        var waiting = new Counter[8];
+        for (int i = 0; i < waiting.Length; i++)
+        {
+            SceneObject o = engine.CreateObject("waiting" + i);
+            o.SetActive(false);
+            waiting[i] = o.Add<Counter>();
+        }
+
+        engine.Frame(TestEngine.Step);
+        parent.SetActive(false);
+        parent.SetActive(true);
+        engine.Frame(TestEngine.Step);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int round = 0; round < 4; round++)
+        {
+            parent.SetActive(false);
+            parent.SetActive(true);
+            waiting[2 * round].Object.SetActive(true);
+            waiting[2 * round + 1].Object.SetActive(true);
+            engine.Frame(TestEngine.Step);
+        }
+
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.All(children, c => Assert.Equal((1, 6), (c.Starts, c.Enables)));
+        Assert.All(waiting, c => Assert.Equal((1, 1), (c.Starts, c.Enables)));
+        Assert.Equal(0, allocated);
+    }
+
     [Fact]
     public void Destroy_waits_for_the_end_of_the_frame_and_destroy_now_does_not()
     {

@@ -112,33 +112,25 @@ public class AICarRejoinTests
     }
 
     /// <summary>
-    /// A vehicle knocked off its lane for the first time works out its route on lists that
-    /// another vehicle's route grew, and publishes it into its own list, made with room: from
-    /// the frame after the knock to the route's publication, nothing is allocated.
+    /// A vehicle knocked off its lane for the first time drives back in the routine its object
+    /// got ready when it was made, and works out its route on lists that another vehicle's route
+    /// grew, publishing it into its own list, made with room: the knock, and the frames from the
+    /// one after it to the route's publication, allocate nothing.
     /// </summary>
     [Fact]
-    public void A_first_route_is_worked_out_and_published_without_allocating()
+    public void A_vehicle_knocked_off_for_the_first_time_allocates_nothing_from_the_knock_to_its_published_route()
     {
         using var map = new RejoinMap();
-        (VehicleTrafficData Data, AICarHandler Car) Knock(float progress)
+        void Knock(AICarHandler car)
         {
-            var (_, data, car) = map.SpawnNearPlayer(progress);
             car.DebugBringOffRoad();
             RigidBody body = car.SelfRigidbody!;
             body.Position = new Vector3(-4.5f, 0.3f, body.Position.Z - 45f);
-            return (data, car);
-        }
-
-        void RunUntilPublished(AICarHandler car)
-        {
-            for (int i = 0; i < 50 * 10 && !car.PathData.HasPathGenerated; i++)
-            {
-                map.Run(TrafficRig.Step);
-            }
         }
 
         // The first vehicle drives all the way back, so that its lists are free again.
-        (VehicleTrafficData firstData, _) = Knock(0.3f);
+        var (_, firstData, firstCar) = map.SpawnNearPlayer(0.3f);
+        Knock(firstCar);
         for (int i = 0; i < 50 * 30 && !firstData.IsOnRoad; i++)
         {
             map.Run(TrafficRig.Step);
@@ -146,14 +138,30 @@ public class AICarRejoinTests
 
         map.Run(1f);
         Assert.True(firstData.IsOnRoad);
-        AICarHandler second = Knock(0.6f).Car;
+        var (_, _, second) = map.SpawnNearPlayer(0.6f);
         map.Run(TrafficRig.Step);
+        int resting = map.Engine.Routines.RestingCount;
+
+        // The knock wakes the routine made with the object. The frame after it files the vehicle
+        // in the drawing grid at the place it was thrown to, new to this small map, and is left
+        // out; every frame from then to the route's publication is counted.
         long before = GC.GetAllocatedBytesForCurrentThread();
-        RunUntilPublished(second);
+        Knock(second);
+        long atKnock = GC.GetAllocatedBytesForCurrentThread() - before;
+        map.Run(TrafficRig.Step);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50 * 10 && !second.PathData.HasPathGenerated; i++)
+        {
+            map.Run(TrafficRig.Step);
+        }
+
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.True(second.PathData.HasPathGenerated);
         Assert.True(second.PathData.GeneratedPath.Count >= 2, $"{second.PathData.GeneratedPath.Count} points");
+        Assert.Equal(1, second.TimesDetached);
+        Assert.Equal(resting - 1, map.Engine.Routines.RestingCount);
+        Assert.Equal(0, atKnock);
         Assert.Equal(0, allocated);
     }
 
