@@ -42,8 +42,10 @@ public sealed partial class PhysicsWorld
     {
         try
         {
-            // Islands merged by contacts, or of bodies taken out, go to the world's spares.
+            // Islands merged by contacts, or of bodies taken out, go to the world's spares; islands
+            // going to sleep in one step wait in a list of their own.
             IslandSpares(world).EnsureCapacity(ContactRoom);
+            IslandsGoingToSleep(world).EnsureCapacity(ContactRoom);
 
             Stack<Arbiter> spares = ArbiterSpares(world);
             spares.EnsureCapacity(ContactRoom);
@@ -144,6 +146,9 @@ public sealed partial class PhysicsWorld
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "islandPool")]
     private static extern ref Stack<Island> IslandSpares(World world);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "inactivateIslands")]
+    private static extern ref Stack<(Island Island, bool RaiseEvent)> IslandsGoingToSleep(World world);
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "arbiterPool")]
     private static extern ref Stack<Arbiter> ArbiterSpares(World world);

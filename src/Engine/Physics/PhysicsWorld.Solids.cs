@@ -26,6 +26,12 @@ public sealed partial class PhysicsWorld
     private readonly Stack<ColliderShape> _spareBoxes = new();
     private readonly Stack<ColliderShape> _spareCylinders = new();
     private bool _setsChanged;
+
+    /// <summary>
+    /// How many sets were listed when the spares were last made for the busiest place; more sets
+    /// than ever (a town loaded) call for it again, a set dropped and listed again does not.
+    /// </summary>
+    private int _setsCountedForSpares;
     private int _boxShapesMade;
     private int _cylinderShapesMade;
 
@@ -92,6 +98,12 @@ public sealed partial class PhysicsWorld
                 _focusSeenAt[i] = at;
                 _setsChanged = true;
             }
+        }
+
+        if (_solidSets.Count > _setsCountedForSpares && _solidsFocus.Count > 0)
+        {
+            _setsCountedForSpares = _solidSets.Count;
+            MakeSparesForBusiestPlace();
         }
 
         if (!_setsChanged)
@@ -229,6 +241,129 @@ public sealed partial class PhysicsWorld
 
         set.SolidsInPhysics = true;
         SolidsInPhysics += set.Count;
+    }
+
+    /// <summary>
+    /// Makes spare shapes, when sets have been listed (a town loaded), for as many solids of each
+    /// kind as can be in the simulation at once: those around the busiest place. The first ride
+    /// through each part of town then makes no shape and grows no stack in the middle of a frame.
+    /// </summary>
+    private void MakeSparesForBusiestPlace()
+    {
+        (int boxes, int cylinders) = SolidsAroundBusiestPlace();
+        var made = new List<ColliderShape>();
+        MakeSpares(StaticSolids.UnitBox, boxes - _boxShapesMade, ref _boxShapesMade, made);
+        MakeSpares(StaticSolids.UnitCylinder, cylinders - _cylinderShapesMade, ref _cylinderShapesMade, made);
+        if (made.Count == 0)
+        {
+            return;
+        }
+
+        // The library's spatial tree and our table of owners get room for the new shapes too: each
+        // shape goes into the simulation once, far below the town and apart from the others (so
+        // that they make no pairs), and out again.
+        _shapeOwners.EnsureCapacity(_shapeOwners.Count + made.Count);
+        JBody trial = _world.CreateRigidBody();
+        trial.MotionType = MotionType.Static;
+        MakeRoomForShapes(trial, made.Count);
+        for (int i = 0; i < made.Count; i++)
+        {
+            made[i].Translation = new JVector(i * 4f, -20000f, 0f);
+            trial.AddShape(made[i], MassInertiaUpdateMode.Preserve);
+        }
+
+        for (int i = made.Count - 1; i >= 0; i--)
+        {
+            trial.RemoveShape(made[i], MassInertiaUpdateMode.Preserve);
+        }
+
+        _world.Remove(trial);
+    }
+
+    private void MakeSpares(RigidBodyShape unit, int count, ref int made, List<ColliderShape> into)
+    {
+        count = Math.Min(count, MaxSpares - made);
+        if (count <= 0 || _solidSets.Count == 0)
+        {
+            return;
+        }
+
+        Stack<ColliderShape> spares = SparesOf(unit);
+        made += count;
+        spares.EnsureCapacity(Math.Min(MaxSpares, made));
+        for (int i = 0; i < count; i++)
+        {
+            // The owner and the place are set when a set takes the shape.
+            var shape = new ColliderShape(_solidSets[0], unit, JVector.Zero, JMatrix.Identity);
+            spares.Push(shape);
+            into.Add(shape);
+        }
+    }
+
+    /// <summary>
+    /// The most boxes and cylinders that sets within range of one place hold, over the places of
+    /// every set. A focus anywhere on a set's ground plan is at most half its diagonal from its
+    /// middle, and the foci are looked at again only every <see cref="FocusSlack"/> metres, so each
+    /// middle counts the sets within the range and those two margins of it.
+    /// </summary>
+    private (int Boxes, int Cylinders) SolidsAroundBusiestPlace()
+    {
+        float cellSize = SolidsRange + 2f * FocusSlack;
+        float widest = 0f;
+        var cells = new Dictionary<(int, int), List<StaticSolids>>();
+        (int, int) CellOf(Vector2 p) => ((int)MathF.Floor(p.X / cellSize), (int)MathF.Floor(p.Y / cellSize));
+        var cylinders = new int[_solidSets.Count];
+        for (int i = 0; i < _solidSets.Count; i++)
+        {
+            StaticSolids set = _solidSets[i];
+            cylinders[i] = set.CylinderCount;
+            widest = MathF.Max(widest, Vector2.Distance(set.WorldMin, set.WorldMax) / 2f);
+            var key = CellOf((set.WorldMin + set.WorldMax) / 2f);
+            if (!cells.TryGetValue(key, out List<StaticSolids>? members))
+            {
+                cells[key] = members = new List<StaticSolids>();
+            }
+
+            members.Add(set);
+        }
+
+        int mostBoxes = 0;
+        int mostCylinders = 0;
+        foreach (StaticSolids set in _solidSets)
+        {
+            Vector2 middle = (set.WorldMin + set.WorldMax) / 2f;
+            float reach = cellSize + Vector2.Distance(set.WorldMin, set.WorldMax) / 2f;
+            int span = (int)MathF.Ceiling((reach + widest) / cellSize);
+            (int cx, int cz) = CellOf(middle);
+            int boxes = 0;
+            int cyl = 0;
+            for (int x = cx - span; x <= cx + span; x++)
+            {
+                for (int z = cz - span; z <= cz + span; z++)
+                {
+                    if (!cells.TryGetValue((x, z), out List<StaticSolids>? members))
+                    {
+                        continue;
+                    }
+
+                    foreach (StaticSolids other in members)
+                    {
+                        Vector2 nearest = Vector2.Clamp(middle, other.WorldMin, other.WorldMax);
+                        if (Vector2.DistanceSquared(middle, nearest) <= reach * reach)
+                        {
+                            int c = cylinders[other.SetIndex];
+                            cyl += c;
+                            boxes += other.Count - c;
+                        }
+                    }
+                }
+            }
+
+            mostBoxes = Math.Max(mostBoxes, boxes);
+            mostCylinders = Math.Max(mostCylinders, cyl);
+        }
+
+        return (mostBoxes, mostCylinders);
     }
 
     /// <summary>The spare shapes that scale <paramref name="unit"/>, the unit box or the unit cylinder.</summary>

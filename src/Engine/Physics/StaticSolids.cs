@@ -25,6 +25,24 @@ public sealed class StaticSolids : Collider
     /// <summary>Number of solids in the set.</summary>
     public int Count => _solids.Count;
 
+    /// <summary>Number of the set's solids that are cylinders (the rest are boxes).</summary>
+    internal int CylinderCount
+    {
+        get
+        {
+            int n = 0;
+            for (int i = 0; i < _solids.Count; i++)
+            {
+                if (_solids[i].Kind == SolidKind.Cylinder)
+                {
+                    n++;
+                }
+            }
+
+            return n;
+        }
+    }
+
     /// <summary>Adds a box of full lengths <paramref name="size"/> around <paramref name="center"/>, turned by <paramref name="rotation"/>.</summary>
     public void AddBox(Vector3 center, Vector3 size, Quaternion? rotation = null) =>
         Add(new Solid(SolidKind.Box, center, Vector3.Max(Vector3.Abs(size), new Vector3(1e-3f)), rotation ?? Quaternion.Identity));

@@ -300,4 +300,59 @@ public class StaticSolidsTests
         Assert.Equal(10, s.World.SolidsInPhysics);
         Assert.True(Solid(s, 3027f));
     }
+    /// <summary>
+    /// A town of 12 x 12 blocks, 100 m apart, each of four boxes and two cylinders, toured block
+    /// by block from one corner: every block the focus reaches for the first time comes in on
+    /// spare shapes made when the town was listed, so the whole tour allocates nothing, and the
+    /// solids around each stop are there.
+    /// </summary>
+    [Fact]
+    public void Touring_a_town_for_the_first_time_makes_no_shape_and_grows_no_stack()
+    {
+        using var s = new PhysicsScene();
+        const int Blocks = 12;
+        for (int bx = 0; bx < Blocks; bx++)
+        {
+            for (int bz = 0; bz < Blocks; bz++)
+            {
+                StaticSolids block = Set(s, $"Block {bx},{bz}");
+                var at = new Vector3(bx * 100f, 0f, bz * 100f);
+                for (int i = 0; i < 4; i++)
+                {
+                    block.AddBox(at + new Vector3(i * 5f, 0.5f, 0f), Vector3.One);
+                }
+
+                block.AddCylinder(at + new Vector3(0f, 1f, 8f), 0.3f, 2f);
+                block.AddCylinder(at + new Vector3(6f, 1f, 8f), 0.3f, 2f);
+            }
+        }
+
+        SceneObject scout = s.Engine.CreateObject("Scout");
+        s.World.AddSolidsFocus(scout.Transform);
+        s.Run(0.04f);
+        int atCorner = s.World.SolidsInPhysics;
+        Assert.InRange(atCorner, 6, Blocks * Blocks * 6 - 1);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int most = 0;
+        bool allFound = true;
+        for (int bx = 0; bx < Blocks; bx++)
+        {
+            for (int step = 0; step < Blocks; step++)
+            {
+                int bz = bx % 2 == 0 ? step : Blocks - 1 - step;
+                scout.Transform.Position = new Vector3(bx * 100f, 0f, bz * 100f);
+                s.Run(0.04f);
+                most = Math.Max(most, s.World.SolidsInPhysics);
+                allFound &= s.World.CastRay(new Vector3(bx * 100f + 5f, 10f, bz * 100f), -WorldAxes.Up, 20f, out _)
+                    && s.World.CastRay(new Vector3(bx * 100f + 6f, 10f, bz * 100f + 8f), -WorldAxes.Up, 20f, out _);
+            }
+        }
+
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(allFound);
+        Assert.True(most > atCorner, $"{most} solids at the busiest stop, {atCorner} at the corner");
+        Assert.Equal(0, allocated);
+    }
 }
