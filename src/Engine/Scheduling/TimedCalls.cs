@@ -23,9 +23,19 @@ public sealed class TimedCalls
     // rather than a frame late.
     private const double DueTolerance = 1e-5;
 
+    /// <summary>Entries and room made with the engine: the first calls of a ride, however many wait at once up to this, make nothing.</summary>
+    private const int Room = 64;
+
     internal TimedCalls(GameEngine engine)
     {
         _engine = engine;
+        _entries.EnsureCapacity(Room);
+        _due.EnsureCapacity(Room);
+        _spare.EnsureCapacity(Room);
+        for (int i = 0; i < Room; i++)
+        {
+            _spare.Push(new Entry());
+        }
     }
 
     /// <summary>Number of calls still pending.</summary>

@@ -40,7 +40,7 @@ public sealed partial class AdsManager
         int slot = rewardBasedVideoNo;
         if (IsSlot(slot))
         {
-            Log.Info("<color=red>Rewarded Video Request: </color> " + slot);
+            Log.Info(RewardedRequestLines[slot]);
             adUnitId = testAds ? Engine.Settings.TestRewardedUnitId : RewardedId(slot);
 
             // The slot's earlier advert is let go, not destroyed: if it is on screen it plays on
@@ -62,12 +62,12 @@ public sealed partial class AdsManager
             return;
         }
 
-        advert.Loaded += HandleRewardedAdLoaded;
-        advert.LoadFailed += HandleRewardedAdFailedToLoad;
-        advert.Opening += HandleRewardedAdOpening;
-        advert.ShowFailed += HandleRewardedAdFailedToShow;
-        advert.RewardEarned += HandleUserEarnedReward;
-        advert.Closed += HandleRewardedAdClosed;
+        advert.Loaded += _rewardedLoaded ??= HandleRewardedAdLoaded;
+        advert.LoadFailed += _rewardedFailedToLoad ??= HandleRewardedAdFailedToLoad;
+        advert.Opening += _rewardedOpening ??= HandleRewardedAdOpening;
+        advert.ShowFailed += _rewardedFailedToShow ??= HandleRewardedAdFailedToShow;
+        advert.RewardEarned += _rewardEarned ??= HandleUserEarnedReward;
+        advert.Closed += _rewardedClosed ??= HandleRewardedAdClosed;
     }
 
     /// <summary>Loads a rewarded interstitial for slot <see cref="rewardInterBasedVideoNo"/> (no consent extra).</summary>
@@ -100,7 +100,7 @@ public sealed partial class AdsManager
                 rewardBasedVideoNo = slot;
                 advert.Show();
                 RequestRewardedVideo();
-                Log.Info("<color=red>Rewarded Video Show: </color> " + slot);
+                Log.Info(RewardedShowLines[slot]);
                 return;
             }
         }

@@ -152,8 +152,40 @@ public sealed partial class AdsManager : Component
     {
     }
 
-    /// <summary>A request carrying the consent choice read at start.</summary>
-    private AdvertRequest NpaRequest() => new AdvertRequest().AddExtra("npa", NpaValue.ToString());
+    /// <summary>A request carrying the consent choice read at start (one, made when first asked for: the network copies what it keeps of it).</summary>
+    private AdvertRequest NpaRequest()
+    {
+        if (_npaRequest is null || _npaRequestValue != NpaValue)
+        {
+            _npaRequestValue = NpaValue;
+            _npaRequest = new AdvertRequest().AddExtra("npa", NpaValue.ToString());
+        }
+
+        return _npaRequest;
+    }
+
+    // The handlers and the request handed to every new advert, each made once rather than at
+    // every request (an interstitial is asked for again after each one shown).
+    private static readonly string[] RequestLines = PerSlot("<color=red>Request: </color> ");
+    private static readonly string[] ShowLines = PerSlot("<color=red>Show: </color> ");
+    private static readonly string[] RewardedRequestLines = PerSlot("<color=red>Rewarded Video Request: </color> ");
+    private static readonly string[] RewardedShowLines = PerSlot("<color=red>Rewarded Video Show: </color> ");
+
+    /// <summary>A log line for each of the three slots, made once.</summary>
+    private static string[] PerSlot(string text) => [text + 0, text + 1, text + 2];
+
+    private AdvertRequest? _npaRequest;
+    private int _npaRequestValue;
+    private Action? _interstitialLoaded;
+    private Action<string>? _interstitialFailedToLoad;
+    private Action? _interstitialOpened;
+    private Action? _interstitialClosed;
+    private Action? _rewardedLoaded;
+    private Action<string>? _rewardedFailedToLoad;
+    private Action? _rewardedOpening;
+    private Action<string>? _rewardedFailedToShow;
+    private Action<AdvertReward>? _rewardEarned;
+    private Action? _rewardedClosed;
 
     private static bool IsSlot(int n) => n is >= 0 and <= 2;
 
@@ -321,15 +353,15 @@ public sealed partial class AdsManager : Component
             return;
         }
 
-        Log.Info("<color=red>Request: </color> " + slot);
+        Log.Info(RequestLines[slot]);
         GetInterstitial(slot)?.Destroy();
         string unit = testAds ? Engine.Settings.TestInterstitialUnitId : InterstitialId(slot);
         InterstitialAdvert advert = Network.CreateInterstitial(unit);
         SetInterstitial(slot, advert);
-        advert.Loaded += HandleInterstitialLoaded;
-        advert.LoadFailed += HandleInterstitialFailedToLoad;
-        advert.Opening += HandleInterstitialOpened;
-        advert.Closed += HandleInterstitialClosed;
+        advert.Loaded += _interstitialLoaded ??= HandleInterstitialLoaded;
+        advert.LoadFailed += _interstitialFailedToLoad ??= HandleInterstitialFailedToLoad;
+        advert.Opening += _interstitialOpened ??= HandleInterstitialOpened;
+        advert.Closed += _interstitialClosed ??= HandleInterstitialClosed;
         advert.Load(NpaRequest());
         if (showInstantly)
         {
@@ -345,7 +377,7 @@ public sealed partial class AdsManager : Component
         {
             if (GetInterstitial(slot)?.IsLoaded == true)
             {
-                Log.Info("<color=red>Show: </color> " + slot);
+                Log.Info(ShowLines[slot]);
                 StartRoutine(slot switch
                 {
                     0 => wait_advert0(),
@@ -400,14 +432,17 @@ public sealed partial class AdsManager : Component
     };
 
     /// <summary>Shows interstitial <paramref name="slot"/> behind the loading panel, then reloads the slot.</summary>
+    private static readonly Wait TwoRealSeconds = Wait.RealSeconds(2f);
+    private static readonly Wait OneRealSecond = Wait.RealSeconds(1f);
+
     private IEnumerator WaitAdvert(int slot)
     {
         SetLoadingAdvertPanel(true);
-        yield return Wait.RealSeconds(2f);
+        yield return TwoRealSeconds;
         GetInterstitial(slot)?.Show();
-        yield return Wait.RealSeconds(1f);
+        yield return OneRealSecond;
         SetLoadingAdvertPanel(false);
-        yield return Wait.RealSeconds(2f);
+        yield return TwoRealSeconds;
         intersNo = slot;
         RequestInterstitial(false);
     }

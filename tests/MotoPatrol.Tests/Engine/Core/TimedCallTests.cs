@@ -183,4 +183,27 @@ public class TimedCallTests
         Assert.True(c.IsScheduled(nameof(Caller.RandomMission)));
         Assert.False(c.IsScheduled(nameof(Caller.Timer_Start)));
     }
+    [Fact]
+    public void The_first_calls_of_a_fresh_engine_dozens_waiting_at_once_make_no_object_and_all_run()
+    {
+        var (engine, c) = Setup();
+        Action mission = c.RandomMission;
+        // One call first, as a game's handlers run once before a ride (a delegate looks up its
+        // method's name the first time it is asked).
+        c.Schedule(mission, 0f);
+        engine.Frame(TestEngine.Step);
+        c.Runs = new List<(string Name, float Time)>(64);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 48; i++)
+        {
+            c.Schedule(mission, 0.1f + i * 0.01f);
+        }
+
+        engine.Run(1f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(48, c.Runs.Count);
+        Assert.Equal(0, allocated);
+    }
 }

@@ -58,6 +58,27 @@ public sealed class AdsControllerTests
         Assert.NotNull(ads.rewardedInterstitialAd0);
     }
 
+    /// <summary>
+    /// The request handed to every interstitial is made once: an interstitial asked for again
+    /// carries the same choice, one asked for after the choice changed carries the new one, and
+    /// the records of the earlier requests keep what they carried.
+    /// </summary>
+    [Fact]
+    public void Requests_again_carry_the_consent_choice_of_the_moment_and_earlier_records_keep_theirs()
+    {
+        using var rig = new AdsRig();
+        AdsManager ads = rig.Ads;
+        AdsManager.intersNo = 1;
+        ads.RequestInterstitial(false);
+        ads.NpaValue = 0;
+        ads.RequestInterstitial(false);
+
+        List<string> carried = rig.Network.Requests.Where(r => r.Kind == AdvertKind.Interstitial).Select(r => r.Extras["npa"]).ToList();
+        Assert.Equal(["1", "1", "1", "1", "0"], carried);
+        rig.Frames(2);
+        Assert.True(ads.interstitial1!.IsLoaded);
+    }
+
     [Fact]
     public void A_second_controller_removes_its_own_object_and_the_first_one_lives_across_scene_loads()
     {
