@@ -357,6 +357,18 @@ public sealed class Transform
 
     private void AddChild(Transform child) => (_children ??= new List<Transform>(1)).Add(child);
 
+    /// <summary>
+    /// Room for <paramref name="count"/> children more than it has: an object that takes children
+    /// in the middle of play (effects on a vehicle) then grows no list when they come.
+    /// </summary>
+    public void MakeRoomForChildren(int count)
+    {
+        if (count > 0)
+        {
+            (_children ??= new List<Transform>(count)).EnsureCapacity(ChildCount + count);
+        }
+    }
+
     private void MarkDirty()
     {
         Version++;

@@ -104,6 +104,8 @@ public sealed partial class AICarHandler : Component
 
         UpdateVehicleStatus();
         PrepareRejoin();
+        // Smoke, flames and the explosion come as children when the vehicle burns.
+        Transform.MakeRoomForChildren(3);
     }
 
     /// <summary>

@@ -11,6 +11,38 @@ public sealed partial class TrafficLaneManager
     private readonly Dictionary<SceneObject, Stack<SceneObject>> _spareEffects = new(ReferenceEqualityComparer.Instance);
     private readonly List<ParticleSystem> _effectParticles = new(8);
 
+    /// <summary>Effects of each kind made ready with the manager, for the first crashes of a ride.</summary>
+    public const int SpareEffectsPerKind = 4;
+
+    /// <summary>
+    /// Makes <see cref="SpareEffectsPerKind"/> of each damage effect, their particles' room
+    /// included, and keeps them hidden for the first vehicles to burn: a crash in the middle of a
+    /// ride then copies no template until more vehicles burn at once than that.
+    /// </summary>
+    private void MakeSpareEffects()
+    {
+        foreach (SceneObject? template in (ReadOnlySpan<SceneObject?>)[SmokeParticlesTemplate, FireParticlesTemplate, ExplosionParticlesTemplate])
+        {
+            if (template is null || template.IsDestroyed)
+            {
+                continue;
+            }
+
+            for (int i = 0; i < SpareEffectsPerKind; i++)
+            {
+                SceneObject effect = Engine.CreateFromTemplate(template, Transform);
+                _effectParticles.Clear();
+                effect.FindAllInChildren(_effectParticles, includeInactive: true);
+                foreach (ParticleSystem particles in _effectParticles)
+                {
+                    particles.Prepare(false);
+                }
+
+                GiveBackEffect(template, effect);
+            }
+        }
+    }
+
     /// <summary>
     /// A copy of <paramref name="template"/> on <paramref name="parent"/> at the local pose, playing
     /// from its start: one handed back by another vehicle, or a new one.

@@ -155,6 +155,9 @@ public sealed partial class TrafficLaneManager : Component
         CreateSparkPool();
     }
 
+    // The effects' templates may be handed over after the manager is made, up to its first frame.
+    protected override void OnStarted() => MakeSpareEffects();
+
     protected override void OnDestroyed()
     {
         if (Instance == this)

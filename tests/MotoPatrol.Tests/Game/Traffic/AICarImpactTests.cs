@@ -168,6 +168,49 @@ public class AICarImpactTests
         Assert.Equal(0, allocated);
     }
 
+    /// <summary>
+    /// The traffic makes a few of each effect when it is made: vehicles burning for the first
+    /// time take those, playing on their vehicles, and copy no template (no object is made). Once three vehicles have
+    /// burnt and been put back (the engine's lists have held that many effects, the burning sound
+    /// has played), three others burning at once allocate nothing from their hits to their
+    /// explosions.
+    /// </summary>
+    [Fact]
+    public void Vehicles_burning_for_the_first_time_take_effects_made_with_the_traffic_without_allocating()
+    {
+        using var map = new RejoinMap(effects: true);
+        List<AICarHandler> Spawn(params float[] progress) => progress.Select(p => map.SpawnNearPlayer(p).Item3).ToList();
+        List<AICarHandler> earlier = Spawn(0.2f, 0.4f, 0.6f);
+        map.Run(0.2f);
+        int objects = map.Engine.Objects.Count;
+        earlier.ForEach(car => car.DamageVehicle(160f));
+        map.RunAlongside(earlier[1], 0.5f);
+        Assert.Equal(objects, map.Engine.Objects.Count);
+        Assert.All(earlier, car => Assert.True(car.SmokeParticles!.IsPlaying && car.Explosion!.Transform.Parent == car.Transform));
+        earlier.ForEach(car => car.ResetVehicle());
+        map.Run(0.2f);
+        List<AICarHandler> later = Spawn(0.3f, 0.5f, 0.7f);
+        map.RunAlongside(later[1], 0.2f);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (AICarHandler car in later)
+        {
+            car.DamageVehicle(160f);
+        }
+
+        map.RunAlongside(later[1], 0.5f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.All(later, car =>
+        {
+            Assert.True(car.IsDestroyed);
+            Assert.Same(car.Transform, car.Explosion!.Transform.Parent);
+            Assert.True(car.SmokeParticles!.IsPlaying && car.SmokeParticles.ParticleCount > 0);
+            Assert.True(car.FireParticles!.IsPlaying && car.FireParticles.ParticleCount > 0);
+        });
+        Assert.Equal(0, allocated);
+    }
+
     [Fact]
     public void One_large_hit_can_start_smoke_fire_and_explosion_at_once()
     {
