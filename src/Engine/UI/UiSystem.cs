@@ -36,7 +36,9 @@ public sealed class UiSystem : IFrameSystem
 {
     private readonly GameEngine _engine;
     private readonly List<Canvas> _canvases = new();
-    private readonly List<UiControl> _controls = new();
+    // Controls come and go as panels are shown and hidden; room for the most a game's screens show
+    // at once, so that a panel shown in the middle of play grows no list.
+    private readonly List<UiControl> _controls = new(256);
     private readonly List<Node> _nodes = new();
     private readonly List<Button> _toClick = new();
     private readonly bool[] _keyUsed = new bool[InputSnapshot.KeyCount];
