@@ -123,6 +123,7 @@ public sealed class GameplayRide : IDisposable
         int gen0 = GC.CollectionCount(0);
         int gen2 = GC.CollectionCount(2);
         long before = GC.GetAllocatedBytesForCurrentThread();
+        long processBefore = GC.GetTotalAllocatedBytes(precise: true);
         for (int i = 0; i < frames; i++)
         {
             long a0 = GC.GetAllocatedBytesForCurrentThread();
@@ -133,6 +134,9 @@ public sealed class GameplayRide : IDisposable
         }
 
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // Every thread's, as the harness counts them: background work (web fetches, the
+        // finalizer) shows here and not in the frame's own bytes.
+        long processAllocated = GC.GetTotalAllocatedBytes(precise: true) - processBefore;
         int allocating = bytes.Count(b => b > 0);
         // Frames that built objects (a mission starting, traffic spawned) allocate tens of kilobytes; the rest is per-frame work.
         double small = bytes.Where(b => b < 10_000).Sum() / (double)frames;
@@ -147,9 +151,9 @@ public sealed class GameplayRide : IDisposable
         }
 
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-            "// {0} frames: mean {1:F3} ms, median {2:F3} ms, p99 {3:F3} ms, {4:F1} bytes per frame; {5} collections, {6} of them full",
+            "// {0} frames: mean {1:F3} ms, median {2:F3} ms, p99 {3:F3} ms, {4:F1} bytes per frame ({7:F1} on all threads); {5} collections, {6} of them full",
             frames, times.Average(), times[frames / 2], times[(int)(frames * 0.99)], allocated / (double)frames,
-            GC.CollectionCount(0) - gen0, GC.CollectionCount(2) - gen2));
+            GC.CollectionCount(0) - gen0, GC.CollectionCount(2) - gen2, processAllocated / (double)frames));
     }
 
     public void Dispose()

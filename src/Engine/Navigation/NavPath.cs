@@ -8,8 +8,20 @@ namespace MotoPatrol.Engine;
 /// </summary>
 public sealed class NavPath
 {
-    internal readonly List<Vector3> CornerList = new();
-    internal readonly List<int> PolygonList = new();
+    internal readonly List<Vector3> CornerList;
+    internal readonly List<int> PolygonList;
+
+    public NavPath()
+        : this(0)
+    {
+    }
+
+    /// <summary>A path with room for <paramref name="corners"/> corners and twice as many polygons from the start.</summary>
+    public NavPath(int corners)
+    {
+        CornerList = new List<Vector3>(corners);
+        PolygonList = new List<int>(corners * 2);
+    }
 
     /// <summary>How far the path gets; <see cref="NavPathStatus.Invalid"/> when there is none.</summary>
     public NavPathStatus Status { get; internal set; }

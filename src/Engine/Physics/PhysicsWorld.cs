@@ -33,7 +33,9 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
     private readonly List<RigidBody> _bodies = new();
     private readonly List<Collider> _movedStatics = new();
     private readonly List<Collider> _pending = new();
-    private readonly List<SuspensionWheel> _wheels = new();
+    // Wheels come and go as vehicles are knocked off their lanes and back; room for 64 vehicles'
+    // at once, so that a pile-up bigger than any before grows no list.
+    private readonly List<SuspensionWheel> _wheels = new(256);
     private readonly List<Collider> _scratchColliders = new();
     private readonly List<ColliderPair> _scratchPairs = new();
     private readonly List<IDynamicTreeProxy> _scratchProxies = new();

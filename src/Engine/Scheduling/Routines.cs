@@ -5,7 +5,8 @@ namespace MotoPatrol.Engine;
 /// <summary>The routines of every component, resumed by the frame loop.</summary>
 public sealed class Routines
 {
-    private readonly List<Routine> _running = new();
+    /// <summary>Routines in the frame's passes, with room for many at once (a pile-up's vehicles all working out routes back).</summary>
+    private readonly List<Routine> _running = new(256);
 
     /// <summary>Routines resting until woken: out of the frame's passes altogether.</summary>
     private readonly List<Routine> _resting = new();

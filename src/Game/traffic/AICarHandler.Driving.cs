@@ -19,7 +19,10 @@ public sealed partial class AICarHandler
     public const float FanLength = 15f;
 
     /// <summary>The leg's path store, reused for every leg so that planning allocates nothing.</summary>
-    private readonly NavPath _legPath = new();
+    private readonly NavPath _legPath = new(LegRoom);
+
+    /// <summary>Corners a leg's path has room for from the start (a leg between two route points has a few).</summary>
+    private const int LegRoom = 8;
 
     /// <summary>Follows the route: ends the drive when asked to, plans a new leg when none is held, steers at the current corner.</summary>
     public void UpdateAIInputs()

@@ -356,9 +356,12 @@ public sealed partial class AICarHandler
     /// <summary>The lists one route generation fills: the coarse path, the road samples and the route points.</summary>
     internal sealed class RouteScratch
     {
-        public readonly NavPath Coarse = new();
-        public readonly List<Vector3> Samples = new();
-        public readonly List<Vector3> Points = new();
+        /// <summary>Points each list has room for from the start (a route back to the lane is a few dozen).</summary>
+        public const int Room = 32;
+
+        public readonly NavPath Coarse = new(Room);
+        public readonly List<Vector3> Samples = new(Room);
+        public readonly List<Vector3> Points = new(Room);
     }
 
     /// <summary>The probe point of piece <paramref name="split"/> of <paramref name="splits"/> between two corners.</summary>

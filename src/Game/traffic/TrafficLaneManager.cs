@@ -52,8 +52,25 @@ public sealed partial class TrafficLaneManager : Component
     /// <summary>The manager in use in the loaded scene.</summary>
     public static TrafficLaneManager? Instance;
 
-    /// <summary>The lists of vehicles' routes back to their lanes, handed back when a route is published, for the next vehicle's.</summary>
-    internal Stack<AICarHandler.RouteScratch> RouteScratches { get; } = new();
+    /// <summary>
+    /// The lists of vehicles' routes back to their lanes, handed back when a route is published,
+    /// for the next vehicle's: <see cref="RoutesReady"/> are made with the manager, for as many
+    /// vehicles working out their routes at once in the first pile-up of a ride.
+    /// </summary>
+    internal Stack<AICarHandler.RouteScratch> RouteScratches { get; } = MakeRouteScratches();
+
+    public const int RoutesReady = 16;
+
+    private static Stack<AICarHandler.RouteScratch> MakeRouteScratches()
+    {
+        var scratches = new Stack<AICarHandler.RouteScratch>(RoutesReady * 2);
+        for (int i = 0; i < RoutesReady; i++)
+        {
+            scratches.Push(new AICarHandler.RouteScratch());
+        }
+
+        return scratches;
+    }
 
     // ---- Behaviour ----
     public ActionWhenHit TrafficActionWhenHit = ActionWhenHit.NothingIgnoreCollisions;

@@ -112,13 +112,13 @@ public class AICarRejoinTests
     }
 
     /// <summary>
-    /// A vehicle knocked off its lane for the first time drives back in the routine its object
-    /// got ready when it was made, and works out its route on lists that another vehicle's route
-    /// grew, publishing it into its own list, made with room: the knock, and the frames from the
-    /// one after it to the route's publication, allocate nothing.
+    /// Vehicles knocked off their lanes for the first time, three at once, drive back in the
+    /// routines their objects got ready when they were made, and work out their routes on lists
+    /// the traffic made with room: the knocks, and the frames from the one after them to the
+    /// routes' publication, allocate nothing.
     /// </summary>
     [Fact]
-    public void A_vehicle_knocked_off_for_the_first_time_allocates_nothing_from_the_knock_to_its_published_route()
+    public void Vehicles_knocked_off_for_the_first_time_allocate_nothing_from_the_knocks_to_their_published_routes()
     {
         using var map = new RejoinMap();
         void Knock(AICarHandler car)
@@ -128,7 +128,7 @@ public class AICarRejoinTests
             body.Position = new Vector3(-4.5f, 0.3f, body.Position.Z - 45f);
         }
 
-        // The first vehicle drives all the way back, so that its lists are free again.
+        // A first vehicle drives all the way back, so that the map's ground has been met once.
         var (_, firstData, firstCar) = map.SpawnNearPlayer(0.3f);
         Knock(firstCar);
         for (int i = 0; i < 50 * 30 && !firstData.IsOnRoad; i++)
@@ -138,30 +138,43 @@ public class AICarRejoinTests
 
         map.Run(1f);
         Assert.True(firstData.IsOnRoad);
-        var (_, _, second) = map.SpawnNearPlayer(0.6f);
+        var knocked = new List<AICarHandler>();
+        foreach (float progress in new[] { 0.5f, 0.7f, 0.9f })
+        {
+            knocked.Add(map.SpawnNearPlayer(progress).Item3);
+        }
+
         map.Run(TrafficRig.Step);
         int resting = map.Engine.Routines.RestingCount;
+        Predicate<AICarHandler> published = car => car.PathData.HasPathGenerated;
 
-        // The knock wakes the routine made with the object. The frame after it files the vehicle
-        // in the drawing grid at the place it was thrown to, new to this small map, and is left
-        // out; every frame from then to the route's publication is counted.
+        // The knocks wake the routines made with the objects. The frame after them files the
+        // vehicles in the drawing grid at the places they were thrown to, new to this small map,
+        // and is left out; every frame from then to the routes' publication is counted.
         long before = GC.GetAllocatedBytesForCurrentThread();
-        Knock(second);
-        long atKnock = GC.GetAllocatedBytesForCurrentThread() - before;
+        for (int i = 0; i < knocked.Count; i++)
+        {
+            Knock(knocked[i]);
+        }
+
+        long atKnocks = GC.GetAllocatedBytesForCurrentThread() - before;
         map.Run(TrafficRig.Step);
         before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 50 * 10 && !second.PathData.HasPathGenerated; i++)
+        for (int i = 0; i < 50 * 10 && !knocked.TrueForAll(published); i++)
         {
             map.Run(TrafficRig.Step);
         }
 
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
-        Assert.True(second.PathData.HasPathGenerated);
-        Assert.True(second.PathData.GeneratedPath.Count >= 2, $"{second.PathData.GeneratedPath.Count} points");
-        Assert.Equal(1, second.TimesDetached);
-        Assert.Equal(resting - 1, map.Engine.Routines.RestingCount);
-        Assert.Equal(0, atKnock);
+        Assert.All(knocked, car =>
+        {
+            Assert.True(car.PathData.HasPathGenerated);
+            Assert.True(car.PathData.GeneratedPath.Count >= 2, $"{car.PathData.GeneratedPath.Count} points");
+            Assert.Equal(1, car.TimesDetached);
+        });
+        Assert.Equal(resting - 3, map.Engine.Routines.RestingCount);
+        Assert.Equal(0, atKnocks);
         Assert.Equal(0, allocated);
     }
 
