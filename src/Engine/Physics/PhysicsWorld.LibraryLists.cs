@@ -47,6 +47,9 @@ public sealed partial class PhysicsWorld
             IslandSpares(world).EnsureCapacity(ContactRoom);
             IslandsGoingToSleep(world).EnsureCapacity(ContactRoom);
 
+            // Shapes taken out of the broad phase free their places in its tree, for the next ones.
+            FreeTreeNodes(world.DynamicTree).EnsureCapacity(MovedShapeRoom);
+
             Stack<Arbiter> spares = ArbiterSpares(world);
             spares.EnsureCapacity(ContactRoom);
             while (spares.Count < ContactRoom)
@@ -149,6 +152,9 @@ public sealed partial class PhysicsWorld
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "inactivateIslands")]
     private static extern ref Stack<(Island Island, bool RaiseEvent)> IslandsGoingToSleep(World world);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "freeNodes")]
+    private static extern ref Stack<int> FreeTreeNodes(DynamicTree tree);
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "arbiterPool")]
     private static extern ref Stack<Arbiter> ArbiterSpares(World world);

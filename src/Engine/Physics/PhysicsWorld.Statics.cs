@@ -30,6 +30,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Shared bodies emptied, kept in the world without shapes for the next key that needs one.</summary>
     private readonly Stack<SharedStatic> _spareShared = new();
     private int _staticColliderCount;
+    private int _sharedBodiesMade;
 
     /// <summary>Number of simulation bodies holding static colliders (shared ones and colliders' own).</summary>
     public int StaticBodyCount { get; private set; }
@@ -60,7 +61,7 @@ public sealed partial class PhysicsWorld
         var key = (c.Friction, c.Bounciness);
         if (!_sharedWithRoom.TryGetValue(key, out List<SharedStatic>? withRoom))
         {
-            withRoom = new List<SharedStatic>();
+            withRoom = new List<SharedStatic>(_sharedBodiesMade + 1);
             _sharedWithRoom[key] = withRoom;
         }
 
@@ -97,6 +98,13 @@ public sealed partial class PhysicsWorld
             JBody body = _world.CreateRigidBody();
             body.MotionType = MotionType.Static;
             spare = new SharedStatic(body, key);
+            // Any body may have room again one day (a prop on each leaving): every list of bodies
+            // with room can hold them all, grown now while a body is made anyway.
+            _sharedBodiesMade++;
+            foreach (List<SharedStatic> list in _sharedWithRoom.Values)
+            {
+                list.EnsureCapacity(_sharedBodiesMade);
+            }
         }
 
         spare.Body.Friction = key.Friction;

@@ -96,6 +96,51 @@ public class SharedStaticTests
     /// a third of 300 posts at a time, round after round. The bodies they leave room on take
     /// them back, so no new body is made, and each post is found exactly while it is in.
     /// </summary>
+    /// <summary>
+    /// One post leaving each of the shared bodies at once (ten bodies full of posts) gives every
+    /// body room again together, and the posts coming back fill them: neither grows a list.
+    /// </summary>
+    [Fact]
+    public void A_post_leaving_every_shared_body_at_once_and_coming_back_grows_no_list()
+    {
+        using var s = new PhysicsScene();
+        List<SceneObject> posts = Posts(s, 1280);
+        s.Run(0.1f);
+        int bodies = s.World.StaticBodyCount;
+        var leaving = posts.Where((_, i) => i % 128 == 5).Select(p => p.Get<BoxCollider>()!).ToList();
+        // One post leaves and comes back first, as a ride's first props do.
+        var first = posts[7].Get<BoxCollider>()!;
+        first.Enabled = false;
+        s.Engine.Frame(PhysicsScene.Dt);
+        first.Enabled = true;
+        s.Engine.Frame(PhysicsScene.Dt);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < leaving.Count; i++)
+        {
+            leaving[i].Enabled = false;
+        }
+
+        s.Engine.Frame(PhysicsScene.Dt);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        bool goneWhileOut = leaving.TrueForAll(c => HitBelow(s, c.Transform.Position) is null);
+
+        before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < leaving.Count; i++)
+        {
+            leaving[i].Enabled = true;
+        }
+
+        s.Engine.Frame(PhysicsScene.Dt);
+        allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(10, leaving.Count);
+        Assert.True(goneWhileOut);
+        Assert.Equal(bodies, s.World.StaticBodyCount);
+        Assert.All(leaving, c => Assert.Same(c, HitBelow(s, c.Transform.Position)));
+        Assert.Equal(0, allocated);
+    }
+
     [Fact]
     public void Colliders_coming_and_going_round_after_round_make_no_new_bodies_and_are_found_while_in()
     {
