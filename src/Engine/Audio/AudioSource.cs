@@ -63,6 +63,8 @@ public sealed class AudioSource : Component
 
     protected override void OnEnabled()
     {
+        // Ready in the device from the moment the source can play, not at its first play.
+        Engine.Audio.Prepare(Clip);
         if (PlayOnStart && Clip is not null)
         {
             Play();

@@ -24,6 +24,9 @@ public sealed class AudioSystem : IFrameSystem
     private readonly List<Voice> _voices = new();
     private readonly Stack<Voice> _pool = new();
     private readonly Dictionary<AudioClip, int> _loaded = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>Clips asked to be ready before their first play (<see cref="Prepare"/>), loaded into every backend attached.</summary>
+    private readonly HashSet<AudioClip> _prepared = new(ReferenceEqualityComparer.Instance);
     private readonly EventLog _events = new(512);
     private IAudioBackend? _backend;
     private float _listenerVolume = 1f;
@@ -121,12 +124,33 @@ public sealed class AudioSystem : IFrameSystem
 
         _loaded.Clear();
         _backend = backend;
+        if (backend is not null)
+        {
+            foreach (AudioClip clip in _prepared)
+            {
+                HandleOf(clip);
+            }
+        }
+
         foreach (Voice v in _voices)
         {
             if (v.Started)
             {
                 SendPlay(v);
             }
+        }
+    }
+
+    /// <summary>
+    /// Gets <paramref name="clip"/> into the sound device now rather than at its first play: the
+    /// first crash or the first burning vehicle of a ride would otherwise convert and upload its
+    /// sound in that frame. A clip asked for before a device is attached is loaded when one is.
+    /// </summary>
+    public void Prepare(AudioClip? clip)
+    {
+        if (clip is not null && _prepared.Add(clip) && _backend is not null)
+        {
+            HandleOf(clip);
         }
     }
 
@@ -412,21 +436,7 @@ public sealed class AudioSystem : IFrameSystem
             return;
         }
 
-        if (!_loaded.TryGetValue(v.Clip, out int handle))
-        {
-            try
-            {
-                handle = _backend.Load(v.Clip);
-            }
-            catch (Exception e)
-            {
-                _engine.Log.Error($"Audio backend cannot load clip '{v.Clip.Name}': {e.Message}");
-                handle = -1;
-            }
-
-            _loaded[v.Clip] = handle;
-        }
-
+        int handle = HandleOf(v.Clip);
         if (handle < 0)
         {
             return;
@@ -442,6 +452,28 @@ public sealed class AudioSystem : IFrameSystem
         {
             _engine.Log.Error($"Audio backend cannot play clip '{v.Clip.Name}': {e.Message}");
         }
+    }
+
+    /// <summary>The backend's handle of <paramref name="clip"/>, loading it the first time; -1 when it cannot be loaded.</summary>
+    private int HandleOf(AudioClip clip)
+    {
+        if (_loaded.TryGetValue(clip, out int handle))
+        {
+            return handle;
+        }
+
+        try
+        {
+            handle = _backend!.Load(clip);
+        }
+        catch (Exception e)
+        {
+            _engine.Log.Error($"Audio backend cannot load clip '{clip.Name}': {e.Message}");
+            handle = -1;
+        }
+
+        _loaded[clip] = handle;
+        return handle;
     }
 
     private void Release(int index)

@@ -52,6 +52,12 @@ public static class GameScenes
     {
         CityPlan plan = Plan;
         GameSounds sounds = Sounds;
+        foreach (AudioClip clip in sounds.All)
+        {
+            // Every game sound is in the sound device before the ride: none loads at its first play.
+            engine.Audio.Prepare(clip);
+        }
+
         CityScene city = CityBuilder.Build(engine, plan);
         TrafficSceneSetup.Add(engine, plan, sounds);
         CityProps.Build(engine, plan);

@@ -197,6 +197,40 @@ public class AudioSystemTests
         Assert.Empty(backend.Playing);
     }
 
+    /// <summary>
+    /// A clip asked to be ready, or on a source when it is enabled, is in the device before its
+    /// first play (asked for before a device is attached, it is loaded when one is), once; a clip
+    /// nobody asked for still loads at its first play.
+    /// </summary>
+    [Fact]
+    public void Clips_prepared_or_on_an_enabled_source_are_loaded_before_their_first_play_and_once()
+    {
+        GameEngine engine = NewEngine();
+        AudioClip early = Clip("early", 1f);
+        AudioClip horn = Clip("horn", 1f);
+        AudioClip late = Clip("late", 1f);
+        engine.Audio.Prepare(early);
+        var backend = new FakeBackend();
+        engine.Audio.AttachBackend(backend);
+        Assert.Equal(["early"], backend.Loaded);
+
+        SceneObject o = engine.CreateObject("Horn");
+        o.SetActive(false);
+        var source = o.Add<AudioSource>();
+        source.Clip = horn;
+        Assert.Equal(["early"], backend.Loaded);
+        o.SetActive(true);
+        Assert.Equal(["early", "horn"], backend.Loaded);
+
+        engine.Audio.Prepare(early);
+        source.Play();
+        source.PlayOnce(early);
+        Assert.Equal(2, backend.Playing.Count);
+        Assert.Equal(["early", "horn"], backend.Loaded);
+        source.PlayOnce(late);
+        Assert.Equal(["early", "horn", "late"], backend.Loaded);
+    }
+
     [Fact]
     public void Recorded_events_are_bounded_and_keep_the_latest()
     {
@@ -221,7 +255,13 @@ public class AudioSystemTests
         public int Loads;
         public int LastVoice;
 
-        public int Load(AudioClip clip) => ++Loads;
+        public readonly List<string> Loaded = new();
+
+        public int Load(AudioClip clip)
+        {
+            Loaded.Add(clip.Name);
+            return ++Loads;
+        }
 
         public void Unload(int clipHandle)
         {
