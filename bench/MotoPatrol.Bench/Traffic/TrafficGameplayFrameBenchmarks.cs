@@ -124,6 +124,7 @@ public sealed class GameplayRide : IDisposable
         int gen2 = GC.CollectionCount(2);
         long before = GC.GetAllocatedBytesForCurrentThread();
         long processBefore = GC.GetTotalAllocatedBytes(precise: true);
+        int mostInstances = 0;
         for (int i = 0; i < frames; i++)
         {
             long a0 = GC.GetAllocatedBytesForCurrentThread();
@@ -131,6 +132,7 @@ public sealed class GameplayRide : IDisposable
             Engine.Frame(1f / 60f);
             times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             bytes[i] = GC.GetAllocatedBytesForCurrentThread() - a0;
+            mostInstances = Math.Max(mostInstances, Engine.Rendering.InstanceRoom.InUse);
         }
 
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
@@ -150,6 +152,7 @@ public sealed class GameplayRide : IDisposable
             Console.WriteLine($"// vehicle objects: {traffic.MadeVehicleObjects} made, {traffic.SpareVehicleObjectCount} spare, busiest share {traffic.BusiestRoadShare:F4}; {traffic.CalcMode0Count + traffic.CalcMode1Count + traffic.CalcMode2Count} vehicles in range");
         }
 
+        Console.WriteLine($"// instance store: room for {Engine.Rendering.InstanceRoom.Capacity}, at most {mostInstances} handed out in a frame");
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
             "// {0} frames: mean {1:F3} ms, median {2:F3} ms, p99 {3:F3} ms, {4:F1} bytes per frame ({7:F1} on all threads); {5} collections, {6} of them full",
             frames, times.Average(), times[frames / 2], times[(int)(frames * 0.99)], allocated / (double)frames,

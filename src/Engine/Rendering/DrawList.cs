@@ -28,6 +28,18 @@ internal sealed class InstanceStore
     /// <summary>Takes every segment back (the start of a frame: every batch is emptied).</summary>
     public void Reset() => _used = 0;
 
+    /// <summary>Room for <paramref name="segments"/> segments, grown now rather than when a frame runs out.</summary>
+    public void MakeRoom(int segments)
+    {
+        if (segments > _next.Length)
+        {
+            Array.Resize(ref _next, segments);
+            Array.Resize(ref _transforms, segments * SegmentSize);
+            Array.Resize(ref _colors, segments * SegmentSize);
+            Array.Resize(ref _emissive, segments * SegmentSize);
+        }
+    }
+
     /// <summary>A fresh segment, chained after <paramref name="previous"/> unless that is -1.</summary>
     public int Take(int previous)
     {

@@ -13,6 +13,9 @@ public sealed partial class RenderSystem
     /// <summary>The instances of every batch, main and shadow, taken back at the start of each frame.</summary>
     private readonly InstanceStore _instances = new();
 
+    /// <summary>Instances the store holds room for, and how many it handed out this frame in segments (for the benchmarks).</summary>
+    internal (int Capacity, int InUse) InstanceRoom => (_instances.Capacity, _instances.SegmentsInUse * InstanceStore.SegmentSize);
+
     /// <summary>The cubes of space the renderers, glows and static parts are filed in.</summary>
     internal RenderGrid Grid => _grid;
 

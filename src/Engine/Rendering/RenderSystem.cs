@@ -34,7 +34,23 @@ public sealed partial class RenderSystem : IFrameSystem
     internal RenderSystem(GameEngine engine)
     {
         _engine = engine;
+        engine.SceneLoaded += _ =>
+        {
+            _framesSinceLoad = 0;
+            _mostSegmentsSinceLoad = 0;
+        };
     }
+
+    /// <summary>
+    /// Frames after a scene load (its first seconds) over which the instance store's need is
+    /// watched. At the last of them the store gets room for twice the most any of them took, so that the busier views of
+    /// the ride that follows (a crowded crossing, the long view down an avenue) do not grow it in
+    /// the middle of play, 1.5 MB at once at a thousand vehicles.
+    /// </summary>
+    private const int FramesWatchedAfterLoad = 300;
+
+    private int _framesSinceLoad = -1;
+    private int _mostSegmentsSinceLoad;
 
     /// <summary>Sun, ambient light, sky and fog.</summary>
     public RenderEnvironment Environment { get; } = new();
@@ -250,6 +266,15 @@ public sealed partial class RenderSystem : IFrameSystem
 
         DrawList.SortBatches();
         BuildShadows();
+        if (_framesSinceLoad >= 0)
+        {
+            _mostSegmentsSinceLoad = Math.Max(_mostSegmentsSinceLoad, _instances.SegmentsInUse);
+            if (++_framesSinceLoad == FramesWatchedAfterLoad)
+            {
+                _framesSinceLoad = -1;
+                _instances.MakeRoom(2 * _mostSegmentsSinceLoad);
+            }
+        }
 
         // Visibility entries run last: they may enable or disable renderers, which changes the grid.
         for (int i = 0; i < _reports.Count; i++)

@@ -125,6 +125,48 @@ public class RenderSystemTests
         Assert.False(engine.Rendering.DrawList.Contains(ballAhead));
     }
 
+    /// <summary>
+    /// After a scene load the store of instances gets room for twice the most its first frames
+    /// (its first few seconds) took: a view later in the ride showing nearly twice as much as any before grows nothing,
+    /// and all of it is drawn.
+    /// </summary>
+    [Fact]
+    public void A_busier_view_later_in_a_loaded_scene_grows_no_store()
+    {
+        var engine = new GameEngine(1, new DiagnosticLog { WriteToConsole = false });
+        Camera? camera = null;
+        var behind = new List<MeshRenderer>();
+        engine.Scenes.Register(1, "Town", e =>
+        {
+            SceneObject cam = e.CreateObject("camera");
+            camera = cam.Add<Camera>();
+            camera.Far = 1000f;
+            for (int i = 0; i < 600; i++)
+            {
+                Box(e, new Vector3(i % 30 - 15f, i / 30, 80f));
+            }
+
+            for (int i = 0; i < 1100; i++)
+            {
+                behind.Add(Box(e, new Vector3(i % 50 - 25f, i / 50, -80f), material: new Material(Color.Blue)));
+            }
+        });
+        engine.LoadSceneNow(1);
+        for (int i = 0; i < 320; i++)
+        {
+            engine.Frame(1f / 50f);
+        }
+
+        camera!.Transform.Rotation = Angles.FromEuler(0f, 180f, 0f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        engine.Rendering.Update();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(1100, engine.Rendering.DrawList.Batches.Sum(b => b.Count));
+        Assert.All(behind, r => Assert.True(engine.Rendering.DrawList.Contains(r)));
+        Assert.Equal(0, allocated);
+    }
+
     [Theory]
     [InlineData(0, 1)]
     [InlineData(32, 1)]
