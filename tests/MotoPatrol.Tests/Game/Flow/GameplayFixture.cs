@@ -60,5 +60,16 @@ internal sealed class GameplayFixture : IDisposable
         }, 10f), "the advert never went");
     }
 
+    /// <summary>
+    /// Runs until every web fetch started so far (the cross-promotion feed and its pictures, read
+    /// on other threads) has been answered and taken in, so that a measurement of the frames after
+    /// it does not catch one landing at a moment that depends on the machine's speed.
+    /// </summary>
+    public void WaitForFetches()
+    {
+        Assert.True(Host.RunUntil(() => Engine.Web.PendingCount == 0, 10f), "the fetches did not end");
+        Run(0.5f);
+    }
+
     public void Dispose() => Host.Dispose();
 }

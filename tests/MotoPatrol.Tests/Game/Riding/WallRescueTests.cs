@@ -163,6 +163,7 @@ public sealed class WallRescueTests : IDisposable
         RideIntoWall(wallZ, x, 0f, fromRoad: false);
         Assert.True(_f.Engine.Ui.PressButton("Reset button"));
         _f.Run(1f);
+        _f.WaitForFetches();
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 3; i++)
