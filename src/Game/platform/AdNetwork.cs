@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using MotoPatrol.Engine;
 
 namespace MotoPatrol.Game;
@@ -121,8 +120,10 @@ public sealed class SimulatedAdNetwork : IFrameSystem
     private const int RequestRecordLimit = 200;
 
     private readonly GameEngine _engine;
-    private readonly ConcurrentQueue<Action> _events = new();
-    private readonly List<PendingLoad> _loads = new();
+    // Events for the main thread, each the handlers and what they are called with: a queue of
+    // these, locked, where a queue of closures made an object for every event.
+    private readonly Queue<PostedEvent> _events = new(EventRoom);
+    private readonly List<PendingLoad> _loads = new(EventRoom);
     private readonly List<AdvertRequestRecord> _requests = new();
     private readonly HashSet<AdvertKind> _forcedFailures = new();
     private readonly Random _fill;
@@ -226,7 +227,17 @@ public sealed class SimulatedAdNetwork : IFrameSystem
     public bool IsFailureForced(AdvertKind kind) => _forcedFailures.Contains(kind);
 
     /// <summary>Queues work for the main thread; safe from any thread. It runs at the start of the next frame.</summary>
-    public void Post(Action work) => _events.Enqueue(work);
+    public void Post(Action work) => Enqueue(new PostedEvent { Work = work });
+
+    private const int EventRoom = 64;
+
+    private void Enqueue(in PostedEvent e)
+    {
+        lock (_events)
+        {
+            _events.Enqueue(e);
+        }
+    }
 
     /// <summary>Starts the network; <paramref name="done"/> is called on the main thread once it is ready.</summary>
     public void Initialize(Action? done)
@@ -268,7 +279,7 @@ public sealed class SimulatedAdNetwork : IFrameSystem
     {
         for (int i = 0; i < _loads.Count; i++)
         {
-            _loads[i].Remaining = 0f;
+            _loads[i] = _loads[i] with { Remaining = 0f };
         }
 
         TickLoads(0f);
@@ -362,11 +373,27 @@ public sealed class SimulatedAdNetwork : IFrameSystem
         }
     }
 
-    internal void Raise<T>(Action<T>? handlers, T value)
+    internal void Raise(Action<string>? handlers, string text)
     {
         if (handlers is not null)
         {
-            Post(() => handlers(value));
+            Enqueue(new PostedEvent { WithText = handlers, Text = text });
+        }
+    }
+
+    internal void Raise(Action<AdvertReward>? handlers, AdvertReward reward)
+    {
+        if (handlers is not null)
+        {
+            Enqueue(new PostedEvent { WithReward = handlers, Reward = reward });
+        }
+    }
+
+    internal void Raise(Action<AdvertPaidValue>? handlers, AdvertPaidValue paid)
+    {
+        if (handlers is not null)
+        {
+            Enqueue(new PostedEvent { WithPaid = handlers, Paid = paid });
         }
     }
 
@@ -404,7 +431,7 @@ public sealed class SimulatedAdNetwork : IFrameSystem
             PendingLoad load = _loads[i];
             if (i < count)
             {
-                load.Remaining -= dt;
+                load = load with { Remaining = load.Remaining - dt };
                 if (load.Remaining <= 0f)
                 {
                     Answer(load);
@@ -443,9 +470,7 @@ public sealed class SimulatedAdNetwork : IFrameSystem
         }
 
         advert.OnAnswered(error);
-        Action<bool> finished = load.Finished;
-        bool ok = error is null;
-        Post(() => finished(ok));
+        Enqueue(new PostedEvent { WithFlag = load.Finished, Flag = error is null });
     }
 
     private void Deliver()
@@ -456,12 +481,26 @@ public sealed class SimulatedAdNetwork : IFrameSystem
         }
 
         // Events raised by these handlers wait for the next frame.
-        int count = _events.Count;
-        for (int i = 0; i < count && _events.TryDequeue(out Action? work); i++)
+        int count;
+        lock (_events)
         {
+            count = _events.Count;
+        }
+
+        for (int i = 0; i < count; i++)
+        {
+            PostedEvent next;
+            lock (_events)
+            {
+                if (!_events.TryDequeue(out next))
+                {
+                    break;
+                }
+            }
+
             try
             {
-                work();
+                next.Run();
             }
             catch (Exception e)
             {
@@ -493,13 +532,30 @@ public sealed class SimulatedAdNetwork : IFrameSystem
         }
     }
 
-    private sealed class PendingLoad(Advert advert, float remaining, Action<bool> finished)
+    /// <summary>A load waiting for its answer: a value in the list, so that asking for one makes no object.</summary>
+    private readonly record struct PendingLoad(Advert Advert, float Remaining, Action<bool> Finished);
+
+    /// <summary>One event for the main thread: the handlers set, called with the value beside them.</summary>
+    private struct PostedEvent
     {
-        public Advert Advert { get; } = advert;
+        public Action? Work;
+        public Action<bool>? WithFlag;
+        public bool Flag;
+        public Action<string>? WithText;
+        public string? Text;
+        public Action<AdvertReward>? WithReward;
+        public AdvertReward Reward;
+        public Action<AdvertPaidValue>? WithPaid;
+        public AdvertPaidValue Paid;
 
-        public float Remaining { get; set; } = remaining;
-
-        public Action<bool> Finished { get; } = finished;
+        public readonly void Run()
+        {
+            Work?.Invoke();
+            WithFlag?.Invoke(Flag);
+            WithText?.Invoke(Text!);
+            WithReward?.Invoke(Reward);
+            WithPaid?.Invoke(Paid);
+        }
     }
 }
 

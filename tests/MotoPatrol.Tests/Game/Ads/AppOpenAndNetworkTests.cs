@@ -126,6 +126,41 @@ public sealed class SimulatedAdNetworkTests
         Assert.Equal(main, ranOn);
     }
 
+    /// <summary>
+    /// Events of every kind wait for the next frame, reach their handlers there in the order they
+    /// were raised with what they were raised with, and raising and delivering them allocates
+    /// nothing (the queue keeps the handlers and values, not closures).
+    /// </summary>
+    [Fact]
+    public void Events_of_every_kind_reach_their_handlers_in_order_with_their_values_and_allocate_nothing()
+    {
+        var engine = new GameEngine(1, new DiagnosticLog { WriteToConsole = false });
+        SimulatedAdNetwork network = SimulatedAdNetwork.For(engine);
+        var heard = new int[8];
+        int count = 0;
+        Action plain = () => heard[count++] = 1;
+        Action<string> text = t => heard[count++] = 100 + t.Length;
+        Action<AdvertReward> reward = r => heard[count++] = 200 + (int)r.Amount;
+        Action<AdvertPaidValue> paid = p => heard[count++] = 300 + (int)p.Value;
+        // Once before, as the game's own events come and go from the start.
+        network.Raise(plain);
+        engine.Frame(1f / 50f);
+        count = 0;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        network.Raise(text, "No fill.");
+        network.Raise(reward, new AdvertReward("reward", 2));
+        network.Raise(plain);
+        network.Raise(paid, new AdvertPaidValue("XXX", 7));
+        bool waited = count == 0;
+        engine.Frame(1f / 50f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(waited);
+        Assert.Equal([108, 202, 1, 307], heard[..count]);
+        Assert.Equal(0, allocated);
+    }
+
     [Fact]
     public void Loads_answer_after_their_latency_in_real_time_even_at_time_scale_0()
     {
