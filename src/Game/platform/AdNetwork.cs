@@ -79,6 +79,7 @@ public readonly record struct AdvertPaidValue(string CurrencyCode, long Value);
 public sealed class AdvertRequest
 {
     private readonly Dictionary<string, string> _extras = new(StringComparer.Ordinal);
+    private Dictionary<string, string>? _copy;
 
     public IReadOnlyDictionary<string, string> Extras => _extras;
 
@@ -86,8 +87,15 @@ public sealed class AdvertRequest
     public AdvertRequest AddExtra(string key, string value)
     {
         _extras[key] = value;
+        _copy = null;
         return this;
     }
+
+    /// <summary>
+    /// The extras as they stand now, in a copy that later changes to the request leave alone; the
+    /// same copy while the request is unchanged (a request sent again and again is copied once).
+    /// </summary>
+    internal IReadOnlyDictionary<string, string> ExtrasNow() => _copy ??= new Dictionary<string, string>(_extras, StringComparer.Ordinal);
 }
 
 /// <summary>One request the network received, kept for tests and the debug screen.</summary>
@@ -124,7 +132,7 @@ public sealed class SimulatedAdNetwork : IFrameSystem
     // these, locked, where a queue of closures made an object for every event.
     private readonly Queue<PostedEvent> _events = new(EventRoom);
     private readonly List<PendingLoad> _loads = new(EventRoom);
-    private readonly List<AdvertRequestRecord> _requests = new();
+    private readonly List<AdvertRequestRecord> _requests = new(RequestRecordLimit);
     private readonly HashSet<AdvertKind> _forcedFailures = new();
     private readonly Random _fill;
     private readonly int _mainThread;
@@ -516,7 +524,7 @@ public sealed class SimulatedAdNetwork : IFrameSystem
             _requests.RemoveAt(0);
         }
 
-        _requests.Add(new AdvertRequestRecord(kind, unitId, new Dictionary<string, string>(request.Extras)));
+        _requests.Add(new AdvertRequestRecord(kind, unitId, request.ExtrasNow()));
     }
 
     private static bool TryParseKind(string name, out AdvertKind kind)

@@ -162,6 +162,21 @@ public sealed class SimulatedAdNetworkTests
     }
 
     [Fact]
+    public void A_request_changed_after_it_was_sent_leaves_the_record_of_that_load_as_it_was()
+    {
+        using var rig = new AdsRig();
+        int before = rig.Network.Requests.Count;
+        var request = new AdvertRequest().AddExtra("npa", "1");
+        rig.Network.CreateInterstitial("first").Load(request);
+        rig.Network.CreateInterstitial("again").Load(request);
+        request.AddExtra("npa", "0");
+        rig.Network.CreateInterstitial("changed").Load(request);
+
+        Assert.Equal([("first", "1"), ("again", "1"), ("changed", "0")],
+            rig.Network.Requests.Skip(before).Select(r => (r.UnitId, r.Extras["npa"])).ToList());
+    }
+
+    [Fact]
     public void Loads_answer_after_their_latency_in_real_time_even_at_time_scale_0()
     {
         using var rig = new AdsRig(network: n => n.LoadSeconds = 1f);
