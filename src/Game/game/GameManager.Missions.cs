@@ -151,7 +151,7 @@ public sealed partial class GameManager
         mission_Assign_panel?.SetActive(true);
         if (missionText is not null)
         {
-            missionText.Text = "MISSION " + (Prefs.GetInt(PrefKeys.MissionsSinceLoad, 0) + 1);
+            missionText.Text = NumberTexts.MissionOf(Prefs.GetInt(PrefKeys.MissionsSinceLoad, 0) + 1);
         }
 
         Mission_des_text?.Play(i < Mission_description_string.Count ? Mission_description_string[i] : "");

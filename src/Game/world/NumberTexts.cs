@@ -15,6 +15,10 @@ public static class NumberTexts
     private static readonly string?[] Plain = new string?[Kept];
     private static readonly string?[] Metres = new string?[Kept];
     private static readonly string?[] Clocks = new string?[Kept];
+    private static readonly string?[] Missions = new string?[MissionsKept];
+
+    /// <summary>Mission titles kept: "MISSION 1" up to this many.</summary>
+    private const int MissionsKept = 1000;
 
     /// <summary>The number as digits: 42 is "42".</summary>
     public static string Of(int n) =>
@@ -27,6 +31,10 @@ public static class NumberTexts
     /// <summary>Seconds as minutes and seconds: 125 is "2:05".</summary>
     public static string ClockOf(int seconds) =>
         (uint)seconds < Kept ? Clocks[seconds] ??= FormatClock(seconds) : FormatClock(seconds);
+
+    /// <summary>A mission's title: 3 is "MISSION 3".</summary>
+    public static string MissionOf(int n) =>
+        (uint)n < MissionsKept ? Missions[n] ??= "MISSION " + Format(n) : "MISSION " + Format(n);
 
     private static string Format(int n) => n.ToString(CultureInfo.InvariantCulture);
 
