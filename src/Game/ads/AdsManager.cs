@@ -378,12 +378,7 @@ public sealed partial class AdsManager : Component
             if (GetInterstitial(slot)?.IsLoaded == true)
             {
                 Log.Info(ShowLines[slot]);
-                StartRoutine(slot switch
-                {
-                    0 => wait_advert0(),
-                    1 => wait_advert1(),
-                    _ => wait_advert2(),
-                });
+                StartShow(slot);
                 return;
             }
         }
@@ -391,11 +386,54 @@ public sealed partial class AdsManager : Component
         RequestInterstitial(false);
     }
 
-    public IEnumerator wait_advert0() => WaitAdvert(0);
+    public IEnumerator wait_advert0() => WaitAdvert(new ShowJob { Slot = 0, Busy = true });
 
-    public IEnumerator wait_advert1() => WaitAdvert(1);
+    public IEnumerator wait_advert1() => WaitAdvert(new ShowJob { Slot = 1, Busy = true });
 
-    public IEnumerator wait_advert2() => WaitAdvert(2);
+    public IEnumerator wait_advert2() => WaitAdvert(new ShowJob { Slot = 2, Busy = true });
+
+    /// <summary>
+    /// Runs the show of interstitial <paramref name="slot"/> in the manager's routine for shows,
+    /// which rests between them; a show asked for while another is still on gets a routine of its
+    /// own, as every show had before.
+    /// </summary>
+    private void StartShow(int slot)
+    {
+        if (_show.Busy && _show.Routine is not { IsDone: false })
+        {
+            // Its routine ended in the middle of a show (the manager was switched off).
+            _show.Busy = false;
+        }
+
+        if (_show.Busy)
+        {
+            StartRoutine(WaitAdvert(new ShowJob { Slot = slot, Busy = true }));
+            return;
+        }
+
+        _show.Slot = slot;
+        _show.Busy = true;
+        if (!WakeRoutine(_show.Routine))
+        {
+            _show.Routine = StartRoutine(WaitAdvert(_show));
+        }
+    }
+
+    /// <summary>A show of an interstitial: its slot, and the routine running it.</summary>
+    private sealed class ShowJob
+    {
+        public int Slot;
+
+        /// <summary>From the start of a show to its end.</summary>
+        public bool Busy;
+
+        /// <summary>Rests until woken for the next show, instead of ending.</summary>
+        public bool Reusable;
+
+        public Routine? Routine;
+    }
+
+    private readonly ShowJob _show = new() { Reusable = true };
 
     public void HandleInterstitialLoaded() => Log.Info("HandleInterstitialLoaded event received");
 
@@ -431,20 +469,39 @@ public sealed partial class AdsManager : Component
         _ => ANDROID_InterstitialId2,
     };
 
-    /// <summary>Shows interstitial <paramref name="slot"/> behind the loading panel, then reloads the slot.</summary>
     private static readonly Wait TwoRealSeconds = Wait.RealSeconds(2f);
     private static readonly Wait OneRealSecond = Wait.RealSeconds(1f);
 
-    private IEnumerator WaitAdvert(int slot)
+    /// <summary>
+    /// Shows the job's interstitial behind the loading panel, then reloads the slot; a reusable
+    /// job's routine then rests until the next show.
+    /// </summary>
+    private IEnumerator WaitAdvert(ShowJob job)
     {
-        SetLoadingAdvertPanel(true);
-        yield return TwoRealSeconds;
-        GetInterstitial(slot)?.Show();
-        yield return OneRealSecond;
-        SetLoadingAdvertPanel(false);
-        yield return TwoRealSeconds;
-        intersNo = slot;
-        RequestInterstitial(false);
+        while (true)
+        {
+            if (!job.Busy)
+            {
+                if (!job.Reusable)
+                {
+                    yield break;
+                }
+
+                yield return Wait.UntilWoken;
+                continue;
+            }
+
+            int slot = job.Slot;
+            SetLoadingAdvertPanel(true);
+            yield return TwoRealSeconds;
+            GetInterstitial(slot)?.Show();
+            yield return OneRealSecond;
+            SetLoadingAdvertPanel(false);
+            yield return TwoRealSeconds;
+            intersNo = slot;
+            RequestInterstitial(false);
+            job.Busy = false;
+        }
     }
 
     private void SetLoadingAdvertPanel(bool shown)

@@ -61,6 +61,43 @@ public sealed class AdsGameplayTests
         Assert.Equal(1, Lines(f.Engine, "HandleInterstitialClosed event received"));
     }
 
+    /// <summary>
+    /// Interstitials shown one after another each go through the cover, the advert and the slot's
+    /// reload; the routine of the first show rests between them and runs the second, so showing
+    /// again leaves no more routines behind than showing once.
+    /// </summary>
+    [Fact]
+    public void Interstitials_shown_one_after_another_each_get_the_cover_the_advert_and_a_reload()
+    {
+        using GameplayFixture f = Scene();
+        f.Run(1f);
+        AdsManager ads = AdsManager.For(f.Engine)!;
+        SimulatedAdNetwork network = ads.Network;
+        int resting = 0;
+        for (int show = 1; show <= 2; show++)
+        {
+            InterstitialAdvert? loaded = ads.interstitial0!.IsLoaded ? ads.interstitial0 : ads.interstitial1!.IsLoaded ? ads.interstitial1 : ads.interstitial2;
+            Assert.True(loaded!.IsLoaded);
+            ads.ShowInterstitial();
+            Assert.True(f.Gm.loading_advert_panel!.IsSelfActive);
+            f.Run(3.1f);
+            Assert.False(f.Gm.loading_advert_panel.IsSelfActive);
+            Assert.Same(loaded, network.FullScreenShowing);
+            f.Run(2.1f);
+            Assert.True(f.Engine.Ui.PressButton("Advert close"));
+            f.Run(0.5f);
+            Assert.False(network.IsFullScreenShowing);
+            Assert.Equal(show, Lines(f.Engine, "HandleInterstitialClosed event received"));
+            Assert.NotSame(loaded, ads.GetInterstitial(AdsManager.intersNo));
+            if (show == 1)
+            {
+                resting = f.Engine.Routines.RestingCount;
+            }
+        }
+
+        Assert.Equal(resting, f.Engine.Routines.RestingCount);
+    }
+
     [Fact]
     public void The_fuel_video_watched_to_the_end_pays_the_extra_tank_and_closing_it_early_pays_nothing()
     {
