@@ -123,7 +123,7 @@ public sealed partial class IAS_Manager
         }
 
         // Image phase.
-        EngineTexture placeholder = new(100, 100, name: "banner placeholder");
+        EngineTexture placeholder = BannerPlaceholder;
         for (int i = 0; i < Main_BannerImageURLs.Count; i++)
         {
             Main_BannerTextures.Add(placeholder);

@@ -11,6 +11,15 @@ public sealed partial class IAS_Manager
     /// <summary>Largest banner image width or height used, in pixels.</summary>
     public const int MaxImageSide = 2048;
 
+    /// <summary>
+    /// What a position of the main set holds until its image is in: one blank texture for the
+    /// manager's lifetime, where each choice of the set made a new one (40 KB of pixels, every time
+    /// the fuel window opened and closed).
+    /// </summary>
+    private EngineTexture BannerPlaceholder => _bannerPlaceholder ??= new EngineTexture(100, 100, name: "banner placeholder");
+
+    private EngineTexture? _bannerPlaceholder;
+
     /// <summary>The image shown at a position whose download failed (kept for the manager's lifetime).</summary>
     public EngineTexture ErrorTexture => _errorTexture ??= EngineTexture.Solid(100, 100, 24, 30, 48, 200);
 
@@ -95,11 +104,21 @@ public sealed partial class IAS_Manager
             string localName = Path.Combine(CacheFolderPath, fileName);
             bool exists = File.Exists(localName);
             DebugLog((main ? "Re-downloading (main) " : "Re-downloading (backscreen) ") + key);
-            Action<string> detail = main ? DebugLog : message => Log.Info(message);
-            detail("Filename: " + stem);
-            detail("Filetype: " + extension);
-            detail("FullFilename: " + fileName);
-            detail("LocalName: " + localName);
+            // The backscreen set's file details go to the log; the main set's to the verbose channel.
+            if (main)
+            {
+                DebugLog("Filename: " + stem);
+                DebugLog("Filetype: " + extension);
+                DebugLog("FullFilename: " + fileName);
+                DebugLog("LocalName: " + localName);
+            }
+            else
+            {
+                Log.Info("Filename: " + stem);
+                Log.Info("Filetype: " + extension);
+                Log.Info("FullFilename: " + fileName);
+                Log.Info("LocalName: " + localName);
+            }
 
             bool local = exists && UseCaching && !networkOnly;
             string? address;

@@ -227,10 +227,13 @@ public sealed partial class IAS_Manager : Component
     /// <summary>Sends a GET request to <paramref name="URL"/> and drops the answer when it arrives.</summary>
     public void ProcessRequest(string URL) => StartRoutine(Request(URL));
 
-    /// <summary>The manager's verbose channel; its messages are discarded.</summary>
-    public void DebugLog(string Message)
-    {
-    }
+    /// <summary>
+    /// The manager's verbose channel. Its calls, with the texts they would build, are left out of
+    /// the build unless CROSS_PROMO_DEBUG is defined, when they go to the log: the fuel window's
+    /// choice of banners built dozens of texts for nothing before.
+    /// </summary>
+    [System.Diagnostics.Conditional("CROSS_PROMO_DEBUG")]
+    public void DebugLog(string Message) => Log.Info(Message);
 
     /// <summary>Where requests come from instead of the web service; set by tests that feed
     /// answers in-process.</summary>

@@ -50,6 +50,29 @@ public sealed class FeedTests : IDisposable
         Assert.Equal(0, _rig.Engine.ErrorCount);
     }
 
+    /// <summary>
+    /// Choosing the main banners again (each time the fuel window opens and closes) takes the feed
+    /// and the images from memory and makes no new picture: the positions wait on one blank
+    /// texture kept by the manager, where each choice made a 100 x 100 one (40 KB) before.
+    /// </summary>
+    [Fact]
+    public void Choosing_the_banners_again_makes_no_new_picture()
+    {
+        IAS_Manager m = _rig.AddManager(RotationFeed(), EmptyBack());
+        _rig.RunUntilReady(m, back: false);
+        m.ResetMainBanners();
+        _rig.RunUntilReady(m, back: false);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        m.ResetMainBanners();
+        long choosing = GC.GetAllocatedBytesForCurrentThread() - before;
+        _rig.RunUntilReady(m, back: false);
+
+        Assert.Equal(2, m.Main_BannerTextures.Count);
+        Assert.All(m.Main_BannerTextures, t => Assert.NotEqual("banner placeholder", t.Name));
+        Assert.InRange(choosing, 0, 8 * 1024);
+    }
+
     [Fact]
     public void Reset_while_loading_does_nothing_and_the_manager_keeps_the_reversed_document()
     {
