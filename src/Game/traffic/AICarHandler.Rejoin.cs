@@ -71,9 +71,11 @@ public sealed partial class AICarHandler
     }
 
     /// <summary>
-    /// Gets the vehicle's first drive back to the lane ready when its object is made: the routine
-    /// and its job, resting until the first knock wakes them. Made here, with the object, a vehicle
-    /// knocked off its lane for the first time in the middle of a ride allocates nothing.
+    /// Gets the vehicle's first drives back to the lane ready when its object is made: routines
+    /// and their jobs, resting until knocks wake them. Made here, with the object, a vehicle
+    /// knocked off its lane in the middle of a ride allocates nothing, and neither does one
+    /// knocked again while it still works out its way back (in a pile-up, a common case), which
+    /// takes the second.
     /// </summary>
     private void PrepareRejoin()
     {
@@ -82,9 +84,16 @@ public sealed partial class AICarHandler
             return;
         }
 
-        RouteJob job = IdleRejoinJob();
-        job.Routine = StartRoutine(RouteWork(job));
+        for (int i = 0; i < RejoinsReady; i++)
+        {
+            var job = new RouteJob { Reusable = true };
+            _rejoinJobs.Add(job);
+            job.Routine = StartRoutine(RouteWork(job));
+        }
     }
+
+    /// <summary>Drives back to the lane made ready with the vehicle object.</summary>
+    public const int RejoinsReady = 2;
 
     /// <summary>A job of the vehicle's that is not working out a route: a resting or ended one, or a new one.</summary>
     private RouteJob IdleRejoinJob()

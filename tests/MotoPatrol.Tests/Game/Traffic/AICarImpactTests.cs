@@ -239,17 +239,24 @@ public class AICarImpactTests
         using var map = new RejoinMap();
         var (_, data, car) = map.SpawnNearPlayer();
         int routines = map.Engine.Routines.RunningCount;
+        long before = GC.GetAllocatedBytesForCurrentThread();
         car.OnWeaponAttack(20f);
+        long first = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(0f, car.VehicleHealth, 5);
         Assert.False(data.IsOnRoad);
         Assert.Equal(1, car.TimesDetached);
         Assert.Equal(routines + 1, map.Engine.Routines.RunningCount);
 
+        // Hit again while it works out its way back: a second drive of its own, made ready with
+        // the vehicle as the first was, so neither hit allocates.
+        before = GC.GetAllocatedBytesForCurrentThread();
         car.OnWeaponAttack(2f);
+        long second = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(-0.1f, car.VehicleHealth, 5);
         Assert.Equal(2, car.TimesDetached);
         Assert.Equal(routines + 2, map.Engine.Routines.RunningCount);
         Assert.Equal(0, OneShots(map));
+        Assert.Equal((0L, 0L), (first, second));
     }
 
     [Fact]
