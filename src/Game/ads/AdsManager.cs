@@ -164,8 +164,6 @@ public sealed partial class AdsManager : Component
         return _npaRequest;
     }
 
-    // The handlers and the request handed to every new advert, each made once rather than at
-    // every request (an interstitial is asked for again after each one shown).
     private static readonly string[] RequestLines = PerSlot("<color=red>Request: </color> ");
     private static readonly string[] ShowLines = PerSlot("<color=red>Show: </color> ");
     private static readonly string[] RewardedRequestLines = PerSlot("<color=red>Rewarded Video Request: </color> ");
@@ -174,6 +172,8 @@ public sealed partial class AdsManager : Component
     /// <summary>A log line for each of the three slots, made once.</summary>
     private static string[] PerSlot(string text) => [text + 0, text + 1, text + 2];
 
+    // The handlers and the request handed to every new advert, each made once rather than at
+    // every request (an interstitial is asked for again after each one shown).
     private AdvertRequest? _npaRequest;
     private int _npaRequestValue;
     private Action? _interstitialLoaded;
