@@ -38,8 +38,9 @@ public sealed partial class AICarHandler : Component
     [NotCopied]
     public AICarInputs Inputs = new();
 
+    /// <summary>The obstacle fan's distances, one per ray, with room for the fan from the start (filled at the vehicle's first drive off its lane).</summary>
     [NotCopied]
-    public List<float> RaycastHitDistance = new();
+    public List<float> RaycastHitDistance = new(8);
 
     public int CurRaycastId;
     public bool CacheIsWheelColliderActive = true;
