@@ -283,7 +283,7 @@ public sealed partial class PhysicsWorld
     private void MakeSpares(RigidBodyShape unit, int count, ref int made, List<ColliderShape> into)
     {
         count = Math.Min(count, MaxSpares - made);
-        if (count <= 0 || _solidSets.Count == 0)
+        if (count <= 0)
         {
             return;
         }
@@ -311,13 +311,13 @@ public sealed partial class PhysicsWorld
         float cellSize = SolidsRange + 2f * FocusSlack;
         float widest = 0f;
         var cells = new Dictionary<(int, int), List<StaticSolids>>();
-        (int, int) CellOf(Vector2 p) => ((int)MathF.Floor(p.X / cellSize), (int)MathF.Floor(p.Y / cellSize));
+        (int, int) CellOf(Vector2 p) => ((int)FloatMath.Floor(p.X / cellSize), (int)FloatMath.Floor(p.Y / cellSize));
         var cylinders = new int[_solidSets.Count];
         for (int i = 0; i < _solidSets.Count; i++)
         {
             StaticSolids set = _solidSets[i];
             cylinders[i] = set.CylinderCount;
-            widest = MathF.Max(widest, Vector2.Distance(set.WorldMin, set.WorldMax) / 2f);
+            widest = FloatMath.Max(widest, Vector2.Distance(set.WorldMin, set.WorldMax) / 2f);
             var key = CellOf((set.WorldMin + set.WorldMax) / 2f);
             if (!cells.TryGetValue(key, out List<StaticSolids>? members))
             {
@@ -333,7 +333,7 @@ public sealed partial class PhysicsWorld
         {
             Vector2 middle = (set.WorldMin + set.WorldMax) / 2f;
             float reach = cellSize + Vector2.Distance(set.WorldMin, set.WorldMax) / 2f;
-            int span = (int)MathF.Ceiling((reach + widest) / cellSize);
+            int span = (int)FloatMath.Ceiling((reach + widest) / cellSize);
             (int cx, int cz) = CellOf(middle);
             int boxes = 0;
             int cyl = 0;

@@ -45,11 +45,7 @@ internal sealed class InstanceStore
     {
         if (_used == _next.Length)
         {
-            int segments = _used * 2;
-            Array.Resize(ref _next, segments);
-            Array.Resize(ref _transforms, segments * SegmentSize);
-            Array.Resize(ref _colors, segments * SegmentSize);
-            Array.Resize(ref _emissive, segments * SegmentSize);
+            MakeRoom(_used * 2);
         }
 
         int segment = _used++;

@@ -43,9 +43,9 @@ public sealed partial class RenderSystem : IFrameSystem
 
     /// <summary>
     /// Frames after a scene load (its first seconds) over which the instance store's need is
-    /// watched. At the last of them the store gets room for twice the most any of them took, so that the busier views of
-    /// the ride that follows (a crowded crossing, the long view down an avenue) do not grow it in
-    /// the middle of play, 1.5 MB at once at a thousand vehicles.
+    /// watched. At the last of them the store gets room for twice the most any of them took, so
+    /// that the busier views of the ride that follows (a crowded crossing, the long view down an
+    /// avenue) do not grow it in the middle of play, 1.5 MB at once at a thousand vehicles.
     /// </summary>
     private const int FramesWatchedAfterLoad = 300;
 
