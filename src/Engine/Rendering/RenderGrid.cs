@@ -41,6 +41,24 @@ internal sealed class RenderGrid
     /// <summary>Everything below <see cref="OutOfTheWorldBelow"/>: one cube, never culled or drawn.</summary>
     public RenderCell OutOfTheWorld { get; } = new(long.MinValue + 1, null);
 
+    /// <summary>Cubes made with the grid and waiting unplaced: the first new places reached while the game runs take them.</summary>
+    internal const int SpareCells = 32;
+
+    /// <summary>The key of a spare cube, which stands nowhere (no place's key is negative).</summary>
+    private const long NoPlace = long.MinValue + 2;
+
+    public RenderGrid()
+    {
+        for (int i = 0; i < SpareCells; i++)
+        {
+            var cell = new RenderCell(NoPlace, this);
+            Cells.Add(cell);
+            Emptied(cell);
+        }
+
+        _byKey.EnsureCapacity(SpareCells);
+    }
+
     public void Add(MeshRenderer r) => Moved(r);
 
     /// <summary>Room to file again that many renderers and glows at once (each is waiting at most once).</summary>
@@ -157,6 +175,13 @@ internal sealed class RenderGrid
             {
                 cell = new RenderCell(key, this);
                 Cells.Add(cell);
+                // Room for every cube to be placed, or to empty, at once: a new cube is made now
+                // and then, and placing or emptying one then never grows a list again.
+                _byKey.EnsureCapacity(Cells.Count);
+                if (_emptied.Capacity < Cells.Count)
+                {
+                    _emptied.Capacity = Math.Max(Cells.Count, 2 * _emptied.Capacity);
+                }
             }
             else
             {

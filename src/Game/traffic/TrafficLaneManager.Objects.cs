@@ -275,6 +275,14 @@ public sealed partial class TrafficLaneManager
     {
         _madeVehicleObjects++;
         AddTo(_madeOfTemplate, c.TemplateIndex, 1);
+        // Every object of the template may come back to its spares at once: the list gets the room
+        // now, while a copy is being made anyway, and not when a vehicle drives out of range.
+        List<SceneObject> spares = SparesOf(c.TemplateIndex);
+        if (spares.Capacity < MadeOf(c.TemplateIndex))
+        {
+            spares.Capacity = Math.Max(MadeOf(c.TemplateIndex), 2 * spares.Capacity);
+        }
+
         copy.SetActive(true);
         VehicleRefData refs = copy.Get<VehicleRefData>()!;
         if (refs.Rigidbody is null)

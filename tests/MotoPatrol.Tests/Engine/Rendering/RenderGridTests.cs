@@ -158,6 +158,38 @@ public class RenderGridTests
         Assert.False(engine.Rendering.DrawList.Contains(r));
     }
 
+    [Fact]
+    public void A_crowd_scattering_into_places_never_reached_takes_the_cubes_made_with_the_grid()
+    {
+        var engine = new GameEngine(1, new DiagnosticLog { WriteToConsole = false });
+        SceneObject camera = engine.CreateObject("camera");
+        camera.Add<Camera>().Far = 5000f;
+        camera.Transform.Position = new Vector3(0f, 3000f, 0f);
+        camera.Transform.Rotation = Angles.FromEuler(90f, 0f, 0f);
+        var crowd = new List<MeshRenderer>();
+        for (int i = 0; i < 20; i++)
+        {
+            crowd.Add(engine.CreateObject("part " + i).Add<MeshRenderer>());
+        }
+
+        engine.Frame(1f / 50f);
+        int cubes = engine.Rendering.Grid.Cells.Count;
+
+        // All at once, each into a cube of its own that nothing was ever filed in: one cube empties, twenty are needed.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < crowd.Count; i++)
+        {
+            crowd[i].Transform.Position = new Vector3((i % 5) * 200f - 400f, 0f, (i / 5) * 200f + 200f);
+        }
+
+        engine.Rendering.Update();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.All(crowd, r => Assert.True(engine.Rendering.DrawList.Contains(r)));
+        Assert.Equal(cubes, engine.Rendering.Grid.Cells.Count);
+        Assert.Equal(0, allocated);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

@@ -85,6 +85,68 @@ public class TrafficSharedObjectsTests
         Assert.Single(rig.Engine.Objects, o => o.Get<VehicleRefData>() is not null && o != rig.Template);
     }
 
+    /// <summary>
+    /// A 2 km lane with <paramref name="count"/> vehicles at its start and the player among them.
+    /// Spawned out of range and without objects, each gets a new one as it comes into range.
+    /// </summary>
+    private static TrafficRig CrowdAtTheStart(int count, out List<AIVehicleLaneData> crowd)
+    {
+        var rig = new TrafficRig(shareFarObjects: true);
+        rig.Manager.VehicleObjectsMadeAtSpawn = 0;
+        rig.Manager.VehicleObjectHeadroom = 0f;
+        int road = rig.AddRoad(-1, (Vector3.Zero, new Vector3(0f, 0f, 2000f)));
+        rig.Start();
+        rig.Player.Transform.Position = new Vector3(4f, 0f, 100f);
+        crowd = new List<AIVehicleLaneData>();
+        for (int i = 0; i < count; i++)
+        {
+            AIVehicleLaneData v = rig.Spawn(road, 0, 0.01f + i * 0.0025f);
+            v.VehicleSpeed = 0f;
+            crowd.Add(v);
+            Console.WriteLine("DIAG spawn " + i + " spares " + rig.Manager.SpareVehicleObjectCount + " mode " + v.CalculationMode);
+        }
+
+        rig.Engine.Frame(Dt);
+        return rig;
+    }
+
+    private static long RideAwayFrom(TrafficRig rig, List<AIVehicleLaneData> crowd)
+    {
+        rig.Player.Transform.Position = new Vector3(4f, 0f, 1990f);
+        foreach (AIVehicleLaneData v in crowd)
+        {
+            v.TimeUntilNextDistanceCheck = 0f;
+            v.VehicleSpeed = 0f;
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        rig.Engine.Frame(Dt);
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    [Fact]
+    public void A_crowd_handing_its_objects_back_at_once_grows_no_list()
+    {
+        // The same way once on a small rig, so that nothing is done for the first time below.
+        using (TrafficRig warm = CrowdAtTheStart(1, out List<AIVehicleLaneData> one))
+        {
+            RideAwayFrom(warm, one);
+        }
+
+        using TrafficRig rig = CrowdAtTheStart(40, out List<AIVehicleLaneData> crowd);
+        Assert.All(crowd, v => Assert.NotNull(rig.Manager.CarObjects[v.VehicleID].VehicleObj));
+
+        var f = typeof(TrafficLaneManager).GetField("_spareObjects", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+        var l = (List<List<SceneObject>>)f.GetValue(rig.Manager)!;
+        Console.WriteLine("DIAG " + l.Count + " " + string.Join(",", l.Select(x => x.Capacity + "/" + x.Count)) + " made " + rig.Manager.MadeVehicleObjects);
+        long allocated = RideAwayFrom(rig, crowd);
+        Console.WriteLine("DIAG " + l.Count + " " + string.Join(",", l.Select(x => x.Capacity + "/" + x.Count)) + " alloc " + allocated);
+
+        Assert.All(crowd, v => Assert.Equal(3, v.CalculationMode));
+        Assert.Equal(40, rig.Manager.SpareVehicleObjectCount);
+        Assert.Equal(0, allocated);
+    }
+
     [Fact]
     public void The_first_vehicles_get_their_objects_at_spawn_and_far_ones_keep_them_as_spares()
     {
