@@ -16,8 +16,14 @@ namespace MotoPatrol.Engine;
 /// </summary>
 public sealed partial class PhysicsWorld
 {
-    /// <summary>Room for the touches of a moving body: the ground and a few others at once.</summary>
-    internal const int TouchRoom = 4;
+    /// <summary>Room for the touches of a body, and for the bodies of its island: a moving body in a pile-up, a wall or a prop hit by several at once.</summary>
+    internal const int TouchRoom = 8;
+
+    /// <summary>Room in a collider's own list of touches: the ground, a wall and the vehicles of a pile-up around it.</summary>
+    internal const int TouchListRoom = 8;
+
+    /// <summary>Touches beginning in one step that the step's list of their impacts has room for from the start.</summary>
+    internal const int ImpactRoom = 128;
 
     /// <summary>Contacts the world has room for from the start: a pile-up of knocked vehicles and more.</summary>
     internal const int ContactRoom = 512;
@@ -57,15 +63,18 @@ public sealed partial class PhysicsWorld
                 spares.Push(new Arbiter());
             }
 
-            // The types of the table and of the list of moved shapes are the library's own, so
-            // their fields are looked up here, once per world.
+            // The contacts a step makes wait in lists until they are handed out, and the contacts
+            // it breaks until they are taken out.
+            DispatchedContacts(world).EnsureCapacity(ContactRoom);
+            RetiredContacts(world).EnsureCapacity(ContactRoom);
+
+            // The types of the table, of the list of moved shapes and of the step's lists of new
+            // and broken contacts are the library's own, so their fields are looked up here, once
+            // per world.
             const BindingFlags Own = BindingFlags.NonPublic | BindingFlags.Instance;
-            object? moved = typeof(DynamicTree).GetField("movedProxies", Own)?.GetValue(world.DynamicTree);
-            FieldInfo? movedArray = moved?.GetType().GetField("array", Own);
-            if (movedArray?.GetValue(moved) is IDynamicTreeProxy[] { Length: < MovedShapeRoom } && moved is IEnumerable<IDynamicTreeProxy> bag && !bag.Any())
-            {
-                movedArray.SetValue(moved, new IDynamicTreeProxy[MovedShapeRoom]);
-            }
+            GiveBagRoom(typeof(DynamicTree).GetField("movedProxies", Own)?.GetValue(world.DynamicTree), MovedShapeRoom);
+            GiveBagRoom(typeof(World).GetField("deferredArbiters", Own)?.GetValue(world), ContactRoom);
+            GiveBagRoom(typeof(World).GetField("brokenArbiters", Own)?.GetValue(world), ContactRoom);
 
             object? table = typeof(World).GetField("arbiters", Own)?.GetValue(world);
             if (table?.GetType().GetField("dictionaries", Own)?.GetValue(table)
@@ -87,9 +96,26 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
+    /// Gives one of the library's bags (an array and a count) an array of <paramref name="room"/>
+    /// while it is still empty; a bag of another shape is left as it is.
+    /// </summary>
+    private static void GiveBagRoom(object? bag, int room)
+    {
+        const BindingFlags Own = BindingFlags.NonPublic | BindingFlags.Instance;
+        if (bag?.GetType().GetField("array", Own) is not { } arrayField
+            || arrayField.GetValue(bag) is not Array { Length: var length } array || length >= room
+            || bag is not System.Collections.IEnumerable items || items.GetEnumerator().MoveNext())
+        {
+            return;
+        }
+
+        arrayField.SetValue(bag, Array.CreateInstance(array.GetType().GetElementType()!, room));
+    }
+
+    /// <summary>
     /// Our own side of the same: the sets of touching and overlapping pairs, the pairs of a
-    /// collider leaving, the touch events of a step and the spare touch lists get their room
-    /// when the world is made.
+    /// collider leaving, the touch events and impacts of a step and the spare touch lists get
+    /// their room when the world is made.
     /// </summary>
     private void MakeRoomForOwnContacts()
     {
@@ -99,10 +125,11 @@ public sealed partial class PhysicsWorld
         _stepTriggerPairs.EnsureCapacity(ContactRoom);
         _scratchPairs.EnsureCapacity(ContactRoom);
         _events.EnsureCapacity(ContactRoom);
+        _impacts.EnsureCapacity(ImpactRoom);
         _spareContactLists.EnsureCapacity(SpareTouchLists);
         for (int i = 0; i < SpareTouchLists; i++)
         {
-            _spareContactLists.Push(new List<ColliderPair>(2));
+            _spareContactLists.Push(new List<ColliderPair>(TouchListRoom));
         }
     }
 
@@ -125,11 +152,14 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// Gives a moving body's contact set and list of touching bodies room for
-    /// <see cref="TouchRoom"/>. Both start empty, so its first touch in a ride (a vehicle
-    /// knocked off its lane hitting the road and the car beside it) would otherwise make them.
+    /// Gives a body's contact set room for <see cref="TouchRoom"/>, and a moving body's list of
+    /// touching bodies and its island's set of bodies as much. All start empty, or with room
+    /// for one: the first touches of a ride (a vehicle knocked off its lane hitting the road, a
+    /// wall and the car beside it, vehicles piling up into one island) would otherwise grow them.
+    /// Islands go from body to body as they merge and split, so each body made gives room to
+    /// the island it is given.
     /// </summary>
-    private static void MakeRoomForTouches(JBody body)
+    private static void MakeRoomForTouches(JBody body, bool moving = true)
     {
         if (!_bodyTouchListsReachable)
         {
@@ -139,7 +169,11 @@ public sealed partial class PhysicsWorld
         try
         {
             BodyContacts(body).EnsureCapacity(TouchRoom);
-            BodyConnections(body).EnsureCapacity(TouchRoom);
+            if (moving)
+            {
+                BodyConnections(body).EnsureCapacity(TouchRoom);
+                IslandBodies(body.Island).EnsureCapacity(TouchRoom);
+            }
         }
         catch (MissingFieldException)
         {
@@ -156,6 +190,12 @@ public sealed partial class PhysicsWorld
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "freeNodes")]
     private static extern ref Stack<int> FreeTreeNodes(DynamicTree tree);
 
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "dispatchArbiters")]
+    private static extern ref List<Arbiter> DispatchedContacts(World world);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "retiredArbiters")]
+    private static extern ref List<Arbiter> RetiredContacts(World world);
+
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "arbiterPool")]
     private static extern ref Stack<Arbiter> ArbiterSpares(World world);
 
@@ -164,6 +204,9 @@ public sealed partial class PhysicsWorld
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalContacts")]
     private static extern ref HashSet<Arbiter> BodyContacts(JBody body);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalBodies")]
+    private static extern ref HashSet<JBody> IslandBodies(Island island);
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalConnections")]
     private static extern ref List<JBody> BodyConnections(JBody body);

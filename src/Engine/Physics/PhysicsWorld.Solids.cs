@@ -169,6 +169,7 @@ public sealed partial class PhysicsWorld
         // their full size now, so that a part of town reached for the first time grows no list.
         set.Shapes.EnsureCapacity(set.Count);
         MakeRoomForShapes(jb, set.Count);
+        MakeRoomForTouches(jb, moving: false);
 
         // The ground plan in the world: the box around the solids carried by the object's scale and pose.
         Bounds world = set.LocalBounds().Transformed(

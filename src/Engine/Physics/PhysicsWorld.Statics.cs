@@ -97,6 +97,7 @@ public sealed partial class PhysicsWorld
         {
             JBody body = _world.CreateRigidBody();
             body.MotionType = MotionType.Static;
+            MakeRoomForTouches(body, moving: false);
             spare = new SharedStatic(body, key);
             // Any body may have room again one day (a prop on each leaving): every list of bodies
             // with room can hold them all, grown now while a body is made anyway.

@@ -893,6 +893,7 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
         jb.Orientation = t.Rotation.ToJ();
         jb.Friction = c.Friction;
         jb.Restitution = c.Bounciness;
+        MakeRoomForTouches(jb, moving: false);
         foreach (RigidBodyShape s in _scratchShapes)
         {
             c.Shapes.Add(s);
@@ -1381,7 +1382,7 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
     private readonly Stack<List<ColliderPair>> _spareContactLists = new();
 
     private void AddContactTo(Collider c, ColliderPair pair) =>
-        (c.ContactPairs ??= _spareContactLists.TryPop(out List<ColliderPair>? spare) ? spare : new List<ColliderPair>(2)).Add(pair);
+        (c.ContactPairs ??= _spareContactLists.TryPop(out List<ColliderPair>? spare) ? spare : new List<ColliderPair>(TouchListRoom)).Add(pair);
 
     /// <summary>Forgets a touch on both sides and reports its end.</summary>
     private void EndContact(ColliderPair p)

@@ -41,22 +41,50 @@ internal sealed class RenderGrid
     /// <summary>Everything below <see cref="OutOfTheWorldBelow"/>: one cube, never culled or drawn.</summary>
     public RenderCell OutOfTheWorld { get; } = new(long.MinValue + 1, null);
 
-    /// <summary>Cubes made with the grid and waiting unplaced: the first new places reached while the game runs take them.</summary>
-    internal const int SpareCells = 32;
+    /// <summary>
+    /// Cubes made with the grid and waiting unplaced, for the first new places reached while the
+    /// game runs: streets without a building or a prop in them, and the parts a vehicle hides
+    /// 10 km from itself, which land in a new place with every turn of a vehicle rolled over. The
+    /// render system adds more once it has seen how many a scene takes (<see cref="KeepSpares"/>).
+    /// </summary>
+    internal const int SpareCells = 64;
 
     /// <summary>The key of a spare cube, which stands nowhere (no place's key is negative).</summary>
     private const long NoPlace = long.MinValue + 2;
 
-    public RenderGrid()
+    public RenderGrid() => MakeSpareCells(SpareCells);
+
+    /// <summary>Spare cubes waiting for a place (some may have been filed in again since they emptied).</summary>
+    internal int SpareCount => _emptied.Count;
+
+    /// <summary>Makes spare cubes until <paramref name="count"/> wait for a place.</summary>
+    internal void KeepSpares(int count)
     {
-        for (int i = 0; i < SpareCells; i++)
+        if (_emptied.Count < count)
+        {
+            MakeSpareCells(count - _emptied.Count);
+        }
+    }
+
+    /// <summary>Makes <paramref name="count"/> spare cubes, with room for all cubes to be placed, or to empty, at once.</summary>
+    private void MakeSpareCells(int count)
+    {
+        if (_emptied.Capacity < Cells.Count + count)
+        {
+            _emptied.Capacity = 2 * (Cells.Count + count);
+        }
+
+        if (_byKey.EnsureCapacity(0) < Cells.Count + count)
+        {
+            _byKey.EnsureCapacity(2 * (Cells.Count + count));
+        }
+
+        for (int i = 0; i < count; i++)
         {
             var cell = new RenderCell(NoPlace, this);
             Cells.Add(cell);
             Emptied(cell);
         }
-
-        _byKey.EnsureCapacity(SpareCells);
     }
 
     public void Add(MeshRenderer r) => Moved(r);
@@ -173,22 +201,14 @@ internal sealed class RenderGrid
             cell = TakeEmptied();
             if (cell is null)
             {
-                cell = new RenderCell(key, this);
-                Cells.Add(cell);
-                // Room for every cube to be placed, or to empty, at once: a new cube is made now
-                // and then, and placing or emptying one then never grows a list again.
-                _byKey.EnsureCapacity(Cells.Count);
-                if (_emptied.Capacity < Cells.Count)
-                {
-                    _emptied.Capacity = Math.Max(Cells.Count, 2 * _emptied.Capacity);
-                }
-            }
-            else
-            {
-                _byKey.Remove(cell.Key);
-                cell.Key = key;
+                // More places at once than ever: half as many again, so that a busier ride makes
+                // cubes now and then rather than one by one.
+                MakeSpareCells(Math.Max(SpareCells, Cells.Count / 2));
+                cell = TakeEmptied()!;
             }
 
+            _byKey.Remove(cell.Key);
+            cell.Key = key;
             _byKey[key] = cell;
         }
 

@@ -80,6 +80,51 @@ public class FirstTouchTests
     }
 
     /// <summary>
+    /// Six crates dropped side by side onto a platform no body has touched: the platform's first
+    /// touches, all at once, and the six crates becoming one island of the physics library find
+    /// room ready, as a pile-up of vehicles against a wall does.
+    /// </summary>
+    [Fact]
+    public void A_pile_up_on_a_new_platform_allocates_nothing()
+    {
+        using var s = new PhysicsScene();
+        s.Ground();
+        // One crate on a platform of its own first, for the paths themselves.
+        s.StaticBox("First platform", new Vector3(40f, 0.5f, 0f), new Vector3(4f, 1f, 4f));
+        s.Box("First", new Vector3(40f, 1.6f, 0f), Vector3.One);
+        s.Run(0.5f);
+
+        SceneObject platform = s.StaticBox("Platform", new Vector3(0f, 0.5f, 0f), new Vector3(8f, 1f, 8f));
+        Recorder log = platform.Add<Recorder>();
+        var crates = new List<RigidBody>();
+        for (int i = 0; i < 6; i++)
+        {
+            // Two rows of three, face to face: each crate touches the platform and two or three others.
+            RigidBody crate = s.Box($"Crate {i}", new Vector3(i % 3 * 1.0f - 1f, 1.55f, i / 3 * 1.0f), Vector3.One).Body;
+            crate.UseGravity = false;
+            crates.Add(crate);
+        }
+
+        s.Engine.Frame(PhysicsScene.Dt);
+        log.Began.EnsureCapacity(16);
+        log.ImpactSpeeds.EnsureCapacity(16);
+        log.FirstContacts.EnsureCapacity(16);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (RigidBody crate in crates)
+        {
+            crate.UseGravity = true;
+        }
+
+        s.Run(1f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(6, log.Began.Count);
+        Assert.All(crates, c => Assert.InRange(c.Transform.Position.Y, 1.45f, 1.55f));
+        Assert.Equal(0, allocated);
+    }
+
+    /// <summary>
     /// Forty balls come into a trigger at once, more than any before, and the trigger then leaves
     /// physics with all of them inside: the pairs and their ends find room ready.
     /// </summary>

@@ -167,6 +167,49 @@ public class RenderSystemTests
         Assert.Equal(0, allocated);
     }
 
+    /// <summary>
+    /// The grid's cubes for things that move are watched the same way: 60 cars spread over
+    /// places of their own in the first seconds after a load, and later twice as many scatter at
+    /// once into places nothing was ever filed in. The cubes for them are ready.
+    /// </summary>
+    [Fact]
+    public void Twice_as_many_places_taken_at_once_later_in_a_loaded_scene_make_no_cube()
+    {
+        var engine = new GameEngine(1, new DiagnosticLog { WriteToConsole = false });
+        var cars = new List<MeshRenderer>();
+        engine.Scenes.Register(1, "Town", e =>
+        {
+            SceneObject cam = e.CreateObject("camera");
+            cam.Add<Camera>().Far = 5000f;
+            cam.Transform.Position = new Vector3(0f, 4000f, 0f);
+            cam.Transform.Rotation = Angles.FromEuler(90f, 0f, 0f);
+            for (int i = 0; i < 120; i++)
+            {
+                // The first 60 a cube apart, the others parked together among them.
+                cars.Add(Box(e, i < 60 ? new Vector3(i % 10 * 100f, 0f, i / 10 * 100f) : Vector3.Zero));
+            }
+        });
+        engine.LoadSceneNow(1);
+        for (int i = 0; i < 320; i++)
+        {
+            engine.Frame(1f / 50f);
+        }
+
+        int cubes = engine.Rendering.Grid.Cells.Count;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < cars.Count; i++)
+        {
+            cars[i].Transform.Position = new Vector3(i % 12 * 100f - 2000f, 0f, i / 12 * 100f - 2000f);
+        }
+
+        engine.Rendering.Update();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.All(cars, r => Assert.True(engine.Rendering.DrawList.Contains(r)));
+        Assert.Equal(cubes, engine.Rendering.Grid.Cells.Count);
+        Assert.Equal(0, allocated);
+    }
+
     [Theory]
     [InlineData(0, 1)]
     [InlineData(32, 1)]
