@@ -25,6 +25,14 @@ public sealed partial class PhysicsWorld
     private readonly List<Vector2> _focusSeenAt = new();
     private readonly Stack<ColliderShape> _spareBoxes = new();
     private readonly Stack<ColliderShape> _spareCylinders = new();
+
+    /// <summary>
+    /// Roomy sets of touches for the bodies of the sets in the simulation: a set coming in lends
+    /// one to its body, and takes it back when it leaves. Thousands of sets in a large town each
+    /// holding room of their own would cost megabytes; as many as can be in at once cost little.
+    /// </summary>
+    private readonly Stack<HashSet<Arbiter>> _spareTouchSets = new();
+    private int _touchSetsMade;
     private bool _setsChanged;
 
     /// <summary>
@@ -169,7 +177,6 @@ public sealed partial class PhysicsWorld
         // their full size now, so that a part of town reached for the first time grows no list.
         set.Shapes.EnsureCapacity(set.Count);
         MakeRoomForShapes(jb, set.Count);
-        MakeRoomForTouches(jb, moving: false);
 
         // The ground plan in the world: the box around the solids carried by the object's scale and pose.
         Bounds world = set.LocalBounds().Transformed(
@@ -242,6 +249,48 @@ public sealed partial class PhysicsWorld
 
         set.SolidsInPhysics = true;
         SolidsInPhysics += set.Count;
+        LendTouchSet(set, jb);
+    }
+
+    /// <summary>Puts a spare roomy set of touches on the body of a set coming in, keeping the body's own aside.</summary>
+    private void LendTouchSet(StaticSolids set, JBody jb)
+    {
+        if (set.OwnTouches is not null || !_bodyTouchListsReachable || !_spareTouchSets.TryPeek(out HashSet<Arbiter>? roomy))
+        {
+            return;
+        }
+
+        try
+        {
+            ref HashSet<Arbiter> touches = ref BodyContacts(jb);
+            if (touches.Count == 0)
+            {
+                _spareTouchSets.Pop();
+                set.OwnTouches = touches;
+                touches = roomy;
+            }
+        }
+        catch (MissingFieldException)
+        {
+            _bodyTouchListsReachable = false;
+        }
+    }
+
+    /// <summary>Gives the body of a set that has left its own set of touches back; the roomy one, empty now, goes back to the spares.</summary>
+    private void TakeTouchSetBack(StaticSolids set, JBody jb)
+    {
+        if (set.OwnTouches is not { } own)
+        {
+            return;
+        }
+
+        ref HashSet<Arbiter> touches = ref BodyContacts(jb);
+        if (touches.Count == 0)
+        {
+            _spareTouchSets.Push(touches);
+            touches = own;
+            set.OwnTouches = null;
+        }
     }
 
     /// <summary>
@@ -251,7 +300,13 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private void MakeSparesForBusiestPlace()
     {
-        (int boxes, int cylinders) = SolidsAroundBusiestPlace();
+        (int boxes, int cylinders, int sets) = SolidsAroundBusiestPlace();
+        _spareTouchSets.EnsureCapacity(sets);
+        for (; _touchSetsMade < sets; _touchSetsMade++)
+        {
+            _spareTouchSets.Push(new HashSet<Arbiter>(TouchRoom));
+        }
+
         var made = new List<ColliderShape>();
         MakeSpares(StaticSolids.UnitBox, boxes - _boxShapesMade, ref _boxShapesMade, made);
         MakeSpares(StaticSolids.UnitCylinder, cylinders - _cylinderShapesMade, ref _cylinderShapesMade, made);
@@ -303,11 +358,11 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// The most boxes and cylinders that sets within range of one place hold, over the places of
-    /// every set. A focus anywhere on a set's ground plan is at most half its diagonal from its
+    /// every set, and the most sets within range of one place. A focus anywhere on a set's ground plan is at most half its diagonal from its
     /// middle, and the foci are looked at again only every <see cref="FocusSlack"/> metres, so each
     /// middle counts the sets within the range and those two margins of it.
     /// </summary>
-    private (int Boxes, int Cylinders) SolidsAroundBusiestPlace()
+    private (int Boxes, int Cylinders, int Sets) SolidsAroundBusiestPlace()
     {
         float cellSize = SolidsRange + 2f * FocusSlack;
         float widest = 0f;
@@ -330,6 +385,7 @@ public sealed partial class PhysicsWorld
 
         int mostBoxes = 0;
         int mostCylinders = 0;
+        int mostSets = 0;
         foreach (StaticSolids set in _solidSets)
         {
             Vector2 middle = (set.WorldMin + set.WorldMax) / 2f;
@@ -338,6 +394,7 @@ public sealed partial class PhysicsWorld
             (int cx, int cz) = CellOf(middle);
             int boxes = 0;
             int cyl = 0;
+            int near = 0;
             for (int x = cx - span; x <= cx + span; x++)
             {
                 for (int z = cz - span; z <= cz + span; z++)
@@ -355,6 +412,7 @@ public sealed partial class PhysicsWorld
                             int c = cylinders[other.SetIndex];
                             cyl += c;
                             boxes += other.Count - c;
+                            near++;
                         }
                     }
                 }
@@ -362,9 +420,10 @@ public sealed partial class PhysicsWorld
 
             mostBoxes = Math.Max(mostBoxes, boxes);
             mostCylinders = Math.Max(mostCylinders, cyl);
+            mostSets = Math.Max(mostSets, near);
         }
 
-        return (mostBoxes, mostCylinders);
+        return (mostBoxes, mostCylinders, mostSets);
     }
 
     /// <summary>The spare shapes that scale <paramref name="unit"/>, the unit box or the unit cylinder.</summary>
@@ -401,5 +460,9 @@ public sealed partial class PhysicsWorld
 
         set.Shapes.Clear();
         set.SolidsInPhysics = false;
+        if (jb is not null)
+        {
+            TakeTouchSetBack(set, jb);
+        }
     }
 }

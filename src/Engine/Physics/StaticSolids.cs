@@ -99,6 +99,12 @@ public sealed class StaticSolids : Collider
     /// <summary>True while the set's solids are in the physics world (see <see cref="PhysicsWorld.AddSolidsFocus"/>).</summary>
     public bool SolidsInPhysics { get; internal set; }
 
+    /// <summary>
+    /// The body's own set of touches, kept aside while the set is in the simulation with one of the
+    /// world's roomy ones in its place (see <see cref="PhysicsWorld"/>'s spare touch sets).
+    /// </summary>
+    internal HashSet<Jitter2.Dynamics.Arbiter>? OwnTouches { get; set; }
+
     /// <summary>The set's place in the world's list of sets; -1 when not in it.</summary>
     internal int SetIndex { get; set; } = -1;
 

@@ -44,47 +44,32 @@ internal sealed class RenderGrid
     /// <summary>
     /// Cubes made with the grid and waiting unplaced, for the first new places reached while the
     /// game runs: streets without a building or a prop in them, and the parts a vehicle hides
-    /// 10 km from itself, which land in a new place with every turn of a vehicle rolled over. The
-    /// render system adds more once it has seen how many a scene takes (<see cref="KeepSpares"/>).
+    /// 10 km from itself, which land in a new place with every turn of a vehicle rolled over.
+    /// Cubes emptied by things moving on wait with them; past those, a new place makes a cube.
     /// </summary>
     internal const int SpareCells = 64;
 
     /// <summary>The key of a spare cube, which stands nowhere (no place's key is negative).</summary>
     private const long NoPlace = long.MinValue + 2;
 
-    public RenderGrid() => MakeSpareCells(SpareCells);
+    public RenderGrid() => KeepSpares();
 
-    /// <summary>Spare cubes waiting for a place (some may have been filed in again since they emptied).</summary>
-    internal int SpareCount => _emptied.Count;
-
-    /// <summary>Makes spare cubes until <paramref name="count"/> wait for a place.</summary>
-    internal void KeepSpares(int count)
+    /// <summary>
+    /// Makes spare cubes until <see cref="SpareCells"/> wait for a place (some of those waiting
+    /// may have been filed in again since they emptied). The render system calls it again once a
+    /// scene's first seconds are over, for the spares a load took.
+    /// </summary>
+    internal void KeepSpares()
     {
-        if (_emptied.Count < count)
-        {
-            MakeSpareCells(count - _emptied.Count);
-        }
-    }
-
-    /// <summary>Makes <paramref name="count"/> spare cubes, with room for all cubes to be placed, or to empty, at once.</summary>
-    private void MakeSpareCells(int count)
-    {
-        if (_emptied.Capacity < Cells.Count + count)
-        {
-            _emptied.Capacity = 2 * (Cells.Count + count);
-        }
-
-        if (_byKey.EnsureCapacity(0) < Cells.Count + count)
-        {
-            _byKey.EnsureCapacity(2 * (Cells.Count + count));
-        }
-
-        for (int i = 0; i < count; i++)
+        for (int i = _emptied.Count; i < SpareCells; i++)
         {
             var cell = new RenderCell(NoPlace, this);
             Cells.Add(cell);
             Emptied(cell);
         }
+
+        // Room for all of them to be placed at once.
+        _byKey.EnsureCapacity(_byKey.Count + SpareCells);
     }
 
     public void Add(MeshRenderer r) => Moved(r);
@@ -201,14 +186,15 @@ internal sealed class RenderGrid
             cell = TakeEmptied();
             if (cell is null)
             {
-                // More places at once than ever: half as many again, so that a busier ride makes
-                // cubes now and then rather than one by one.
-                MakeSpareCells(Math.Max(SpareCells, Cells.Count / 2));
-                cell = TakeEmptied()!;
+                cell = new RenderCell(key, this);
+                Cells.Add(cell);
+            }
+            else
+            {
+                _byKey.Remove(cell.Key);
+                cell.Key = key;
             }
 
-            _byKey.Remove(cell.Key);
-            cell.Key = key;
             _byKey[key] = cell;
         }
 

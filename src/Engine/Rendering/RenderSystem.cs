@@ -38,7 +38,6 @@ public sealed partial class RenderSystem : IFrameSystem
         {
             _framesSinceLoad = 0;
             _mostSegmentsSinceLoad = 0;
-            _mostMovingCellsSinceLoad = 0;
         };
     }
 
@@ -47,14 +46,12 @@ public sealed partial class RenderSystem : IFrameSystem
     /// watched. At the last of them the store gets room for twice the most any of them took, so
     /// that the busier views of the ride that follows (a crowded crossing, the long view down an
     /// avenue) do not grow it in the middle of play, 1.5 MB at once at a thousand vehicles. The
-    /// grid's cubes for things that move are watched the same way, and it keeps twice the most
-    /// any of the frames filled as spares.
+    /// grid then makes up the spare cubes the load took.
     /// </summary>
     private const int FramesWatchedAfterLoad = 300;
 
     private int _framesSinceLoad = -1;
     private int _mostSegmentsSinceLoad;
-    private int _mostMovingCellsSinceLoad;
 
     /// <summary>Sun, ambient light, sky and fog.</summary>
     public RenderEnvironment Environment { get; } = new();
@@ -199,18 +196,12 @@ public sealed partial class RenderSystem : IFrameSystem
         if (cameraCount > 0)
         {
             List<RenderCell> cells = _grid.Cells;
-            int movingCells = 0;
             for (int k = 0; k < cells.Count; k++)
             {
                 RenderCell cell = cells[k];
                 if (cell.IsEmpty)
                 {
                     continue;
-                }
-
-                if (!cell.HeldStatics)
-                {
-                    movingCells++;
                 }
 
                 Bounds box = cell.Box;
@@ -236,8 +227,6 @@ public sealed partial class RenderSystem : IFrameSystem
                     CollectFlares(cell, _frustums[mainIndex]);
                 }
             }
-
-            _mostMovingCellsSinceLoad = Math.Max(_mostMovingCellsSinceLoad, movingCells);
         }
 
         CullMembers(_grid.Unplaced, mainIndex, cameraCount, mainIndex >= 0, cameraCount > (mainIndex >= 0 ? 1 : 0), false);
@@ -285,7 +274,7 @@ public sealed partial class RenderSystem : IFrameSystem
             {
                 _framesSinceLoad = -1;
                 _instances.MakeRoom(2 * _mostSegmentsSinceLoad);
-                _grid.KeepSpares(2 * _mostMovingCellsSinceLoad);
+                _grid.KeepSpares();
             }
         }
 

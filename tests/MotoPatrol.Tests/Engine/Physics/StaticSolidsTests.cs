@@ -301,6 +301,56 @@ public class StaticSolidsTests
         Assert.True(Solid(s, 3027f));
     }
     /// <summary>
+    /// Six balls landing at once on a block whose solids have just come into the simulation for
+    /// the first time: the block's body has room for all their touches, lent from the world's
+    /// spares as the block comes in.
+    /// </summary>
+    [Fact]
+    public void A_crowd_landing_on_a_block_just_reached_grows_no_list()
+    {
+        using var s = new PhysicsScene();
+        var blocks = new List<StaticSolids>();
+        for (int i = 0; i < 3; i++)
+        {
+            StaticSolids block = Set(s, $"Block {i}");
+            block.AddBox(new Vector3(i * 1000f, 0.5f, 0f), new Vector3(12f, 1f, 12f));
+            blocks.Add(block);
+        }
+
+        SceneObject scout = s.Engine.CreateObject("Scout");
+        s.World.AddSolidsFocus(scout.Transform);
+        // One ball on the first block, for the paths themselves.
+        s.Ball("First", new Vector3(0f, 1.6f, 0f));
+        s.Run(0.5f);
+
+        var crowd = new List<RigidBody>();
+        for (int i = 0; i < 6; i++)
+        {
+            RigidBody ball = s.Ball($"Ball {i}", new Vector3(1000f + i % 3 * 2f - 2f, 1.6f, i / 3 * 2f - 1f)).Body;
+            ball.UseGravity = false;
+            crowd.Add(ball);
+        }
+
+        s.Run(0.1f);
+        Assert.False(blocks[1].SolidsInPhysics);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        scout.Transform.Position = new Vector3(1000f, 0f, 0f);
+        s.Run(0.1f);
+        foreach (RigidBody ball in crowd)
+        {
+            ball.UseGravity = true;
+        }
+
+        s.Run(1f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(blocks[1].SolidsInPhysics);
+        Assert.All(crowd, b => Assert.InRange(b.Transform.Position.Y, 1.45f, 1.55f));
+        Assert.Equal(0, allocated);
+    }
+
+    /// <summary>
     /// A town of 12 x 12 blocks, 100 m apart, each of four boxes and two cylinders, toured block
     /// by block from one corner: every block the focus reaches for the first time comes in on
     /// spare shapes made when the town was listed, so the whole tour allocates nothing, and the

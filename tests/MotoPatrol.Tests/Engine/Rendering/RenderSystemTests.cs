@@ -168,25 +168,29 @@ public class RenderSystemTests
     }
 
     /// <summary>
-    /// The grid's cubes for things that move are watched the same way: 60 cars spread over
-    /// places of their own in the first seconds after a load, and later twice as many scatter at
-    /// once into places nothing was ever filed in. The cubes for them are ready.
+    /// A town whose loading takes every spare cube of the grid (a hundred things each in a cube
+    /// of its own): once its first seconds are over, the grid has spares again, and forty cars
+    /// scattering at once into places nothing was ever filed in take them.
     /// </summary>
     [Fact]
-    public void Twice_as_many_places_taken_at_once_later_in_a_loaded_scene_make_no_cube()
+    public void The_spare_cubes_a_load_took_are_made_up_for_the_ride_that_follows()
     {
         var engine = new GameEngine(1, new DiagnosticLog { WriteToConsole = false });
         var cars = new List<MeshRenderer>();
         engine.Scenes.Register(1, "Town", e =>
         {
             SceneObject cam = e.CreateObject("camera");
-            cam.Add<Camera>().Far = 5000f;
-            cam.Transform.Position = new Vector3(0f, 4000f, 0f);
+            cam.Add<Camera>().Far = 8000f;
+            cam.Transform.Position = new Vector3(0f, 6000f, 0f);
             cam.Transform.Rotation = Angles.FromEuler(90f, 0f, 0f);
-            for (int i = 0; i < 120; i++)
+            for (int i = 0; i < 100; i++)
             {
-                // The first 60 a cube apart, the others parked together among them.
-                cars.Add(Box(e, i < 60 ? new Vector3(i % 10 * 100f, 0f, i / 10 * 100f) : Vector3.Zero));
+                Box(e, new Vector3(i % 10 * 100f, 0f, i / 10 * 100f));
+            }
+
+            for (int i = 0; i < 40; i++)
+            {
+                cars.Add(Box(e, new Vector3(-100f, 0f, -100f)));
             }
         });
         engine.LoadSceneNow(1);
@@ -199,7 +203,7 @@ public class RenderSystemTests
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < cars.Count; i++)
         {
-            cars[i].Transform.Position = new Vector3(i % 12 * 100f - 2000f, 0f, i / 12 * 100f - 2000f);
+            cars[i].Transform.Position = new Vector3(i % 10 * 100f - 2000f, 0f, i / 10 * 100f - 2000f);
         }
 
         engine.Rendering.Update();
