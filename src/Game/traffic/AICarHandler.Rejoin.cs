@@ -53,21 +53,47 @@ public sealed partial class AICarHandler
     /// <summary>
     /// Starts a drive back to the lane: two seconds after the vehicle left it, routes back are
     /// worked out one after another (one routine for both). A routine of the vehicle's that rests
-    /// since its last drive takes it; another is made only when every one the vehicle has is still
-    /// busy, as when it is hit again while working one out, so each hit has a routine of its own as
-    /// before.
+    /// since its last drive takes it. When every one the vehicle has is still busy, as when it is
+    /// hit again while working one out, the traffic lends one of its shared drives, and only
+    /// without one is a new routine made: each hit has a routine of its own as before.
     /// </summary>
     public void StartRejoin()
     {
-        RouteJob job = IdleRejoinJob();
+        RouteJob? job = IdleRejoinJob() ?? TrafficLaneManager.Instance?.TakeSharedDrive();
+        if (job is null)
+        {
+            job = new RouteJob { Reusable = true };
+            _rejoinJobs.Add(job);
+        }
+
+        job.Handler = this;
         job.Destination = Transform.Position;
         job.UntilOnLane = true;
         job.AfterRejoinDelay = true;
         job.Busy = true;
-        if (!WakeRoutine(job.Routine))
+        // A shared drive's routine is the traffic's, and the traffic wakes it.
+        if (job.Routine?.Owner.WakeRoutine(job.Routine) != true)
         {
+            if (job.Shared)
+            {
+                // The traffic's routine has been stopped: the drive is the vehicle's from now on.
+                job.ReturnTo = null;
+                _rejoinJobs.Add(job);
+            }
+
             job.Routine = StartRoutine(RouteWork(job));
         }
+    }
+
+    /// <summary>
+    /// A drive back to the lane for any vehicle, run by a routine of <paramref name="keeper"/>'s
+    /// that rests between drives and goes back to <paramref name="spares"/> after each.
+    /// </summary>
+    internal static RouteJob MakeSharedDrive(Component keeper, Stack<RouteJob> spares)
+    {
+        var job = new RouteJob { Reusable = true, ReturnTo = spares };
+        job.Routine = keeper.StartRoutine(RouteWork(job));
+        return job;
     }
 
     /// <summary>
@@ -86,7 +112,7 @@ public sealed partial class AICarHandler
 
         for (int i = 0; i < RejoinsReady; i++)
         {
-            var job = new RouteJob { Reusable = true };
+            var job = new RouteJob { Reusable = true, Handler = this };
             _rejoinJobs.Add(job);
             job.Routine = StartRoutine(RouteWork(job));
         }
@@ -95,27 +121,19 @@ public sealed partial class AICarHandler
     /// <summary>Drives back to the lane made ready with the vehicle object.</summary>
     public const int RejoinsReady = 2;
 
-    /// <summary>A job of the vehicle's that is not working out a route: a resting or ended one, or a new one.</summary>
-    private RouteJob IdleRejoinJob()
+    /// <summary>A job of the vehicle's that is not working out a route (a resting or ended one), or null when all are busy.</summary>
+    private RouteJob? IdleRejoinJob()
     {
-        RouteJob? job = null;
         for (int i = 0; i < _rejoinJobs.Count; i++)
         {
             RouteJob candidate = _rejoinJobs[i];
             if (!candidate.Busy || candidate.Routine is null or { IsDone: true })
             {
-                job = candidate;
-                break;
+                return candidate;
             }
         }
 
-        if (job is null)
-        {
-            job = new RouteJob { Reusable = true };
-            _rejoinJobs.Add(job);
-        }
-
-        return job;
+        return null;
     }
 
     /// <summary>
@@ -126,14 +144,14 @@ public sealed partial class AICarHandler
     /// should stand by then.
     /// </summary>
     public IEnumerator GeneratePath(Vector3 Destination, bool untilOnLane = true, bool afterRejoinDelay = false) =>
-        RouteWork(new RouteJob { Destination = Destination, UntilOnLane = untilOnLane, AfterRejoinDelay = afterRejoinDelay, Busy = true });
+        RouteWork(new RouteJob { Handler = this, Destination = Destination, UntilOnLane = untilOnLane, AfterRejoinDelay = afterRejoinDelay, Busy = true });
 
     /// <summary>
     /// The work of <see cref="GeneratePath"/> for <paramref name="job"/>; a reusable job's routine
     /// then rests until it is woken for the next one, instead of ending. It rests first too when it
     /// starts without work (made ahead of the first knock).
     /// </summary>
-    private IEnumerator RouteWork(RouteJob job)
+    private static IEnumerator RouteWork(RouteJob job)
     {
         while (true)
         {
@@ -143,16 +161,23 @@ public sealed partial class AICarHandler
                 continue;
             }
 
+            // A shared job serves whichever vehicle took it last.
+            AICarHandler h = job.Handler!;
             Vector3 Destination = job.Destination;
             bool untilOnLane = job.UntilOnLane;
             if (job.AfterRejoinDelay)
             {
                 yield return RejoinWait;
-                Destination = SelfVehicleData?.LastTargetPosition ?? Transform.Position;
+                if (job.Abandoned)
+                {
+                    goto Finished;
+                }
+
+                Destination = h.SelfVehicleData?.LastTargetPosition ?? h.Transform.Position;
             }
 
-            NavigationMesh? mesh = Engine.Navigation;
-            PhysicsWorld physics = Engine.Physics;
+            NavigationMesh? mesh = h.Engine.Navigation;
+            PhysicsWorld physics = h.Engine.Physics;
             if (mesh is null)
             {
                 goto Finished;
@@ -161,13 +186,18 @@ public sealed partial class AICarHandler
             while (true)
             {
                 // 1-2. Start and end on the ground and on the mesh.
-                if (!physics.CastRay(Transform.Position + new Vector3(0f, 5f, 0f), -WorldAxes.Up, 100f, out RayHit startHit)
+                if (!physics.CastRay(h.Transform.Position + new Vector3(0f, 5f, 0f), -WorldAxes.Up, 100f, out RayHit startHit)
                     || !mesh.NearestPoint(startHit.Point, 100f, out NavPoint StartPointHitNav))
                 {
                     goto Finished;
                 }
 
                 yield return Wait.NextFrame;
+                if (job.Abandoned)
+                {
+                    goto Finished;
+                }
+
                 if (!physics.CastRay(Destination + new Vector3(0f, 5f, 0f), -WorldAxes.Up, 100f, out RayHit endHit)
                     || !mesh.NearestPoint(endHit.Point, 100f, out NavPoint EndPointHitNav))
                 {
@@ -175,17 +205,25 @@ public sealed partial class AICarHandler
                 }
 
                 yield return Wait.NextFrame;
+                if (job.Abandoned)
+                {
+                    goto Finished;
+                }
 
                 // 3. The coarse path. The lists of a generation are kept for the vehicle's next one.
-                RouteScratch scratch = TakeRouteScratch();
+                RouteScratch scratch = h.TakeRouteScratch();
                 NavPath TemporaryPath = scratch.Coarse;
                 if (mesh.FindPath(StartPointHitNav.Position, EndPointHitNav.Position, TemporaryPath) == NavPathStatus.Invalid || TemporaryPath.Corners.Count == 0)
                 {
-                    RouteScratches.Push(scratch);
+                    h.RouteScratches.Push(scratch);
                     goto Finished;
                 }
 
                 yield return Wait.NextFrame;
+                if (job.Abandoned)
+                {
+                    goto Finished;
+                }
 
                 // 4. Points along the road, no more than 20 m apart.
                 int roadMask = Layers.Bit(Layers.Road);
@@ -215,10 +253,15 @@ public sealed partial class AICarHandler
                         }
                         else
                         {
-                            Log.Error(SamplePositionError, Object);
+                            h.Log.Error(SamplePositionError, h.Object);
                         }
 
                         yield return Wait.NextFrame;
+                        if (job.Abandoned)
+                        {
+                            goto Finished;
+                        }
+
                     }
 
                     LastPos = c;
@@ -239,7 +282,7 @@ public sealed partial class AICarHandler
                     int count = 0;
                     float angleSum = 0f;
                     Vector3 ForwardComparedToPrevious = PathTempStorage.Count == 0
-                        ? -Transform.Forward
+                        ? -h.Transform.Forward
                         : SafeNormalize(PathTempStorage[^1] - ClosestEdge);
                     for (int angle = 0; angle < 360; angle += 30)
                     {
@@ -256,10 +299,15 @@ public sealed partial class AICarHandler
                         }
                         else
                         {
-                            Log.Error(GroundAlignmentError, Object);
+                            h.Log.Error(GroundAlignmentError, h.Object);
                         }
 
                         yield return Wait.NextFrame;
+                        if (job.Abandoned)
+                        {
+                            goto Finished;
+                        }
+
                     }
 
                     if (count > 0)
@@ -282,12 +330,22 @@ public sealed partial class AICarHandler
                                 {
                                     PathTempStorage.Add(routePoint.Position);
                                     yield return Wait.NextFrame;
+                                    if (job.Abandoned)
+                                    {
+                                        goto Finished;
+                                    }
+
                                 }
                             }
                         }
                     }
 
                     yield return Wait.NextFrame;
+                    if (job.Abandoned)
+                    {
+                        goto Finished;
+                    }
+
                 }
 
                 // 6. The lane point itself, on the ground.
@@ -297,31 +355,38 @@ public sealed partial class AICarHandler
                 }
                 else
                 {
-                    Log.Error(FinalPointError, Object);
+                    h.Log.Error(FinalPointError, h.Object);
                 }
 
                 // 7. Publish: the driving restarts from the first point of the new route.
-                AICarVehicleData d = PathData;
+                AICarVehicleData d = h.PathData;
                 d.GeneratedPath.Clear();
                 d.GeneratedPath.AddRange(PathTempStorage);
-                RouteScratches.Push(scratch);
+                h.RouteScratches.Push(scratch);
                 d.HasPathGenerated = true;
                 d.CurPathId = 0;
                 d.Path = null;
-                RoutesPublished++;
+                h.RoutesPublished++;
 
                 // 8. Still off the lane: the next route starts from where the vehicle is now, in the
                 // same routine (a vehicle off its lane works out one route after another).
-                if (!untilOnLane || SelfVehicleData is not { IsOnRoad: false } || IsDestroyed)
+                if (!untilOnLane || h.SelfVehicleData is not { IsOnRoad: false } || h.IsDestroyed)
                 {
                     goto Finished;
                 }
 
-                Destination = SelfVehicleData.LastTargetPosition;
+                Destination = h.SelfVehicleData.LastTargetPosition;
             }
 
         Finished:
             job.Busy = false;
+            if (job.ReturnTo is { } spares)
+            {
+                // A shared drive lets go of the vehicle and waits among the traffic's spares.
+                job.Handler = null;
+                spares.Push(job);
+            }
+
             if (!job.Reusable)
             {
                 yield break;
@@ -329,9 +394,10 @@ public sealed partial class AICarHandler
         }
     }
 
-    /// <summary>What a route generation is asked for, and the routine doing it.</summary>
-    private sealed class RouteJob
+    /// <summary>What a route generation is asked for, for which vehicle, and the routine doing it.</summary>
+    internal sealed class RouteJob
     {
+        public AICarHandler? Handler;
         public Vector3 Destination;
         public bool UntilOnLane;
         public bool AfterRejoinDelay;
@@ -343,6 +409,18 @@ public sealed partial class AICarHandler
         public bool Busy;
 
         public Routine? Routine;
+
+        /// <summary>The traffic's spares a shared drive goes back to after each drive; null for a vehicle's own.</summary>
+        public Stack<RouteJob>? ReturnTo;
+
+        public bool Shared => ReturnTo is not null;
+
+        /// <summary>
+        /// A shared drive whose vehicle has gone (its object destroyed or switched off) ends at its
+        /// next step, as the vehicle's own routine would have been stopped then. (The handler's
+        /// own IsDestroyed is its burnt state; the component's is asked here.)
+        /// </summary>
+        public bool Abandoned => ReturnTo is not null && (Handler is not Component live || live.IsDestroyed || !live.Object.IsActiveInTree);
     }
 
     /// <summary>

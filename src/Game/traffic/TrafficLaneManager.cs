@@ -72,6 +72,28 @@ public sealed partial class TrafficLaneManager : Component
         return scratches;
     }
 
+    /// <summary>
+    /// Drives back to the lane shared by all vehicles, each run by a routine of the manager's that
+    /// rests between drives: a vehicle knocked again while both of its own drives are still busy
+    /// (in a pile-up a vehicle is often hit three times or more while it works out its way back)
+    /// takes one, and the knock makes no routine. <see cref="SharedDrivesReady"/> are made at the
+    /// manager's first frame.
+    /// </summary>
+    internal Stack<AICarHandler.RouteJob> SharedDrives { get; } = new(SharedDrivesReady);
+
+    public const int SharedDrivesReady = 16;
+
+    /// <summary>A shared drive waiting for a vehicle, or null when all are busy.</summary>
+    internal AICarHandler.RouteJob? TakeSharedDrive() => SharedDrives.TryPop(out AICarHandler.RouteJob? job) ? job : null;
+
+    private void MakeSharedDrives()
+    {
+        for (int i = SharedDrives.Count; i < SharedDrivesReady; i++)
+        {
+            SharedDrives.Push(AICarHandler.MakeSharedDrive(this, SharedDrives));
+        }
+    }
+
     // ---- Behaviour ----
     public ActionWhenHit TrafficActionWhenHit = ActionWhenHit.NothingIgnoreCollisions;
     public ActionWhenFar TrafficActionWhenFar = ActionWhenFar.MoveInactiveUnderground;
@@ -173,7 +195,11 @@ public sealed partial class TrafficLaneManager : Component
     }
 
     // The effects' templates may be handed over after the manager is made, up to its first frame.
-    protected override void OnStarted() => MakeSpareEffects();
+    protected override void OnStarted()
+    {
+        MakeSpareEffects();
+        MakeSharedDrives();
+    }
 
     protected override void OnDestroyed()
     {

@@ -233,6 +233,67 @@ public class AICarImpactTests
         Assert.True(car.VehicleHealth < -0.7f);
     }
 
+    /// <summary>
+    /// Hit five times while it works out its way back: two drives of its own, then three of the
+    /// traffic's shared ones. Every hit has a drive running, none allocates, and once the vehicle
+    /// is back on its lane the shared drives are back with the traffic.
+    /// </summary>
+    [Fact]
+    public void Hits_beyond_a_vehicles_own_drives_take_the_traffics_shared_ones_and_give_them_back()
+    {
+        using var map = new RejoinMap();
+        var (_, data, car) = map.SpawnNearPlayer();
+        map.Run(TrafficRig.Step);
+        TrafficLaneManager traffic = map.Rig.Manager;
+        Assert.Equal(TrafficLaneManager.SharedDrivesReady, traffic.SharedDrives.Count);
+        int running = map.Engine.Routines.RunningCount;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int hit = 0; hit < 5; hit++)
+        {
+            car.OnWeaponAttack(0.1f);
+        }
+
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(5, car.TimesDetached);
+        Assert.Equal(running + 5, map.Engine.Routines.RunningCount);
+        Assert.Equal(TrafficLaneManager.SharedDrivesReady - 3, traffic.SharedDrives.Count);
+        Assert.Equal(0, allocated);
+
+        for (int i = 0; i < 50 * 40 && !(data.IsOnRoad && traffic.SharedDrives.Count == TrafficLaneManager.SharedDrivesReady); i++)
+        {
+            map.Run(TrafficRig.Step);
+        }
+
+        Assert.True(data.IsOnRoad);
+        Assert.True(car.RoutesPublished >= 5, $"{car.RoutesPublished} routes for five drives");
+        Assert.Equal(TrafficLaneManager.SharedDrivesReady, traffic.SharedDrives.Count);
+        Assert.All(traffic.SharedDrives, d => Assert.Null(d.Handler));
+    }
+
+    /// <summary>A shared drive whose vehicle is destroyed on the way publishes nothing more for it and goes back to the traffic.</summary>
+    [Fact]
+    public void A_shared_drive_whose_vehicle_is_destroyed_lets_go_of_it()
+    {
+        using var map = new RejoinMap();
+        var (_, _, car) = map.SpawnNearPlayer();
+        map.Run(TrafficRig.Step);
+        TrafficLaneManager traffic = map.Rig.Manager;
+        for (int hit = 0; hit < 3; hit++)
+        {
+            car.OnWeaponAttack(0.1f);
+        }
+
+        Assert.Equal(TrafficLaneManager.SharedDrivesReady - 1, traffic.SharedDrives.Count);
+        map.Engine.Destroy(car.Object);
+        map.Run(3f);
+
+        Assert.Equal(0, car.RoutesPublished);
+        Assert.Equal(TrafficLaneManager.SharedDrivesReady, traffic.SharedDrives.Count);
+        Assert.DoesNotContain(map.Engine.Log.Entries, e => e.Level == LogLevel.Error);
+    }
+
     [Fact]
     public void A_weapon_attack_of_20_removes_exactly_one_health_and_detaches_even_off_the_lane()
     {
