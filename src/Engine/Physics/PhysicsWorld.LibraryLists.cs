@@ -50,8 +50,19 @@ public sealed partial class PhysicsWorld
         {
             // Islands merged by contacts, or of bodies taken out, go to the world's spares; islands
             // going to sleep in one step wait in a list of their own.
-            IslandSpares(world).EnsureCapacity(ContactRoom);
+            // Islands split in two take a spare for one half: the first ones find spares with room
+            // for their bodies (later ones, those merged islands and bodies taken out gave back).
+            Stack<Island> islands = IslandSpares(world);
+            islands.EnsureCapacity(ContactRoom);
+            for (int i = 0; i < SpareIslands; i++)
+            {
+                var island = new Island();
+                IslandBodies(island).EnsureCapacity(TouchRoom);
+                islands.Push(island);
+            }
+
             IslandsGoingToSleep(world).EnsureCapacity(ContactRoom);
+            MakeThreadLists();
 
             // Shapes taken out of the broad phase free their places in its tree, for the next ones.
             FreeTreeNodes(world.DynamicTree).EnsureCapacity(MovedShapeRoom);
@@ -94,6 +105,92 @@ public sealed partial class PhysicsWorld
             // A later library without these fields grows them itself, as it always did.
         }
     }
+
+    /// <summary>Shapes of bodies kept out of the pair search (their collisions off), which may come in again at any step.</summary>
+    private int _shapesOutOfBroadPhase;
+
+    private object? _treeProxies;
+    private FieldInfo? _proxyArrayField;
+    private bool _treeListsReachable = true;
+
+    private void CountShapesOutOfBroadPhase(RigidBody rb, int shapes)
+    {
+        _shapesOutOfBroadPhase += shapes - rb.ShapesOutOfBroadPhase;
+        rb.ShapesOutOfBroadPhase = shapes;
+    }
+
+    /// <summary>
+    /// Gives the broad phase's spatial tree, and its set of shapes, room for every shape that may
+    /// be in it at once: those in it now, those of bodies with their collisions off, and the solids
+    /// of the busiest place beyond those in now. Called as a body is built, which allocates anyway:
+    /// vehicles near the player switching their collisions on together then never grow the tree
+    /// (48 KB at once at a thousand vehicles). Both grow by doubling, as they would themselves.
+    /// </summary>
+    private void MakeRoomInBroadPhase()
+    {
+        if (!_treeListsReachable)
+        {
+            return;
+        }
+
+        DynamicTree tree = _world.DynamicTree;
+        int shapes = tree.Proxies.Count + _shapesOutOfBroadPhase + Math.Max(0, _boxShapesMade + _cylinderShapesMade - SolidsInPhysics);
+        try
+        {
+            ref DynamicTree.Node[] nodes = ref TreeNodes(tree);
+            if (nodes.Length < 2 * shapes)
+            {
+                Array.Resize(ref nodes, Math.Max(2 * shapes, 2 * nodes.Length));
+            }
+
+            // The set's type is the library's own: its field is looked up once per world.
+            const BindingFlags Own = BindingFlags.NonPublic | BindingFlags.Instance;
+            _treeProxies ??= typeof(DynamicTree).GetField("proxies", Own)?.GetValue(tree);
+            _proxyArrayField ??= _treeProxies?.GetType().GetField("elements", Own);
+            if (_proxyArrayField?.GetValue(_treeProxies) is IDynamicTreeProxy[] proxies && proxies.Length < shapes)
+            {
+                Array.Resize(ref proxies, Math.Max(shapes, 2 * proxies.Length));
+                _proxyArrayField.SetValue(_treeProxies, proxies);
+            }
+        }
+        catch (MissingFieldException)
+        {
+            _treeListsReachable = false;
+        }
+    }
+
+    /// <summary>
+    /// The library's lists kept per thread and made at their first use: the spatial tree's search
+    /// stack (its first search of shapes in a box) and the lists for splitting an island in two
+    /// (a search from each side). Made here, on the thread that makes the world and steps it, the
+    /// split lists with room for the bodies of a pile-up.
+    /// </summary>
+    private static void MakeThreadLists()
+    {
+        const BindingFlags Shared = BindingFlags.NonPublic | BindingFlags.Static;
+        typeof(DynamicTree).GetProperty("QueryStack", Shared)?.GetValue(null);
+        Type? helper = typeof(World).Assembly.GetType("Jitter2.Collision.IslandHelper");
+        foreach (string name in IslandSplitLists)
+        {
+            switch (helper?.GetProperty(name, Shared)?.GetValue(null))
+            {
+                case Queue<JBody> queue:
+                    queue.EnsureCapacity(IslandSearchRoom);
+                    break;
+                case List<JBody> list:
+                    list.EnsureCapacity(IslandSearchRoom);
+                    break;
+            }
+        }
+    }
+
+    private static readonly string[] IslandSplitLists = { "LeftSearchQueue", "RightSearchQueue", "VisitedBodiesLeft", "VisitedBodiesRight" };
+
+    /// <summary>Bodies an island split's searches have room for from the start.</summary>
+    private const int IslandSearchRoom = 64;
+
+    /// <summary>Spare islands the world starts with, each with room for <see cref="TouchRoom"/> bodies.</summary>
+    private const int SpareIslands = 64;
 
     /// <summary>
     /// Gives one of the library's bags (an array and a count) an array of <paramref name="room"/>
@@ -186,6 +283,9 @@ public sealed partial class PhysicsWorld
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "inactivateIslands")]
     private static extern ref Stack<(Island Island, bool RaiseEvent)> IslandsGoingToSleep(World world);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "nodes")]
+    private static extern ref DynamicTree.Node[] TreeNodes(DynamicTree tree);
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "freeNodes")]
     private static extern ref Stack<int> FreeTreeNodes(DynamicTree tree);

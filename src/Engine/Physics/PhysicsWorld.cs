@@ -38,7 +38,8 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
     private readonly List<SuspensionWheel> _wheels = new(256);
     private readonly List<Collider> _scratchColliders = new();
     private readonly List<ColliderPair> _scratchPairs = new();
-    private readonly List<IDynamicTreeProxy> _scratchProxies = new();
+    /// <summary>The shapes a kinematic trigger's box meets in the spatial tree: room for a crowded street from the start.</summary>
+    private readonly List<IDynamicTreeProxy> _scratchProxies = new(256);
     private readonly List<RigidBodyShape> _scratchShapes = new();
     private readonly Dictionary<ulong, Collider> _shapeOwners = new();
     private readonly Dictionary<ColliderPair, Impact> _impacts = new();
@@ -372,6 +373,7 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
         }
 
         _world.Remove(rb.Body);
+        CountShapesOutOfBroadPhase(rb, 0);
         rb.Body = null;
         rb.Colliders.Clear();
         rb.ClearPending();
@@ -399,7 +401,7 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
         SetShapesInBroadPhase(rb, rb.DetectCollisions);
     }
 
-    private static void SetShapesInBroadPhase(RigidBody rb, bool inBroadPhase)
+    private void SetShapesInBroadPhase(RigidBody rb, bool inBroadPhase)
     {
         if (rb.ShapesInBroadPhase == inBroadPhase || rb.Body is not JBody jb)
         {
@@ -407,6 +409,7 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
         }
 
         // The mass and inertia stay what the full set of shapes gave them.
+        int shapes = 0;
         foreach (Collider c in rb.Colliders)
         {
             foreach (RigidBodyShape shape in c.Shapes)
@@ -419,9 +422,12 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
                 {
                     jb.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
                 }
+
+                shapes++;
             }
         }
 
+        CountShapesOutOfBroadPhase(rb, inBroadPhase ? 0 : shapes);
         rb.ShapesInBroadPhase = inBroadPhase;
         if (inBroadPhase)
         {
@@ -696,6 +702,7 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
         }
 
         rb.ShapesInBroadPhase = true;
+        CountShapesOutOfBroadPhase(rb, 0);
         Vector3 bodyPos = rb.Transform.Position;
         Quaternion bodyRot = rb.Transform.Rotation;
         Quaternion invRot = Quaternion.Inverse(bodyRot);
@@ -741,6 +748,8 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
         {
             SetShapesInBroadPhase(rb, false);
         }
+
+        MakeRoomInBroadPhase();
     }
 
     private void AddBodyShapes(RigidBody rb, JBody jb, Vector3 bodyPos, Quaternion invRot, Vector3 com, bool triggers)

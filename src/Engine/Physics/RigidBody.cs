@@ -71,6 +71,9 @@ public sealed class RigidBody : Component
     internal PhysicsWorld? World;
     internal bool ShapesDirty;
     internal bool ShapesInBroadPhase;
+
+    /// <summary>Shapes of the body kept out of the pair search while its collisions are off, as the world counts them.</summary>
+    internal int ShapesOutOfBroadPhase;
     internal int SyncedVersion = -1;
     internal Vector3 LocalCom;
     internal JVector PendingImpulse;

@@ -125,6 +125,41 @@ public class FirstTouchTests
     }
 
     /// <summary>
+    /// Six hundred parked crates, their collisions off and so out of the pair search, all switch
+    /// them on in one step, as the vehicles around the player do: the spatial tree had its room
+    /// made as the crates were built, and the step grows nothing.
+    /// </summary>
+    [Fact]
+    public void Parked_bodies_switching_their_collisions_on_together_grow_no_tree()
+    {
+        using var s = new PhysicsScene();
+        var crates = new List<RigidBody>();
+        for (int i = 0; i < 600; i++)
+        {
+            RigidBody crate = s.Box($"Crate {i}", new Vector3(i % 30 * 3f, 0.5f, i / 30 * 3f), Vector3.One).Body;
+            crate.IsKinematic = true;
+            crate.DetectCollisions = false;
+            crates.Add(crate);
+        }
+
+        s.Run(0.1f);
+        Assert.Equal(0, s.World.BroadPhasePairCount);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (RigidBody crate in crates)
+        {
+            crate.DetectCollisions = true;
+        }
+
+        s.Engine.Frame(PhysicsScene.Dt);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(s.World.CastRay(new Vector3(87f, 5f, 57f), -WorldAxes.Up, 10f, out RayHit hit));
+        Assert.Same(crates[^1].Object, hit.Collider!.Object);
+        Assert.Equal(0, allocated);
+    }
+
+    /// <summary>
     /// Forty balls come into a trigger at once, more than any before, and the trigger then leaves
     /// physics with all of them inside: the pairs and their ends find room ready.
     /// </summary>
