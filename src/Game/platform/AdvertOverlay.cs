@@ -33,7 +33,8 @@ internal sealed class AdvertOverlay
     private SceneObject? _bannerCanvas;
     private SceneObject? _screenCanvas;
     private Screen? _screen;
-    private readonly Dictionary<(AdvertKind, int), Screen> _screens = new();
+    /// <summary>One full-screen view per kind of advert, dressed in the picture and texts of the advert shown on it.</summary>
+    private readonly Dictionary<AdvertKind, Screen> _screens = new();
 
     public AdvertOverlay(SimulatedAdNetwork network, GameEngine engine)
     {
@@ -77,14 +78,14 @@ internal sealed class AdvertOverlay
     public void ShowFullScreen(Advert advert)
     {
         HideFullScreen();
-        var key = (advert.Kind, advert.Creative);
-        if (!_screens.TryGetValue(key, out Screen? screen) || screen.View.IsDestroyed)
+        if (!_screens.TryGetValue(advert.Kind, out Screen? screen) || screen.View.IsDestroyed)
         {
             screen = BuildScreen(advert);
-            _screens[key] = screen;
+            _screens[advert.Kind] = screen;
         }
 
         screen.Advert = advert;
+        screen.Dress(advert.Creative);
         screen.Elapsed = 0f;
         screen.Earned = false;
         screen.Close.SetActive(false);
@@ -240,12 +241,12 @@ internal sealed class AdvertOverlay
         };
         Label(_engine, "Advert notice", t, 76f, 20f, 600f, 36f, kind, 22f, TextAlignment.MiddleLeft, new Color(1f, 1f, 1f, 0.8f));
 
-        Panel(_engine, "Advert picture frame", t, 196f, 86f, 888f, 448f, HouseCreatives.Accent(creative));
-        Panel(_engine, "Advert picture", t, 200f, 90f, 880f, 440f, Color.White).Texture = HouseCreatives.Picture(creative);
+        Panel frame = Panel(_engine, "Advert picture frame", t, 196f, 86f, 888f, 448f, HouseCreatives.Accent(creative));
+        Panel picture = Panel(_engine, "Advert picture", t, 200f, 90f, 880f, 440f, Color.White);
         Panel(_engine, "Advert caption back", t, 200f, 410f, 880f, 120f, new Color(0f, 0f, 0f, 0.55f));
-        Label(_engine, "Advert headline", t, 200f, 412f, 880f, 64f, HouseCreatives.Headline(creative), 48f, TextAlignment.MiddleCenter,
+        Label headline = Label(_engine, "Advert headline", t, 200f, 412f, 880f, 64f, HouseCreatives.Headline(creative), 48f, TextAlignment.MiddleCenter,
             HouseCreatives.Accent(creative));
-        Label(_engine, "Advert subline", t, 200f, 474f, 880f, 44f, HouseCreatives.Subline(creative), 26f);
+        Label subline = Label(_engine, "Advert subline", t, 200f, 474f, 880f, 44f, HouseCreatives.Subline(creative), 26f);
         Label(_engine, "Advert house", t, 200f, 536f, 880f, 28f, "A MotoPatrol house advert", 16f, TextAlignment.MiddleCenter,
             new Color(1f, 1f, 1f, 0.5f));
 
@@ -254,7 +255,7 @@ internal sealed class AdvertOverlay
         Button closeButton = Button(_engine, "Advert close", t, 1090f, 18f, 170f, 56f, closeCaption, Key.Escape,
             () => _network.CloseFullScreen(), new Color(0.2f, 0.2f, 0.24f, 0.95f), 22f);
         closeButton.PadButton = GamepadButton.East;
-        var screen = new Screen(advert, view, timer, closeButton.Object, rewarded);
+        var screen = new Screen(advert, view, timer, closeButton.Object, rewarded) { Frame = frame, Picture = picture, Headline = headline, Subline = subline };
         if (rewarded)
         {
             Panel(_engine, "Advert progress back", t, 200f, 570f, 880f, 14f, new Color(1f, 1f, 1f, 0.15f));
@@ -279,8 +280,27 @@ internal sealed class AdvertOverlay
 
     private sealed class Screen(Advert advert, SceneObject view, Label timer, SceneObject close, bool rewarded)
     {
-        /// <summary>The advert shown on it now (the view serves every advert of its kind and picture).</summary>
+        /// <summary>The advert shown on it now (the view serves every advert of its kind).</summary>
         public Advert Advert { get; set; } = advert;
+
+        public required Panel Frame { get; init; }
+
+        public required Panel Picture { get; init; }
+
+        public required Label Headline { get; init; }
+
+        public required Label Subline { get; init; }
+
+        /// <summary>Puts creative <paramref name="creative"/>'s picture, texts and colour on the view.</summary>
+        public void Dress(int creative)
+        {
+            Color accent = HouseCreatives.Accent(creative);
+            Frame.Color = accent;
+            Picture.Texture = HouseCreatives.Picture(creative);
+            Headline.Text = HouseCreatives.Headline(creative);
+            Headline.Color = accent;
+            Subline.Text = HouseCreatives.Subline(creative);
+        }
 
         public SceneObject View { get; } = view;
 

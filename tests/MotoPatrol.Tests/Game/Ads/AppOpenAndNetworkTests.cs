@@ -256,6 +256,44 @@ public sealed class SimulatedAdNetworkTests
         Assert.True(rig.Engine.Ui.PressButton("Advert close"));
     }
 
+    /// <summary>
+    /// Interstitials of two pictures, one after the other: the second is shown on the view the
+    /// first was, dressed in its own picture, headline and colour, and its show makes nothing.
+    /// </summary>
+    [Fact]
+    public void Adverts_of_one_kind_share_a_view_dressed_in_each_ones_picture_and_texts()
+    {
+        using var rig = new AdsRig();
+        rig.Frames(1);
+        InterstitialAdvert first = rig.Network.CreateInterstitial("inter-a");
+        InterstitialAdvert second = rig.Network.CreateInterstitial("inter-b");
+        first.Load(new AdvertRequest());
+        second.Load(new AdvertRequest());
+        rig.Frames(1);
+        second.Creative = (first.Creative + 1) % HouseCreatives.Count;
+
+        first.Show();
+        rig.Frames(1);
+        SceneObject view = rig.Engine.FindObject("Advert screen")!;
+        Assert.Contains(HouseCreatives.Headline(first.Creative), rig.Engine.Ui.AllLabelTexts());
+        rig.Engine.RunFor(rig.Network.CloseDelay + 0.2f, GameTestHost.Step);
+        Assert.True(rig.Engine.Ui.PressButton("Advert close"));
+        rig.Frames(1);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        second.Show();
+        rig.Frames(1);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Same(view, rig.Engine.FindObject("Advert screen"));
+        Assert.Contains(HouseCreatives.Headline(second.Creative), rig.Engine.Ui.AllLabelTexts());
+        Assert.DoesNotContain(HouseCreatives.Headline(first.Creative), rig.Engine.Ui.AllLabelTexts());
+        Panel picture = rig.Engine.FindObject("Advert picture")!.Get<Panel>()!;
+        Assert.Same(HouseCreatives.Picture(second.Creative), picture.Texture);
+        Assert.Equal(HouseCreatives.Accent(second.Creative), rig.Engine.FindObject("Advert headline")!.Get<Label>()!.Color);
+        Assert.Equal(0, allocated);
+    }
+
     [Fact]
     public void A_rewarded_video_pays_only_at_its_end_and_each_full_screen_advert_is_shown_once()
     {
