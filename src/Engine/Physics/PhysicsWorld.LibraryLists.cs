@@ -48,10 +48,9 @@ public sealed partial class PhysicsWorld
     {
         try
         {
-            // Islands merged by contacts, or of bodies taken out, go to the world's spares; islands
-            // going to sleep in one step wait in a list of their own.
-            // Islands split in two take a spare for one half: the first ones find spares with room
-            // for their bodies (later ones, those merged islands and bodies taken out gave back).
+            // Islands merged by contacts, or of bodies taken out, go to the world's spares, and an
+            // island split in two takes a spare for one half: the first splits find spares with
+            // room for their bodies (later ones, those that merged islands gave back).
             Stack<Island> islands = IslandSpares(world);
             islands.EnsureCapacity(ContactRoom);
             for (int i = 0; i < SpareIslands; i++)
@@ -61,6 +60,7 @@ public sealed partial class PhysicsWorld
                 islands.Push(island);
             }
 
+            // Islands going to sleep in one step wait in a list of their own.
             IslandsGoingToSleep(world).EnsureCapacity(ContactRoom);
             MakeThreadLists();
 

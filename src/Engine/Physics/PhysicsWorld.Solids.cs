@@ -358,9 +358,10 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// The most boxes and cylinders that sets within range of one place hold, over the places of
-    /// every set, and the most sets within range of one place. A focus anywhere on a set's ground plan is at most half its diagonal from its
-    /// middle, and the foci are looked at again only every <see cref="FocusSlack"/> metres, so each
-    /// middle counts the sets within the range and those two margins of it.
+    /// every set, and the most sets within range of one place. A focus anywhere on a set's ground
+    /// plan is at most half its diagonal from its middle, and the foci are looked at again only
+    /// every <see cref="FocusSlack"/> metres, so each middle counts the sets within the range and
+    /// those two margins of it.
     /// </summary>
     private (int Boxes, int Cylinders, int Sets) SolidsAroundBusiestPlace()
     {

@@ -261,7 +261,6 @@ public sealed partial class AICarHandler
                         {
                             goto Finished;
                         }
-
                     }
 
                     LastPos = c;
@@ -307,7 +306,6 @@ public sealed partial class AICarHandler
                         {
                             goto Finished;
                         }
-
                     }
 
                     if (count > 0)
@@ -334,7 +332,6 @@ public sealed partial class AICarHandler
                                     {
                                         goto Finished;
                                     }
-
                                 }
                             }
                         }
@@ -345,7 +342,6 @@ public sealed partial class AICarHandler
                     {
                         goto Finished;
                     }
-
                 }
 
                 // 6. The lane point itself, on the ground.
