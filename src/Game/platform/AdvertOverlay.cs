@@ -226,7 +226,6 @@ internal sealed class AdvertOverlay
 
     private Screen BuildScreen(Advert advert)
     {
-        int creative = advert.Creative;
         bool rewarded = advert.Kind is AdvertKind.Rewarded or AdvertKind.RewardedInterstitial;
         SceneObject view = FullGroup(_engine, "Advert screen", ScreenCanvas().Transform);
         Transform t = view.Transform;
@@ -241,12 +240,12 @@ internal sealed class AdvertOverlay
         };
         Label(_engine, "Advert notice", t, 76f, 20f, 600f, 36f, kind, 22f, TextAlignment.MiddleLeft, new Color(1f, 1f, 1f, 0.8f));
 
-        Panel frame = Panel(_engine, "Advert picture frame", t, 196f, 86f, 888f, 448f, HouseCreatives.Accent(creative));
+        // The picture, its texts and its colour are the advert's: Dress puts them on at each show.
+        Panel frame = Panel(_engine, "Advert picture frame", t, 196f, 86f, 888f, 448f, Color.White);
         Panel picture = Panel(_engine, "Advert picture", t, 200f, 90f, 880f, 440f, Color.White);
         Panel(_engine, "Advert caption back", t, 200f, 410f, 880f, 120f, new Color(0f, 0f, 0f, 0.55f));
-        Label headline = Label(_engine, "Advert headline", t, 200f, 412f, 880f, 64f, HouseCreatives.Headline(creative), 48f, TextAlignment.MiddleCenter,
-            HouseCreatives.Accent(creative));
-        Label subline = Label(_engine, "Advert subline", t, 200f, 474f, 880f, 44f, HouseCreatives.Subline(creative), 26f);
+        Label headline = Label(_engine, "Advert headline", t, 200f, 412f, 880f, 64f, "", 48f);
+        Label subline = Label(_engine, "Advert subline", t, 200f, 474f, 880f, 44f, "", 26f);
         Label(_engine, "Advert house", t, 200f, 536f, 880f, 28f, "A MotoPatrol house advert", 16f, TextAlignment.MiddleCenter,
             new Color(1f, 1f, 1f, 0.5f));
 
