@@ -8,26 +8,13 @@ namespace MotoPatrol.Bench.Core;
 [MemoryDiagnoser]
 public class RideFrameBenchmarks
 {
-    private GameEngine _engine = null!;
-    private string _dir = "";
+    private HeadlessGame _game = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        _dir = Path.Combine(Path.GetTempPath(), "motopatrol-bench-" + Guid.NewGuid().ToString("N"));
-        _engine = GameSetup.Create(new LaunchOptions { Headless = true, Autopilot = true, Seed = 3, DataDirectory = _dir });
-        _engine.Log.WriteToConsole = false;
-        _engine.Log.Capture = false;
-        for (int i = 0; i < 60 * 20; i++)
-        {
-            if (_engine.FindFirst<Autopilot>() is { } pilot)
-            {
-                pilot.takeMissions = false;
-            }
-
-            _engine.Frame(1f / 60f);
-        }
-
+        _game = HeadlessGame.Start();
+        _game.Run(20f, _game.KeepToTheFreeRide);
         if (GameManager.Instance?.Player is null || GameManager.Instance.mission_continue)
         {
             throw new InvalidOperationException("The free ride has not begun.");
@@ -35,12 +22,8 @@ public class RideFrameBenchmarks
     }
 
     [Benchmark]
-    public void RidingFrame() => _engine.Frame(1f / 60f);
+    public void RidingFrame() => _game.Engine.Frame(HeadlessGame.FrameTime);
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        GameSetup.Shutdown(_engine);
-        Directory.Delete(_dir, true);
-    }
+    public void Cleanup() => _game.Dispose();
 }

@@ -12,8 +12,8 @@ namespace MotoPatrol.Bench.Core;
 [MemoryDiagnoser]
 public class UiReachBenchmarks
 {
+    private HeadlessGame _game = null!;
     private GameEngine _engine = null!;
-    private string _dir = "";
     private SceneObject _hud = null!;
     private SceneObject _notice = null!;
     private Button _pause = null!;
@@ -21,16 +21,10 @@ public class UiReachBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _dir = Path.Combine(Path.GetTempPath(), "motopatrol-bench-" + Guid.NewGuid().ToString("N"));
-        _engine = GameSetup.Create(new LaunchOptions { Headless = true, Autopilot = true, Seed = 3, DataDirectory = _dir });
-        _engine.Log.WriteToConsole = false;
-        _engine.Log.Capture = false;
-        for (int i = 0; i < 60 * 10; i++)
-        {
-            _engine.Frame(1f / 60f);
-        }
-
-        GameManager gm = GameManager.Instance ?? throw new InvalidOperationException("No game controller.");
+        _game = HeadlessGame.Start();
+        _engine = _game.Engine;
+        _game.Run(10f);
+        GameManager gm = _game.Manager;
         _hud = gm.GamePlay ?? throw new InvalidOperationException("No HUD.");
         _notice = gm.NosAdded!;
         _pause = _hud.FindAllInChildren<Button>().Single(b => b.Name == "Pause button");
@@ -55,9 +49,5 @@ public class UiReachBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        GameSetup.Shutdown(_engine);
-        Directory.Delete(_dir, true);
-    }
+    public void Cleanup() => _game.Dispose();
 }

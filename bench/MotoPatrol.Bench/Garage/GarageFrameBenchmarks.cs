@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using MotoPatrol.Bench.Core;
 using MotoPatrol.Engine;
 using MotoPatrol.Game;
 
@@ -8,8 +9,8 @@ namespace MotoPatrol.Bench.Garage;
 [MemoryDiagnoser]
 public class GarageFrameBenchmarks
 {
+    private HeadlessGame _game = null!;
     private GameEngine _engine = null!;
-    private string _dir = "";
     private int _frame;
 
     [Params("Garage", "Showroom")]
@@ -18,21 +19,16 @@ public class GarageFrameBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _dir = Path.Combine(Path.GetTempPath(), "motopatrol-bench-" + Guid.NewGuid().ToString("N"));
-        _engine = GameSetup.Create(new LaunchOptions { Headless = true, Seed = 3, DataDirectory = _dir });
-        _engine.Log.WriteToConsole = false;
-        _engine.Log.Capture = false;
-        for (int i = 0; i < 60 * 6; i++)
-        {
-            _engine.Frame(1f / 60f);
-        }
+        _game = HeadlessGame.Start(autopilot: false);
+        _engine = _game.Engine;
+        _game.Run(6f);
 
         if (!_engine.Ui.PressButton(View))
         {
             throw new InvalidOperationException("The main menu is not up.");
         }
 
-        _engine.Frame(1f / 60f);
+        _engine.Frame(HeadlessGame.FrameTime);
     }
 
     /// <summary>A frame of the open view; every two seconds the view pages on, as a player looking round would.</summary>
@@ -44,13 +40,9 @@ public class GarageFrameBenchmarks
             _engine.Ui.PressButton(View == "Garage" ? "Nexts" : "Next");
         }
 
-        _engine.Frame(1f / 60f);
+        _engine.Frame(HeadlessGame.FrameTime);
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        GameSetup.Shutdown(_engine);
-        Directory.Delete(_dir, true);
-    }
+    public void Cleanup() => _game.Dispose();
 }

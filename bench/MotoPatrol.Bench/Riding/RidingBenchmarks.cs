@@ -1,5 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using MotoPatrol.Bench.Core;
 using MotoPatrol.Engine;
 using MotoPatrol.Game;
 
@@ -12,46 +13,31 @@ namespace MotoPatrol.Bench.Riding;
 [MemoryDiagnoser]
 public class RidingBenchmarks
 {
-    private GameEngine _engine = null!;
-    private string _dir = "";
+    private HeadlessGame _game = null!;
     private Vector3 _at;
 
     [GlobalSetup]
     public void Setup()
     {
-        _dir = Path.Combine(Path.GetTempPath(), "motopatrol-bench-" + Guid.NewGuid().ToString("N"));
-        _engine = GameSetup.Create(new LaunchOptions { Headless = true, Autopilot = true, Seed = 3, DataDirectory = _dir });
-        _engine.Log.WriteToConsole = false;
-        _engine.Log.Capture = false;
-        for (int i = 0; i < 60 * 10; i++)
-        {
-            _engine.Frame(1f / 60f);
-        }
-
+        _game = HeadlessGame.Start();
+        _game.Run(10f);
         if (GameManager.Instance?.Player is not { } player)
         {
             throw new InvalidOperationException("The ride has not begun.");
         }
 
         GameManager.Instance.DeSpawnAllTrafic();
-        for (int i = 0; i < 30; i++)
-        {
-            _engine.Frame(1f / 60f);
-        }
+        _game.Run(0.5f);
 
         _at = player.Transform.Position + new Vector3(23f, 0f, 17f);
     }
 
     [Benchmark]
-    public void RidingFrame() => _engine.Frame(1f / 60f);
+    public void RidingFrame() => _game.Engine.Frame(HeadlessGame.FrameTime);
 
     [Benchmark]
     public Vector3 LaneSpotForReset() => LanePlacement.NearestSpot(GameScenes.Plan, _at, Vector3.UnitZ).Position;
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        GameSetup.Shutdown(_engine);
-        Directory.Delete(_dir, true);
-    }
+    public void Cleanup() => _game.Dispose();
 }

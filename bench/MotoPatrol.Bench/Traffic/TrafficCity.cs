@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using MotoPatrol.Engine;
 using MotoPatrol.Game;
+using MotoPatrol.Rigs;
 
 namespace MotoPatrol.Bench.Traffic;
 
@@ -13,33 +14,29 @@ namespace MotoPatrol.Bench.Traffic;
 /// </summary>
 internal sealed class TrafficCity
 {
+    private readonly TrafficStage _stage;
+
     /// <summary>Blocks each way of a city that holds <paramref name="vehicles"/> at the density of 10,000 on 50 x 50.</summary>
     public static int BlocksFor(int vehicles) => vehicles <= 1000 ? 6 : (int)FloatMath.Round(50f * FloatMath.Sqrt(vehicles / 10000f));
 
     public TrafficCity(int vehicles, int blocks, int seed = 9, int farSlices = 1)
     {
-        Engine = new GameEngine(seed, new DiagnosticLog { WriteToConsole = false, Capture = false });
-        Plan = blocks == 6 ? CityPlan.Generate(GameScenes.CitySeed) : CityPlan.Generate(seed, blocks, blocks);
-        SceneObject ground = Engine.CreateObject("Ground");
-        ground.Layer = Layers.Road;
-        ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
-        ground.Add<BoxCollider>().Size = new Vector3(Plan.SizeX + 200f, 1f, Plan.SizeZ + 200f);
-        MapTrafficData map = LaneNetworkBuilder.Build(Engine, Plan, Engine.CreateObject("Lanes").Transform);
-        SceneObject template = SmallTemplate(Engine);
-        Player = Engine.CreateObject("Player");
+        CityPlan plan = blocks == 6 ? CityPlan.Generate(GameScenes.CitySeed) : CityPlan.Generate(seed, blocks, blocks);
+        Plan = plan;
+        _stage = new TrafficStage(
+            seed,
+            new DiagnosticLog { WriteToConsole = false, Capture = false },
+            new Vector2(plan.SizeX + 200f, plan.SizeZ + 200f),
+            0f,
+            engine => LaneNetworkBuilder.Build(engine, plan, engine.CreateObject("Lanes").Transform),
+            engine => SmallTemplate(engine),
+            (_, manager) =>
+            {
+                manager.TrafficActionWhenHit = TrafficLaneManager.ActionWhenHit.SmartAIDynamicallyRejoin;
+                manager.FarVehicleSlices = farSlices;
+            });
         Player.Transform.Position = Plan.GridPoint(blocks / 2, blocks / 2) + new Vector3(1.75f, 0f, 20f);
-        using (Engine.Batch())
-        {
-            Manager = Engine.CreateObject("Traffic").Add<TrafficLaneManager>();
-            Manager.TrafficData.Add(map);
-            Manager.CarTemplates.Add(new VehicleTrafficData(template));
-            Manager.RoadLayer = Layers.Bit(Layers.Road);
-            Manager.TrafficActionWhenHit = TrafficLaneManager.ActionWhenHit.SmartAIDynamicallyRejoin;
-            Manager.FarVehicleSlices = farSlices;
-        }
-
-        Manager.SetActiveMap(0);
-        Manager.AddMonitoredTransform(Player.Transform);
+        _stage.Start();
         for (int i = 0; i < vehicles * 100 && Manager.TotalAIVehicles < vehicles; i++)
         {
             Manager.SpawnRandomTrafficVehicle(-1, -1);
@@ -53,13 +50,13 @@ internal sealed class TrafficCity
         Engine.Physics.OptimizeQueries();
     }
 
-    public GameEngine Engine { get; }
+    public GameEngine Engine => _stage.Engine;
 
     public CityPlan Plan { get; }
 
-    public TrafficLaneManager Manager { get; }
+    public TrafficLaneManager Manager => _stage.Manager;
 
-    public SceneObject Player { get; }
+    public SceneObject Player => _stage.Player;
 
     /// <summary>One rendered frame's traffic work at 60 frames a second: the frame pass, and a physics-step pass on five frames of six.</summary>
     public void Frame(int index)
@@ -76,24 +73,7 @@ internal sealed class TrafficCity
     /// so that the physics world's pair search (which keeps every pair of bodies parked at one
     /// point) stays out of what is measured here.
     /// </summary>
-    public static SceneObject SmallTemplate(GameEngine engine)
-    {
-        SceneObject root = engine.CreateObject("Small vehicle");
-        root.SetActive(false);
-        root.Layer = Layers.Traffic;
-        var body = root.Add<RigidBody>();
-        body.Mass = 1400f;
-        body.IsKinematic = true;
-        root.Add<AudioSource>();
-        root.Add<AICarHandler>();
-        var refs = root.Add<VehicleRefData>();
-        for (int i = 0; i < 4; i++)
-        {
-            refs.Wheels.Add(engine.CreateObject("Wheel", root.Transform).Transform);
-        }
-
-        return root;
-    }
+    public static SceneObject SmallTemplate(GameEngine engine) => TrafficStage.SmallTemplate(engine, withCollider: false);
 
     /// <summary>
     /// Prints, for 1,000, 10,000 and 30,000 vehicles, the frame pass's time, vehicle updates per

@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using MotoPatrol.Bench.Core;
 using MotoPatrol.Engine;
 using MotoPatrol.Game;
 
@@ -11,8 +12,7 @@ namespace MotoPatrol.Bench.Traffic;
 [MemoryDiagnoser]
 public class TrafficDensityFrameBenchmarks
 {
-    private GameEngine _engine = null!;
-    private string _dir = "";
+    private HeadlessGame _game = null!;
 
     [Params(15, 60, 200, 300)]
     public int Vehicles { get; set; }
@@ -20,33 +20,13 @@ public class TrafficDensityFrameBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _dir = Path.Combine(Path.GetTempPath(), "motopatrol-bench-" + Guid.NewGuid().ToString("N"));
         // No mission offers: a mission clears the traffic, and this measures the free ride.
-        _engine = GameSetup.Create(new LaunchOptions
-        {
-            Headless = true, Autopilot = true, Seed = 3, DataDirectory = _dir,
-            Settings = new Dictionary<string, int> { [Settings.MissionOffers.Key] = 0 },
-        });
-        _engine.Log.WriteToConsole = false;
-        _engine.Log.Capture = false;
-        for (int i = 0; i < 60 * 20; i++)
-        {
-            _engine.Frame(1f / 60f);
-        }
-
-        GameManager gm = GameManager.Instance ?? throw new InvalidOperationException("No game controller.");
-        gm.SetTrafficTarget(Vehicles);
-        for (int i = 0; i < 60 * 10 && TrafficLaneManager.Instance!.TotalAIVehicles < Vehicles; i++)
-        {
-            _engine.Frame(1f / 60f);
-        }
-
+        _game = HeadlessGame.Start(settings: new Dictionary<string, int> { [Settings.MissionOffers.Key] = 0 });
+        _game.Run(20f);
+        _game.Manager.SetTrafficTarget(Vehicles);
+        _game.RunUntil(() => TrafficLaneManager.Instance!.TotalAIVehicles >= Vehicles, 10f);
         // Let the spawned traffic settle into its lanes before measuring.
-        for (int i = 0; i < 60 * 3; i++)
-        {
-            _engine.Frame(1f / 60f);
-        }
-
+        _game.Run(3f);
         if (TrafficLaneManager.Instance!.TotalAIVehicles < Vehicles)
         {
             throw new InvalidOperationException($"The traffic reached only {TrafficLaneManager.Instance.TotalAIVehicles} of {Vehicles} vehicles.");
@@ -54,12 +34,8 @@ public class TrafficDensityFrameBenchmarks
     }
 
     [Benchmark]
-    public void RidingFrame() => _engine.Frame(1f / 60f);
+    public void RidingFrame() => _game.Engine.Frame(HeadlessGame.FrameTime);
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        GameSetup.Shutdown(_engine);
-        Directory.Delete(_dir, true);
-    }
+    public void Cleanup() => _game.Dispose();
 }

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using BenchmarkDotNet.Attributes;
+using MotoPatrol.Bench.Core;
 using MotoPatrol.Engine;
 using MotoPatrol.Game;
 
@@ -23,7 +24,7 @@ public class TrafficGameplayFrameBenchmarks
     public void Setup() => _ride = GameplayRide.Start(Vehicles);
 
     [Benchmark]
-    public void RidingFrame() => _ride.Engine.Frame(1f / 60f);
+    public void RidingFrame() => _ride.Engine.Frame(HeadlessGame.FrameTime);
 
     [GlobalCleanup]
     public void Cleanup() => _ride.Dispose();
@@ -32,15 +33,11 @@ public class TrafficGameplayFrameBenchmarks
 /// <summary>The gameplay scene with the autopilot riding and a chosen number of traffic vehicles.</summary>
 public sealed class GameplayRide : IDisposable
 {
-    private readonly string _dir;
+    private readonly HeadlessGame _game;
 
-    private GameplayRide(GameEngine engine, string dir)
-    {
-        Engine = engine;
-        _dir = dir;
-    }
+    private GameplayRide(HeadlessGame game) => _game = game;
 
-    public GameEngine Engine { get; }
+    public GameEngine Engine => _game.Engine;
 
     /// <summary>
     /// Starts the game headless, lets the autopilot begin the ride and tops the traffic up to
@@ -53,18 +50,13 @@ public sealed class GameplayRide : IDisposable
         int blocks = cityBlocks >= 0 ? cityBlocks : vehicles <= 1000 ? 0 : (int)Math.Ceiling(Math.Sqrt(vehicles / 4.0));
         GameScenes.UseCity(blocks == 0 ? null : CityPlan.Generate(GameScenes.CitySeed, blocks, blocks));
         var clock = Stopwatch.StartNew();
-        string dir = Path.Combine(Path.GetTempPath(), "motopatrol-bench-" + Guid.NewGuid().ToString("N"));
-        GameEngine engine = GameSetup.Create(new LaunchOptions { Headless = true, Autopilot = true, Seed = 3, DataDirectory = dir });
-        engine.Log.WriteToConsole = false;
-        engine.Log.Capture = false;
+        var game = HeadlessGame.Start();
+        GameEngine engine = game.Engine;
         Autopilot pilot = engine.FindFirst<Autopilot>() ?? throw new InvalidOperationException("No autopilot.");
         // A mission removes the traffic: the benchmark rides the free ride.
         pilot.takeMissions = missions;
         // The pilot tours the garage first, then rides.
-        for (int i = 0; i < 60 * 60 && !(GameManager.Instance?.Player is not null && TrafficLaneManager.Instance?.TotalAIVehicles >= 15); i++)
-        {
-            engine.Frame(1f / 60f);
-        }
+        game.RunUntil(() => GameManager.Instance?.Player is not null && TrafficLaneManager.Instance?.TotalAIVehicles >= 15, 60f);
 
         TrafficLaneManager traffic = TrafficLaneManager.Instance ?? throw new InvalidOperationException("No traffic manager.");
         if (GameManager.Instance?.Player is null || traffic.TotalAIVehicles < 15)
@@ -83,10 +75,7 @@ public sealed class GameplayRide : IDisposable
             traffic.SpawnRandomTrafficVehicle(-1, -1);
         }
 
-        for (int i = 0; i < 60 * 5; i++)
-        {
-            engine.Frame(1f / 60f);
-        }
+        game.Run(5f);
 
         if (!missions && (traffic.TotalAIVehicles != vehicles || GameManager.Instance.mission_continue))
         {
@@ -99,7 +88,7 @@ public sealed class GameplayRide : IDisposable
             vehicles, blocks == 0 ? GameScenes.Plan.BlocksX : blocks, engine.Objects.Count, clock.Elapsed.TotalSeconds,
             GC.GetTotalMemory(true) / 1048576.0, Process.GetCurrentProcess().WorkingSet64 / 1048576.0,
             engine.Rendering.Renderers.Count, engine.Rendering.DrawList.InstanceCount, engine.Physics.BodyCount, PairCount(engine), SolidCount(engine)));
-        return new GameplayRide(engine, dir);
+        return new GameplayRide(game);
     }
 
     private static string SolidCount(GameEngine engine) =>
@@ -129,7 +118,7 @@ public sealed class GameplayRide : IDisposable
         {
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
-            Engine.Frame(1f / 60f);
+            Engine.Frame(HeadlessGame.FrameTime);
             times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             bytes[i] = GC.GetAllocatedBytesForCurrentThread() - a0;
             mostInstances = Math.Max(mostInstances, Engine.Rendering.InstanceRoom.InUse);
@@ -161,8 +150,7 @@ public sealed class GameplayRide : IDisposable
 
     public void Dispose()
     {
-        GameSetup.Shutdown(Engine);
+        _game.Dispose();
         GameScenes.UseCity(null);
-        Directory.Delete(_dir, true);
     }
 }

@@ -282,19 +282,21 @@ public enum ColliderAxis
 }
 
 /// <summary>
-/// A capsule: a cylinder of <see cref="Radius"/> with round caps, <see cref="Height"/> long from
-/// cap to cap, along <see cref="Direction"/>.
+/// A round collider along one axis of its object (a capsule or a cylinder): its radius, its
+/// height and the axis it lies along, with the object's scale taken along and across that axis.
 /// </summary>
-public sealed class CapsuleCollider : Collider
+public abstract class AxialCollider : Collider
 {
     [Copied]
     private float _radius = 0.5f;
 
     [Copied]
-    private float _height = 2f;
+    private float _height;
 
     [Copied]
     private ColliderAxis _direction = ColliderAxis.Y;
+
+    private protected AxialCollider(float height) => _height = height;
 
     public float Radius
     {
@@ -306,7 +308,6 @@ public sealed class CapsuleCollider : Collider
         }
     }
 
-    /// <summary>Full length including both caps; never less than two radii.</summary>
     public float Height
     {
         get => _height;
@@ -327,13 +328,34 @@ public sealed class CapsuleCollider : Collider
         }
     }
 
-    internal (float Radius, float Length) Scaled(Vector3 scale)
+    /// <summary>The object's scale along the axis and the largest of it across the axis.</summary>
+    private protected (float Along, float Across) AxisScale(Vector3 scale)
     {
         Vector3 s = Abs(scale);
         float along = _direction switch { ColliderAxis.X => s.X, ColliderAxis.Z => s.Z, _ => s.Y };
         float across = _direction switch { ColliderAxis.X => FloatMath.Max(s.Y, s.Z), ColliderAxis.Z => FloatMath.Max(s.X, s.Y), _ => FloatMath.Max(s.X, s.Z) };
-        float r = FloatMath.Max(1e-3f, _radius * across);
-        float length = FloatMath.Max(0f, _height * along - 2f * r);
+        return (along, across);
+    }
+
+    internal override Quaternion ShapeRotation => AxisTurn(_direction);
+}
+
+/// <summary>
+/// A capsule: a cylinder of <see cref="AxialCollider.Radius"/> with round caps,
+/// <see cref="AxialCollider.Height"/> long from cap to cap (never less than two radii), along
+/// <see cref="AxialCollider.Direction"/>.
+/// </summary>
+public sealed class CapsuleCollider : AxialCollider
+{
+    public CapsuleCollider() : base(2f)
+    {
+    }
+
+    internal (float Radius, float Length) Scaled(Vector3 scale)
+    {
+        (float along, float across) = AxisScale(scale);
+        float r = FloatMath.Max(1e-3f, Radius * across);
+        float length = FloatMath.Max(0f, Height * along - 2f * r);
         return (r, length);
     }
 
@@ -348,58 +370,19 @@ public sealed class CapsuleCollider : Collider
         (float r, float length) = Scaled(scale);
         return new CapsuleShape(r, length);
     }
-
-    internal override Quaternion ShapeRotation => AxisTurn(_direction);
 }
 
-/// <summary>A cylinder of <see cref="Radius"/> and <see cref="Height"/> along <see cref="Direction"/>.</summary>
-public sealed class CylinderCollider : Collider
+/// <summary>A cylinder of <see cref="AxialCollider.Radius"/> and <see cref="AxialCollider.Height"/> along <see cref="AxialCollider.Direction"/>.</summary>
+public sealed class CylinderCollider : AxialCollider
 {
-    [Copied]
-    private float _radius = 0.5f;
-
-    [Copied]
-    private float _height = 1f;
-
-    [Copied]
-    private ColliderAxis _direction = ColliderAxis.Y;
-
-    public float Radius
+    public CylinderCollider() : base(1f)
     {
-        get => _radius;
-        set
-        {
-            _radius = FloatMath.Max(1e-3f, value);
-            MarkChanged();
-        }
-    }
-
-    public float Height
-    {
-        get => _height;
-        set
-        {
-            _height = FloatMath.Max(1e-3f, value);
-            MarkChanged();
-        }
-    }
-
-    public ColliderAxis Direction
-    {
-        get => _direction;
-        set
-        {
-            _direction = value;
-            MarkChanged();
-        }
     }
 
     internal (float Radius, float Height) Scaled(Vector3 scale)
     {
-        Vector3 s = Abs(scale);
-        float along = _direction switch { ColliderAxis.X => s.X, ColliderAxis.Z => s.Z, _ => s.Y };
-        float across = _direction switch { ColliderAxis.X => FloatMath.Max(s.Y, s.Z), ColliderAxis.Z => FloatMath.Max(s.X, s.Y), _ => FloatMath.Max(s.X, s.Z) };
-        return (FloatMath.Max(1e-3f, _radius * across), FloatMath.Max(1e-3f, _height * along));
+        (float along, float across) = AxisScale(scale);
+        return (FloatMath.Max(1e-3f, Radius * across), FloatMath.Max(1e-3f, Height * along));
     }
 
     internal override float Volume(Vector3 scale)
@@ -413,8 +396,6 @@ public sealed class CylinderCollider : Collider
         (float r, float h) = Scaled(scale);
         return new CylinderShape(h, r);
     }
-
-    internal override Quaternion ShapeRotation => AxisTurn(_direction);
 }
 
 /// <summary>

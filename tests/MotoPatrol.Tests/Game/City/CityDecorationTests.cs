@@ -2,7 +2,7 @@ using MotoPatrol.Engine;
 using MotoPatrol.Game;
 using MotoPatrol.Tests.Game.Flow;
 
-namespace MotoPatrol.Tests.Game.World;
+namespace MotoPatrol.Tests.Game.City;
 
 /// <summary>The city's decoration lives and goes with the gameplay scene, however often it is loaded.</summary>
 public sealed class CityDecorationTests

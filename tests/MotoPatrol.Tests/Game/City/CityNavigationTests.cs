@@ -2,7 +2,7 @@ using System.Numerics;
 using MotoPatrol.Engine;
 using MotoPatrol.Game;
 
-namespace MotoPatrol.Tests.Game.World;
+namespace MotoPatrol.Tests.Game.City;
 
 public class CityNavigationTests
 {

@@ -1,7 +1,7 @@
 using System.Numerics;
 using MotoPatrol.Game;
 
-namespace MotoPatrol.Tests.Game.World;
+namespace MotoPatrol.Tests.Game.City;
 
 public class CityPlanTests
 {

@@ -2,7 +2,7 @@ using System.Numerics;
 using MotoPatrol.Engine;
 using MotoPatrol.Game;
 
-namespace MotoPatrol.Tests.Game.World;
+namespace MotoPatrol.Tests.Game.City;
 
 /// <summary>What of the city casts sun shadows and where walls darken towards the ground.</summary>
 public sealed class CityShadeTests : IDisposable

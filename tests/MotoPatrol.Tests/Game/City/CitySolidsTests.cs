@@ -2,7 +2,7 @@ using System.Numerics;
 using MotoPatrol.Engine;
 using MotoPatrol.Game;
 
-namespace MotoPatrol.Tests.Game.World;
+namespace MotoPatrol.Tests.Game.City;
 
 /// <summary>The city's walls and trunks stop what runs into them where they are drawn, on their own layers.</summary>
 public sealed class CitySolidsTests : IDisposable

@@ -2,7 +2,7 @@ using System.Numerics;
 using MotoPatrol.Engine;
 using MotoPatrol.Game;
 
-namespace MotoPatrol.Tests.Game.World;
+namespace MotoPatrol.Tests.Game.Garage;
 
 /// <summary>The rider sits on every motorbike with the hands on the handlebar and leans with it.</summary>
 public sealed class RiderPoseTests : IDisposable

@@ -1,6 +1,7 @@
 using System.Numerics;
 using MotoPatrol.Engine;
 using MotoPatrol.Game;
+using MotoPatrol.Rigs;
 
 namespace MotoPatrol.Tests.Game.Traffic;
 
@@ -12,53 +13,53 @@ internal sealed class TrafficRig : IDisposable
 {
     public const float Step = 1f / 50f;
 
+    private readonly TrafficStage _stage;
+
     /// <param name="shareFarObjects">
     /// Whether far vehicles hand their objects back (the game's way); off, every vehicle keeps its
     /// object for its whole life, so that a test can watch a far vehicle's parked body.
     /// </param>
     public TrafficRig(int graphicsTier = 1, float groundHeight = 0f, bool withSparks = false, bool shareFarObjects = false)
     {
-        Engine = new GameEngine(7, new DiagnosticLog { WriteToConsole = false });
-        Map = new MapTrafficData();
-        SceneObject ground = Engine.CreateObject("Ground");
-        ground.Layer = Layers.Road;
-        ground.Transform.Position = new Vector3(0f, groundHeight - 0.5f, 0f);
-        ground.Add<BoxCollider>().Size = new Vector3(4000f, 1f, 4000f);
-        Lanes = Engine.CreateObject("Lanes");
-        Template = VehicleTemplates.Build(Engine, null, VehicleTemplates.Looks[0], GameScenes.Sounds);
-        SceneObject? spark = null;
-        if (withSparks)
-        {
-            spark = Engine.CreateObject("Spark");
-            spark.SetActive(false);
-            spark.Add<ParticleSystem>().PlayOnStart = false;
-        }
+        SceneObject? lanes = null;
+        _stage = new TrafficStage(
+            7,
+            new DiagnosticLog { WriteToConsole = false },
+            new Vector2(4000f, 4000f),
+            groundHeight,
+            engine =>
+            {
+                lanes = engine.CreateObject("Lanes");
+                return new MapTrafficData();
+            },
+            engine => VehicleTemplates.Build(engine, null, VehicleTemplates.Looks[0], GameScenes.Sounds),
+            (engine, manager) =>
+            {
+                manager.ShareFarVehicleObjects = shareFarObjects;
+                if (withSparks)
+                {
+                    SceneObject spark = engine.CreateObject("Spark");
+                    spark.SetActive(false);
+                    spark.Add<ParticleSystem>().PlayOnStart = false;
+                    manager.HitParticle = spark;
+                }
+            });
+        Lanes = lanes!;
 
-        Player = Engine.CreateObject("Player");
         Player.Transform.Position = new Vector3(5000f, 0f, 5000f);
-        using (Engine.Batch())
-        {
-            Manager = Engine.CreateObject("Manager").Add<TrafficLaneManager>();
-            Manager.TrafficData.Add(Map);
-            Manager.CarTemplates.Add(new VehicleTrafficData(Template));
-            Manager.RoadLayer = Layers.Bit(Layers.Road);
-            Manager.HitParticle = spark;
-            Manager.ShareFarVehicleObjects = shareFarObjects;
-        }
-
         Manager.CachedGraphicsTier = graphicsTier;
         Engine.Physics.OptimizeQueries();
     }
 
-    public GameEngine Engine { get; }
+    public GameEngine Engine => _stage.Engine;
 
-    public TrafficLaneManager Manager { get; }
+    public TrafficLaneManager Manager => _stage.Manager;
 
-    public MapTrafficData Map { get; }
+    public MapTrafficData Map => _stage.Map;
 
-    public SceneObject Player { get; }
+    public SceneObject Player => _stage.Player;
 
-    public SceneObject Template { get; }
+    public SceneObject Template => _stage.Template;
 
     private SceneObject Lanes { get; }
 
@@ -88,11 +89,7 @@ internal sealed class TrafficRig : IDisposable
     }
 
     /// <summary>Makes the map active and monitors the player.</summary>
-    public void Start()
-    {
-        Manager.SetActiveMap(0);
-        Manager.AddMonitoredTransform(Player.Transform);
-    }
+    public void Start() => _stage.Start();
 
     /// <summary>Spawns a vehicle on a lane at a progress (the player must be 100 units from the lane's start).</summary>
     public AIVehicleLaneData Spawn(int road, int lane, float progress)
@@ -111,27 +108,7 @@ internal sealed class TrafficRig : IDisposable
     }
 
     /// <summary>A vehicle template with only what the manager touches: body, collider child, horn, handler, wheels.</summary>
-    public SceneObject SmallTemplate()
-    {
-        SceneObject root = Engine.CreateObject("Small vehicle");
-        root.SetActive(false);
-        root.Layer = Layers.Traffic;
-        SceneObject collider = Engine.CreateObject("Collider", root.Transform);
-        collider.Layer = Layers.Traffic;
-        collider.Add<BoxCollider>().Size = new Vector3(1.8f, 1.4f, 4.5f);
-        var body = root.Add<RigidBody>();
-        body.Mass = 1400f;
-        body.IsKinematic = true;
-        root.Add<AudioSource>();
-        root.Add<AICarHandler>();
-        var refs = root.Add<VehicleRefData>();
-        for (int i = 0; i < 4; i++)
-        {
-            refs.Wheels.Add(Engine.CreateObject("Wheel", root.Transform).Transform);
-        }
-
-        return root;
-    }
+    public SceneObject SmallTemplate() => TrafficStage.SmallTemplate(Engine, withCollider: true);
 
     public void Run(float seconds)
     {

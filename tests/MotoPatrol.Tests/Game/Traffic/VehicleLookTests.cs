@@ -2,7 +2,7 @@ using System.Numerics;
 using MotoPatrol.Engine;
 using MotoPatrol.Game;
 
-namespace MotoPatrol.Tests.Game.World;
+namespace MotoPatrol.Tests.Game.Traffic;
 
 /// <summary>Motorbike wheels roll with the ground; vehicle kinds differ in their parts and share their draw calls.</summary>
 public sealed class VehicleLookTests : IDisposable

@@ -1,6 +1,6 @@
 using MotoPatrol.Game;
 
-namespace MotoPatrol.Tests.Game.World;
+namespace MotoPatrol.Tests.Game.UI;
 
 public class NumberTextsTests
 {
