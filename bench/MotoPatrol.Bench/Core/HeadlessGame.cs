@@ -64,7 +64,47 @@ public sealed class HeadlessGame : IDisposable
         return done();
     }
 
-    /// <summary>The pilot rides without taking mission offers (a mission clears the traffic).</summary>
+    /// <summary>
+    /// Runs frames until the runtime has compiled no new method for <paramref name="quietSeconds"/>
+    /// of real time (at most <paramref name="maxSeconds"/>), so that what is measured afterwards is
+    /// the optimised code a player runs after the first minute, not the first, quickly compiled
+    /// tier. Prints what it waited for. Each frame is followed by a millisecond's rest, so a
+    /// warm-up is about a frame a millisecond of real time.
+    /// </summary>
+    public void WarmUp(double quietSeconds = 2.0, double maxSeconds = 60.0) => WarmUp(Engine, quietSeconds, maxSeconds);
+
+    /// <inheritdoc cref="WarmUp(double, double)"/>
+    public static void WarmUp(GameEngine engine, double quietSeconds = 2.0, double maxSeconds = 60.0)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        long frames = 0;
+        long compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
+        double quietSince = 0.0;
+        while (clock.Elapsed.TotalSeconds < maxSeconds)
+        {
+            engine.Frame(FrameTime);
+            frames++;
+            // A rest after each frame gives the runtime's background compiler the time it needs
+            // without riding hours of game time in the meanwhile.
+            Thread.Sleep(1);
+            long now = System.Runtime.JitInfo.GetCompiledMethodCount();
+            double t = clock.Elapsed.TotalSeconds;
+            if (now != compiled)
+            {
+                compiled = now;
+                quietSince = t;
+            }
+            else if (t - quietSince >= quietSeconds)
+            {
+                Console.WriteLine($"// warmed up: {frames} frames in {t:F1} s, {compiled} methods compiled, none new for {quietSeconds:F0} s");
+                return;
+            }
+        }
+
+        Console.WriteLine($"// warm-up stopped after {maxSeconds:F0} s and {frames} frames with methods still being compiled ({compiled})");
+    }
+
+    /// <summary>The pilot (made with the game) rides without taking mission offers (a mission clears the traffic).</summary>
     public void KeepToTheFreeRide()
     {
         if (Engine.FindFirst<Autopilot>() is { } pilot)

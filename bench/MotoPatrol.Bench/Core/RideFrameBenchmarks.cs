@@ -14,11 +14,16 @@ public class RideFrameBenchmarks
     public void Setup()
     {
         _game = HeadlessGame.Start();
-        _game.Run(20f, _game.KeepToTheFreeRide);
+        _game.KeepToTheFreeRide();
+        // The pilot tours the garage first, then rides.
+        _game.RunUntil(() => GameManager.Instance?.Player is not null, 60f);
+        _game.Run(5f);
         if (GameManager.Instance?.Player is null || GameManager.Instance.mission_continue)
         {
-            throw new InvalidOperationException("The free ride has not begun.");
+            throw new InvalidOperationException($"The free ride has not begun (motorbike {(GameManager.Instance?.Player is null ? "absent" : "spawned")}, mission running {GameManager.Instance?.mission_continue}).");
         }
+
+        _game.WarmUp();
     }
 
     [Benchmark]

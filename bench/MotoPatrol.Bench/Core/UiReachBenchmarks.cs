@@ -23,7 +23,8 @@ public class UiReachBenchmarks
     {
         _game = HeadlessGame.Start();
         _engine = _game.Engine;
-        _game.Run(10f);
+        // The pilot tours the garage first, then rides; an advert may cover the HUD for a while.
+        _game.RunUntil(() => GameManager.Instance is { Player: not null, GamePlay: { } hud } && _engine.Ui.IsReachable(hud), 90f);
         GameManager gm = _game.Manager;
         _hud = gm.GamePlay ?? throw new InvalidOperationException("No HUD.");
         _notice = gm.NosAdded!;

@@ -29,6 +29,7 @@ public class GarageFrameBenchmarks
         }
 
         _engine.Frame(HeadlessGame.FrameTime);
+        _game.WarmUp();
     }
 
     /// <summary>A frame of the open view; every two seconds the view pages on, as a player looking round would.</summary>

@@ -20,7 +20,9 @@ public class RidingBenchmarks
     public void Setup()
     {
         _game = HeadlessGame.Start();
-        _game.Run(10f);
+        // The pilot tours the garage first, then rides.
+        _game.RunUntil(() => GameManager.Instance?.Player is not null, 60f);
+        _game.Run(2f);
         if (GameManager.Instance?.Player is not { } player)
         {
             throw new InvalidOperationException("The ride has not begun.");
@@ -29,6 +31,7 @@ public class RidingBenchmarks
         GameManager.Instance.DeSpawnAllTrafic();
         _game.Run(0.5f);
 
+        _game.WarmUp();
         _at = player.Transform.Position + new Vector3(23f, 0f, 17f);
     }
 

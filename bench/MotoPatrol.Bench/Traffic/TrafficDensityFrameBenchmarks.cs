@@ -31,6 +31,8 @@ public class TrafficDensityFrameBenchmarks
         {
             throw new InvalidOperationException($"The traffic reached only {TrafficLaneManager.Instance.TotalAIVehicles} of {Vehicles} vehicles.");
         }
+
+        _game.WarmUp();
     }
 
     [Benchmark]

@@ -82,6 +82,7 @@ public sealed class GameplayRide : IDisposable
             throw new InvalidOperationException($"{traffic.TotalAIVehicles} vehicles drive instead of {vehicles}.");
         }
 
+        game.WarmUp();
         GC.Collect();
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Format(inv, "// gameplay ride: {0} vehicles, {1} x {1} blocks, {2} objects, {6} renderers ({7} drawn), {8} bodies, {9} pairs, {10} solids in the simulation, set up in {3:F1} s, managed heap {4:F0} MB, working set {5:F0} MB",
