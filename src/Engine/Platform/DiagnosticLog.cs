@@ -75,7 +75,9 @@ public sealed class DiagnosticLog : IDisposable
     public event Action<LogEntry>? Written;
 
     /// <summary>Opens (appending) the log file at <paramref name="path"/>, creating its folder.
-    /// A file that cannot be opened is reported on standard error and the log goes on without it.</summary>
+    /// A file that cannot be opened, and anything at the path that is not a regular file (a
+    /// symbolic link, a named pipe, a device, a folder), is reported in one line on standard error
+    /// and the log goes on without a file; nothing there is followed, waited on or written.</summary>
     public void OpenFile(string path)
     {
         lock (_gate)
@@ -85,7 +87,8 @@ public sealed class DiagnosticLog : IDisposable
             {
                 string full = Path.GetFullPath(path);
                 Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-                var stream = new FileStream(full, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+                // Never through a link, and never waiting on a pipe or a device put at the path.
+                FileStream stream = NativeFiles.OpenForAppend(full);
                 _filePath = full;
                 AttachFile(stream);
                 if (_fileBytes > MaxFileBytes)
@@ -310,7 +313,7 @@ public sealed class DiagnosticLog : IDisposable
         _file?.Dispose();
         _file = null;
         File.Move(path, path + ".1", overwrite: true);
-        AttachFile(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite));
+        AttachFile(NativeFiles.OpenForAppend(path));
     }
 
     private void CloseFile()

@@ -122,6 +122,9 @@ public sealed class SavedPreferences
     /// <summary>Raised with the reason each time a save fails.</summary>
     public event Action<string>? SaveFailed;
 
+    /// <summary>Raised after each save that wrote the file.</summary>
+    public event Action? Saved;
+
     /// <summary>Raised after each change made by <see cref="SetInt"/>, with the key.</summary>
     public event Action<string>? Changed;
 
@@ -226,6 +229,7 @@ public sealed class SavedPreferences
             SavesSucceeded++;
             LastSaveError = null;
             KeepBackup(previous);
+            Saved?.Invoke();
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or System.Security.SecurityException)

@@ -7,6 +7,7 @@ public static class GameSetup
 {
     /// <summary>Makes the engine for these options, with its services, and loads the start scene.</summary>
     /// <exception cref="DataFolderInUseException">Another running copy holds the data folder; nothing was written.</exception>
+    /// <exception cref="DataFolderLockRefusedException">The folder's lock file is something that cannot be locked; nothing was written.</exception>
     public static GameEngine Create(LaunchOptions options)
     {
         int seed = options.Seed ?? Environment.TickCount;
@@ -19,6 +20,11 @@ public static class GameSetup
         if (locked == DataFolderLock.Outcome.HeldElsewhere)
         {
             throw new DataFolderInUseException(dataDirectory.Path);
+        }
+
+        if (locked == DataFolderLock.Outcome.Refused)
+        {
+            throw new DataFolderLockRefusedException(System.IO.Path.Combine(dataDirectory.Path, DataFolderLock.FileName), lockProblem!);
         }
 
         BuildSettings settings = BuildSettings.Load(BuildSettings.DefaultPath, log);

@@ -191,7 +191,7 @@ public sealed class DiskFaultTests : IDisposable
     }
 
     [Fact]
-    public void A_game_whose_log_file_is_on_a_full_disk_starts_plays_and_saves()
+    public void A_game_whose_log_path_links_to_a_full_disk_refuses_the_link_in_one_line_then_plays_and_saves()
     {
         if (!SpecialFiles.Available())
         {
@@ -205,7 +205,7 @@ public sealed class DiskFaultTests : IDisposable
         (int code, string output) = ProcessRun.Game(["--headless", "--autopilot", "--seconds", "20", "--seed", "2", "--data-dir", data]);
 
         Assert.True(code == 0, $"exit code {code}: {output}");
-        Assert.Single(output.Split('\n'), l => l.Contains("switched off", StringComparison.Ordinal));
+        Assert.Single(output.Split('\n'), l => l.Contains("cannot open log file", StringComparison.Ordinal));
         Assert.Contains("MotoPatrol stopped.", output);
         Assert.True(new SavedPreferences(Path.Combine(data, "prefs.json"), TestLog.Create()).HasKey("review"));
     }
@@ -242,6 +242,69 @@ public sealed class DiskFaultTests : IDisposable
 
         Assert.Equal(MotoPatrol.Desktop.ExitCodes.SavesFailed, code);
         Assert.Contains("progress was not saved", output);
+    }
+
+    [Theory]
+    [InlineData(false, MotoPatrol.Desktop.ExitCodes.SavesFailed)]
+    [InlineData(true, MotoPatrol.Desktop.ExitCodes.Success)]
+    public void Saves_that_start_failing_in_play_keep_the_notice_up_and_end_the_run_with_6_unless_the_last_save_worked(
+        bool diskFreedBeforeQuit, int expectedCode)
+    {
+        var options = new MotoPatrol.Game.LaunchOptions { Headless = true, Seed = 1, DataDirectory = _temp.File("data") };
+        GameEngine engine = MotoPatrol.Game.GameSetup.Create(options);
+        engine.Log.WriteToConsole = false;
+        SavedPreferences prefs = engine.Preferences;
+        prefs.SetInt("NOS", 100);
+        Assert.True(prefs.Save());
+
+        // The disk fills; the player goes on earning for two and a half minutes.
+        prefs.WriteHooks = new AtomicWriteHooks { WrapTemporaryStream = s => new FullDiskStream(s) };
+        const float dt = 0.1f;
+        int noticeMissing = 0;
+        for (int frame = 0; frame < 1500; frame++)
+        {
+            if (frame % 10 == 0)
+            {
+                prefs.SetInt("NOS", 101 + frame / 10);
+            }
+
+            engine.Frame(dt);
+            if (prefs.SaveAttempts > 1 && engine.App.Notice is null)
+            {
+                noticeMissing++;
+            }
+        }
+
+        int failures = prefs.SaveAttempts - prefs.SavesSucceeded;
+        int shown = engine.Log.Entries.Count(e => e.Message.StartsWith("Notice shown to the player: Progress could not be saved", StringComparison.Ordinal));
+        if (diskFreedBeforeQuit)
+        {
+            prefs.WriteHooks = null;
+        }
+
+        int code = MotoPatrol.Desktop.GameProgram.Stop(engine, null);
+
+        Assert.True(failures >= 4, $"{failures} failed saves");
+        Assert.Equal(0, noticeMissing);
+        Assert.InRange(shown, 2, 3); // said again while it lasts, but no more than once a minute
+        Assert.Equal(expectedCode, code);
+        int onDisk = new SavedPreferences(Path.Combine(options.DataDirectory, "prefs.json"), TestLog.Create()).GetInt("NOS", 0);
+        Assert.Equal(diskFreedBeforeQuit ? 250 : 100, onDisk);
+    }
+
+    [Fact]
+    public void A_save_that_works_again_takes_the_saving_notice_away()
+    {
+        using var host = new GameTestHost(_temp.File("data"));
+        host.Prefs.WriteHooks = new AtomicWriteHooks { WrapTemporaryStream = s => new FullDiskStream(s) };
+        host.Prefs.SetInt("NOS", 5);
+        Assert.False(host.Prefs.Save());
+        Assert.StartsWith("Progress could not be saved", host.Engine.App.Notice);
+
+        host.Prefs.WriteHooks = null;
+        Assert.True(host.Prefs.Save());
+
+        Assert.Null(host.Engine.App.Notice);
     }
 
     /// <summary>Passes writes through until its budget is spent, then fails like a full disk.</summary>
