@@ -15,8 +15,9 @@ namespace MotoPatrol.Engine;
 /// <list type="bullet">
 /// <item>A file whose contents do not parse (not JSON, not an object, a name twice, larger than
 /// <see cref="MaxFileBytes"/>) is damaged: it is renamed to <c>prefs.json.damaged-&lt;UTC time&gt;</c>
-/// and the values come from the previous good file, <c>prefs.json.bak</c>, when that parses, else
-/// the store starts empty. An error line names the file, the reason and what was used.</item>
+/// and the values come from the previous good file, <c>prefs.json.bak</c>, when that parses (read
+/// by the same rule: a value that is not a 32-bit integer drops only its key, named in the log),
+/// else the store starts empty. An error line names the file, the reason and what was used.</item>
 /// <item>A file where some values are not 32-bit integers keeps the keys that are; it is set
 /// aside the same way and the error line names the keys dropped.</item>
 /// <item>A read that fails (an I/O error, a permission refused) is not damage: it is tried again
@@ -28,7 +29,8 @@ namespace MotoPatrol.Engine;
 /// </list>
 /// <para>A save writes the file atomically and waits until the disk confirms it (the sync's
 /// result is checked, and the folder is synced after the rename); the file it replaces is kept
-/// as <c>prefs.json.bak</c>. A symbolic link at the path is kept: the file it points at is
+/// as <c>prefs.json.bak</c>, unless it holds fewer keys than the backup already there and the
+/// player has not deleted keys (<see cref="DeleteKey"/>, <see cref="DeleteAll"/>). A symbolic link at the path is kept: the file it points at is
 /// replaced, in that file's folder. A read-only file is not replaced: the save fails with an
 /// error line saying so.</para>
 /// <para>No method throws into game code: failures are logged, counted and reported through
@@ -59,6 +61,11 @@ public sealed class SavedPreferences
     private FileContents? _lastGood;
     private FileContents? _backupContents;
     private FileContents? _spare;
+    // Keys of the backup on the disk (-1 when there is none, or it could not be read), and
+    // whether the player removed keys on purpose, which alone lets the backup shrink.
+    private int _backupKeys = -1;
+    private bool _keysRemovedOnPurpose;
+    private bool _backupKeptSaid;
 
     /// <summary>Opens the store at <paramref name="path"/> and loads it.</summary>
     /// <param name="path">The preferences file; its folder is created on the first save.</param>
@@ -174,6 +181,7 @@ public sealed class SavedPreferences
         if (key is not null && _values.Remove(key))
         {
             IsDirty = true;
+            _keysRemovedOnPurpose = true;
         }
     }
 
@@ -184,6 +192,7 @@ public sealed class SavedPreferences
         {
             _values.Clear();
             IsDirty = true;
+            _keysRemovedOnPurpose = true;
         }
     }
 
@@ -224,7 +233,7 @@ public sealed class SavedPreferences
             FileContents? previous = _lastGood;
             _lastGood = _spare ?? new FileContents();
             _spare = null;
-            _lastGood.Set(bytes);
+            _lastGood.Set(bytes, _values.Count);
             IsDirty = false;
             SavesSucceeded++;
             LastSaveError = null;
@@ -238,11 +247,24 @@ public sealed class SavedPreferences
         }
     }
 
-    /// <summary>Keeps the file a save has just replaced as the backup.</summary>
+    /// <summary>Keeps the file a save has just replaced as the backup, unless it holds fewer keys
+    /// than the backup already there and the player did not remove keys.</summary>
     private void KeepBackup(FileContents? previous)
     {
         if (previous is null)
         {
+            return;
+        }
+
+        if (previous.Keys < _backupKeys && !_keysRemovedOnPurpose)
+        {
+            _spare = previous;
+            if (!_backupKeptSaid)
+            {
+                _backupKeptSaid = true;
+                _log.Warning($"Keeping {BackupPath} as it is: it holds {_backupKeys} keys, the file it would be replaced with only {previous.Keys}.");
+            }
+
             return;
         }
 
@@ -257,6 +279,7 @@ public sealed class SavedPreferences
             AtomicFile.Write(_backupTarget, previous.Span, null, _files, followLinks: false);
             _spare = _backupContents;
             _backupContents = previous;
+            _backupKeys = previous.Keys;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
@@ -363,7 +386,8 @@ public sealed class SavedPreferences
             : Parse(bytes, _values);
         if (parsed.Problem is null && parsed.Dropped.Count == 0)
         {
-            _lastGood = FileContents.Of(bytes);
+            _lastGood = FileContents.Of(bytes, _values.Count);
+            CountBackupKeys();
             return;
         }
 
@@ -384,9 +408,34 @@ public sealed class SavedPreferences
             return;
         }
 
-        string dropped = string.Join(", ", parsed.Dropped.Select(k => $"\"{k}\""));
-        SetAside($"the value of {dropped} is not a 32-bit integer", $"those keys are dropped and the other {_values.Count} are kept");
+        SetAside($"the value of {KeyList(parsed.Dropped)} is not a 32-bit integer", $"those keys are dropped and the other {_values.Count} are kept");
+        CountBackupKeys();
         IsDirty = true;
+    }
+
+    private static string KeyList(IReadOnlyList<string> keys) => string.Join(", ", keys.Select(k => $"\"{k}\""));
+
+    /// <summary>Notes how many keys the backup on the disk holds, so that no save replaces it with fewer.</summary>
+    private void CountBackupKeys()
+    {
+        if (_files.GetKind(BackupPath) is not (FileKind.Regular or FileKind.Unknown))
+        {
+            return;
+        }
+
+        try
+        {
+            byte[] bytes = _files.ReadAll(BackupPath, MaxFileBytes);
+            var values = new Dictionary<string, int>(StringComparer.Ordinal);
+            if (Parse(bytes, values).Problem is null)
+            {
+                _backupKeys = values.Count;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Unreadable now: a save may replace it as before.
+        }
     }
 
     /// <summary>Loads the backup file into the values when it parses cleanly.</summary>
@@ -407,10 +456,17 @@ public sealed class SavedPreferences
 
         var values = new Dictionary<string, int>(StringComparer.Ordinal);
         ParseResult parsed = ReferenceEquals(bytes, TooLarge) ? new ParseResult("it is too large", []) : Parse(bytes, values);
-        if (parsed.Problem is not null || parsed.Dropped.Count > 0)
+        if (parsed.Problem is not null)
         {
-            problem = parsed.Problem ?? "some values are not 32-bit integers";
+            problem = parsed.Problem;
             return false;
+        }
+
+        // The same rule as for the file itself: a value of the wrong type costs only its key.
+        if (parsed.Dropped.Count > 0)
+        {
+            _log.Error($"The backup {BackupPath}: the value of {KeyList(parsed.Dropped)} is not a 32-bit integer; " +
+                $"those keys are dropped and the other {values.Count} are used.");
         }
 
         _values.Clear();
@@ -419,7 +475,8 @@ public sealed class SavedPreferences
             _values.Add(pair.Key, pair.Value);
         }
 
-        _backupContents = FileContents.Of(bytes);
+        _backupContents = FileContents.Of(bytes, values.Count);
+        _backupKeys = values.Count;
         IsDirty = true;
         return true;
     }
@@ -554,10 +611,14 @@ public sealed class SavedPreferences
 
         public ReadOnlySpan<byte> Span => _data.AsSpan(0, _length);
 
-        public static FileContents Of(byte[] bytes) => new() { _data = bytes, _length = bytes.Length };
+        /// <summary>How many keys the contents hold.</summary>
+        public int Keys { get; private set; }
 
-        public void Set(ReadOnlySpan<byte> bytes)
+        public static FileContents Of(byte[] bytes, int keys) => new() { _data = bytes, _length = bytes.Length, Keys = keys };
+
+        public void Set(ReadOnlySpan<byte> bytes, int keys)
         {
+            Keys = keys;
             if (_data.Length < bytes.Length)
             {
                 // Room to spare: a value gaining a digit must not make a new buffer at the next save.
