@@ -2,7 +2,7 @@ namespace MotoPatrol.Desktop;
 
 /// <summary>The exit codes of the executable.</summary>
 /// <remarks>A run stopped by a signal exits with 128 plus the signal's number (130 for Ctrl+C,
-/// 143 for SIGTERM, 129 for SIGHUP and for the loss of the display).</remarks>
+/// 143 for SIGTERM, 129 for SIGHUP and for the loss of the display, 131 for SIGQUIT).</remarks>
 public static class ExitCodes
 {
     /// <summary>A normal end.</summary>

@@ -48,6 +48,11 @@ public static class GameProgram
             return ExitCodes.AlreadyRunning;
         }
 
+        if (signals is not null)
+        {
+            signals.Log = engine.Log;
+        }
+
         float dt = options.HeadlessFrameTime;
         float seconds = options.Seconds ?? float.PositiveInfinity;
         double end = engine.Time.RealTimeExact + seconds;
@@ -115,7 +120,8 @@ public static class GameProgram
 
     private static int UsageError(string message)
     {
-        Console.Error.WriteLine($"MotoPatrol: {message}");
+        // Parts of the message come from the command line: nothing in them reaches the terminal raw.
+        Console.Error.WriteLine($"MotoPatrol: {DiagnosticLog.Escape(message)}");
         Console.Error.WriteLine("Run 'MotoPatrol --help' for the options.");
         return ExitCodes.Usage;
     }

@@ -28,6 +28,11 @@ internal static class WindowLauncher
             return ExitCodes.AlreadyRunning;
         }
 
+        if (signals is not null)
+        {
+            signals.Log = engine.Log;
+        }
+
         int code;
         bool stopped = false;
         try
