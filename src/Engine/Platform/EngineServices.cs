@@ -106,7 +106,12 @@ public sealed partial class GameEngine
 
         KeepQualityLevel(_app, _preferences);
         _app.Quitting += Quit;
-        Quitting += () => _preferences.Save();
+        Quitting += () =>
+        {
+            // The orderly quit waits for the last save, but not for ever on a disk that hangs.
+            _preferences.Save();
+            _preferences.Flush(QuitSaveLimit);
+        };
         AppPauseChanged += paused =>
         {
             if (paused)
@@ -115,6 +120,9 @@ public sealed partial class GameEngine
             }
         };
     }
+
+    /// <summary>Longest the orderly quit waits for the last save to reach the disk.</summary>
+    public static readonly TimeSpan QuitSaveLimit = TimeSpan.FromSeconds(10);
 
     /// <summary>Preference key under which the engine remembers the quality level between runs.</summary>
     public const string QualityLevelKey = "QualityLevel";

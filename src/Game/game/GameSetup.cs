@@ -37,6 +37,8 @@ public static class GameSetup
         }
 
         engine.AutoSave.UrgentKeys.UnionWith(SaveSoonKeys);
+        // A slow disk must not hold up frames: saves go to a writer of their own.
+        engine.Preferences.WriteInBackground();
         engine.App.RecordOnly = options.Headless;
         log.Info($"MotoPatrol starting (seed {seed}, data in {dataDirectory.Path}).");
         MotoPatrol.Game.TimeOfDay.LaunchChoice = options.TimeOfDay;
@@ -58,6 +60,10 @@ public static class GameSetup
     public static void Shutdown(GameEngine engine)
     {
         engine.Quit();
+        if (engine.HasServices)
+        {
+            engine.Preferences.StopWritingInBackground();
+        }
 
         // Destroying the scene runs every destroy entry, so single instances of this run let go.
         foreach (SceneObject obj in engine.Objects.ToArray())

@@ -256,6 +256,7 @@ public sealed class DiskFaultTests : IDisposable
         SavedPreferences prefs = engine.Preferences;
         prefs.SetInt("NOS", 100);
         Assert.True(prefs.Save());
+        Assert.True(prefs.Flush(TimeSpan.FromSeconds(30)));
 
         // The disk fills; the player goes on earning for two and a half minutes.
         prefs.WriteHooks = new AtomicWriteHooks { WrapTemporaryStream = s => new FullDiskStream(s) };
@@ -269,7 +270,7 @@ public sealed class DiskFaultTests : IDisposable
             }
 
             engine.Frame(dt);
-            if (prefs.SaveAttempts > 1 && engine.App.Notice is null)
+            if (prefs.LastSaveError is not null && engine.App.Notice is null)
             {
                 noticeMissing++;
             }
@@ -277,6 +278,7 @@ public sealed class DiskFaultTests : IDisposable
 
         int failures = prefs.SaveAttempts - prefs.SavesSucceeded;
         int shown = engine.Log.Entries.Count(e => e.Message.StartsWith("Notice shown to the player: Progress could not be saved", StringComparison.Ordinal));
+        Assert.NotNull(prefs.LastSaveError);
         if (diskFreedBeforeQuit)
         {
             prefs.WriteHooks = null;
@@ -290,6 +292,117 @@ public sealed class DiskFaultTests : IDisposable
         Assert.Equal(expectedCode, code);
         int onDisk = new SavedPreferences(Path.Combine(options.DataDirectory, "prefs.json"), TestLog.Create()).GetInt("NOS", 0);
         Assert.Equal(diskFreedBeforeQuit ? 250 : 100, onDisk);
+    }
+
+    [Fact]
+    public void A_disk_slow_to_sync_holds_up_no_frame_and_the_newest_progress_is_written()
+    {
+        var slow = new SlowDisk(TimeSpan.FromMilliseconds(200));
+        var prefs = new SavedPreferences(PrefsPath, _log, _clock, null, slow, []);
+        prefs.WriteInBackground();
+        using var host = new GameTestHost(_temp.File("data"));
+        var autoSave = new AutoSave(prefs);
+        autoSave.UrgentKeys.Add("NOS");
+        host.Engine.AddSystem(autoSave);
+
+        // Twenty seconds of play, the balance growing every half second: each change asks for a save.
+        int saves = 0;
+        for (int frame = 0; frame < 1200; frame++)
+        {
+            if (frame % 30 == 0)
+            {
+                prefs.SetInt("NOS", 1 + frame / 30);
+            }
+
+            int before = prefs.SaveAttempts;
+            host.Engine.Frame(1f / 60f);
+            saves += prefs.SaveAttempts - before;
+        }
+
+        // As the orderly quit does: a last save, then a wait for the disk.
+        prefs.Save();
+        Assert.True(prefs.Flush(TimeSpan.FromSeconds(30)));
+        prefs.StopWritingInBackground();
+
+        // The frames' own waits on the writer, however long each write took on the disk.
+        Assert.True(prefs.LongestWriterWait < TimeSpan.FromMilliseconds(50), $"a save waited {prefs.LongestWriterWait.TotalMilliseconds:0.0} ms");
+        Assert.True(slow.Syncs >= 2, $"{slow.Syncs} slow syncs");
+        Assert.True(saves >= 10, $"{saves} saves");
+        Assert.Null(prefs.LastSaveError);
+        Assert.Equal(40, new SavedPreferences(PrefsPath, TestLog.Create()).GetInt("NOS", 0));
+    }
+
+    [Fact]
+    public void What_waits_for_a_save_runs_once_the_disk_has_it_and_not_before()
+    {
+        var slow = new SlowDisk(TimeSpan.FromMilliseconds(100));
+        var prefs = new SavedPreferences(PrefsPath, _log, _clock, null, slow, []);
+        prefs.WriteInBackground();
+        prefs.SetInt("NOS", 51);
+        bool told = false;
+
+        Assert.True(prefs.Save());
+        prefs.WhenSaved(() => told = File.Exists(PrefsPath) && File.ReadAllText(PrefsPath).Contains("51", StringComparison.Ordinal));
+        Assert.False(told);
+        Assert.True(prefs.Flush(TimeSpan.FromSeconds(30)));
+        prefs.StopWritingInBackground();
+
+        Assert.True(told);
+    }
+
+    [Fact]
+    public void Snapshots_handed_in_while_the_disk_is_busy_are_replaced_by_the_newest()
+    {
+        var slow = new SlowDisk(TimeSpan.Zero);
+        var prefs = new SavedPreferences(PrefsPath, _log, _clock, null, slow, []);
+        prefs.WriteInBackground();
+        slow.Hold.Reset();
+        prefs.SetInt("NOS", 1);
+        prefs.Save();
+        Assert.True(slow.Writing.Wait(TimeSpan.FromSeconds(30)), "the writer never started");
+
+        // The first write is held on the disk; five more snapshots come in meanwhile.
+        for (int i = 2; i <= 6; i++)
+        {
+            prefs.SetInt("NOS", i);
+            prefs.Save();
+        }
+
+        slow.Hold.Set();
+        Assert.True(prefs.Flush(TimeSpan.FromSeconds(30)));
+        prefs.StopWritingInBackground();
+
+        Assert.Equal(2, prefs.SavesSucceeded);
+        Assert.Equal(6, new SavedPreferences(PrefsPath, TestLog.Create()).GetInt("NOS", 0));
+    }
+
+    /// <summary>A disk whose every sync takes <paramref name="delay"/>, as a slow drive or a network home
+    /// folder; a write can also be held at the disk until <see cref="Hold"/> is set.</summary>
+    private sealed class SlowDisk(TimeSpan delay) : StorageFileSystem
+    {
+        private int _syncs;
+
+        public int Syncs => _syncs;
+
+        public ManualResetEventSlim Hold { get; } = new(true);
+
+        public ManualResetEventSlim Writing { get; } = new(false);
+
+        public override void WriteNewDurably(string path, ReadOnlySpan<byte> bytes, AtomicWriteHooks? hooks)
+        {
+            Writing.Set();
+            Hold.Wait();
+            base.WriteNewDurably(path, bytes, hooks);
+            Interlocked.Increment(ref _syncs);
+            Thread.Sleep(delay);
+        }
+
+        public override void SyncDirectory(string folder)
+        {
+            base.SyncDirectory(folder);
+            Interlocked.Increment(ref _syncs);
+            Thread.Sleep(delay);
+        }
     }
 
     [Fact]
