@@ -4,6 +4,23 @@ namespace MotoPatrol.Tests.Desktop;
 
 public class WindowCloseTests
 {
+    /// <summary>The start of a script: a window manager, the game for <paramref name="seconds"/> on
+    /// <paramref name="data"/> (<c>$game</c>, <c>$wm</c>), and a wait until its window is managed.</summary>
+    private static string StartManaged(int seconds, string data) => $$"""
+        openbox --sm-disable >/dev/null 2>&1 &
+        wm=$!
+        sleep 0.5
+        dotnet {{DesktopRun.Quote(DesktopRun.GameAssembly())}} --seconds {{seconds}} --data-dir {{DesktopRun.Quote(data)}} &
+        game=$!
+        found=""
+        for i in $(seq 1 300); do
+          if wmctrl -l 2>/dev/null | grep -q MotoPatrol; then found=yes; break; fi
+          sleep 0.1
+        done
+        if [ -z "$found" ]; then echo "the window manager never managed a game window"; kill $game $wm; wait $game; exit 10; fi
+
+        """;
+
     [Fact]
     public void Closing_the_window_through_a_window_manager_quits_and_saves_like_the_in_game_Quit()
     {
@@ -20,18 +37,7 @@ public class WindowCloseTests
             // A window manager manages the game's window; wmctrl asks it to close the window, and
             // it sends the window the close request, as its close button does. The game would run
             // 60 s; closed after a few it must end at once, with exit code 0.
-            string script = $$"""
-                openbox --sm-disable >/dev/null 2>&1 &
-                wm=$!
-                sleep 0.5
-                dotnet {{DesktopRun.Quote(DesktopRun.GameAssembly())}} --seconds 60 --data-dir {{DesktopRun.Quote(data)}} &
-                game=$!
-                found=""
-                for i in $(seq 1 300); do
-                  if wmctrl -l 2>/dev/null | grep -q MotoPatrol; then found=yes; break; fi
-                  sleep 0.1
-                done
-                if [ -z "$found" ]; then echo "the window manager never managed a game window"; kill $game $wm; wait $game; exit 10; fi
+            string script = StartManaged(60, data) + """
                 sleep 3
                 start=$(date +%s)
                 # As a user would click the close button again if nothing happened (a window
@@ -107,12 +113,7 @@ public class WindowCloseTests
             string close = closeBy == "close" ? "wmctrl -c MotoPatrol" : "xdotool key alt+F4";
 
             // Each step waits for the screen the game logs when it gets there, not for a time.
-            string script = $$"""
-                openbox --sm-disable >/dev/null 2>&1 &
-                wm=$!
-                sleep 0.5
-                dotnet {{DesktopRun.Quote(DesktopRun.GameAssembly())}} --seconds 150 --data-dir {{DesktopRun.Quote(data)}} &
-                game=$!
+            string script = StartManaged(150, data) + $$"""
                 seen() { grep -qF "Screen: $1." {{DesktopRun.Quote(log)}} 2>/dev/null; }
                 waitfor() {
                   for i in $(seq 1 900); do
@@ -123,12 +124,6 @@ public class WindowCloseTests
                   echo "never reached: $1"; kill $game $wm 2>/dev/null; wait $game; exit 11
                 }
                 key() { xdotool keydown "$1" sleep 0.1 keyup "$1"; }
-                found=""
-                for i in $(seq 1 300); do
-                  if wmctrl -l 2>/dev/null | grep -q MotoPatrol; then found=yes; break; fi
-                  sleep 0.1
-                done
-                if [ -z "$found" ]; then echo "the window manager never managed a game window"; kill $game $wm; wait $game; exit 10; fi
                 wmctrl -a MotoPatrol
                 {{getThere}}
                 for i in $(seq 1 10); do

@@ -325,6 +325,8 @@ public sealed class DiskFaultTests : IDisposable
         prefs.StopWritingInBackground();
 
         // The frames' own waits on the writer, however long each write took on the disk.
+        Console.WriteLine($"Slow disk: {saves} saves asked, {prefs.SavesSucceeded} written, {slow.Syncs} syncs of 200 ms, " +
+            $"longest wait of a frame on the writer {prefs.LongestWriterWait.TotalMilliseconds:0.000} ms");
         Assert.True(prefs.LongestWriterWait < TimeSpan.FromMilliseconds(50), $"a save waited {prefs.LongestWriterWait.TotalMilliseconds:0.0} ms");
         Assert.True(slow.Syncs >= 2, $"{slow.Syncs} slow syncs");
         Assert.True(saves >= 10, $"{saves} saves");

@@ -66,14 +66,7 @@ public sealed class SpecialPathTests : IDisposable
         string[] lines = console.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Single(lines, l => l.Contains("cannot open log file", StringComparison.Ordinal));
         Assert.Contains(lines, l => l.Contains("after the refusal", StringComparison.Ordinal));
-        if (kind == "link")
-        {
-            Assert.Equal(Victim, File.ReadAllText(target!));
-        }
-        else if (target is not null)
-        {
-            Assert.False(File.Exists(target));
-        }
+        AssertUntouched(target);
     }
 
     [Fact]
@@ -129,14 +122,7 @@ public sealed class SpecialPathTests : IDisposable
         Assert.Equal(DataFolderLock.Outcome.Refused, outcome);
         Assert.Null(held);
         Assert.Contains(path, problem);
-        if (kind == "link")
-        {
-            Assert.Equal(Victim, File.ReadAllText(target!));
-        }
-        else if (target is not null)
-        {
-            Assert.False(File.Exists(target));
-        }
+        AssertUntouched(target);
     }
 
     [Fact]
@@ -177,5 +163,23 @@ public sealed class SpecialPathTests : IDisposable
         Assert.Contains(path, output);
         Assert.DoesNotContain("MotoPatrol starting", output);
         Assert.False(File.Exists(Path.Combine(data, "prefs.json")));
+    }
+
+    /// <summary>What a link pointed at is as it was: a file unchanged, nothing made where it pointed nowhere.</summary>
+    private static void AssertUntouched(string? target)
+    {
+        if (target is null)
+        {
+            return;
+        }
+
+        if (target.EndsWith("victim.txt", StringComparison.Ordinal))
+        {
+            Assert.Equal(Victim, File.ReadAllText(target));
+        }
+        else
+        {
+            Assert.False(File.Exists(target));
+        }
     }
 }
