@@ -87,6 +87,29 @@ public sealed class SpecialPathTests : IDisposable
     }
 
     [Fact]
+    public void A_named_pipe_among_the_cached_files_is_refused_not_waited_on()
+    {
+        if (!SpecialFiles.Available())
+        {
+            return;
+        }
+
+        string root = _temp.File("data");
+        Directory.CreateDirectory(root);
+        SpecialFiles.MakeFifo(Path.Combine(root, "banner.png"));
+        var log = TestLog.Create();
+        var store = new FileStore(root, log);
+        byte[]? read = [];
+
+        var reading = new Thread(() => read = store.ReadAllBytes("banner.png")) { IsBackground = true };
+        reading.Start();
+        Assert.True(reading.Join(TimeSpan.FromSeconds(20)), "reading the pipe blocked");
+
+        Assert.Null(read);
+        Assert.Contains(log.Entries, e => e.Message.Contains("a named pipe, not a regular file", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_named_pipe_as_the_log_does_not_hold_up_the_start_and_the_run_ends_normally()
     {
         if (!SpecialFiles.Available())
