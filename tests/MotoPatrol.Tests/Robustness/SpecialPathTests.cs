@@ -56,9 +56,7 @@ public sealed class SpecialPathTests : IDisposable
         var log = new DiagnosticLog { ConsoleWriter = console };
 
         // A pipe without a reader would hold this open for ever: the open must come back by itself.
-        var opening = new Thread(() => log.OpenFile(path)) { IsBackground = true };
-        opening.Start();
-        Assert.True(opening.Join(TimeSpan.FromSeconds(20)), "opening the log blocked");
+        AssertComesBack(() => log.OpenFile(path), "opening the log");
         log.Info("after the refusal");
         log.Dispose();
 
@@ -101,9 +99,7 @@ public sealed class SpecialPathTests : IDisposable
         var store = new FileStore(root, log);
         byte[]? read = [];
 
-        var reading = new Thread(() => read = store.ReadAllBytes("banner.png")) { IsBackground = true };
-        reading.Start();
-        Assert.True(reading.Join(TimeSpan.FromSeconds(20)), "reading the pipe blocked");
+        AssertComesBack(() => read = store.ReadAllBytes("banner.png"), "reading the pipe");
 
         Assert.Null(read);
         Assert.Contains(log.Entries, e => e.Message.Contains("a named pipe, not a regular file", StringComparison.Ordinal));
@@ -186,6 +182,15 @@ public sealed class SpecialPathTests : IDisposable
         Assert.Contains(path, output);
         Assert.DoesNotContain("MotoPatrol starting", output);
         Assert.False(File.Exists(Path.Combine(data, "prefs.json")));
+    }
+
+    /// <summary>Runs <paramref name="action"/> on a thread of its own and fails, rather than hanging the
+    /// suite, when it does not come back (as an open of a pipe without a reader would not).</summary>
+    private static void AssertComesBack(Action action, string what)
+    {
+        var thread = new Thread(() => action()) { IsBackground = true };
+        thread.Start();
+        Assert.True(thread.Join(TimeSpan.FromSeconds(20)), $"{what} blocked");
     }
 
     /// <summary>What a link pointed at is as it was: a file unchanged, nothing made where it pointed nowhere.</summary>
