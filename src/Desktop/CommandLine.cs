@@ -1,4 +1,5 @@
 using System.Globalization;
+using MotoPatrol.Engine;
 using MotoPatrol.Game;
 
 namespace MotoPatrol.Desktop;
@@ -22,6 +23,9 @@ public static class CommandLine
                                Key.Throttle.1=I (names as in player-settings.json; repeatable)
           --help               show this text
         """;
+
+    /// <summary>Longest run <c>--seconds</c> takes: a year of game time.</summary>
+    public const float MaxSeconds = 366f * 24f * 3600f;
 
     /// <summary>The outcome of reading the command line.</summary>
     /// <param name="Options">The options, when they were all understood.</param>
@@ -49,9 +53,9 @@ public static class CommandLine
                 case "--seconds":
                     if (!TryValue(args, ref i, out string seconds) ||
                         !float.TryParse(seconds, NumberStyles.Float, CultureInfo.InvariantCulture, out float s) ||
-                        !float.IsFinite(s) || s < 0f)
+                        !float.IsFinite(s) || s < 0f || s > MaxSeconds)
                     {
-                        return Fail("--seconds needs a number of seconds of 0 or more");
+                        return Fail($"--seconds needs a number of seconds from 0 to {MaxSeconds:0}");
                     }
 
                     options = options with { Seconds = s };
@@ -109,13 +113,13 @@ public static class CommandLine
                     string? why = null;
                     if (!TryValue(args, ref i, out string pair) || !SettingsOptions.TryParse(pair, out string key, out int value, out why))
                     {
-                        return Fail("--setting needs NAME=VALUE" + (why is null ? "" : ": " + why));
+                        return Fail("--setting needs NAME=VALUE" + (why is null ? "" : ": " + DiagnosticLog.EscapeShort(why, 200)));
                     }
 
                     options = options with { Settings = SettingsOptions.With(options.Settings, key, value) };
                     break;
                 default:
-                    return Fail($"unknown option '{arg}'");
+                    return Fail($"unknown option '{DiagnosticLog.EscapeShort(arg)}'");
             }
         }
 

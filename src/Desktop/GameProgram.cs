@@ -39,19 +39,18 @@ public static class GameProgram
     public static int RunHeadless(LaunchOptions options) => RunHeadless(options, null);
 
     /// <summary>Runs headless; a stop signal ends the run like a quit, with the signal's exit code.</summary>
-    /// <remarks>Exits with <see cref="ExitCodes.SavesFailed"/> when saves were attempted and none
-    /// succeeded, so a script notices progress that was never written.</remarks>
+    /// <remarks>Exits with <see cref="ExitCodes.SavesFailed"/> when the last save of the run (the
+    /// one made on the way out) failed, so a script notices progress that is not on the disk.</remarks>
     internal static int RunHeadless(LaunchOptions options, StopSignals? signals)
     {
-        GameEngine engine;
-        try
+        if (CreateEngine(options, out _) is not { } engine)
         {
-            engine = GameSetup.Create(options);
-        }
-        catch (DataFolderInUseException e)
-        {
-            Console.Error.WriteLine($"MotoPatrol: {e.Message}; close the other copy first.");
             return ExitCodes.AlreadyRunning;
+        }
+
+        if (signals is not null)
+        {
+            signals.Log = engine.Log;
         }
 
         float dt = options.HeadlessFrameTime;
@@ -63,6 +62,34 @@ public static class GameProgram
         }
 
         return Stop(engine, signals);
+    }
+
+    /// <summary>
+    /// Makes the engine for a run, or, when the data folder is held by another copy or its lock
+    /// file is something that cannot be locked, says why on standard error and returns null: the
+    /// run must then end with <see cref="ExitCodes.AlreadyRunning"/>, having changed nothing.
+    /// </summary>
+    /// <param name="options">The run's options.</param>
+    /// <param name="refusal">For a refused run, the lines a window shows; null otherwise.</param>
+    internal static GameEngine? CreateEngine(LaunchOptions options, out string[]? refusal)
+    {
+        refusal = null;
+        try
+        {
+            return GameSetup.Create(options);
+        }
+        catch (DataFolderInUseException e)
+        {
+            Console.Error.WriteLine($"MotoPatrol: {e.Message}; close the other copy first.");
+            refusal = ["MotoPatrol is already running", $"Another copy is using the data folder {e.Folder}.", "Close it first, then start the game again."];
+        }
+        catch (DataFolderLockRefusedException e)
+        {
+            Console.Error.WriteLine($"MotoPatrol: {DiagnosticLog.Escape(e.Message)}.");
+            refusal = ["MotoPatrol cannot start", $"{e.LockPath} cannot be locked.", "Remove it, then start the game again."];
+        }
+
+        return null;
     }
 
     /// <summary>The one orderly end of a run: saves, logs the stop, closes the files; returns the exit code.</summary>
@@ -77,9 +104,11 @@ public static class GameProgram
         engine.Quit();
         SavedPreferences? prefs = engine.HasServices ? engine.Preferences : null;
         GameSetup.Shutdown(engine);
-        if (prefs is not null && prefs.SaveAttempts > 0 && prefs.SavesSucceeded == 0)
+        if (prefs is not null && prefs.SaveAttempts > 0 && prefs.LastSaveError is not null)
         {
-            Console.Error.WriteLine($"MotoPatrol: progress was not saved in this run: {DiagnosticLog.Escape(prefs.LastSaveError)}");
+            Console.Error.WriteLine(prefs.SavesSucceeded == 0
+                ? $"MotoPatrol: progress was not saved in this run: {DiagnosticLog.Escape(prefs.LastSaveError)}"
+                : $"MotoPatrol: the last save of the progress failed, so the latest progress is not on the disk: {DiagnosticLog.Escape(prefs.LastSaveError)}");
             if (code == ExitCodes.Success)
             {
                 code = ExitCodes.SavesFailed;
@@ -91,7 +120,8 @@ public static class GameProgram
 
     private static int UsageError(string message)
     {
-        Console.Error.WriteLine($"MotoPatrol: {message}");
+        // Parts of the message come from the command line: nothing in them reaches the terminal raw.
+        Console.Error.WriteLine($"MotoPatrol: {DiagnosticLog.Escape(message)}");
         Console.Error.WriteLine("Run 'MotoPatrol --help' for the options.");
         return ExitCodes.Usage;
     }

@@ -22,18 +22,15 @@ internal static class WindowLauncher
             return NoDisplayExitCode;
         }
 
-        GameEngine engine;
-        try
+        if (GameProgram.CreateEngine(options, out string[]? refusal) is not { } engine)
         {
-            engine = GameSetup.Create(options);
-        }
-        catch (DataFolderInUseException e)
-        {
-            Console.Error.WriteLine($"MotoPatrol: {e.Message}; close the other copy first.");
-            RefusalWindow.Show(
-                ["MotoPatrol is already running", $"Another copy is using the data folder {e.Folder}.", "Close it first, then start the game again."],
-                options.Seconds ?? 30, options.ScreenshotPath);
+            RefusalWindow.Show(refusal!, options.Seconds ?? 30, options.ScreenshotPath);
             return ExitCodes.AlreadyRunning;
+        }
+
+        if (signals is not null)
+        {
+            signals.Log = engine.Log;
         }
 
         int code;

@@ -59,6 +59,8 @@ internal sealed class DesktopWindow : IDisposable
     private bool _showFps;
     private double _frameSeconds;
     private bool _focused = true;
+    private bool _closeRequested;
+    private string? _screen;
 
     public DesktopWindow(GameEngine engine, LaunchOptions options)
     {
@@ -106,11 +108,12 @@ internal sealed class DesktopWindow : IDisposable
         while (!_engine.QuitRequested)
         {
             frames++;
-            if (Raylib.WindowShouldClose())
+            NoteCloseRequest();
+            if (_closeRequested)
             {
-                // The window's close button (the desktop's close request): the same orderly quit as
-                // the in-game Quit, which saves before the window goes.
-                _engine.Log.Info("The window was asked to close.");
+                // The window's close button or Alt+F4 (the desktop's close request), on any screen:
+                // the same orderly quit as the in-game Quit, which saves before the window goes.
+                _engine.Log.Info($"The window was asked to close ({CurrentScreen()}).");
                 _engine.Quit();
                 break;
             }
@@ -157,6 +160,8 @@ internal sealed class DesktopWindow : IDisposable
             }
 
             Raylib.EndDrawing();
+            NoteCloseRequest();
+            NoteScreen();
             _hooks.Input.Sample();
             if (done)
             {
@@ -184,7 +189,36 @@ internal sealed class DesktopWindow : IDisposable
 
             Thread.Sleep(remaining > 0.0015 ? 1 : 0);
             Raylib.PollInputEvents();
+            NoteCloseRequest();
             _hooks.Input.Sample();
+        }
+    }
+
+    /// <summary>
+    /// Keeps a close request once seen. The window library answers "should close" from its latest
+    /// event poll only and clears the request at the next poll, and the window polls many times a
+    /// frame while it waits: read only at the top of the loop, most requests were gone by then.
+    /// </summary>
+    private void NoteCloseRequest()
+    {
+        if (Raylib.WindowShouldClose())
+        {
+            _closeRequested = true;
+        }
+    }
+
+    /// <summary>What the player is looking at, for the log: the game controller's screen, or "loading" between scenes.</summary>
+    private string CurrentScreen() =>
+        GameManager.Instance is { } gm && gm.Engine == _engine && !gm.IsDestroyed ? gm.ScreenName : "loading";
+
+    /// <summary>Logs each change of screen, so the log shows the way the player went (and where a close came).</summary>
+    private void NoteScreen()
+    {
+        string screen = CurrentScreen();
+        if (!ReferenceEquals(screen, _screen))
+        {
+            _screen = screen;
+            _engine.Log.Info($"Screen: {screen}.");
         }
     }
 

@@ -118,6 +118,18 @@ public sealed class AppServices
         _log.Warning($"Notice shown to the player: {text}");
     }
 
+    /// <summary>Takes the notice away when it is still <paramref name="text"/> (the same string); returns whether it did.</summary>
+    public bool ClearNotice(string text)
+    {
+        if (!ReferenceEquals(Notice, text))
+        {
+            return false;
+        }
+
+        Notice = null;
+        return true;
+    }
+
     /// <summary>Starts a process; replaced by tests to see what would be started.</summary>
     internal Func<ProcessStartInfo, Process?> StartProcess { get; set; } = Process.Start;
 

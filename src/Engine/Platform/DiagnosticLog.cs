@@ -27,9 +27,9 @@ public readonly record struct LogEntry(LogLevel Level, string Message, string? C
 /// error, a closed pipe) is switched off for the rest of the run, with one line on standard
 /// error saying so, and the other sinks go on.</para>
 /// <para>What reaches a sink is one line per call: control characters in the message and the
-/// context (line breaks, terminal escape codes) are written as escapes such as <c>\n</c> and
-/// <c>\u001B</c>, so outside text can neither forge a line nor drive the terminal, and a line
-/// is cut at <see cref="MaxLineLength"/> characters. <see cref="Entries"/> keep the text as given.</para>
+/// context (line breaks, terminal escape codes, bidirectional overrides) are written as escapes
+/// such as <c>\n</c> and <c>\u001B</c>, so outside text can neither forge a line, nor drive the
+/// terminal, nor show itself reordered, and a line is cut at <see cref="MaxLineLength"/> characters. <see cref="Entries"/> keep the text as given.</para>
 /// <para>The file is rotated when it would grow past <see cref="MaxFileBytes"/>: the full file
 /// becomes <c>&lt;name&gt;.1</c> (replacing an older one) and a new file is started.</para>
 /// <para>Main thread only, like the rest of the engine, except <see cref="Write"/>, which
@@ -75,7 +75,9 @@ public sealed class DiagnosticLog : IDisposable
     public event Action<LogEntry>? Written;
 
     /// <summary>Opens (appending) the log file at <paramref name="path"/>, creating its folder.
-    /// A file that cannot be opened is reported on standard error and the log goes on without it.</summary>
+    /// A file that cannot be opened, and anything at the path that is not a regular file (a
+    /// symbolic link, a named pipe, a device, a folder), is reported in one line on standard error
+    /// and the log goes on without a file; nothing there is followed, waited on or written.</summary>
     public void OpenFile(string path)
     {
         lock (_gate)
@@ -85,7 +87,8 @@ public sealed class DiagnosticLog : IDisposable
             {
                 string full = Path.GetFullPath(path);
                 Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-                var stream = new FileStream(full, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+                // Never through a link, and never waiting on a pipe or a device put at the path.
+                FileStream stream = NativeFiles.OpenForAppend(full);
                 _filePath = full;
                 AttachFile(stream);
                 if (_fileBytes > MaxFileBytes)
@@ -211,8 +214,27 @@ public sealed class DiagnosticLog : IDisposable
         return true;
     }
 
-    // C0, DEL and C1 controls, and the Unicode line and paragraph separators, which some viewers break lines at.
-    private static bool NeedsEscape(char c) => char.IsControl(c) || c is '\u2028' or '\u2029';
+    // C0, DEL and C1 controls; the Unicode line and paragraph separators, which some viewers break
+    // lines at; and the bidirectional controls (marks, embeddings, overrides, isolates), which can
+    // make a viewer show a line's text in another order than it was written.
+    private static bool NeedsEscape(char c) =>
+        char.IsControl(c) || c is '\u2028' or '\u2029' or '\u061C' or '\u200E' or '\u200F' or (>= '\u202A' and <= '\u202E') or (>= '\u2066' and <= '\u2069');
+
+    /// <summary>
+    /// <paramref name="text"/> as it may be shown back to a person: escaped like a log line
+    /// (<see cref="Escape"/>) and cut to <paramref name="maxLength"/> characters, saying how long it was.
+    /// </summary>
+    public static string EscapeShort(string? text, int maxLength = 80)
+    {
+        string escaped = Escape(text);
+        if (escaped.Length <= maxLength)
+        {
+            return escaped;
+        }
+
+        int keep = char.IsHighSurrogate(escaped[maxLength - 1]) ? maxLength - 1 : maxLength;
+        return $"{escaped[..keep]}... ({text!.Length} characters)";
+    }
 
     /// <summary>Whether a line with exactly this text and level was captured.</summary>
     public bool Contains(string message, LogLevel? level = null)
@@ -310,7 +332,7 @@ public sealed class DiagnosticLog : IDisposable
         _file?.Dispose();
         _file = null;
         File.Move(path, path + ".1", overwrite: true);
-        AttachFile(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite));
+        AttachFile(NativeFiles.OpenForAppend(path));
     }
 
     private void CloseFile()

@@ -8,7 +8,8 @@ public sealed partial class GameEngine
     private WebService? _web;
     private FileStore? _files;
     private AutoSave? _autoSave;
-    private bool _savingNoticeShown;
+    private string? _savingNotice;
+    private double _savingNoticeAt;
 
     /// <summary>Application services (links, quitting, machine facts).</summary>
     public AppServices App => _app ?? throw NotAttached();
@@ -31,17 +32,36 @@ public sealed partial class GameEngine
     /// <summary>The lock on the data folder held by this run, if the host took one; released by the host at the end.</summary>
     public DataFolderLock? DataFolderLock { get; set; }
 
-    /// <summary>Shows a notice that progress is not being saved, once per run: the first of these
-    /// calls (and the first failed save) shows its text, later ones only log.</summary>
+    /// <summary>Real seconds between two showings of the saving notice while saves keep failing.</summary>
+    public const double SavingNoticeInterval = 60.0;
+
+    /// <summary>
+    /// Shows a notice that progress is not being saved. It stays on screen until a save succeeds;
+    /// while saves keep failing it is shown again (with the latest reason, and a log line) at most
+    /// once per <see cref="SavingNoticeInterval"/> seconds of real time.
+    /// </summary>
     public void ShowSavingNotice(string text)
     {
-        if (_savingNoticeShown)
+        double now = Time.RealTimeExact;
+        if (_savingNotice is not null && ReferenceEquals(App.Notice, _savingNotice) && now - _savingNoticeAt < SavingNoticeInterval)
         {
             return;
         }
 
-        _savingNoticeShown = true;
+        _savingNotice = text;
+        _savingNoticeAt = now;
         App.ShowNotice(text);
+    }
+
+    /// <summary>Takes the saving notice off the screen once a save has succeeded again.</summary>
+    private void ClearSavingNotice()
+    {
+        if (_savingNotice is not null && App.ClearNotice(_savingNotice))
+        {
+            Log.Info("Progress is being saved again.");
+        }
+
+        _savingNotice = null;
     }
 
     /// <summary>The folder that holds every file of the game.</summary>
@@ -54,7 +74,7 @@ public sealed partial class GameEngine
     /// Gives the engine its application services for a data folder: the preferences are loaded
     /// from it, the log also goes to its log file, and the preferences are saved when the game
     /// quits, when the application goes to the background and while it runs (<see cref="AutoSave"/>).
-    /// The player is told on screen, once, when progress cannot be saved.
+    /// The player is told on screen while progress cannot be saved.
     /// </summary>
     /// <remarks>Call once, before the first frame.</remarks>
     public void AttachServices(AppDataDirectory dataDirectory, BuildSettings settings, bool openLogFile = true)
@@ -78,6 +98,7 @@ public sealed partial class GameEngine
 
         _autoSave = AddSystem(new AutoSave(_preferences));
         _preferences.SaveFailed += reason => ShowSavingNotice($"Progress could not be saved: {reason}");
+        _preferences.Saved += ClearSavingNotice;
         if (_preferences.SavingOffReason is { } off)
         {
             ShowSavingNotice($"Progress is not being saved in this run: {off}");
@@ -85,7 +106,12 @@ public sealed partial class GameEngine
 
         KeepQualityLevel(_app, _preferences);
         _app.Quitting += Quit;
-        Quitting += () => _preferences.Save();
+        Quitting += () =>
+        {
+            // The orderly quit waits for the last save, but not for ever on a disk that hangs.
+            _preferences.Save();
+            _preferences.Flush(QuitSaveLimit);
+        };
         AppPauseChanged += paused =>
         {
             if (paused)
@@ -94,6 +120,9 @@ public sealed partial class GameEngine
             }
         };
     }
+
+    /// <summary>Longest the orderly quit waits for the last save to reach the disk.</summary>
+    public static readonly TimeSpan QuitSaveLimit = TimeSpan.FromSeconds(10);
 
     /// <summary>Preference key under which the engine remembers the quality level between runs.</summary>
     public const string QualityLevelKey = "QualityLevel";

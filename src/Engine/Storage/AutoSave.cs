@@ -11,6 +11,8 @@ namespace MotoPatrol.Engine;
 /// per <see cref="MinRealInterval"/> seconds of real time, counting the explicit saves the game
 /// makes itself. After a failed write the next try waits <see cref="RetryAfterFailure"/> seconds,
 /// so a full disk does not fill the log. Nothing is written while saving is off for the run.</para>
+/// <para>With a background writer, the outcomes of its writes are reported here at the end of
+/// each frame, on the main thread.</para>
 /// <para>Runs at the end of each frame, on the engine's own clocks: play time is game time (it
 /// stands still while the game is paused), the write limit is real time.</para>
 /// </remarks>
@@ -32,6 +34,7 @@ public sealed class AutoSave : IFrameSystem
     private double _wait = MinRealInterval;
     private int _seenAttempts;
     private bool _urgent;
+    private bool _failureReported;
 
     /// <summary>Keeps <paramref name="preferences"/> saved.</summary>
     public AutoSave(SavedPreferences preferences)
@@ -45,6 +48,9 @@ public sealed class AutoSave : IFrameSystem
                 _urgent = true;
             }
         };
+
+        // A write the background writer could not make counts as a failed write when it is reported.
+        preferences.SaveFailed += _ => _failureReported = true;
     }
 
     /// <summary>Keys whose every change is written within about a second (the game adds them).</summary>
@@ -59,6 +65,14 @@ public sealed class AutoSave : IFrameSystem
     void IFrameSystem.LateFrame(GameEngine engine)
     {
         double now = engine.Time.RealTimeExact;
+        _preferences.ReportWrites();
+        if (_failureReported)
+        {
+            _failureReported = false;
+            _lastWrite = now;
+            _wait = RetryAfterFailure;
+        }
+
         if (_preferences.SaveAttempts != _seenAttempts)
         {
             // Someone else saved (a mission reward, going to the background): that write counts.
@@ -91,6 +105,7 @@ public sealed class AutoSave : IFrameSystem
         }
 
         bool saved = _preferences.Save();
+        _failureReported = false;
         _seenAttempts = _preferences.SaveAttempts;
         Writes++;
         _lastWrite = now;

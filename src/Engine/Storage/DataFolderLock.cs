@@ -29,6 +29,11 @@ public sealed class DataFolderLock : IDisposable
 
         /// <summary>The lock file cannot be made (the folder is missing, read-only or refused).</summary>
         Unavailable,
+
+        /// <summary>Something is at the lock's path that cannot be locked (a folder, a named pipe,
+        /// a link, a file that cannot be opened or locked): running could let two copies write the
+        /// same files, so the game must not start.</summary>
+        Refused,
     }
 
     /// <summary>Full path of the lock file.</summary>
@@ -43,22 +48,36 @@ public sealed class DataFolderLock : IDisposable
         held = null;
         problem = null;
         string path = System.IO.Path.Combine(System.IO.Path.GetFullPath(folder), FileName);
+        bool existed = NativeFiles.GetKind(path, followLinks: false) != FileKind.Missing;
         try
         {
-            // Opening an existing lock file changes nothing in it, so a refused second copy touches nothing.
-            var stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            // Opening an existing lock file changes nothing in it, so a refused second copy touches
+            // nothing; a link there is not followed, and a pipe or a device is not opened at all.
+            FileStream? stream = NativeFiles.OpenLocked(path);
+            if (stream is null)
+            {
+                problem = $"another copy of the game is using {System.IO.Path.GetDirectoryName(path)}";
+                return Outcome.HeldElsewhere;
+            }
+
             held = new DataFolderLock(stream, path);
             held.WriteOwner();
             return Outcome.Acquired;
         }
-        catch (IOException e) when ((e.HResult & 0xFFFF) is 11 or 32 or 33)
+        catch (NotARegularFileException e)
         {
-            // EWOULDBLOCK from the exclusive lock on Unix; a sharing or lock violation on Windows.
-            problem = $"another copy of the game is using {System.IO.Path.GetDirectoryName(path)}";
-            return Outcome.HeldElsewhere;
+            problem = $"{e.Path} is {e.What}, not a lock file; remove it, then start the game again";
+            return Outcome.Refused;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
+            if (existed || NativeFiles.GetKind(path, followLinks: false) != FileKind.Missing)
+            {
+                // A lock file that is there but cannot be locked would let a second copy in.
+                problem = $"the lock file {path} cannot be locked ({e.Message}); remove it, then start the game again";
+                return Outcome.Refused;
+            }
+
             problem = $"the lock file {path} cannot be made: {e.Message}";
             return Outcome.Unavailable;
         }
@@ -102,4 +121,12 @@ public sealed class DataFolderInUseException(string folder)
 {
     /// <summary>The data folder.</summary>
     public string Folder { get; } = folder;
+}
+
+/// <summary>Thrown when something at the data folder's lock path cannot be locked; the game must not start.</summary>
+public sealed class DataFolderLockRefusedException(string path, string problem)
+    : Exception($"the data folder cannot be locked: {problem}")
+{
+    /// <summary>The lock file's path.</summary>
+    public string LockPath { get; } = path;
 }

@@ -103,7 +103,11 @@ public sealed class FileStore
         byte[]? result = null;
         Try($"read {full}", () =>
         {
-            result = File.ReadAllBytes(full);
+            // A pipe or a device put in the folder is refused (and logged), not waited on.
+            using FileStream stream = NativeFiles.OpenForReading(full);
+            using var copy = new MemoryStream();
+            stream.CopyTo(copy);
+            result = copy.ToArray();
             return true;
         });
         return result;

@@ -37,7 +37,16 @@ public static partial class NativeFiles
     private const int OWrOnly = 1;
     private const int OCreat = 0x40;
     private const int OExcl = 0x80;
-    private const int ODirectory = 0x10000; // Linux value; the folder sync is only made on Linux
+    private const int ORdWr = 2;
+    private const int OAppend = 0x400;
+    private const int ONonBlock = 0x800;
+    private const int AtEmptyPath = 0x1000;
+    private const int LockExclusive = 2;
+    private const int LockNoWait = 4;
+    private const int EWouldBlock = 11;
+    private const int ENoDeviceOrAddress = 6;
+    private const int EIsDirectory = 21;
+    private const int ETooManyLinks = 40;
     private const int OCloExec = 0x80000;
     private const int NewFileMode = 0x1B6; // rw-rw-rw- less the umask, as the runtime creates files
     private const int WOk = 2;
@@ -202,6 +211,170 @@ public static partial class NativeFiles
             }
         }
     }
+
+    // The two flags whose values differ between the Linux architectures .NET runs on.
+    private static int ODirectory => IsArmLinux ? 0x4000 : 0x10000;
+
+    private static int ONoFollow => IsArmLinux ? 0x8000 : 0x20000;
+
+    private static bool IsArmLinux => RuntimeInformation.ProcessArchitecture is Architecture.Arm64 or Architecture.Arm;
+
+    /// <summary>
+    /// Opens <paramref name="path"/> for appending, creating it when missing, without following a
+    /// final symbolic link and without waiting on a named pipe or a device: anything there that is
+    /// not a regular file is refused before a byte is written.
+    /// </summary>
+    /// <exception cref="NotARegularFileException">The path names a link, a folder, a pipe, a device or a socket.</exception>
+    /// <exception cref="IOException">The file cannot be opened.</exception>
+    /// <exception cref="UnauthorizedAccessException">The file or its folder may not be written.</exception>
+    public static FileStream OpenForAppend(string path)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            RefuseUnlessRegular(path, followLinks: false);
+            return new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+        }
+
+        var stream = new FileStream(OpenRegular(path, OWrOnly | OAppend | OCreat, followLinks: false), FileAccess.Write, 1);
+        stream.Seek(0, SeekOrigin.End);
+        return stream;
+    }
+
+    /// <summary>
+    /// Opens <paramref name="path"/> for reading, following links, without waiting on a named pipe
+    /// or a device: only a regular file is opened.
+    /// </summary>
+    /// <exception cref="NotARegularFileException">The path names a folder, a pipe, a device or a socket.</exception>
+    /// <exception cref="FileNotFoundException">Nothing is there.</exception>
+    /// <exception cref="IOException">The file cannot be opened.</exception>
+    public static FileStream OpenForReading(string path)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            RefuseUnlessRegular(path, followLinks: true);
+            return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 4096, FileOptions.SequentialScan);
+        }
+
+        return new FileStream(OpenRegular(path, ORdOnly, followLinks: true), FileAccess.Read, 4096);
+    }
+
+    /// <summary>
+    /// Opens or creates <paramref name="path"/> for reading and writing and takes an exclusive lock
+    /// on it that the system lets go when the process ends, however it ends. A final link is not
+    /// followed and nothing but a regular file is opened.
+    /// </summary>
+    /// <returns>The locked file, or null when another process holds the lock.</returns>
+    /// <exception cref="NotARegularFileException">The path names a link, a folder, a pipe, a device or a socket.</exception>
+    /// <exception cref="IOException">The file cannot be opened or locked.</exception>
+    /// <exception cref="UnauthorizedAccessException">The file or its folder may not be written.</exception>
+    public static FileStream? OpenLocked(string path)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            RefuseUnlessRegular(path, followLinks: false);
+            try
+            {
+                return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            }
+            catch (IOException e) when ((e.HResult & 0xFFFF) is 11 or 32 or 33)
+            {
+                return null; // EWOULDBLOCK on Unix; a sharing or lock violation on Windows
+            }
+        }
+
+        SafeFileHandle handle = OpenRegular(path, ORdWr | OCreat, followLinks: false);
+        while (FLock((int)handle.DangerousGetHandle(), LockExclusive | LockNoWait) != 0)
+        {
+            int errno = Marshal.GetLastPInvokeError();
+            if (errno == EIntr)
+            {
+                continue;
+            }
+
+            handle.Dispose();
+            if (errno == EWouldBlock)
+            {
+                return null;
+            }
+
+            throw Failure($"Cannot lock {path}", errno);
+        }
+
+        return new FileStream(handle, FileAccess.ReadWrite, 1);
+    }
+
+    /// <summary>
+    /// Linux: opens a regular file with <paramref name="flags"/>. The path is looked at first, so a
+    /// pipe or a device is never opened; the open itself does not wait (a pipe swapped in meanwhile
+    /// answers at once) and does not follow a final link unless asked; what was opened is looked
+    /// at again through the descriptor and closed unless it is a regular file.
+    /// </summary>
+    private static SafeFileHandle OpenRegular(string path, int flags, bool followLinks)
+    {
+        RefuseUnlessRegular(path, followLinks);
+
+        // No wait on open is all the flag is for: on a regular file it changes nothing afterwards.
+        int fd = OpenMode(path, flags | ONonBlock | OCloExec | (followLinks ? 0 : ONoFollow), NewFileMode);
+        if (fd < 0)
+        {
+            int errno = Marshal.GetLastPInvokeError();
+            throw errno switch
+            {
+                ETooManyLinks when !followLinks => new NotARegularFileException(path, "a symbolic link"),
+                EIsDirectory => new NotARegularFileException(path, "a folder"),
+                ENoDeviceOrAddress => new NotARegularFileException(path, "a named pipe or a device"),
+                2 or 20 => new FileNotFoundException($"Cannot open {path}: {Marshal.GetPInvokeErrorMessage(errno)}", path), // ENOENT, ENOTDIR
+                _ => Failure($"Cannot open {path}", errno),
+            };
+        }
+
+        var handle = new SafeFileHandle(fd, ownsHandle: true);
+        Span<byte> buffer = stackalloc byte[256];
+        if (Statx(fd, "", AtEmptyPath, StatxType, ref MemoryMarshal.GetReference(buffer)) == 0)
+        {
+            int mode = buffer[28] | buffer[29] << 8;
+            if ((mode & 0xF000) != 0x8000)
+            {
+                handle.Dispose();
+                throw new NotARegularFileException(path, Describe(mode));
+            }
+        }
+
+        return handle;
+    }
+
+    /// <summary>Throws when something other than a regular file is at <paramref name="path"/>; nothing there is fine.</summary>
+    private static void RefuseUnlessRegular(string path, bool followLinks)
+    {
+        if (OperatingSystem.IsLinux() && TryGetMode(path, followLinks, out int mode, out _) is { } known)
+        {
+            if (known && (mode & 0xF000) != 0x8000)
+            {
+                throw new NotARegularFileException(path, Describe(mode));
+            }
+
+            return;
+        }
+
+        switch (GetKind(path, followLinks))
+        {
+            case FileKind.Directory:
+                throw new NotARegularFileException(path, "a folder");
+            case FileKind.Other:
+                throw new NotARegularFileException(path, followLinks ? "a pipe, a device or a socket" : "a link, a pipe, a device or a socket");
+        }
+    }
+
+    /// <summary>What a file-type field of a mode names, in a few words.</summary>
+    private static string Describe(int mode) => (mode & 0xF000) switch
+    {
+        0x4000 => "a folder",
+        0xA000 => "a symbolic link",
+        0x1000 => "a named pipe",
+        0x2000 or 0x6000 => "a device",
+        0xC000 => "a socket",
+        _ => "not an ordinary file",
+    };
 
     /// <summary>Syncs <paramref name="fd"/> to the disk, again after an interruption; returns 0 or the error number.</summary>
     private static int SyncAndRetry(int fd)
@@ -382,6 +555,20 @@ public static partial class NativeFiles
     [LibraryImport("libc", EntryPoint = "access", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
     private static partial int Access(string path, int mode);
 
+    [LibraryImport("libc", EntryPoint = "flock", SetLastError = true)]
+    private static partial int FLock(int fd, int operation);
+
     [LibraryImport("libc", EntryPoint = "close", SetLastError = true)]
     private static partial int Close(int fd);
+}
+
+/// <summary>Something other than a regular file is where a file was to be opened; it was not read or written.</summary>
+public sealed class NotARegularFileException(string path, string what)
+    : IOException($"{path} is {what}, not a regular file")
+{
+    /// <summary>The path.</summary>
+    public string Path { get; } = path;
+
+    /// <summary>What is there, in a few words ("a named pipe", "a symbolic link", "a folder").</summary>
+    public string What { get; } = what;
 }

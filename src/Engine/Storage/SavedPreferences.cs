@@ -15,8 +15,9 @@ namespace MotoPatrol.Engine;
 /// <list type="bullet">
 /// <item>A file whose contents do not parse (not JSON, not an object, a name twice, larger than
 /// <see cref="MaxFileBytes"/>) is damaged: it is renamed to <c>prefs.json.damaged-&lt;UTC time&gt;</c>
-/// and the values come from the previous good file, <c>prefs.json.bak</c>, when that parses, else
-/// the store starts empty. An error line names the file, the reason and what was used.</item>
+/// and the values come from the previous good file, <c>prefs.json.bak</c>, when that parses (read
+/// by the same rule: a value that is not a 32-bit integer drops only its key, named in the log),
+/// else the store starts empty. An error line names the file, the reason and what was used.</item>
 /// <item>A file where some values are not 32-bit integers keeps the keys that are; it is set
 /// aside the same way and the error line names the keys dropped.</item>
 /// <item>A read that fails (an I/O error, a permission refused) is not damage: it is tried again
@@ -28,11 +29,13 @@ namespace MotoPatrol.Engine;
 /// </list>
 /// <para>A save writes the file atomically and waits until the disk confirms it (the sync's
 /// result is checked, and the folder is synced after the rename); the file it replaces is kept
-/// as <c>prefs.json.bak</c>. A symbolic link at the path is kept: the file it points at is
+/// as <c>prefs.json.bak</c>, unless it holds fewer keys than the backup already there and the
+/// player has not deleted keys (<see cref="DeleteKey"/>, <see cref="DeleteAll"/>). A symbolic link at the path is kept: the file it points at is
 /// replaced, in that file's folder. A read-only file is not replaced: the save fails with an
 /// error line saying so.</para>
 /// <para>No method throws into game code: failures are logged, counted and reported through
-/// <see cref="SaveFailed"/>, and the values stay in memory. Main thread only.</para>
+/// <see cref="SaveFailed"/>, and the values stay in memory. Main thread only; with
+/// <see cref="WriteInBackground"/> the disk work moves to a writer thread of the store's own.</para>
 /// </remarks>
 public sealed class SavedPreferences
 {
@@ -55,10 +58,22 @@ public sealed class SavedPreferences
     // through three buffers that keep their room.
     private readonly ArrayBufferWriter<byte> _text = new(1024);
     private readonly List<string> _keyOrder = new();
-    private Utf8JsonWriter? _writer;
+    private Utf8JsonWriter? _json;
     private FileContents? _lastGood;
     private FileContents? _backupContents;
     private FileContents? _spare;
+    // Keys of the backup on the disk (-1 when there is none, or it could not be read), and
+    // whether the player removed keys on purpose, which alone lets the backup shrink.
+    private int _backupKeys = -1;
+    private bool _keysRemovedOnPurpose;
+    private bool _backupKeptSaid;
+
+    // The background writer, when there is one, the number of the latest snapshot handed to it,
+    // the newest confirmed on the disk, and what waits for a confirmation.
+    private BackgroundWriter? _writer;
+    private long _snapshots;
+    private long _confirmed;
+    private readonly List<(long Snapshot, Action Action)> _whenSaved = new();
 
     /// <summary>Opens the store at <paramref name="path"/> and loads it.</summary>
     /// <param name="path">The preferences file; its folder is created on the first save.</param>
@@ -122,6 +137,9 @@ public sealed class SavedPreferences
     /// <summary>Raised with the reason each time a save fails.</summary>
     public event Action<string>? SaveFailed;
 
+    /// <summary>Raised after each save that wrote the file.</summary>
+    public event Action? Saved;
+
     /// <summary>Raised after each change made by <see cref="SetInt"/>, with the key.</summary>
     public event Action<string>? Changed;
 
@@ -171,6 +189,7 @@ public sealed class SavedPreferences
         if (key is not null && _values.Remove(key))
         {
             IsDirty = true;
+            _keysRemovedOnPurpose = true;
         }
     }
 
@@ -181,13 +200,18 @@ public sealed class SavedPreferences
         {
             _values.Clear();
             IsDirty = true;
+            _keysRemovedOnPurpose = true;
         }
     }
 
-    /// <summary>Writes all values to the file now, atomically, and waits until the disk confirms it.</summary>
-    /// <returns>True when the file was written. On failure an error line is logged,
-    /// <see cref="SaveFailed"/> is raised, the values stay in memory and <see cref="IsDirty"/>
-    /// stays true, so a later save can retry.</returns>
+    /// <summary>
+    /// Writes all values to the file, atomically, and waits until the disk confirms it; with a
+    /// background writer (<see cref="WriteInBackground"/>) hands a snapshot to it instead and
+    /// returns at once, and the outcome is reported at a later <see cref="ReportWrites"/>.
+    /// </summary>
+    /// <returns>True when the file was written (or the snapshot handed to the writer). On failure
+    /// an error line is logged, <see cref="SaveFailed"/> is raised, the values stay in memory and
+    /// <see cref="IsDirty"/> stays true, so a later save can retry.</returns>
     public bool Save()
     {
         SaveAttempts++;
@@ -196,19 +220,148 @@ public sealed class SavedPreferences
             return Fail($"Preferences not saved: saving is off for this run ({SavingOffReason}).", SavingOffReason);
         }
 
+        ReadOnlySpan<byte> bytes = Serialize();
+        if (_writer is { } writer)
+        {
+            writer.Submit(bytes, _values.Count, ++_snapshots);
+            IsDirty = false;
+            return true;
+        }
+
+        (string? reason, string? line) = WriteFile(bytes, _values.Count);
+        if (reason is not null)
+        {
+            return Fail(line!, reason);
+        }
+
+        IsDirty = false;
+        Succeeded(1, _snapshots);
+        return true;
+    }
+
+    /// <summary>
+    /// From now on <see cref="Save"/> hands its snapshots to a writer on a thread of its own, so a
+    /// slow disk holds up no frame: one write at a time, the newest snapshot winning. The owner
+    /// calls <see cref="ReportWrites"/> every frame, and <see cref="Flush"/> before it ends.
+    /// </summary>
+    public void WriteInBackground() => _writer ??= new BackgroundWriter("Preferences writer", WriteFile);
+
+    /// <summary>The longest a save waited for the background writer (zero without one).</summary>
+    public TimeSpan LongestWriterWait => _writer?.LongestWait ?? TimeSpan.Zero;
+
+    /// <summary>Reports what the background writer finished since the last call: counts, <see cref="Saved"/>
+    /// or <see cref="SaveFailed"/> and the waiting <see cref="WhenSaved"/> actions. Main thread.</summary>
+    public void ReportWrites()
+    {
+        if (_writer is null || !_writer.TakeOutcome(out WriteOutcome outcome))
+        {
+            return;
+        }
+
+        if (outcome.Reason is not null)
+        {
+            SavesSucceeded += outcome.Succeeded;
+            IsDirty = true;
+            Fail(outcome.Line!, outcome.Reason);
+            RunWhenSaved(outcome.DoneThrough);
+            return;
+        }
+
+        Succeeded(outcome.Succeeded, outcome.DoneThrough);
+    }
+
+    /// <summary>
+    /// Waits, at most <paramref name="limit"/>, until every save made so far is on the disk, and
+    /// reports it. Returns false, with an error line and <see cref="LastSaveError"/> set, when the
+    /// disk did not finish in time. Without a background writer there is nothing to wait for.
+    /// </summary>
+    public bool Flush(TimeSpan limit)
+    {
+        if (_writer is null)
+        {
+            return true;
+        }
+
+        bool done = _writer.WaitIdle(limit);
+        ReportWrites();
+        if (!done)
+        {
+            LastSaveError = $"the last save did not finish within {limit.TotalSeconds:0} s";
+            _log.Error($"Preferences not confirmed on the disk: {LastSaveError}.");
+        }
+
+        return done;
+    }
+
+    /// <summary>Stops the background writer (after <see cref="Flush"/>); later saves write at once again.</summary>
+    public void StopWritingInBackground()
+    {
+        _writer?.Dispose();
+        _writer = null;
+    }
+
+    /// <summary>
+    /// Runs <paramref name="action"/> once the values as they are now are on the disk: at once when
+    /// they already are, else after the save that writes them (on the main thread). Nothing runs
+    /// while saves fail.
+    /// </summary>
+    public void WhenSaved(Action action)
+    {
+        if (!IsDirty && LastSaveError is null && (_writer is null || _confirmed >= _snapshots))
+        {
+            action();
+            return;
+        }
+
+        _whenSaved.Add((IsDirty ? _snapshots + 1 : _snapshots, action));
+    }
+
+    private void Succeeded(int writes, long doneThrough)
+    {
+        SavesSucceeded += writes;
+        LastSaveError = null;
+        Saved?.Invoke();
+        RunWhenSaved(doneThrough);
+    }
+
+    private void RunWhenSaved(long doneThrough)
+    {
+        if (_writer is null)
+        {
+            doneThrough = long.MaxValue; // a save that returned wrote everything set before it
+        }
+
+        _confirmed = Math.Max(_confirmed, doneThrough);
+        for (int i = 0; i < _whenSaved.Count; i++)
+        {
+            if (_whenSaved[i].Snapshot <= _confirmed)
+            {
+                Action action = _whenSaved[i].Action;
+                _whenSaved.RemoveAt(i--);
+                action();
+            }
+        }
+    }
+
+    /// <summary>
+    /// The write itself, on the thread that writes (the caller's, or the background writer's): the
+    /// file, then the backup. Touches only what no other thread uses while a writer runs.
+    /// </summary>
+    /// <returns>A null reason when the file was written, else why not and the error line.</returns>
+    private (string? Reason, string? Line) WriteFile(ReadOnlySpan<byte> bytes, int keys)
+    {
         string target = Path;
         try
         {
             target = _files.FinalLinkTarget(Path) ?? Path;
             if (_files.IsReadOnly(target))
             {
-                return Fail($"Cannot save preferences: {target} is read-only, so it is left as it is and progress is not saved.",
-                    $"{target} is read-only");
+                return ($"{target} is read-only", $"Cannot save preferences: {target} is read-only, so it is left as it is and progress is not saved.");
             }
 
             if (_files.GetKind(target) is FileKind.Directory or FileKind.Other)
             {
-                return Fail($"Cannot save preferences: {target} is not a regular file.", $"{target} is not a regular file");
+                return ($"{target} is not a regular file", $"Cannot save preferences: {target} is not a regular file.");
             }
 
             if (_folder is not null)
@@ -216,29 +369,38 @@ public sealed class SavedPreferences
                 _files.CreateDirectory(_folder);
             }
 
-            ReadOnlySpan<byte> bytes = Serialize();
             AtomicFile.Write(_fileTarget, bytes, WriteHooks, _files, followLinks: true);
             FileContents? previous = _lastGood;
             _lastGood = _spare ?? new FileContents();
             _spare = null;
-            _lastGood.Set(bytes);
-            IsDirty = false;
-            SavesSucceeded++;
-            LastSaveError = null;
+            _lastGood.Set(bytes, keys);
             KeepBackup(previous);
-            return true;
+            return (null, null);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or System.Security.SecurityException)
         {
-            return Fail($"Cannot save preferences to {target}: {e.Message}", e.Message);
+            return (e.Message, $"Cannot save preferences to {target}: {e.Message}");
         }
     }
 
-    /// <summary>Keeps the file a save has just replaced as the backup.</summary>
+    /// <summary>Keeps the file a save has just replaced as the backup, unless it holds fewer keys
+    /// than the backup already there and the player did not remove keys.</summary>
     private void KeepBackup(FileContents? previous)
     {
         if (previous is null)
         {
+            return;
+        }
+
+        if (previous.Keys < _backupKeys && !_keysRemovedOnPurpose)
+        {
+            _spare = previous;
+            if (!_backupKeptSaid)
+            {
+                _backupKeptSaid = true;
+                _log.Warning($"Keeping {BackupPath} as it is: it holds {_backupKeys} keys, the file it would be replaced with only {previous.Keys}.");
+            }
+
             return;
         }
 
@@ -253,6 +415,7 @@ public sealed class SavedPreferences
             AtomicFile.Write(_backupTarget, previous.Span, null, _files, followLinks: false);
             _spare = _backupContents;
             _backupContents = previous;
+            _backupKeys = previous.Keys;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
@@ -280,23 +443,23 @@ public sealed class SavedPreferences
         }
 
         _text.ResetWrittenCount();
-        if (_writer is null)
+        if (_json is null)
         {
-            _writer = new Utf8JsonWriter(_text, new JsonWriterOptions { Indented = true });
+            _json = new Utf8JsonWriter(_text, new JsonWriterOptions { Indented = true });
         }
         else
         {
-            _writer.Reset(_text);
+            _json.Reset(_text);
         }
 
-        _writer.WriteStartObject();
+        _json.WriteStartObject();
         foreach (string key in _keyOrder)
         {
-            _writer.WriteNumber(key, _values[key]);
+            _json.WriteNumber(key, _values[key]);
         }
 
-        _writer.WriteEndObject();
-        _writer.Flush();
+        _json.WriteEndObject();
+        _json.Flush();
         _text.GetSpan(1)[0] = (byte)'\n';
         _text.Advance(1);
         return _text.WrittenSpan;
@@ -359,7 +522,8 @@ public sealed class SavedPreferences
             : Parse(bytes, _values);
         if (parsed.Problem is null && parsed.Dropped.Count == 0)
         {
-            _lastGood = FileContents.Of(bytes);
+            _lastGood = FileContents.Of(bytes, _values.Count);
+            CountBackupKeys();
             return;
         }
 
@@ -380,9 +544,34 @@ public sealed class SavedPreferences
             return;
         }
 
-        string dropped = string.Join(", ", parsed.Dropped.Select(k => $"\"{k}\""));
-        SetAside($"the value of {dropped} is not a 32-bit integer", $"those keys are dropped and the other {_values.Count} are kept");
+        SetAside($"the value of {KeyList(parsed.Dropped)} is not a 32-bit integer", $"those keys are dropped and the other {_values.Count} are kept");
+        CountBackupKeys();
         IsDirty = true;
+    }
+
+    private static string KeyList(IReadOnlyList<string> keys) => string.Join(", ", keys.Select(k => $"\"{k}\""));
+
+    /// <summary>Notes how many keys the backup on the disk holds, so that no save replaces it with fewer.</summary>
+    private void CountBackupKeys()
+    {
+        if (_files.GetKind(BackupPath) is not (FileKind.Regular or FileKind.Unknown))
+        {
+            return;
+        }
+
+        try
+        {
+            byte[] bytes = _files.ReadAll(BackupPath, MaxFileBytes);
+            var values = new Dictionary<string, int>(StringComparer.Ordinal);
+            if (Parse(bytes, values).Problem is null)
+            {
+                _backupKeys = values.Count;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Unreadable now: a save may replace it as before.
+        }
     }
 
     /// <summary>Loads the backup file into the values when it parses cleanly.</summary>
@@ -403,10 +592,17 @@ public sealed class SavedPreferences
 
         var values = new Dictionary<string, int>(StringComparer.Ordinal);
         ParseResult parsed = ReferenceEquals(bytes, TooLarge) ? new ParseResult("it is too large", []) : Parse(bytes, values);
-        if (parsed.Problem is not null || parsed.Dropped.Count > 0)
+        if (parsed.Problem is not null)
         {
-            problem = parsed.Problem ?? "some values are not 32-bit integers";
+            problem = parsed.Problem;
             return false;
+        }
+
+        // The same rule as for the file itself: a value of the wrong type costs only its key.
+        if (parsed.Dropped.Count > 0)
+        {
+            _log.Error($"The backup {BackupPath}: the value of {KeyList(parsed.Dropped)} is not a 32-bit integer; " +
+                $"those keys are dropped and the other {values.Count} are used.");
         }
 
         _values.Clear();
@@ -415,7 +611,8 @@ public sealed class SavedPreferences
             _values.Add(pair.Key, pair.Value);
         }
 
-        _backupContents = FileContents.Of(bytes);
+        _backupContents = FileContents.Of(bytes, values.Count);
+        _backupKeys = values.Count;
         IsDirty = true;
         return true;
     }
@@ -550,10 +747,14 @@ public sealed class SavedPreferences
 
         public ReadOnlySpan<byte> Span => _data.AsSpan(0, _length);
 
-        public static FileContents Of(byte[] bytes) => new() { _data = bytes, _length = bytes.Length };
+        /// <summary>How many keys the contents hold.</summary>
+        public int Keys { get; private set; }
 
-        public void Set(ReadOnlySpan<byte> bytes)
+        public static FileContents Of(byte[] bytes, int keys) => new() { _data = bytes, _length = bytes.Length, Keys = keys };
+
+        public void Set(ReadOnlySpan<byte> bytes, int keys)
         {
+            Keys = keys;
             if (_data.Length < bytes.Length)
             {
                 // Room to spare: a value gaining a digit must not make a new buffer at the next save.

@@ -32,9 +32,11 @@ internal class StorageFileSystem
 
     /// <summary>Reads the whole file, but no more than <paramref name="maxBytes"/>.</summary>
     /// <exception cref="FileTooLargeException">The file holds more than <paramref name="maxBytes"/> bytes.</exception>
+    /// <exception cref="NotARegularFileException">The path names a pipe, a device, a folder or a socket.</exception>
     public virtual byte[] ReadAll(string path, long maxBytes)
     {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 4096, FileOptions.SequentialScan);
+        // A pipe or a device put at the path is refused, not waited on.
+        using FileStream stream = NativeFiles.OpenForReading(path);
         using var buffer = new MemoryStream();
         byte[] chunk = new byte[64 * 1024];
         int read;

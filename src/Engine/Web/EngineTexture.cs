@@ -106,7 +106,9 @@ public sealed class EngineTexture
 
     /// <summary>Decodes like <see cref="Decode(byte[], DiagnosticLog?, out string?)"/>, with a limit
     /// of <paramref name="maxDimension"/> pixels per side (clamped to 1 to <see cref="MaxDimension"/>).</summary>
-    /// <remarks>The size is read from the header before anything is decoded. BMP and GIF files
+    /// <remarks>The size is read from the header before anything is decoded, and refused when the
+    /// file has too few bytes for it or decoding it would take more than
+    /// <see cref="ImageChecks.MaxDecodeBytes"/> of memory. BMP and GIF files
     /// whose data ends before the first image does are refused: their decoder would otherwise
     /// fill the missing part with blank pixels. PNG and JPEG files whose chunks or segments run
     /// past the end are refused before the decoder sees them.</remarks>
@@ -136,6 +138,10 @@ public sealed class EngineTexture
             else if (ImageChecks.FindTruncation(bytes) is { } cut)
             {
                 error = cut;
+            }
+            else if (ImageChecks.FindSizeFault(bytes, info.Width, info.Height) is { } claim)
+            {
+                error = claim;
             }
             else
             {

@@ -109,6 +109,86 @@ internal static class ImageChecks
         return "JPEG is cut short before its image data";
     }
 
+    /// <summary>Largest amount of memory a decode may take for its pixels (128 MiB), counting the
+    /// working copies the decoder keeps (a GIF keeps three canvases).</summary>
+    public const long MaxDecodeBytes = 128L * 1024 * 1024;
+
+    /// <summary>
+    /// Why an image claiming <paramref name="width"/> by <paramref name="height"/> pixels cannot be
+    /// what its bytes hold, or would cost more memory than <see cref="MaxDecodeBytes"/>; null when
+    /// the claim is plausible. Made from the header alone, before any pixel is decoded: no format
+    /// packs its pixels tighter than its compression allows (deflate at best 1032 to 1, GIF's
+    /// code tables about 1200 to 1, a JPEG some 256 pixels to a byte, run lengths 64 to 1), so a
+    /// file with fewer bytes than that for its claimed size (with room to spare) is lying about it.
+    /// </summary>
+    public static string? FindSizeFault(ReadOnlySpan<byte> bytes, int width, int height)
+    {
+        long pixels = (long)width * height;
+        bool gif = bytes.Length >= 6 && bytes[..3].SequenceEqual("GIF"u8);
+        long memory = pixels * 4 * (gif ? 3 : 1);
+        if (memory > MaxDecodeBytes)
+        {
+            return $"Image size {width}x{height} needs {memory >> 20} MiB to decode, more than the {MaxDecodeBytes >> 20} MiB allowed";
+        }
+
+        long needed;
+        long present = bytes.Length;
+        if (bytes.Length >= 8 && bytes[..8].SequenceEqual((ReadOnlySpan<byte>)[0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]))
+        {
+            // The filtered rows of the header's layout, against the compressed data present.
+            present = PngDataBytes(bytes, out int bitsPerPixel);
+            needed = height * (1 + (width * (long)bitsPerPixel + 7) / 8) / 1032;
+        }
+        else if (gif)
+        {
+            needed = pixels / 4096;
+        }
+        else if (bytes.Length >= 2 && bytes[0] == 0xFF && bytes[1] == 0xD8)
+        {
+            needed = pixels / 1024;
+        }
+        else
+        {
+            needed = pixels / 128;
+        }
+
+        return present < needed
+            ? $"Image claims {width}x{height} pixels but holds only {present} bytes of data for them (at least {needed} needed)"
+            : null;
+    }
+
+    /// <summary>Bytes of compressed pixel data in a PNG whose layout is sound, and its bits per pixel from the header.</summary>
+    private static long PngDataBytes(ReadOnlySpan<byte> bytes, out int bitsPerPixel)
+    {
+        bitsPerPixel = 32;
+        long data = 0;
+        int at = 8;
+        while (at + 12 <= bytes.Length)
+        {
+            int length = (int)Math.Min(BinaryPrimitives.ReadUInt32BigEndian(bytes[at..]), int.MaxValue);
+            ReadOnlySpan<byte> type = bytes.Slice(at + 4, 4);
+            if (type.SequenceEqual("IHDR"u8) && length >= 13 && at + 8 + 13 <= bytes.Length)
+            {
+                int depth = bytes[at + 8 + 8];
+                int channels = bytes[at + 8 + 9] switch { 0 or 3 => 1, 4 => 2, 2 => 3, _ => 4 };
+                bitsPerPixel = Math.Max(1, depth) * channels;
+            }
+            else if (type.SequenceEqual("IDAT"u8))
+            {
+                data += length;
+            }
+
+            if (length > bytes.Length - at - 12)
+            {
+                break;
+            }
+
+            at += 12 + length;
+        }
+
+        return data;
+    }
+
     /// <summary>Why the file ends before its first image does, or null when it does not (or the
     /// format is not one checked here).</summary>
     public static string? FindTruncation(ReadOnlySpan<byte> bytes)

@@ -224,9 +224,11 @@ public sealed partial class GameManager
         mapObjNavi?.SetActive(false);
         update_cash(50);
 
-        // The reward is saved as soon as it is paid, so a crash on the panel cannot take it back.
+        // The reward is saved as soon as it is paid, so a crash on the panel cannot take it back;
+        // the line says so once the disk has it.
         Prefs.Save();
-        Log.Info($"Mission complete: paid 50, balance {Prefs.GetInt(PrefKeys.Currency, 1)}.");
+        string paid = $"Mission complete: paid 50, balance {Prefs.GetInt(PrefKeys.Currency, 1)}.";
+        Prefs.WhenSaved(() => Log.Info(paid));
         if (Cash_text_win is not null)
         {
             Cash_text_win.Text = Prefs.GetInt(PrefKeys.Currency, 1).ToString();

@@ -201,5 +201,58 @@ public sealed partial class GameManager
         }
     }
 
+    /// <summary>
+    /// What the player is looking at, in a word or two ("main menu", "riding", "mission",
+    /// "paused", "quit question", "garage", "settings", "advert", "loading"), for the log lines
+    /// the desktop host writes when the screen changes. The texts are constants: asking makes nothing.
+    /// </summary>
+    public string ScreenName
+    {
+        get
+        {
+            if (SettingsOpen)
+            {
+                return "settings";
+            }
+
+            if (AdvertOnScreen || IsShown(loading_advert_panel))
+            {
+                return "advert";
+            }
+
+            if (IsShown(Quit_panel))
+            {
+                return "quit question";
+            }
+
+            if (IsShown(PausePanel))
+            {
+                return "paused";
+            }
+
+            if (IsShown(LoadingPanel))
+            {
+                return "loading";
+            }
+
+            if (PlayerInGarage || IsShown(VehicleSelectionPanel))
+            {
+                return "garage";
+            }
+
+            if (mission_continue)
+            {
+                return "mission";
+            }
+
+            if (IsShown(GamePlay))
+            {
+                return "riding";
+            }
+
+            return IsShown(newMainMenu) ? "main menu" : "other";
+        }
+    }
+
     private static bool IsShown(SceneObject? panel) => panel is not null && panel.IsSelfActive && panel.IsActiveInTree;
 }

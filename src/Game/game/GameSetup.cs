@@ -7,6 +7,7 @@ public static class GameSetup
 {
     /// <summary>Makes the engine for these options, with its services, and loads the start scene.</summary>
     /// <exception cref="DataFolderInUseException">Another running copy holds the data folder; nothing was written.</exception>
+    /// <exception cref="DataFolderLockRefusedException">The folder's lock file is something that cannot be locked; nothing was written.</exception>
     public static GameEngine Create(LaunchOptions options)
     {
         int seed = options.Seed ?? Environment.TickCount;
@@ -21,6 +22,11 @@ public static class GameSetup
             throw new DataFolderInUseException(dataDirectory.Path);
         }
 
+        if (locked == DataFolderLock.Outcome.Refused)
+        {
+            throw new DataFolderLockRefusedException(System.IO.Path.Combine(dataDirectory.Path, DataFolderLock.FileName), lockProblem!);
+        }
+
         BuildSettings settings = BuildSettings.Load(BuildSettings.DefaultPath, log);
         engine.AttachServices(dataDirectory, settings);
         engine.DataFolderLock = folderLock;
@@ -31,6 +37,8 @@ public static class GameSetup
         }
 
         engine.AutoSave.UrgentKeys.UnionWith(SaveSoonKeys);
+        // A slow disk must not hold up frames: saves go to a writer of their own.
+        engine.Preferences.WriteInBackground();
         engine.App.RecordOnly = options.Headless;
         log.Info($"MotoPatrol starting (seed {seed}, data in {dataDirectory.Path}).");
         MotoPatrol.Game.TimeOfDay.LaunchChoice = options.TimeOfDay;
@@ -52,6 +60,10 @@ public static class GameSetup
     public static void Shutdown(GameEngine engine)
     {
         engine.Quit();
+        if (engine.HasServices)
+        {
+            engine.Preferences.StopWritingInBackground();
+        }
 
         // Destroying the scene runs every destroy entry, so single instances of this run let go.
         foreach (SceneObject obj in engine.Objects.ToArray())

@@ -22,6 +22,8 @@ public class CommandLineTests
     [InlineData("--seconds")]
     [InlineData("--seconds", "-1")]
     [InlineData("--seconds", "soon")]
+    [InlineData("--seconds", "1e30")]
+    [InlineData("--seconds", "Infinity")]
     [InlineData("--seed", "1.5")]
     [InlineData("--data-dir")]
     [InlineData("--headless", "--screenshot", "a.png")]
@@ -34,6 +36,27 @@ public class CommandLineTests
         var r = CommandLine.Parse(args);
         Assert.Null(r.Options);
         Assert.False(string.IsNullOrWhiteSpace(r.Error));
+    }
+
+    [Fact]
+    public void An_unknown_option_is_echoed_escaped_and_cut_short()
+    {
+        string hostile = "--\u001b[2J\u202Eevil" + new string('x', 128 * 1024);
+
+        string error = CommandLine.Parse(new[] { hostile }).Error!;
+
+        Assert.True(error.Length < 200, $"{error.Length} characters");
+        Assert.DoesNotContain('\u001b', error);
+        Assert.DoesNotContain('\u202E', error);
+        Assert.Contains("\\u001B[2J\\u202Eevil", error);
+        Assert.Contains($"({hostile.Length} characters)", error);
+    }
+
+    [Fact]
+    public void An_absurd_run_length_is_a_usage_error()
+    {
+        Assert.Equal(ExitCodes.Usage, GameProgram.Run(new[] { "--headless", "--seconds", "1e30" }));
+        Assert.Equal(CommandLine.MaxSeconds, CommandLine.Parse(new[] { "--seconds", "31622400" }).Options!.Seconds);
     }
 
     [Theory]

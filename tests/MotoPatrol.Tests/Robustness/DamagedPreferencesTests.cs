@@ -81,6 +81,7 @@ public sealed class DamagedPreferencesTests : IDisposable
         { "empty file, good backup", "", "{\"NOS\": 40}", "NOS=40" },
         { "not an object, good backup", "[1,2]", "{\"NOS\": 40}", "NOS=40" },
         { "name twice, good backup", "{\"NOS\": 1, \"NOS\": 2}", "{\"NOS\": 40}", "NOS=40" },
+        { "not JSON, backup with one string value", "{{", "{\"NOS\": 1234, \"Unlock\": 3, \"Sound\": \"on\"}", "NOS=1234 Unlock=3" },
         { "not JSON, damaged backup", "{{", "nope", "" },
         { "not JSON, no backup", "{{", null, "" },
         { "one string value", "{\"NOS\": 120, \"Sound\": \"on\", \"Unlock\": 3}", "{\"NOS\": 1}", "NOS=120 Unlock=3" },
@@ -124,6 +125,51 @@ public sealed class DamagedPreferencesTests : IDisposable
         // What was kept is written back at the next save.
         Assert.True(prefs.Save());
         Assert.Equal(expected, Describe(Open()));
+    }
+
+    [Fact]
+    public void A_backup_value_of_the_wrong_type_is_named_in_the_log_and_drops_only_its_key()
+    {
+        File.WriteAllText(PrefsPath, "{{");
+        File.WriteAllText(PrefsPath + ".bak", "{\"NOS\": 1234, \"TotalWatchedVideos\": 2.5}");
+
+        SavedPreferences prefs = Open();
+
+        Assert.Equal(1234, prefs.GetInt("NOS", 1));
+        Assert.Contains(_log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains(".bak", StringComparison.Ordinal)
+            && e.Message.Contains("\"TotalWatchedVideos\"", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_backup_is_never_replaced_by_a_file_with_fewer_keys_unless_keys_were_deleted(bool playerDeletedKeys)
+    {
+        const string Backup = "{\"NOS\": 1234, \"Sound\": 0, \"Unlock\": 3}";
+        File.WriteAllText(PrefsPath, "{\"NOS\": 5}");
+        File.WriteAllText(PrefsPath + ".bak", Backup);
+        SavedPreferences prefs = Open();
+        if (playerDeletedKeys)
+        {
+            prefs.DeleteAll();
+        }
+
+        for (int i = 0; i < 3; i++)
+        {
+            prefs.SetInt("NOS", 6 + i);
+            Assert.True(prefs.Save());
+        }
+
+        Assert.Equal(8, Read(PrefsPath)["NOS"]);
+        if (playerDeletedKeys)
+        {
+            Assert.Equal(7, Read(PrefsPath + ".bak")["NOS"]);
+        }
+        else
+        {
+            Assert.Equal(Backup, File.ReadAllText(PrefsPath + ".bak"));
+            Assert.Single(_log.Entries, e => e.Message.StartsWith("Keeping " + PrefsPath + ".bak", StringComparison.Ordinal));
+        }
     }
 
     [Fact]

@@ -191,7 +191,7 @@ public sealed class DiskFaultTests : IDisposable
     }
 
     [Fact]
-    public void A_game_whose_log_file_is_on_a_full_disk_starts_plays_and_saves()
+    public void A_game_whose_log_path_links_to_a_full_disk_refuses_the_link_in_one_line_then_plays_and_saves()
     {
         if (!SpecialFiles.Available())
         {
@@ -205,7 +205,7 @@ public sealed class DiskFaultTests : IDisposable
         (int code, string output) = ProcessRun.Game(["--headless", "--autopilot", "--seconds", "20", "--seed", "2", "--data-dir", data]);
 
         Assert.True(code == 0, $"exit code {code}: {output}");
-        Assert.Single(output.Split('\n'), l => l.Contains("switched off", StringComparison.Ordinal));
+        Assert.Single(output.Split('\n'), l => l.Contains("cannot open log file", StringComparison.Ordinal));
         Assert.Contains("MotoPatrol stopped.", output);
         Assert.True(new SavedPreferences(Path.Combine(data, "prefs.json"), TestLog.Create()).HasKey("review"));
     }
@@ -242,6 +242,184 @@ public sealed class DiskFaultTests : IDisposable
 
         Assert.Equal(MotoPatrol.Desktop.ExitCodes.SavesFailed, code);
         Assert.Contains("progress was not saved", output);
+    }
+
+    [Theory]
+    [InlineData(false, MotoPatrol.Desktop.ExitCodes.SavesFailed)]
+    [InlineData(true, MotoPatrol.Desktop.ExitCodes.Success)]
+    public void Saves_that_start_failing_in_play_keep_the_notice_up_and_end_the_run_with_6_unless_the_last_save_worked(
+        bool diskFreedBeforeQuit, int expectedCode)
+    {
+        var options = new MotoPatrol.Game.LaunchOptions { Headless = true, Seed = 1, DataDirectory = _temp.File("data") };
+        GameEngine engine = MotoPatrol.Game.GameSetup.Create(options);
+        engine.Log.WriteToConsole = false;
+        SavedPreferences prefs = engine.Preferences;
+        prefs.SetInt("NOS", 100);
+        Assert.True(prefs.Save());
+        Assert.True(prefs.Flush(TimeSpan.FromSeconds(30)));
+
+        // The disk fills; the player goes on earning for two and a half minutes.
+        prefs.WriteHooks = new AtomicWriteHooks { WrapTemporaryStream = s => new FullDiskStream(s) };
+        const float dt = 0.1f;
+        int noticeMissing = 0;
+        for (int frame = 0; frame < 1500; frame++)
+        {
+            if (frame % 10 == 0)
+            {
+                prefs.SetInt("NOS", 101 + frame / 10);
+            }
+
+            engine.Frame(dt);
+            if (prefs.LastSaveError is not null && engine.App.Notice is null)
+            {
+                noticeMissing++;
+            }
+        }
+
+        int failures = prefs.SaveAttempts - prefs.SavesSucceeded;
+        int shown = engine.Log.Entries.Count(e => e.Message.StartsWith("Notice shown to the player: Progress could not be saved", StringComparison.Ordinal));
+        Assert.NotNull(prefs.LastSaveError);
+        if (diskFreedBeforeQuit)
+        {
+            prefs.WriteHooks = null;
+        }
+
+        int code = MotoPatrol.Desktop.GameProgram.Stop(engine, null);
+
+        Assert.True(failures >= 4, $"{failures} failed saves");
+        Assert.Equal(0, noticeMissing);
+        Assert.InRange(shown, 2, 3); // said again while it lasts, but no more than once a minute
+        Assert.Equal(expectedCode, code);
+        int onDisk = new SavedPreferences(Path.Combine(options.DataDirectory, "prefs.json"), TestLog.Create()).GetInt("NOS", 0);
+        Assert.Equal(diskFreedBeforeQuit ? 250 : 100, onDisk);
+    }
+
+    [Fact]
+    public void A_disk_slow_to_sync_holds_up_no_frame_and_the_newest_progress_is_written()
+    {
+        var slow = new SlowDisk(TimeSpan.FromMilliseconds(200));
+        var prefs = new SavedPreferences(PrefsPath, _log, _clock, null, slow, []);
+        prefs.WriteInBackground();
+        using var host = new GameTestHost(_temp.File("data"));
+        var autoSave = new AutoSave(prefs);
+        autoSave.UrgentKeys.Add("NOS");
+        host.Engine.AddSystem(autoSave);
+
+        // Twenty seconds of play, the balance growing every half second: each change asks for a save.
+        int saves = 0;
+        for (int frame = 0; frame < 1200; frame++)
+        {
+            if (frame % 30 == 0)
+            {
+                prefs.SetInt("NOS", 1 + frame / 30);
+            }
+
+            int before = prefs.SaveAttempts;
+            host.Engine.Frame(1f / 60f);
+            saves += prefs.SaveAttempts - before;
+        }
+
+        // As the orderly quit does: a last save, then a wait for the disk.
+        prefs.Save();
+        Assert.True(prefs.Flush(TimeSpan.FromSeconds(30)));
+        prefs.StopWritingInBackground();
+
+        // The frames' own waits on the writer, however long each write took on the disk.
+        Console.WriteLine($"Slow disk: {saves} saves asked, {prefs.SavesSucceeded} written, {slow.Syncs} syncs of 200 ms, " +
+            $"longest wait of a frame on the writer {prefs.LongestWriterWait.TotalMilliseconds:0.000} ms");
+        Assert.True(prefs.LongestWriterWait < TimeSpan.FromMilliseconds(50), $"a save waited {prefs.LongestWriterWait.TotalMilliseconds:0.0} ms");
+        Assert.True(slow.Syncs >= 2, $"{slow.Syncs} slow syncs");
+        Assert.True(saves >= 10, $"{saves} saves");
+        Assert.Null(prefs.LastSaveError);
+        Assert.Equal(40, new SavedPreferences(PrefsPath, TestLog.Create()).GetInt("NOS", 0));
+    }
+
+    [Fact]
+    public void What_waits_for_a_save_runs_once_the_disk_has_it_and_not_before()
+    {
+        var slow = new SlowDisk(TimeSpan.FromMilliseconds(100));
+        var prefs = new SavedPreferences(PrefsPath, _log, _clock, null, slow, []);
+        prefs.WriteInBackground();
+        prefs.SetInt("NOS", 51);
+        bool told = false;
+
+        Assert.True(prefs.Save());
+        prefs.WhenSaved(() => told = File.Exists(PrefsPath) && File.ReadAllText(PrefsPath).Contains("51", StringComparison.Ordinal));
+        Assert.False(told);
+        Assert.True(prefs.Flush(TimeSpan.FromSeconds(30)));
+        prefs.StopWritingInBackground();
+
+        Assert.True(told);
+    }
+
+    [Fact]
+    public void Snapshots_handed_in_while_the_disk_is_busy_are_replaced_by_the_newest()
+    {
+        var slow = new SlowDisk(TimeSpan.Zero);
+        var prefs = new SavedPreferences(PrefsPath, _log, _clock, null, slow, []);
+        prefs.WriteInBackground();
+        slow.Hold.Reset();
+        prefs.SetInt("NOS", 1);
+        prefs.Save();
+        Assert.True(slow.Writing.Wait(TimeSpan.FromSeconds(30)), "the writer never started");
+
+        // The first write is held on the disk; five more snapshots come in meanwhile.
+        for (int i = 2; i <= 6; i++)
+        {
+            prefs.SetInt("NOS", i);
+            prefs.Save();
+        }
+
+        slow.Hold.Set();
+        Assert.True(prefs.Flush(TimeSpan.FromSeconds(30)));
+        prefs.StopWritingInBackground();
+
+        Assert.Equal(2, prefs.SavesSucceeded);
+        Assert.Equal(6, new SavedPreferences(PrefsPath, TestLog.Create()).GetInt("NOS", 0));
+    }
+
+    /// <summary>A disk whose every sync takes <paramref name="delay"/>, as a slow drive or a network home
+    /// folder; a write can also be held at the disk until <see cref="Hold"/> is set.</summary>
+    private sealed class SlowDisk(TimeSpan delay) : StorageFileSystem
+    {
+        private int _syncs;
+
+        public int Syncs => _syncs;
+
+        public ManualResetEventSlim Hold { get; } = new(true);
+
+        public ManualResetEventSlim Writing { get; } = new(false);
+
+        public override void WriteNewDurably(string path, ReadOnlySpan<byte> bytes, AtomicWriteHooks? hooks)
+        {
+            Writing.Set();
+            Hold.Wait();
+            base.WriteNewDurably(path, bytes, hooks);
+            Interlocked.Increment(ref _syncs);
+            Thread.Sleep(delay);
+        }
+
+        public override void SyncDirectory(string folder)
+        {
+            base.SyncDirectory(folder);
+            Interlocked.Increment(ref _syncs);
+            Thread.Sleep(delay);
+        }
+    }
+
+    [Fact]
+    public void A_save_that_works_again_takes_the_saving_notice_away()
+    {
+        using var host = new GameTestHost(_temp.File("data"));
+        host.Prefs.WriteHooks = new AtomicWriteHooks { WrapTemporaryStream = s => new FullDiskStream(s) };
+        host.Prefs.SetInt("NOS", 5);
+        Assert.False(host.Prefs.Save());
+        Assert.StartsWith("Progress could not be saved", host.Engine.App.Notice);
+
+        host.Prefs.WriteHooks = null;
+        Assert.True(host.Prefs.Save());
+
+        Assert.Null(host.Engine.App.Notice);
     }
 
     /// <summary>Passes writes through until its budget is spent, then fails like a full disk.</summary>

@@ -73,7 +73,28 @@ public sealed class HostileInputTests : IDisposable
         { "JPEG that ends before its scan", [0xFF, 0xD8, 0xFF, 0xE0, 0x00, 0x04, 0x00, 0x00, 0xFF, 0xD9], "JPEG ends before its image data" },
         { "PNG with a chunk length past the end", PngWithChunkLength(0x24), "a chunk runs past the end" },
         { "PNG cut before its end chunk", TestPng.Encode(4, 4, new byte[64])[..^12], "PNG data is cut short" },
+        { "GIF of 44 bytes declaring 4096x4096", Gif(4096), "more than the 128 MiB allowed" },
+        { "GIF of 44 bytes declaring 2000x2000", Gif(2000), "holds only" },
+        { "PNG of 4000x4000 with a few bytes of pixel data", PngDeclaring(4000, 4000), "holds only" },
     };
+
+    /// <summary>A sound 1x1 PNG whose header is changed to claim <paramref name="width"/> by <paramref name="height"/>.</summary>
+    private static byte[] PngDeclaring(int width, int height)
+    {
+        byte[] png = TestPng.Encode(1, 1, [1, 2, 3, 4]);
+        BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(16), width);
+        BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(20), height);
+        return png;
+    }
+
+    [Fact]
+    public void A_large_image_that_compresses_well_still_decodes()
+    {
+        EngineTexture? texture = EngineTexture.Decode(TestPng.Encode(1024, 1024, new byte[1024 * 1024 * 4]), _log, out string? error);
+
+        Assert.Null(error);
+        Assert.Equal((1024, 1024), (texture!.Width, texture.Height));
+    }
 
     /// <summary>A body that made the image decoder read its header forever.</summary>
     private const string LoopingJpeg =
@@ -214,6 +235,7 @@ public sealed class HostileInputTests : IDisposable
         { "red \u001b[31malert\u001b[0m", "[info] red \\u001B[31malert\\u001B[0m" },
         { "cr\rover", "[info] cr\\rover" },
         { "tab\tbell\a del\u007f c1\u009b sep\u2028", "[info] tab\\tbell\\u0007 del\\u007F c1\\u009B sep\\u2028" },
+        { "name \u202Egnp.exe and \u2067isolate\u2069 \u200Fmark", "[info] name \\u202Egnp.exe and \\u2067isolate\\u2069 \\u200Fmark" },
     };
 
     [Theory]

@@ -24,7 +24,7 @@ internal static class ProcessRun
         if (reset)
         {
             // env puts the signals back to their default and then becomes dotnet, keeping its process id.
-            info.ArgumentList.Add("--default-signal=HUP,INT,TERM");
+            info.ArgumentList.Add("--default-signal=HUP,INT,QUIT,TERM,USR1,USR2");
             info.ArgumentList.Add("dotnet");
         }
 
@@ -113,14 +113,17 @@ internal static class ProcessRun
             return false;
         }
 
-        /// <summary>Sends a signal by its name (TERM, INT, HUP, KILL, STOP, CONT; Linux numbers).</summary>
+        /// <summary>Sends a signal by its name (TERM, INT, HUP, QUIT, KILL, USR1, USR2, STOP, CONT; Linux numbers).</summary>
         public void Signal(string name)
         {
             int number = name switch
             {
                 "HUP" => 1,
                 "INT" => 2,
+                "QUIT" => 3,
                 "KILL" => 9,
+                "USR1" => 10,
+                "USR2" => 12,
                 "TERM" => 15,
                 "CONT" => 18,
                 "STOP" => 19,

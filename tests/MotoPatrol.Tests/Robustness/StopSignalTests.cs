@@ -15,7 +15,7 @@ public sealed class StopSignalTests : IDisposable
     public void Dispose() => _temp.Dispose();
 
     /// <summary>The signals, as kill names them, and the exit code each must give (128 + number).</summary>
-    public static TheoryData<string, int> Signals => new() { { "INT", 130 }, { "TERM", 143 }, { "HUP", 129 } };
+    public static TheoryData<string, int> Signals => new() { { "INT", 130 }, { "TERM", 143 }, { "HUP", 129 }, { "QUIT", 131 } };
 
     [Theory]
     [MemberData(nameof(Signals))]
@@ -39,6 +39,25 @@ public sealed class StopSignalTests : IDisposable
         Assert.True(File.GetLastWriteTimeUtc(prefs) >= sent.AddSeconds(-0.05), "the preferences were not saved when the signal came");
         using var saved = JsonDocument.Parse(File.ReadAllBytes(prefs));
         Assert.Equal(1, saved.RootElement.GetProperty("review").GetInt32());
+    }
+
+    [Fact]
+    public void The_user_signals_are_logged_and_ignored_and_the_game_plays_on()
+    {
+        string data = _temp.File("data-usr");
+        using ProcessRun.Running game = ProcessRun.Start(["--headless", "--autopilot", "--seconds", "100000", "--seed", "4", "--data-dir", data],
+            defaultStopSignals: true);
+        Assert.True(game.WaitForOutput("MotoPatrol starting"), game.Output);
+
+        game.Signal("USR1");
+        Assert.True(game.WaitForOutput("Ignoring SIGUSR1."), game.Output);
+        game.Signal("USR2");
+        Assert.True(game.WaitForOutput("Ignoring SIGUSR2."), game.Output);
+        Assert.False(game.Process.HasExited, game.Output);
+
+        game.Signal("TERM");
+        Assert.Equal(143, game.WaitForExit(30));
+        Assert.EndsWith("MotoPatrol stopped.", File.ReadAllText(Path.Combine(data, "motopatrol.log")).TrimEnd());
     }
 
     [Fact]
