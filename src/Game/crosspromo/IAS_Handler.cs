@@ -125,7 +125,7 @@ public sealed class IAS_Handler : Component
     /// <summary>The banner's button: opens the promoted app's link when the set is ready.</summary>
     public void FncBtnPress()
     {
-        Log.Info(Name + ": I am clicked.");
+        Log.Debug(Name + ": I am clicked.");
         IAS_Manager? manager = Manager();
         if (manager is null || !(backscreen_ad ? manager.Backscreen_IASReady : manager.Main_IASReady))
         {

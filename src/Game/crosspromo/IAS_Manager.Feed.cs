@@ -73,7 +73,7 @@ public sealed partial class IAS_Manager
             if (empty)
             {
                 anyEmpty = true;
-                Log.Info("All games in slot installed (Main) Screen ID: " + grouping.ScreenID);
+                Log.Debug("All games in slot installed (Main) Screen ID: " + grouping.ScreenID);
             }
         }
 
@@ -176,7 +176,7 @@ public sealed partial class IAS_Manager
 
         foreach (FeedSlot slot in _backscreenSlots)
         {
-            Log.Info(slot.Screen.ToString());
+            Log.Debug(slot.Screen.ToString());
             if ((!SkipInstalledCheck && IsInstalled(slot.AdUrl)) || IsCollectedBackscreenApp(slot.AdUrl))
             {
                 continue;
@@ -212,7 +212,7 @@ public sealed partial class IAS_Manager
             }
 
             Backscreen_BannerTextures.Add(image.Texture);
-            Log.Info("test>>>>>>" + Backscreen_BannerTextures.Count);
+            Log.Debug("test>>>>>>" + Backscreen_BannerTextures.Count);
         }
 
         yield return Wait.EndOfFrame;

@@ -114,10 +114,10 @@ public sealed partial class IAS_Manager
             }
             else
             {
-                Log.Info("Filename: " + stem);
-                Log.Info("Filetype: " + extension);
-                Log.Info("FullFilename: " + fileName);
-                Log.Info("LocalName: " + localName);
+                Log.Debug("Filename: " + stem);
+                Log.Debug("Filetype: " + extension);
+                Log.Debug("FullFilename: " + fileName);
+                Log.Debug("LocalName: " + localName);
             }
 
             bool local = exists && UseCaching && !networkOnly;

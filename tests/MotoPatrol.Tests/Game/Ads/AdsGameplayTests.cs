@@ -182,7 +182,7 @@ public sealed class AdsGameplayTests
     }
 
     [Fact]
-    public void With_no_video_the_rewarded_interstitial_pays_then_fails_to_present_again_and_the_next_slot_is_asked_for_with_a_notice()
+    public void With_no_video_the_rewarded_interstitial_pays_and_the_next_press_shows_the_next_slot_not_the_used_one()
     {
         using GameplayFixture f = Scene(n => n.ForceFailure(AdvertKind.Rewarded, true));
         f.StartRiding();
@@ -190,31 +190,33 @@ public sealed class AdsGameplayTests
         AdsManager ads = AdsManager.For(f.Engine)!;
         RewardedInterstitialAdvert fallBack = ads.rewardedInterstitialAd0!;
         Assert.NotNull(fallBack);
+        int from = ads.Network.Requests.Count;
 
         Assert.True(f.Engine.Ui.PressButton("Fuel video"));
         Assert.Same(fallBack, ads.Network.FullScreenShowing);
+        // The next slot is loaded while this one plays.
+        Assert.Equal(1, AdsManager.rewardInterBasedVideoNo);
+        Assert.Equal("rewarded-interstitial-2", ads.Network.Requests.Skip(from).Single(r => r.Kind == AdvertKind.RewardedInterstitial).UnitId);
         ads.Network.FinishVideoNow();
         f.Run(0.1f);
         Assert.True(f.Gm.ExtraFueling);
         Assert.Equal(1, f.Prefs.GetInt(PrefKeys.TotalWatchedVideos, 0));
         Assert.True(f.Engine.Ui.PressButton("Advert close"));
-        f.Run(0.1f);
+        f.Run(1f);
         Assert.Equal(1, Lines(f.Engine, "Rewarded interstitial ad has presented."));
         Assert.Equal(1, Lines(f.Engine, "Rewarded interstitial ad has dismissed presentation."));
+        RewardedInterstitialAdvert second = ads.rewardedInterstitialAd1!;
+        Assert.True(second.IsLoaded);
 
-        // The shown advert stays in slot 0, so the next fall-back fails to present it.
-        int from = ads.Network.Requests.Count;
         f.Gm.WatchVideoAdForFreeCar();
-        Assert.False(ads.Network.IsFullScreenShowing);
-        Assert.True(f.Gm.noticePanel!.IsSelfActive);
-        Assert.Equal(GameManager.NoVideoText, f.Gm.noticeText!.Text);
+
+        Assert.Same(second, ads.Network.FullScreenShowing);
+        Assert.False(f.Gm.noticePanel!.IsSelfActive);
+        ads.Network.FinishVideoNow();
         f.Run(0.1f);
-        Assert.Equal(1, Lines(f.Engine, "Rewarded interstitial ad has failed to present."));
-        Assert.Equal(1, AdsManager.rewardInterBasedVideoNo);
-        Assert.Equal("rewarded-interstitial-2", ads.Network.Requests.Skip(from).Single(r => r.Kind == AdvertKind.RewardedInterstitial).UnitId);
-        f.Run(GameManager.NoticeSeconds + 0.1f);
-        Assert.False(f.Gm.noticePanel.IsSelfActive);
-        Assert.Equal(1, f.Prefs.GetInt(PrefKeys.TotalWatchedVideos, 0));
+        Assert.Equal(0, Lines(f.Engine, "Rewarded interstitial ad has failed to present."));
+        Assert.Equal(2, f.Prefs.GetInt(PrefKeys.TotalWatchedVideos, 0));
+        Assert.Equal(2, AdsManager.rewardInterBasedVideoNo);
     }
 
     [Fact]
