@@ -19,6 +19,89 @@ public sealed class AdsGameplayTests
     private static int Lines(GameEngine engine, string text) => engine.Log.Entries.Count(e => e.Message == text);
 
     [Fact]
+    public void A_new_player_sees_no_interstitial_before_three_minutes_of_riding_then_one_at_most_every_three_minutes_of_play_and_videos_stay_free()
+    {
+        using GameplayFixture f = Scene(prepare: p => p.SetInt(PrefKeys.RiddenSeconds, 0));
+        GameManager gm = f.Gm;
+        SimulatedAdNetwork network = SimulatedAdNetwork.For(f.Engine);
+        f.StartRiding();
+        gm.CancelScheduled(nameof(GameManager.RandomMission));
+        Assert.False(gm.loading_advert_panel!.IsSelfActive);
+        f.Run(3f);
+        Assert.False(network.IsFullScreenShowing);
+
+        void FailAMission()
+        {
+            gm.RandomMission();
+            gm.GO();
+            gm.MissionFailed();
+        }
+
+        // Two minutes in: a failed mission shows nothing.
+        gm.count = 10_000;
+        f.Run(117f);
+        FailAMission();
+        f.Run(3f);
+        Assert.False(network.IsFullScreenShowing);
+        gm.Continue();
+        gm.CancelScheduled(nameof(GameManager.RandomMission));
+
+        // Past three minutes of riding, the next point of play shows one.
+        f.Run(62f);
+        Assert.True(f.Prefs.GetInt(PrefKeys.RiddenSeconds, 0) >= 180);
+        FailAMission();
+        Assert.True(f.Host.RunUntil(() => network.IsFullScreenShowing, 4f), "no interstitial after three minutes");
+        f.LetAdvertsPass();
+        gm.Continue();
+        gm.CancelScheduled(nameof(GameManager.RandomMission));
+
+        // A minute later: none, however the player ends the mission; a video asked for still plays.
+        f.Run(60f);
+        FailAMission();
+        f.Run(3f);
+        Assert.False(network.IsFullScreenShowing);
+        Assert.False(gm.loading_advert_panel.IsSelfActive);
+        gm.Continue();
+        gm.CancelScheduled(nameof(GameManager.RandomMission));
+        Assert.True(f.Engine.Ui.PressButton("Fuel video"));
+        Assert.IsType<RewardedVideoAdvert>(network.FullScreenShowing);
+        network.FinishVideoNow();
+        f.LetAdvertsPass();
+
+        // Time under the video and on the menus does not count; three minutes of riding do.
+        f.Run(100f);
+        FailAMission();
+        f.Run(3f);
+        Assert.False(network.IsFullScreenShowing);
+        gm.Continue();
+        gm.CancelScheduled(nameof(GameManager.RandomMission));
+        f.Run(20f);
+        FailAMission();
+        Assert.True(f.Host.RunUntil(() => network.IsFullScreenShowing, 4f), "no interstitial after another three minutes");
+    }
+
+    [Theory]
+    [InlineData(0, 179f, false)]
+    [InlineData(0, 180f, true)]
+    [InlineData(179, float.PositiveInfinity, false)]
+    [InlineData(180, float.PositiveInfinity, true)]
+    [InlineData(5000, 179f, false)]
+    [InlineData(5000, 180f, true)]
+    public void The_pace_allows_an_interstitial_only_past_the_first_ride_and_the_interval(int ridden, float sincePlay, bool allowed)
+    {
+        using var host = new GameTestHost();
+        host.Prefs.SetInt(PrefKeys.RiddenSeconds, ridden);
+        var pacing = new InterstitialPacing(host.Prefs, 180f, 180f);
+        if (!float.IsPositiveInfinity(sincePlay))
+        {
+            pacing.Shown();
+            pacing.AddPlay(sincePlay);
+        }
+
+        Assert.Equal(allowed, pacing.MayShow);
+    }
+
+    [Fact]
     public void The_interstitial_shows_the_first_loaded_slot_behind_the_cover_for_three_real_seconds_at_time_scale_0_then_reloads_it()
     {
         using GameplayFixture f = Scene();

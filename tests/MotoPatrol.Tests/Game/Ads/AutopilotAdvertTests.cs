@@ -11,7 +11,11 @@ public class AutopilotAdvertTests
         string dir = Path.Combine(Path.GetTempPath(), "motopatrol-autopilot-ads-" + Guid.NewGuid().ToString("N"));
         try
         {
-            int code = GameProgram.Run(new[] { "--headless", "--autopilot", "--seconds", "120", "--seed", "7", "--data-dir", dir, "--verbose" });
+            // A player past the first-ride wait: the first ride starts with an interstitial, and
+            // the next point of play three minutes of riding later shows another.
+            Directory.CreateDirectory(dir);
+            File.WriteAllText(Path.Combine(dir, "prefs.json"), "{\"RiddenSeconds\": 3600}");
+            int code = GameProgram.Run(new[] { "--headless", "--autopilot", "--seconds", "480", "--seed", "7", "--data-dir", dir, "--verbose" });
 
             Assert.Equal(0, code);
             string[] log = File.ReadAllLines(Path.Combine(dir, "motopatrol.log"));
