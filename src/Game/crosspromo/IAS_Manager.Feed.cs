@@ -32,6 +32,7 @@ public sealed partial class IAS_Manager
             }
 
             slots.Reverse();
+            DropSlotsWithoutScreen(slots);
             if (CrossPromoFeed.CheckScreenOrder(slots) is { } order)
             {
                 FeedFault("Main", order);
@@ -307,6 +308,19 @@ public sealed partial class IAS_Manager
         }
 
         return slots;
+    }
+
+    /// <summary>Takes out the slots whose screen digit is 0 (screens count from 1), each with a warning; the others go on.</summary>
+    private void DropSlotsWithoutScreen(List<FeedSlot> slots)
+    {
+        for (int i = slots.Count - 1; i >= 0; i--)
+        {
+            if (slots[i].Screen < 1)
+            {
+                Log.Warning($"Cross-promotion feed (Main): the slot \"{CrossPromoFeed.Short(slots[i].SlotId)}\" names screen 0; screens count from 1, so the slot is left out.");
+                slots.RemoveAt(i);
+            }
+        }
     }
 
     private void FeedFault(string set, string problem) =>

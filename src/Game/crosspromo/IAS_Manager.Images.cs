@@ -82,9 +82,9 @@ public sealed partial class IAS_Manager
     }
 
     /// <summary>
-    /// Gets the image of one banner: from memory, from its cache file or from the network.
-    /// Leaves <see cref="ImageAnswer.Texture"/> null when the set's fetch must end (the image
-    /// was downloaded but is not a usable image).
+    /// Gets the image of one banner: from memory, from its cache file or from the network. An
+    /// image that cannot be had (a failed download, or an answer that is not a usable PNG) gives
+    /// the error picture for that banner only.
     /// </summary>
     private IEnumerator GetImage(string imageUrl, string feedUrl, bool main, ImageAnswer answer)
     {
@@ -160,8 +160,9 @@ public sealed partial class IAS_Manager
 
                 if (refused is null && request.Succeeded)
                 {
-                    Log.Warning($"Cross-promotion banner image ({set}) from {CrossPromoLinks.Describe(imageUrl)} cannot be used: {error}. Its banners stay hidden.");
-                    yield break;
+                    // An answer that is not a usable picture fails this banner alone, as a failed
+                    // download does; the other banners of the set are shown.
+                    Log.Warning($"Cross-promotion banner image ({set}) from {CrossPromoLinks.Describe(imageUrl)} cannot be used: {error}. That banner shows the error picture.");
                 }
 
                 // A failed download shows the error image and writes nothing; the next manager tries again.
