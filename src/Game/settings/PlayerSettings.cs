@@ -26,12 +26,15 @@ public sealed class PlayerSettings
     private readonly SavedPreferences? _store;
     private readonly Dictionary<string, int> _memory = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> _overrides = new(StringComparer.Ordinal);
+    private readonly DiagnosticLog? _log;
 
     private PlayerSettings(GameEngine engine)
     {
         if (engine.HasServices)
         {
             _store = new SavedPreferences(System.IO.Path.Combine(engine.DataDirectory.Path, FileName), engine.Log);
+            _log = engine.Log;
+            KeyBindings.CheckStored(this, engine.Log);
             engine.Quitting += () => Save();
             engine.AppPauseChanged += paused =>
             {
@@ -61,6 +64,11 @@ public sealed class PlayerSettings
         foreach ((string key, int value) in values)
         {
             _overrides[key] = value;
+        }
+
+        if (_log is not null && values.Count > 0)
+        {
+            KeyBindings.CheckStored(this, _log);
         }
     }
 

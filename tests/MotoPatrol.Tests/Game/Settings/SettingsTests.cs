@@ -174,12 +174,85 @@ public sealed class KeyBindingTests
             {
                 Assert.Equal(100, s.Get(MotoPatrol.Game.Settings.FieldOfView));
                 Assert.Equal(0, s.Get(MotoPatrol.Game.Settings.TrafficDensity));
-                Assert.Equal(Key.None, KeyBindings.KeyOf(s, KeyBindings.Throttle, 0));
+                Assert.Equal(Key.W, KeyBindings.KeyOf(s, KeyBindings.Throttle, 0));
             }
         }
         finally
         {
             Directory.Delete(data, true);
+        }
+    }
+
+    public static TheoryData<string, string, Key, Key, string> FileKeys() => new()
+    {
+        // file, action checked, its first key, its second key, the setting the warning names
+        { "{ \"Key.Throttle.1\": 99999 }", "Throttle", Key.W, Key.Up, "Key.Throttle.1" },
+        { "{ \"Key.Throttle.1\": -5, \"Key.Throttle.2\": 99999 }", "Throttle", Key.W, Key.Up, "Key.Throttle.2" },
+        { "{ \"Key.Brake.1\": " + (int)Key.Escape + " }", "Brake", Key.S, Key.Down, "Key.Brake.1" },
+        { "{ \"Key.Pause.1\": " + (int)Key.F12 + " }", "Pause", Key.P, Key.None, "Key.Pause.1" },
+        // S on both the brake and the throttle: the throttle, which the file changed, gives way.
+        { "{ \"Key.Throttle.1\": " + (int)Key.S + " }", "Throttle", Key.W, Key.Up, "Key.Throttle.1" },
+        // Both moved onto one key: the later one goes back to its default.
+        { "{ \"Key.Throttle.1\": " + (int)Key.I + ", \"Key.Brake.1\": " + (int)Key.I + " }", "Brake", Key.S, Key.Down, "Key.Brake.1" },
+        // The two slots of one action on one key.
+        { "{ \"Key.Left.1\": " + (int)Key.J + ", \"Key.Left.2\": " + (int)Key.J + " }", "Left", Key.J, Key.Left, "Key.Left.2" },
+        // The pause panel's keys meet the resume key there.
+        { "{ \"Key.Restart.1\": " + (int)Key.P + " }", "Restart", Key.R, Key.None, "Key.Restart.1" },
+        // A default that is itself taken by the file's choice elsewhere: that one gives way in turn.
+        { "{ \"Key.Throttle.1\": " + (int)Key.I + ", \"Key.Brake.1\": " + (int)Key.I + ", \"Key.Throttle.2\": " + (int)Key.S + " }", "Throttle", Key.I, Key.Up, "Key.Throttle.2" },
+    };
+
+    [Theory]
+    [MemberData(nameof(FileKeys))]
+    public void Keys_in_the_file_that_name_no_key_are_kept_by_the_game_or_clash_on_a_screen_fall_back_with_a_warning(
+        string contents, string actionName, Key first, Key second, string warned)
+    {
+        string data = Path.Combine(Path.GetTempPath(), "motopatrol-keys-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(data);
+        try
+        {
+            File.WriteAllText(Path.Combine(data, PlayerSettings.FileName), contents);
+            PlayerSettings s = Fresh(out GameTestHost host, data);
+            using (host)
+            {
+                BindingAction action = KeyBindings.All.Single(a => a.Name == actionName);
+                Assert.Equal((first, second), (KeyBindings.KeyOf(s, action, 0), KeyBindings.KeyOf(s, action, 1)));
+                Assert.Contains(host.Engine.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.StartsWith("Settings: " + warned + " = ", StringComparison.Ordinal));
+                AssertNoClash(s);
+                // The riding controls always keep a key.
+                Assert.NotEqual(Key.None, KeyBindings.KeyOf(s, KeyBindings.Throttle, 0));
+            }
+        }
+        finally
+        {
+            Directory.Delete(data, true);
+        }
+    }
+
+    [Fact]
+    public void A_key_given_on_the_command_line_is_held_to_the_same_rules()
+    {
+        using var host = new GameTestHost();
+        PlayerSettings s = PlayerSettings.Of(host.Engine);
+
+        s.Override(new Dictionary<string, int> { ["Key.Brake.1"] = (int)Key.W });
+
+        Assert.Equal(Key.S, KeyBindings.KeyOf(s, KeyBindings.BrakeKeys, 0));
+        Assert.Contains(host.Engine.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.StartsWith("Settings: Key.Brake.1 = W", StringComparison.Ordinal));
+    }
+
+    /// <summary>No two actions used on one screen share a key.</summary>
+    internal static void AssertNoClash(PlayerSettings s)
+    {
+        var slots = KeyBindings.All.SelectMany(a => new[] { (a, KeyBindings.KeyOf(s, a, 0)), (a, KeyBindings.KeyOf(s, a, 1)) })
+            .Where(x => x.Item2 != Key.None).ToList();
+        for (int i = 0; i < slots.Count; i++)
+        {
+            for (int j = i + 1; j < slots.Count; j++)
+            {
+                Assert.False(slots[i].Item2 == slots[j].Item2 && KeyBindings.Clash(slots[i].a, slots[j].a),
+                    $"{slots[i].a.Name} and {slots[j].a.Name} share {slots[i].Item2}");
+            }
         }
     }
 }
