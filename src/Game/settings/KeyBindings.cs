@@ -54,7 +54,7 @@ public static class KeyBindings
     public static readonly BindingAction TakeMission = new("TakeMission", "Take the mission", Riding, Key.Enter, Key.None, null, ["GO"]);
     public static readonly BindingAction RefuseMission = new("RefuseMission", "Refuse the mission", Riding, Key.X, Key.None, null, ["Abort"]);
     public static readonly BindingAction OpenSettings = new("Settings", "Settings", Everywhere, Key.F2, Key.None, null, ["Settings button", "Pause settings"]);
-    public static readonly BindingAction Play = new("Play", "Play", MainMenu, Key.Enter, Key.None, null, ["Play", "Garage play"]);
+    public static readonly BindingAction Play = new("Play", "Play", MainMenu, Key.Enter, Key.None, null, ["Play", "Garage play"], [GarageScreens]);
     public static readonly BindingAction Garage = new("Garage", "Garage", MainMenu, Key.G, Key.None, null, ["Garage"]);
     public static readonly BindingAction Showroom = new("Showroom", "Showroom", MainMenu, Key.S, Key.None, null, ["Showroom"]);
     public static readonly BindingAction Sound = new("Sound", "Sound on / off", MainMenu, Key.M, Key.None, null, ["Sound"]);
