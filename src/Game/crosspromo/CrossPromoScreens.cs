@@ -33,7 +33,7 @@ public static class CrossPromoScreens
         MainPair(engine, gm.Fuel_Panel, "Fuel", 60f, 920f);
         // In the vehicle selection the pair sits smaller low on the stand, clear of its controls and
         // of the middle of the bottom edge, which is kept for the advert banner.
-        MainPair(engine, gm.VehicleSelectionPanel, "Garage", 500f, 1000f, 556f, 0.5f);
+        MainPair(engine, gm.VehicleSelectionPanel, "Garage", 500f, 1000f, 543f, 0.5f);
         if (gm.Quit_panel is { } quit)
         {
             for (int i = 0; i < 3; i++)
