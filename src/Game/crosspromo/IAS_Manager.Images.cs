@@ -49,7 +49,7 @@ public sealed partial class IAS_Manager
         CachedTextures[URL] = DLTexture;
     }
 
-    /// <summary>Deletes cache files not written or loaded for 30 days; once per manager.</summary>
+    /// <summary>Deletes the cache's own files not written or loaded for 30 days, and the oldest past the cache's size; once per manager.</summary>
     public void CleanOldCacheData()
     {
         CacheCleanedThisSession = true;
@@ -78,7 +78,7 @@ public sealed partial class IAS_Manager
             return;
         }
 
-        CrossPromoCache.DeleteStaleFiles(folder, files, Clock.UtcNow, message => Log.Error(message));
+        CacheIndex.Clean(Clock.UtcNow);
     }
 
     /// <summary>
@@ -103,6 +103,9 @@ public sealed partial class IAS_Manager
             string fileName = CrossPromoCache.CacheFileName(key, timeStamp);
             string localName = Path.Combine(CacheFolderPath, fileName);
             bool exists = File.Exists(localName);
+            // Only a file the cache wrote is read back, replaced or deleted; one of the same name
+            // that someone else put there is left alone and the picture is kept in memory only.
+            bool ours = exists && CacheIndex.Owns(fileName);
             DebugLog((main ? "Re-downloading (main) " : "Re-downloading (backscreen) ") + key);
             // The backscreen set's file details go to the log; the main set's to the verbose channel.
             if (main)
@@ -120,7 +123,7 @@ public sealed partial class IAS_Manager
                 Log.Debug("LocalName: " + localName);
             }
 
-            bool local = exists && UseCaching && !networkOnly;
+            bool local = ours && UseCaching && !networkOnly;
             string? address;
             string? refused = null;
             if (local)
@@ -171,7 +174,14 @@ public sealed partial class IAS_Manager
             else if (!local)
             {
                 DebugLog(main ? "IAS Image (Main) WritingAllBytes!" : "IAS Image (Backscreen) WritingAllBytes!");
-                WriteCacheFile(localName, request.Bytes);
+                if (exists && !ours)
+                {
+                    Log.Debug("Banner cache: " + fileName + " was not written by the cache; it is left as it is.");
+                }
+                else if (CacheIndex.Add(fileName))
+                {
+                    WriteCacheFile(localName, request.Bytes);
+                }
             }
             else
             {

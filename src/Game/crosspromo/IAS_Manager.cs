@@ -107,6 +107,11 @@ public sealed partial class IAS_Manager : Component
     /// <summary>Set once the file clean-up has run for this manager.</summary>
     public bool CacheCleanedThisSession;
 
+    private BannerCacheIndex? _cacheIndex;
+
+    /// <summary>The files this cache wrote (read at start, which also removes half-written ones).</summary>
+    public BannerCacheIndex CacheIndex => _cacheIndex ??= BannerCacheIndex.Load(CacheFolderPath, Log);
+
     private List<FeedSlot>? _mainSlots;
     private List<FeedSlot>? _backscreenSlots;
     private EngineTexture? _errorTexture;
@@ -141,6 +146,7 @@ public sealed partial class IAS_Manager : Component
         }
 
         PrepareCacheFolder();
+        _ = CacheIndex;
         UpdateInstalledPackages();
         StartRoutine(FetchMainBanners(null));
         StartRoutine(FetchBackscreenBanners(false));
