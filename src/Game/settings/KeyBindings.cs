@@ -43,6 +43,7 @@ public static class KeyBindings
     public static readonly BindingAction Right = new("Right", "Steer right", Riding, Key.D, Key.Right, GameManager.RightControl, ["Right button"]);
     public static readonly BindingAction Handbrake = new("Handbrake", "Handbrake", Riding, Key.Space, Key.None, GameManager.HandbrakeControl, ["Handbrake button"]);
     public static readonly BindingAction Boost = new("Boost", "Boost", Riding, Key.LeftShift, Key.None, GameManager.BoostControl, ["Boost button"]);
+    public static readonly BindingAction LookBack = new("LookBack", "Look back (hold)", Riding, Key.E, Key.None, GameManager.LookBackControl, []);
     public static readonly BindingAction Pause = new("Pause", "Pause / resume", Riding, Key.P, Key.None, null, ["Pause button", "Resume"], [PauseMenu]);
     public static readonly BindingAction Camera = new("Camera", "Camera view", Riding, Key.C, Key.None, null, ["Camera button"]);
     public static readonly BindingAction Reset = new("Reset", "Reset motorbike", Riding, Key.R, Key.None, null, ["Reset button"]);
@@ -89,7 +90,7 @@ public static class KeyBindings
     /// <summary>Every action, in the order the settings panel lists them.</summary>
     public static readonly BindingAction[] All =
     [
-        Throttle, BrakeKeys, Left, Right, Handbrake, Boost, Pause, Camera, Reset, Siren, Tilt, ButtonSteer,
+        Throttle, BrakeKeys, Left, Right, Handbrake, Boost, LookBack, Pause, Camera, Reset, Siren, Tilt, ButtonSteer,
         RideGarage, FuelVideo, TakeMission, RefuseMission, OpenSettings,
         Play, Garage, Showroom, Sound, RateUs, MoreGames, QuitGame,
         NextBike, PreviousBike, ChooseBike, GarageVideo, GarageMenu, SelectionBack, Unlock, GarageWarning, VideoWatch, VideoClose,
@@ -392,6 +393,7 @@ public static class KeyBindings
             Hint(settings, Handbrake) + "\thandbrake",
             Hint(settings, Boost) + "\tboost",
             Hint(settings, Camera) + "\tcamera",
+            Hint(settings, LookBack) + "\tlook back (hold)",
             Hint(settings, Reset) + "\treset",
             Hint(settings, Siren) + "\tsiren",
             Hint(settings, Pause) + "\tpause",

@@ -23,8 +23,9 @@ public static class SettingsScreens
         panel.root = root;
 
         // The shade stops the pointer over the whole screen: nothing below takes a click or a key.
+        // The back is opaque: the menu below must not show through the rows.
         Panel(engine, "Settings shade", r, 0f, 0f, 1280f, 720f, new Color(0f, 0.01f, 0.04f, 0.72f));
-        Panel(engine, "Settings back", r, 150f, 40f, 980f, 640f, PanelColor);
+        Panel(engine, "Settings back", r, 150f, 40f, 980f, 640f, PanelColor with { A = 1f });
         Label(engine, "Settings title", r, 150f, 46f, 980f, 50f, "SETTINGS", 38f, TextAlignment.MiddleCenter, AccentColor);
 
         var tabs = new Button[SettingsPanel.PageNames.Length];
