@@ -87,6 +87,7 @@ public static class Settings
     public static readonly Setting CameraDistance = new("CameraDistance", "Camera distance", 100, 60, 160, 10, Unit: " %");
     public static readonly Setting TouchControls = new("TouchControls", "Touch controls", 0, 0, 2, Choices: ["Automatic", "Always", "Never"]);
     public static readonly Setting SpeedUnit = new("SpeedUnit", "Speed in", 0, 0, 1, Choices: ["km/h", "mph"]);
+    public static readonly Setting HudScale = new("HudScale", "HUD scale", 100, 70, 150, 10, Unit: " %");
 
     // Sound.
     public static readonly Setting MasterVolume = new("MasterVolume", "Master volume", 100, 0, 100, 5, Unit: " %");
@@ -115,7 +116,7 @@ public static class Settings
     public static readonly Setting[] All =
     [
         PadSensitivity, PadDeadZone, PadCurve, PadVibration,
-        DisplayMode, RenderScale, FrameCap, VSync, FieldOfView, CameraDistance, TouchControls, SpeedUnit,
+        DisplayMode, RenderScale, FrameCap, VSync, FieldOfView, CameraDistance, TouchControls, SpeedUnit, HudScale,
         MasterVolume, EngineVolume, SirenVolume, EffectsVolume, MusicVolume,
         TrafficDensity, MissionOffers,
     ];

@@ -32,7 +32,7 @@ public static class SettingsApplier
         {
             ApplyView(gm, settings);
         }
-        else if (key == Settings.TouchControls.Key || key == Settings.SpeedUnit.Key)
+        else if (key == Settings.TouchControls.Key || key == Settings.SpeedUnit.Key || key == Settings.HudScale.Key)
         {
             ApplyHud(engine, gm, settings);
         }
@@ -106,6 +106,8 @@ public static class SettingsApplier
         {
             touch.mode = settings.Get(Settings.TouchControls);
         }
+
+        HudScale.Apply(gm?.GamePlay, settings.Get(Settings.HudScale) / 100f);
     }
 
     /// <summary>Gives the window the display settings (all of them with <paramref name="mode"/>, else pacing and scale).</summary>

@@ -1,0 +1,49 @@
+using MotoPatrol.Engine;
+using MotoPatrol.Game;
+using MotoPatrol.Tests.Game.Flow;
+
+namespace MotoPatrol.Tests.Game.Settings;
+
+/// <summary>The HUD scale setting grows and shrinks the riding HUD about the screen's edges.</summary>
+public sealed class HudScaleTests
+{
+    [Theory]
+    [InlineData(70)]
+    [InlineData(150)]
+    public void Every_part_of_the_HUD_scales_about_its_edge_of_the_screen_stays_on_it_and_comes_back(int percent)
+    {
+        using var f = new GameplayFixture();
+        f.StartRiding();
+        UiSystem ui = f.Engine.Ui;
+        PlayerSettings s = PlayerSettings.Of(f.Engine);
+        List<(string Name, RectF Rect)> Rects() => f.Gm.GamePlay!.Transform.Children
+            .Where(c => c.Object.Get<UiRect>() is { } r && r.AnchorMin == r.AnchorMax)
+            .Select(c => (c.Object.Name, ui.LaidOutRect(c.Object)))
+            .Where(x => x.Item2 is not null && x.Item2.Value.Width > 0f)
+            .Select(x => (x.Name, x.Item2!.Value)).ToList();
+        List<(string Name, RectF Rect)> before = Rects();
+        Assert.NotEmpty(before);
+
+        s.Set(MotoPatrol.Game.Settings.HudScale, percent);
+        f.Engine.Frame(GameTestHost.Step);
+        List<(string Name, RectF Rect)> scaled = Rects();
+
+        float k = percent / 100f;
+        for (int i = 0; i < before.Count; i++)
+        {
+            RectF a = before[i].Rect;
+            RectF b = scaled[i].Rect;
+            Assert.True(MathF.Abs(a.Width * k - b.Width) < 0.01f, $"{before[i].Name}: {a.Width} became {b.Width}");
+            Assert.True(b.X >= -0.5f && b.Right <= 1280.5f && b.Y >= -0.5f && b.Bottom <= 720.5f, $"{before[i].Name} left the screen: {b}");
+        }
+
+        // The pause button sits in the top-right corner: its margins to that corner scale with it.
+        (string _, RectF pause) = scaled.Single(x => x.Name == "Pause button");
+        Assert.True(MathF.Abs(1280f - 84f * k - pause.X) < 0.01f && MathF.Abs(18f * k - pause.Y) < 0.01f, pause.ToString());
+        Assert.True(ui.CanReach(f.Engine.FindObject("Throttle button")!.Get<HoldButton>()!));
+
+        s.Set(MotoPatrol.Game.Settings.HudScale, 100);
+        f.Engine.Frame(GameTestHost.Step);
+        Assert.Equal(before.Select(x => x.Rect), Rects().Select(x => x.Rect));
+    }
+}
