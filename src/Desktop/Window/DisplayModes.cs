@@ -111,6 +111,33 @@ internal sealed class DisplayModes : IDisplayHost, IDisposable
 
     public void SetRenderScale(float scale) => RenderScale = float.IsFinite(scale) ? Math.Clamp(scale, 0.5f, 1f) : 1f;
 
+    /// <summary>Brightness of the scene, 0.5 to 1.5 (1 as drawn).</summary>
+    public float Brightness { get; private set; } = 1f;
+
+    public void SetBrightness(float brightness) => Brightness = float.IsFinite(brightness) ? Math.Clamp(brightness, 0.5f, 1.5f) : 1f;
+
+    /// <summary>Lays the brightness over the drawn scene, under the interface: a black veil darkens, added white lightens.</summary>
+    public void ApplyBrightness()
+    {
+        float b = Brightness;
+        if (MathF.Abs(b - 1f) < 0.004f)
+        {
+            return;
+        }
+
+        int w = Raylib.GetRenderWidth();
+        int h = Raylib.GetRenderHeight();
+        if (b < 1f)
+        {
+            Raylib.DrawRectangle(0, 0, w, h, new Raylib_cs.Color(0, 0, 0, (int)((1f - b) * 255f)));
+            return;
+        }
+
+        Raylib.BeginBlendMode(BlendMode.Additive);
+        Raylib.DrawRectangle(0, 0, w, h, new Raylib_cs.Color(255, 255, 255, (int)((b - 1f) * 160f)));
+        Raylib.EndBlendMode();
+    }
+
     /// <summary>Once a frame: logs the window's size a few frames after a change of mode.</summary>
     public void AfterFrame()
     {

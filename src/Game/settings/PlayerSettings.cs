@@ -154,4 +154,7 @@ public interface IDisplayHost
 
     /// <summary>Share of the window's pixels the 3D scene is drawn with, 0.5 to 1.</summary>
     void SetRenderScale(float scale);
+
+    /// <summary>Brightness of the 3D scene, 1 as drawn (below darkens, above lightens).</summary>
+    void SetBrightness(float brightness);
 }

@@ -88,6 +88,8 @@ public static class Settings
     public static readonly Setting TouchControls = new("TouchControls", "Touch controls", 0, 0, 2, Choices: ["Automatic", "Always", "Never"]);
     public static readonly Setting SpeedUnit = new("SpeedUnit", "Speed in", 0, 0, 1, Choices: ["km/h", "mph"]);
     public static readonly Setting HudScale = new("HudScale", "HUD scale", 100, 70, 150, 10, Unit: " %");
+    public static readonly Setting Brightness = new("Brightness", "Brightness", 100, 50, 150, 5, Unit: " %");
+    public static readonly Setting AntiAliasing = new("AntiAliasing", "Anti-aliasing (next start)", 0, 0, 1, Choices: ["Off", "4x multisample"]);
 
     // Sound.
     public static readonly Setting MasterVolume = new("MasterVolume", "Master volume", 100, 0, 100, 5, Unit: " %");
@@ -116,7 +118,7 @@ public static class Settings
     public static readonly Setting[] All =
     [
         PadSensitivity, PadDeadZone, PadCurve, PadVibration,
-        DisplayMode, RenderScale, FrameCap, VSync, FieldOfView, CameraDistance, TouchControls, SpeedUnit, HudScale,
+        DisplayMode, RenderScale, FrameCap, VSync, FieldOfView, CameraDistance, TouchControls, SpeedUnit, HudScale, Brightness, AntiAliasing,
         MasterVolume, EngineVolume, SirenVolume, EffectsVolume, MusicVolume,
         TrafficDensity, MissionOffers,
     ];

@@ -40,13 +40,17 @@ public static class SettingsApplier
         {
             ApplyDisplay(settings, mode: true);
         }
-        else if (key == Settings.RenderScale.Key || key == Settings.FrameCap.Key || key == Settings.VSync.Key)
+        else if (key == Settings.RenderScale.Key || key == Settings.FrameCap.Key || key == Settings.VSync.Key || key == Settings.Brightness.Key)
         {
             ApplyDisplay(settings, mode: false);
         }
         else if (key.EndsWith("Volume", StringComparison.Ordinal))
         {
             SoundGroups.Apply(engine.Audio, settings);
+        }
+        else if (key == Settings.AntiAliasing.Key)
+        {
+            // Taken when the window is made, at the next start.
         }
         else
         {
@@ -125,6 +129,7 @@ public static class SettingsApplier
 
         host.SetFramePacing(Settings.FrameCaps[settings.Get(Settings.FrameCap)], settings.Get(Settings.VSync) == 1);
         host.SetRenderScale(settings.Get(Settings.RenderScale) / 100f);
+        host.SetBrightness(settings.Get(Settings.Brightness) / 100f);
     }
 
     private static void ApplyGameplay(GameManager? gm, PlayerSettings settings)

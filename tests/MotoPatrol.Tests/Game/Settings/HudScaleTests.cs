@@ -47,3 +47,45 @@ public sealed class HudScaleTests
         Assert.Equal(before.Select(x => x.Rect), Rects().Select(x => x.Rect));
     }
 }
+
+/// <summary>The display settings reach the window's side as they change.</summary>
+public sealed class DisplaySettingTests
+{
+    private sealed class Window : IDisplayHost
+    {
+        public int CurrentMode { get; private set; }
+
+        public float Brightness = 1f;
+
+        public float Scale = 1f;
+
+        public void SetMode(int mode) => CurrentMode = mode;
+
+        public void SetFramePacing(int framesPerSecond, bool verticalSync)
+        {
+        }
+
+        public void SetRenderScale(float scale) => Scale = scale;
+
+        public void SetBrightness(float brightness) => Brightness = brightness;
+    }
+
+    [Theory]
+    [InlineData(80, 0.8f)]
+    [InlineData(150, 1.5f)]
+    [InlineData(400, 1.5f)]
+    [InlineData(10, 0.5f)]
+    public void Brightness_goes_to_the_window_at_once_within_its_range(int percent, float expected)
+    {
+        using var host = new GameTestHost();
+        PlayerSettings s = PlayerSettings.Of(host.Engine);
+        var window = new Window();
+        s.DisplayHost = window;
+        s.Changed += key => SettingsApplier.ApplyChanged(host.Engine, null, s, key);
+
+        s.Set(MotoPatrol.Game.Settings.Brightness, percent);
+
+        Assert.Equal(expected, window.Brightness, 3);
+        Assert.Equal(1f, window.Scale);
+    }
+}
