@@ -157,4 +157,10 @@ public interface IDisplayHost
 
     /// <summary>Brightness of the 3D scene, 1 as drawn (below darkens, above lightens).</summary>
     void SetBrightness(float brightness);
+
+    /// <summary>The sizes exclusive fullscreen can take on this monitor, the monitor's own first.</summary>
+    IReadOnlyList<(int Width, int Height)> FullscreenSizes { get; }
+
+    /// <summary>Chooses the size of exclusive fullscreen by its place in <see cref="FullscreenSizes"/> (taken at once when in use).</summary>
+    void SetFullscreenSize(int index);
 }

@@ -36,7 +36,7 @@ public static class SettingsApplier
         {
             ApplyHud(engine, gm, settings);
         }
-        else if (key == Settings.DisplayMode.Key)
+        else if (key == Settings.DisplayMode.Key || key == Settings.FullscreenSize.Key)
         {
             ApplyDisplay(settings, mode: true);
         }
@@ -124,12 +124,46 @@ public static class SettingsApplier
 
         if (mode)
         {
+            host.SetFullscreenSize(FullscreenSizeIndex(host, settings));
             host.SetMode(settings.Get(Settings.DisplayMode));
         }
 
         host.SetFramePacing(Settings.FrameCaps[settings.Get(Settings.FrameCap)], settings.Get(Settings.VSync) == 1);
         host.SetRenderScale(settings.Get(Settings.RenderScale) / 100f);
         host.SetBrightness(settings.Get(Settings.Brightness) / 100f);
+    }
+
+    /// <summary>The chosen fullscreen size, in the window's list (the monitor's own when the list is shorter than the choice).</summary>
+    public static int FullscreenSizeIndex(IDisplayHost host, PlayerSettings settings)
+    {
+        int index = settings.Get(Settings.FullscreenSize);
+        return index < host.FullscreenSizes.Count ? index : 0;
+    }
+
+    /// <summary>The fullscreen size as the panel shows it.</summary>
+    public static string FullscreenSizeText(PlayerSettings settings)
+    {
+        if (settings.DisplayHost is not { } host || host.FullscreenSizes.Count == 0)
+        {
+            return "Monitor's own";
+        }
+
+        int index = FullscreenSizeIndex(host, settings);
+        (int w, int h) = host.FullscreenSizes[index];
+        return index == 0 ? $"{w} x {h} (monitor's own)" : $"{w} x {h}";
+    }
+
+    /// <summary>One step through the window's list of fullscreen sizes, wrapping around.</summary>
+    public static void StepFullscreenSize(PlayerSettings settings, int direction)
+    {
+        int count = settings.DisplayHost is { } host ? Math.Min(host.FullscreenSizes.Count, Settings.FullscreenSize.Max + 1) : 1;
+        if (count <= 1)
+        {
+            return;
+        }
+
+        int index = settings.DisplayHost is { } h ? FullscreenSizeIndex(h, settings) : 0;
+        settings.Set(Settings.FullscreenSize, ((index + direction) % count + count) % count);
     }
 
     private static void ApplyGameplay(GameManager? gm, PlayerSettings settings)

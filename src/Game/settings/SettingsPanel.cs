@@ -545,6 +545,12 @@ public sealed class SettingsPanel : Component
                      Settings.Brightness, Settings.AntiAliasing })
         {
             _pages[2].Add(SettingsRow.Of(s, d));
+            if (d == Settings.RenderScale)
+            {
+                // Beside the scale: the monitor's sizes for exclusive fullscreen.
+                _pages[2].Add(SettingsRow.Custom(Settings.FullscreenSize.Label, () => SettingsApplier.FullscreenSizeText(s),
+                    step => SettingsApplier.StepFullscreenSize(s, step)));
+            }
         }
 
         // Sound: the switch of the main menu is the mute above every volume.

@@ -68,6 +68,36 @@ public sealed class DisplaySettingTests
         public void SetRenderScale(float scale) => Scale = scale;
 
         public void SetBrightness(float brightness) => Brightness = brightness;
+
+        public IReadOnlyList<(int Width, int Height)> FullscreenSizes { get; } = [(2560, 1440), (1920, 1080), (1280, 720)];
+
+        public int SizeIndex;
+
+        public void SetFullscreenSize(int index) => SizeIndex = index;
+    }
+
+    [Fact]
+    public void The_fullscreen_resolution_steps_through_the_monitors_sizes_and_reaches_the_window()
+    {
+        using var host = new GameTestHost();
+        PlayerSettings s = PlayerSettings.Of(host.Engine);
+        var window = new Window();
+        s.DisplayHost = window;
+        s.Changed += key => SettingsApplier.ApplyChanged(host.Engine, null, s, key);
+        Assert.Equal("2560 x 1440 (monitor's own)", SettingsApplier.FullscreenSizeText(s));
+
+        SettingsApplier.StepFullscreenSize(s, +1);
+        Assert.Equal(1, window.SizeIndex);
+        Assert.Equal("1920 x 1080", SettingsApplier.FullscreenSizeText(s));
+        SettingsApplier.StepFullscreenSize(s, -1);
+        SettingsApplier.StepFullscreenSize(s, -1);
+        Assert.Equal(2, window.SizeIndex);
+        Assert.Equal("1280 x 720", SettingsApplier.FullscreenSizeText(s));
+
+        // A choice the monitor no longer has (a smaller monitor next time) is its own size.
+        s.Set(MotoPatrol.Game.Settings.FullscreenSize, 9);
+        Assert.Equal(0, window.SizeIndex);
+        Assert.Equal("2560 x 1440 (monitor's own)", SettingsApplier.FullscreenSizeText(s));
     }
 
     [Theory]
