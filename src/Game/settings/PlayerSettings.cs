@@ -35,6 +35,7 @@ public sealed class PlayerSettings
             _store = new SavedPreferences(System.IO.Path.Combine(engine.DataDirectory.Path, FileName), engine.Log);
             _log = engine.Log;
             KeyBindings.CheckStored(this, engine.Log);
+            PadBindings.CheckStored(this, engine.Log);
             engine.Quitting += () => Save();
             engine.AppPauseChanged += paused =>
             {
@@ -69,6 +70,7 @@ public sealed class PlayerSettings
         if (_log is not null && values.Count > 0)
         {
             KeyBindings.CheckStored(this, _log);
+            PadBindings.CheckStored(this, _log);
         }
     }
 

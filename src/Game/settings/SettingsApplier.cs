@@ -9,6 +9,7 @@ public static class SettingsApplier
     public static void ApplyAll(GameEngine engine, GameManager? gm, PlayerSettings settings)
     {
         KeyBindings.Apply(engine, settings);
+        PadBindings.Apply(engine, settings);
         ApplyGamepad(engine, gm, settings);
         ApplyView(gm, settings);
         ApplyHud(engine, gm, settings);
@@ -23,6 +24,10 @@ public static class SettingsApplier
         if (key.StartsWith("Key.", StringComparison.Ordinal))
         {
             KeyBindings.Apply(engine, settings);
+        }
+        else if (key.StartsWith("Pad.", StringComparison.Ordinal))
+        {
+            PadBindings.Apply(engine, settings);
         }
         else if (key.StartsWith("Pad", StringComparison.Ordinal))
         {

@@ -119,3 +119,64 @@ public sealed class DisplaySettingTests
         Assert.Equal(1f, window.Scale);
     }
 }
+
+/// <summary>The ride's gamepad buttons can be rebound, by the same rules as the keys.</summary>
+public sealed class PadBindingTests
+{
+    private static PadBindings.PadAction Pad(BindingAction a) => PadBindings.All.Single(p => p.Action == a);
+
+    [Fact]
+    public void Rebinding_a_pad_button_swaps_it_on_the_same_screen_moves_the_on_screen_buttons_and_refuses_back()
+    {
+        using var f = new GameplayFixture();
+        f.StartRiding();
+        PlayerSettings s = PlayerSettings.Of(f.Engine);
+        Button camera = f.Engine.FindObject("Camera button")!.Get<Button>()!;
+        Button reset = f.Engine.FindObject("Reset button")!.Get<Button>()!;
+        Assert.Equal(GamepadButton.North, camera.PadButton);
+
+        string? notice = PadBindings.Rebind(s, Pad(KeyBindings.Camera), GamepadButton.East);
+
+        Assert.Equal("B (east) was on Reset motorbike; Reset motorbike now uses Y (north).", notice);
+        Assert.Equal(GamepadButton.East, camera.PadButton);
+        Assert.Equal(GamepadButton.North, reset.PadButton);
+        int view = f.Engine.FindFirst<ChaseCamera>()!.view;
+        PlayerHands.Tap(f.Engine, GamepadButton.East);
+        Assert.NotEqual(view, f.Engine.FindFirst<ChaseCamera>()!.view);
+
+        Assert.Equal("Back is kept for going back and cannot be bound.", PadBindings.Rebind(s, Pad(KeyBindings.Reset), GamepadButton.Back));
+        Assert.Equal(GamepadButton.North, PadBindings.ButtonOf(s, Pad(KeyBindings.Reset)));
+
+        // The resume button of the pause panel follows the pause action.
+        PadBindings.Rebind(s, Pad(KeyBindings.Pause), GamepadButton.RightStick);
+        Assert.Equal(GamepadButton.RightStick, f.Engine.FindObjectIncludingInactive("Resume")!.Get<Button>()!.PadButton);
+    }
+
+    [Theory]
+    [InlineData("{ \"Pad.Boost\": 99 }", "Boost", GamepadButton.West)]
+    [InlineData("{ \"Pad.Boost\": 6 }", "Boost", GamepadButton.West)]
+    [InlineData("{ \"Pad.Boost\": 0 }", "Boost", GamepadButton.West)]
+    [InlineData("{ \"Pad.Camera\": 0, \"Pad.Handbrake\": 3 }", "Camera", GamepadButton.South)]
+    public void Pad_buttons_in_the_file_that_name_no_button_are_back_or_clash_fall_back_with_a_warning(string contents, string actionName, GamepadButton expected)
+    {
+        string data = Path.Combine(Path.GetTempPath(), "motopatrol-pad-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(data);
+        try
+        {
+            File.WriteAllText(Path.Combine(data, PlayerSettings.FileName), contents);
+            using var host = new GameTestHost(data);
+            PlayerSettings s = PlayerSettings.Of(host.Engine);
+            Assert.Equal(expected, PadBindings.ButtonOf(s, PadBindings.All.Single(p => p.Action.Name == actionName)));
+            var used = PadBindings.All.Select(p => PadBindings.ButtonOf(s, p)).Where(b => b is not null).ToList();
+            Assert.Equal(used.Count, used.Distinct().Count());
+            if (contents.Contains("Boost", StringComparison.Ordinal))
+            {
+                Assert.Contains(host.Engine.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.StartsWith("Settings: Pad.Boost = ", StringComparison.Ordinal));
+            }
+        }
+        finally
+        {
+            Directory.Delete(data, true);
+        }
+    }
+}
