@@ -37,47 +37,42 @@ public sealed class AdsGameplayTests
             gm.MissionFailed();
         }
 
-        // Two minutes in: a failed mission shows nothing.
-        gm.count = 10_000;
-        f.Run(117f);
-        FailAMission();
-        f.Run(3f);
-        Assert.False(network.IsFullScreenShowing);
-        gm.Continue();
-        gm.CancelScheduled(nameof(GameManager.RandomMission));
+        // After the given seconds of riding a mission fails: an interstitial follows, or none for 3 s.
+        void FailAfter(float seconds, bool interstitial)
+        {
+            f.Run(seconds);
+            FailAMission();
+            if (interstitial)
+            {
+                Assert.True(f.Host.RunUntil(() => network.IsFullScreenShowing, 4f), $"no interstitial {seconds} s on");
+                f.LetAdvertsPass();
+            }
+            else
+            {
+                f.Run(3f);
+                Assert.False(network.IsFullScreenShowing || gm.loading_advert_panel!.IsSelfActive, $"an interstitial {seconds} s on");
+            }
 
-        // Past three minutes of riding, the next point of play shows one.
-        f.Run(62f);
+            gm.Continue();
+            gm.CancelScheduled(nameof(GameManager.RandomMission));
+        }
+
+        // Two minutes in: a failed mission shows nothing. Past three minutes of riding, the next does.
+        gm.count = 10_000;
+        FailAfter(117f, interstitial: false);
+        FailAfter(62f, interstitial: true);
         Assert.True(f.Prefs.GetInt(PrefKeys.RiddenSeconds, 0) >= 180);
-        FailAMission();
-        Assert.True(f.Host.RunUntil(() => network.IsFullScreenShowing, 4f), "no interstitial after three minutes");
-        f.LetAdvertsPass();
-        gm.Continue();
-        gm.CancelScheduled(nameof(GameManager.RandomMission));
 
         // A minute later: none, however the player ends the mission; a video asked for still plays.
-        f.Run(60f);
-        FailAMission();
-        f.Run(3f);
-        Assert.False(network.IsFullScreenShowing);
-        Assert.False(gm.loading_advert_panel.IsSelfActive);
-        gm.Continue();
-        gm.CancelScheduled(nameof(GameManager.RandomMission));
+        FailAfter(60f, interstitial: false);
         Assert.True(f.Engine.Ui.PressButton("Fuel video"));
         Assert.IsType<RewardedVideoAdvert>(network.FullScreenShowing);
         network.FinishVideoNow();
         f.LetAdvertsPass();
 
-        // Time under the video and on the menus does not count; three minutes of riding do.
-        f.Run(100f);
-        FailAMission();
-        f.Run(3f);
-        Assert.False(network.IsFullScreenShowing);
-        gm.Continue();
-        gm.CancelScheduled(nameof(GameManager.RandomMission));
-        f.Run(20f);
-        FailAMission();
-        Assert.True(f.Host.RunUntil(() => network.IsFullScreenShowing, 4f), "no interstitial after another three minutes");
+        // Time under the video does not count; three minutes of riding do.
+        FailAfter(100f, interstitial: false);
+        FailAfter(20f, interstitial: true);
     }
 
     [Theory]

@@ -157,15 +157,9 @@ public sealed class PadBindingTests
     [InlineData("{ \"Pad.Boost\": 6 }", "Boost", GamepadButton.West)]
     [InlineData("{ \"Pad.Boost\": 0 }", "Boost", GamepadButton.West)]
     [InlineData("{ \"Pad.Camera\": 0, \"Pad.Handbrake\": 3 }", "Camera", GamepadButton.South)]
-    public void Pad_buttons_in_the_file_that_name_no_button_are_back_or_clash_fall_back_with_a_warning(string contents, string actionName, GamepadButton expected)
-    {
-        string data = Path.Combine(Path.GetTempPath(), "motopatrol-pad-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(data);
-        try
+    public void Pad_buttons_in_the_file_that_name_no_button_are_back_or_clash_fall_back_with_a_warning(string contents, string actionName, GamepadButton expected) =>
+        KeyBindingTests.WithSettingsFile(contents, (s, host) =>
         {
-            File.WriteAllText(Path.Combine(data, PlayerSettings.FileName), contents);
-            using var host = new GameTestHost(data);
-            PlayerSettings s = PlayerSettings.Of(host.Engine);
             Assert.Equal(expected, PadBindings.ButtonOf(s, PadBindings.All.Single(p => p.Action.Name == actionName)));
             var used = PadBindings.All.Select(p => PadBindings.ButtonOf(s, p)).Where(b => b is not null).ToList();
             Assert.Equal(used.Count, used.Distinct().Count());
@@ -173,10 +167,5 @@ public sealed class PadBindingTests
             {
                 Assert.Contains(host.Engine.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.StartsWith("Settings: Pad.Boost = ", StringComparison.Ordinal));
             }
-        }
-        finally
-        {
-            Directory.Delete(data, true);
-        }
-    }
+        });
 }

@@ -205,9 +205,20 @@ public sealed class KeyBindingTests
     [Theory]
     [MemberData(nameof(FileKeys))]
     public void Keys_in_the_file_that_name_no_key_are_kept_by_the_game_or_clash_on_a_screen_fall_back_with_a_warning(
-        string contents, string actionName, Key first, Key second, string warned)
+        string contents, string actionName, Key first, Key second, string warned) => WithSettingsFile(contents, (s, host) =>
     {
-        string data = Path.Combine(Path.GetTempPath(), "motopatrol-keys-" + Guid.NewGuid().ToString("N"));
+        BindingAction action = KeyBindings.All.Single(a => a.Name == actionName);
+        Assert.Equal((first, second), (KeyBindings.KeyOf(s, action, 0), KeyBindings.KeyOf(s, action, 1)));
+        Assert.Contains(host.Engine.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.StartsWith("Settings: " + warned + " = ", StringComparison.Ordinal));
+        AssertNoClash(s);
+        // The riding controls always keep a key.
+        Assert.NotEqual(Key.None, KeyBindings.KeyOf(s, KeyBindings.Throttle, 0));
+    });
+
+    /// <summary>Runs <paramref name="check"/> on the settings of a fresh data folder whose settings file holds <paramref name="contents"/>.</summary>
+    internal static void WithSettingsFile(string contents, Action<PlayerSettings, GameTestHost> check)
+    {
+        string data = Path.Combine(Path.GetTempPath(), "motopatrol-file-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
         try
         {
@@ -215,12 +226,7 @@ public sealed class KeyBindingTests
             PlayerSettings s = Fresh(out GameTestHost host, data);
             using (host)
             {
-                BindingAction action = KeyBindings.All.Single(a => a.Name == actionName);
-                Assert.Equal((first, second), (KeyBindings.KeyOf(s, action, 0), KeyBindings.KeyOf(s, action, 1)));
-                Assert.Contains(host.Engine.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.StartsWith("Settings: " + warned + " = ", StringComparison.Ordinal));
-                AssertNoClash(s);
-                // The riding controls always keep a key.
-                Assert.NotEqual(Key.None, KeyBindings.KeyOf(s, KeyBindings.Throttle, 0));
+                check(s, host);
             }
         }
         finally
