@@ -138,50 +138,22 @@ public sealed class KeyBindingTests
     [InlineData("{ \"Key.Throttle.1\": 9, ")]
     [InlineData("not json at all")]
     [InlineData("[1, 2, 3]")]
-    public void A_damaged_settings_file_gives_the_defaults_and_a_log_line(string contents)
+    public void A_damaged_settings_file_gives_the_defaults_and_a_log_line(string contents) => WithSettingsFile(contents, (s, host) =>
     {
-        string data = Path.Combine(Path.GetTempPath(), "motopatrol-damaged-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(data);
-        try
-        {
-            File.WriteAllText(Path.Combine(data, PlayerSettings.FileName), contents);
-            PlayerSettings s = Fresh(out GameTestHost host, data);
-            using (host)
-            {
-                Assert.Equal(Key.W, KeyBindings.KeyOf(s, KeyBindings.Throttle, 0));
-                Assert.Equal(62, s.Get(MotoPatrol.Game.Settings.FieldOfView));
-                Assert.Contains(host.Engine.Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains(PlayerSettings.FileName));
-                Assert.Contains(Directory.GetFiles(data), p => Path.GetFileName(p).StartsWith(PlayerSettings.FileName + ".damaged", StringComparison.Ordinal));
-            }
-        }
-        finally
-        {
-            Directory.Delete(data, true);
-        }
-    }
+        Assert.Equal(Key.W, KeyBindings.KeyOf(s, KeyBindings.Throttle, 0));
+        Assert.Equal(62, s.Get(MotoPatrol.Game.Settings.FieldOfView));
+        Assert.Contains(host.Engine.Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains(PlayerSettings.FileName));
+        Assert.Contains(Directory.GetFiles(host.DataPath), p => Path.GetFileName(p).StartsWith(PlayerSettings.FileName + ".damaged", StringComparison.Ordinal));
+    });
 
     [Fact]
-    public void Values_out_of_range_in_the_file_are_brought_into_range()
-    {
-        string data = Path.Combine(Path.GetTempPath(), "motopatrol-range-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(data);
-        try
+    public void Values_out_of_range_in_the_file_are_brought_into_range() =>
+        WithSettingsFile("{ \"FieldOfView\": 500, \"TrafficDensity\": -3, \"Key.Throttle.1\": 99999 }", (s, _) =>
         {
-            File.WriteAllText(Path.Combine(data, PlayerSettings.FileName),
-                "{ \"FieldOfView\": 500, \"TrafficDensity\": -3, \"Key.Throttle.1\": 99999 }");
-            PlayerSettings s = Fresh(out GameTestHost host, data);
-            using (host)
-            {
-                Assert.Equal(100, s.Get(MotoPatrol.Game.Settings.FieldOfView));
-                Assert.Equal(0, s.Get(MotoPatrol.Game.Settings.TrafficDensity));
-                Assert.Equal(Key.W, KeyBindings.KeyOf(s, KeyBindings.Throttle, 0));
-            }
-        }
-        finally
-        {
-            Directory.Delete(data, true);
-        }
-    }
+            Assert.Equal(100, s.Get(MotoPatrol.Game.Settings.FieldOfView));
+            Assert.Equal(0, s.Get(MotoPatrol.Game.Settings.TrafficDensity));
+            Assert.Equal(Key.W, KeyBindings.KeyOf(s, KeyBindings.Throttle, 0));
+        });
 
     public static TheoryData<string, string, Key, Key, string> FileKeys() => new()
     {
