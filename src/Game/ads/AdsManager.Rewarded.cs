@@ -178,16 +178,16 @@ public sealed partial class AdsManager
             float delay = _videoRetryDelay[slot];
             _videoRetryDelay[slot] = FloatMath.Min(delay * 2f, VideoRetryMaxSeconds);
             _videoRetryPending[slot] = true;
-            StartRoutine(RetryVideo(slot, GetRewardedVideo(slot)!, delay));
+            StartRoutine(RetryVideo(slot, delay));
         }
     }
 
-    /// <summary>After <paramref name="delay"/> real seconds, asks again for the slot if it still holds the failed advert.</summary>
-    private IEnumerator RetryVideo(int slot, RewardedVideoAdvert failed, float delay)
+    /// <summary>After <paramref name="delay"/> real seconds, asks again for the slot if its advert (the same or a later one) failed.</summary>
+    private IEnumerator RetryVideo(int slot, float delay)
     {
         yield return Wait.RealSeconds(delay);
         _videoRetryPending[slot] = false;
-        if (GetRewardedVideo(slot) == failed && failed.State == AdvertState.Failed)
+        if (GetRewardedVideo(slot)?.State == AdvertState.Failed)
         {
             Log.Debug("Rewarded video: trying slot " + slot + " again.");
             rewardBasedVideoNo = slot;

@@ -77,6 +77,22 @@ public sealed class RewardedAdvertTests
     private const float VideoRetryMax = AdsManager.VideoRetryMaxSeconds;
 
     [Fact]
+    public void A_press_that_fails_again_while_a_timed_try_waits_still_leaves_the_slots_tried_later()
+    {
+        using var rig = new AdsRig(network: n => n.ForceFailure(AdvertKind.Rewarded, true));
+        rig.Frames(2);
+        rig.Host.Run(1f);
+        rig.Ads.ShowRewardBasedVideo();
+        rig.Frames(2);
+        Assert.Equal(AdvertState.Failed, rig.Ads.rewardBasedVideo0!.State);
+
+        rig.Network.ForceFailure(AdvertKind.Rewarded, false);
+        rig.Host.Run(4.5f);
+
+        Assert.True(rig.Ads.IsVideoAdReady0() && rig.Ads.IsVideoAdReady1() && rig.Ads.IsVideoAdReady2());
+    }
+
+    [Fact]
     public void Asking_for_a_video_when_none_is_loaded_asks_again_at_once_for_every_failed_slot_and_the_next_press_plays()
     {
         using var rig = new AdsRig(network: n =>
