@@ -41,7 +41,8 @@ public sealed class HudScale : Component
                     Vector2 anchor = rect.AnchorMin * CanvasScaling.ReferenceSize;
                     Vector2 pivot = anchor + rect.AnchoredPosition;
                     Vector2 centre = pivot + (new Vector2(0.5f, 0.5f) - rect.Pivot) * rect.SizeDelta;
-                    var about = new Vector2(Third(centre.X, CanvasScaling.ReferenceWidth), Third(centre.Y, CanvasScaling.ReferenceHeight));
+                    // Left, middle or right third; top or bottom half (the HUD has no middle row).
+                    var about = new Vector2(Third(centre.X, CanvasScaling.ReferenceWidth), centre.Y < CanvasScaling.ReferenceHeight / 2f ? 0f : CanvasScaling.ReferenceHeight);
                     _parts.Add((rect, rect.AnchoredPosition, about - anchor));
                 }
             }

@@ -89,7 +89,7 @@ public static class Settings
     public static readonly Setting SpeedUnit = new("SpeedUnit", "Speed in", 0, 0, 1, Choices: ["km/h", "mph"]);
     /// <summary>Place in the window's list of fullscreen sizes; 0 is the monitor's own.</summary>
     public static readonly Setting FullscreenSize = new("FullscreenSize", "Fullscreen resolution", 0, 0, 15);
-    public static readonly Setting HudScale = new("HudScale", "HUD scale", 100, 70, 150, 10, Unit: " %");
+    public static readonly Setting HudScale = new("HudScale", "HUD scale", 100, 70, 130, 10, Unit: " %");
     public static readonly Setting Brightness = new("Brightness", "Brightness", 100, 50, 150, 5, Unit: " %");
     public static readonly Setting AntiAliasing = new("AntiAliasing", "Anti-aliasing (next start)", 0, 0, 1, Choices: ["Off", "4x multisample"]);
 

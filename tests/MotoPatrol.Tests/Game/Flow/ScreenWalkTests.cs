@@ -27,27 +27,33 @@ public sealed class ScreenWalkTests
 
     private static readonly Vector2[] WindowSizes = [new(1280, 720), new(1920, 1080)];
 
-    private static void ConsentWithBanner(SavedPreferences p) => p.SetInt(PrefKeys.YesPrivacy, 1);
+    internal static void ConsentWithBanner(SavedPreferences p) => p.SetInt(PrefKeys.YesPrivacy, 1);
 
     [Theory]
     [MemberData(nameof(Screens))]
     public void No_reachable_control_lies_under_the_advert_banner(string screen)
     {
         using GameplayFixture f = ScreenStateTableTests.Build(screen, ConsentWithBanner);
-        AdsManager ads = AdsManager.For(f.Engine)!;
-        List<RectF> banners = Enumerable.Range(0, 3).Select(ads.GetBannerView).Where(b => b is { IsVisible: true }).Select(b => b!.Rect).ToList();
+        List<RectF> banners = VisibleBanners(f);
         // Before the consent answer, and in the first moment of the start, no banner has come yet.
         if (screen is not ("consent" or "loading cover"))
         {
             Assert.NotEmpty(banners);
         }
 
+        AssertNoControlUnder(f, banners, screen);
+    }
+
+    /// <summary>No control the player can reach now overlaps any of <paramref name="banners"/>, at either window size.</summary>
+    internal static void AssertNoControlUnder(GameplayFixture f, IReadOnlyList<RectF> banners, string where)
+    {
         UiSystem ui = f.Engine.Ui;
         var controls = f.Engine.Objects
             .SelectMany(o => o.ComponentList.OfType<UiControl>())
             .Where(c => !c.IsDestroyed && c.Object.Name != "Advert banner" && ui.CanReach(c))
             .Select(c => (c.Object.Name, Rect: ui.LaidOutRect(c.Object)!.Value))
             .ToList();
+        Vector2 was = ui.ScreenSize;
         foreach (Vector2 size in WindowSizes)
         {
             ui.FollowWindowSize = false;
@@ -59,10 +65,20 @@ public sealed class ScreenWalkTests
                 {
                     RectF r = ui.ReferenceToScreen(rect);
                     bool overlap = r.X < b.Right && b.X < r.Right && r.Y < b.Bottom && b.Y < r.Bottom;
-                    Assert.False(overlap, $"{screen} at {size.X}x{size.Y}: '{name}' {r} lies under the banner {b}");
+                    Assert.False(overlap, $"{where} at {size.X}x{size.Y}: '{name}' {r} lies under the banner {b}");
                 }
             }
         }
+
+        ui.ScreenSize = was;
+        ui.FollowWindowSize = true;
+    }
+
+    /// <summary>The advert banners on screen now, in interface units.</summary>
+    internal static List<RectF> VisibleBanners(GameplayFixture f)
+    {
+        AdsManager ads = AdsManager.For(f.Engine)!;
+        return Enumerable.Range(0, 3).Select(ads.GetBannerView).Where(b => b is { IsVisible: true }).Select(b => b!.Rect).ToList();
     }
 
     [Theory]

@@ -9,10 +9,11 @@ public sealed class HudScaleTests
 {
     [Theory]
     [InlineData(70)]
-    [InlineData(150)]
+    [InlineData(90)]
+    [InlineData(130)]
     public void Every_part_of_the_HUD_scales_about_its_edge_of_the_screen_stays_on_it_and_comes_back(int percent)
     {
-        using var f = new GameplayFixture();
+        using var f = new GameplayFixture(ScreenWalkTests.ConsentWithBanner);
         f.StartRiding();
         UiSystem ui = f.Engine.Ui;
         PlayerSettings s = PlayerSettings.Of(f.Engine);
@@ -36,6 +37,21 @@ public sealed class HudScaleTests
             Assert.True(MathF.Abs(a.Width * k - b.Width) < 0.01f, $"{before[i].Name}: {a.Width} became {b.Width}");
             Assert.True(b.X >= -0.5f && b.Right <= 1280.5f && b.Y >= -0.5f && b.Bottom <= 720.5f, $"{before[i].Name} left the screen: {b}");
         }
+
+        // No two parts of the HUD come to overlap that did not as built.
+        static bool Overlap(RectF a, RectF b) => a.X < b.Right && b.X < a.Right && a.Y < b.Bottom && b.Y < a.Bottom;
+        for (int i = 0; i < before.Count; i++)
+        {
+            for (int j = i + 1; j < before.Count; j++)
+            {
+                Assert.False(Overlap(scaled[i].Rect, scaled[j].Rect) && !Overlap(before[i].Rect, before[j].Rect),
+                    $"at {percent} %: '{before[i].Name}' {scaled[i].Rect} overlaps '{before[j].Name}' {scaled[j].Rect}");
+            }
+        }
+
+        List<RectF> banners = ScreenWalkTests.VisibleBanners(f);
+        Assert.NotEmpty(banners);
+        ScreenWalkTests.AssertNoControlUnder(f, banners, $"the HUD at {percent} %");
 
         // The pause button sits in the top-right corner: its margins to that corner scale with it.
         (string _, RectF pause) = scaled.Single(x => x.Name == "Pause button");
