@@ -21,6 +21,7 @@ public static class CommandLine
           --display MODE       windowed, borderless or fullscreen for this run
           --setting NAME=VALUE a player setting for this run, e.g. FieldOfView=80, TrafficDensity=dense,
                                Key.Throttle.1=I (names as in player-settings.json; repeatable)
+          --verbose            write the trace of adverts and banners to the log too
           --help               show this text
         """;
 
@@ -49,6 +50,9 @@ public static class CommandLine
                     break;
                 case "--autopilot":
                     options = options with { Autopilot = true };
+                    break;
+                case "--verbose":
+                    options = options with { Verbose = true };
                     break;
                 case "--seconds":
                     if (!TryValue(args, ref i, out string seconds) ||

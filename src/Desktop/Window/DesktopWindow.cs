@@ -70,7 +70,9 @@ internal sealed class DesktopWindow : IDisposable
             : options;
         MoveLibraryCaptures();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        // Multisampling is chosen when the window is made, so a change of the setting takes effect at the next start.
+        bool multisample = PlayerSettings.Of(engine).Get(Game.Settings.AntiAliasing) == 1;
+        Raylib.SetConfigFlags(multisample ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, GameInfo.Title);
         Raylib.SetExitKey(KeyboardKey.Null);
         int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
@@ -138,6 +140,7 @@ internal sealed class DesktopWindow : IDisposable
                 _display.EndScene();
             }
 
+            _display.ApplyBrightness();
             _display.AfterFrame();
             _frameSeconds = _display.FrameSeconds;
             if (_engine.HasServices)

@@ -79,7 +79,8 @@ internal sealed class DisplayModes : IDisplayHost, IDisposable
         }
         else if (mode == Exclusive)
         {
-            Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+            (int w, int h) = FullscreenSize(monitor);
+            Raylib.SetWindowSize(w, h);
             Raylib.ToggleFullscreen();
         }
 
@@ -110,6 +111,92 @@ internal sealed class DisplayModes : IDisplayHost, IDisposable
     }
 
     public void SetRenderScale(float scale) => RenderScale = float.IsFinite(scale) ? Math.Clamp(scale, 0.5f, 1f) : 1f;
+
+    // Common sizes offered for exclusive fullscreen where the monitor is at least as large.
+    private static readonly (int Width, int Height)[] CommonSizes =
+    [
+        (1280, 720), (1280, 800), (1366, 768), (1440, 900), (1600, 900), (1680, 1050), (1920, 1080), (1920, 1200),
+        (2560, 1440), (2560, 1600), (3840, 2160),
+    ];
+
+    private readonly List<(int Width, int Height)> _sizes = new();
+    private int _sizeIndex;
+
+    /// <summary>The monitor's own size, then the common sizes it can show, largest first.</summary>
+    public IReadOnlyList<(int Width, int Height)> FullscreenSizes
+    {
+        get
+        {
+            int monitor = Raylib.GetCurrentMonitor();
+            int mw = Raylib.GetMonitorWidth(monitor);
+            int mh = Raylib.GetMonitorHeight(monitor);
+            if (_sizes.Count == 0 || _sizes[0] != (mw, mh))
+            {
+                _sizes.Clear();
+                _sizes.Add((mw, mh));
+                for (int i = CommonSizes.Length - 1; i >= 0; i--)
+                {
+                    (int w, int h) = CommonSizes[i];
+                    if (w <= mw && h <= mh && (w, h) != (mw, mh))
+                    {
+                        _sizes.Add((w, h));
+                    }
+                }
+            }
+
+            return _sizes;
+        }
+    }
+
+    public void SetFullscreenSize(int index)
+    {
+        index = Math.Max(0, index);
+        if (index == _sizeIndex)
+        {
+            return;
+        }
+
+        _sizeIndex = index;
+        if (CurrentMode == Exclusive)
+        {
+            // The video mode is taken when fullscreen is entered: enter it again at the new size.
+            SetMode(Windowed);
+            SetMode(Exclusive);
+        }
+    }
+
+    private (int Width, int Height) FullscreenSize(int monitor)
+    {
+        IReadOnlyList<(int Width, int Height)> sizes = FullscreenSizes;
+        return _sizeIndex < sizes.Count ? sizes[_sizeIndex] : (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+    }
+
+    /// <summary>Brightness of the scene, 0.5 to 1.5 (1 as drawn).</summary>
+    public float Brightness { get; private set; } = 1f;
+
+    public void SetBrightness(float brightness) => Brightness = float.IsFinite(brightness) ? Math.Clamp(brightness, 0.5f, 1.5f) : 1f;
+
+    /// <summary>Lays the brightness over the drawn scene, under the interface: a black veil darkens, added white lightens.</summary>
+    public void ApplyBrightness()
+    {
+        float b = Brightness;
+        if (MathF.Abs(b - 1f) < 0.004f)
+        {
+            return;
+        }
+
+        int w = Raylib.GetRenderWidth();
+        int h = Raylib.GetRenderHeight();
+        if (b < 1f)
+        {
+            Raylib.DrawRectangle(0, 0, w, h, new Raylib_cs.Color(0, 0, 0, (int)((1f - b) * 255f)));
+            return;
+        }
+
+        Raylib.BeginBlendMode(BlendMode.Additive);
+        Raylib.DrawRectangle(0, 0, w, h, new Raylib_cs.Color(255, 255, 255, (int)((b - 1f) * 160f)));
+        Raylib.EndBlendMode();
+    }
 
     /// <summary>Once a frame: logs the window's size a few frames after a change of mode.</summary>
     public void AfterFrame()

@@ -41,6 +41,8 @@ public sealed class BuildSettings
         ("webMaxBodyBytes", 1, 1024L * 1024 * 1024),
         ("maxImageDimension", 1, 16384),
         ("adLoadSeconds", 0, 60),
+        ("interstitialMinIntervalSeconds", 0, 3600),
+        ("interstitialFirstRideSeconds", 0, 3600),
         ("adOfflineFailSeconds", 0, 120),
         ("adFillRate", 0, 1),
         ("adCloseDelaySeconds", 0, 60),
@@ -123,6 +125,12 @@ public sealed class BuildSettings
 
     /// <summary>Seconds a rewarded video runs before it pays; more than 0.</summary>
     public double AdRewardedVideoSeconds { get; set; } = 8;
+
+    /// <summary>Seconds of play that must pass between two interstitials the game shows on its own; 0 to 3600.</summary>
+    public double InterstitialMinIntervalSeconds { get; set; } = 180;
+
+    /// <summary>Seconds a new player rides before the game shows its first interstitial; 0 to 3600.</summary>
+    public double InterstitialFirstRideSeconds { get; set; } = 180;
 
     /// <summary>Graphics tier of the build (higher is more capable); at least 0.</summary>
     public int GraphicsTier { get; set; } = 3;
@@ -232,6 +240,8 @@ public sealed class BuildSettings
         AdFillRate = Check("adFillRate", AdFillRate, defaults.AdFillRate);
         AdCloseDelaySeconds = Check("adCloseDelaySeconds", AdCloseDelaySeconds, defaults.AdCloseDelaySeconds);
         AdRewardedVideoSeconds = Check("adRewardedVideoSeconds", AdRewardedVideoSeconds, defaults.AdRewardedVideoSeconds);
+        InterstitialMinIntervalSeconds = Check("interstitialMinIntervalSeconds", InterstitialMinIntervalSeconds, defaults.InterstitialMinIntervalSeconds);
+        InterstitialFirstRideSeconds = Check("interstitialFirstRideSeconds", InterstitialFirstRideSeconds, defaults.InterstitialFirstRideSeconds);
     }
 
     /// <summary>Says what makes the values invalid, or returns null when they are valid.</summary>

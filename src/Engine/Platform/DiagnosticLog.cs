@@ -9,6 +9,9 @@ public enum LogLevel
     Info,
     Warning,
     Error,
+
+    /// <summary>A trace line for whoever is chasing a fault: written out only while <see cref="DiagnosticLog.Verbose"/> is on.</summary>
+    Debug,
 }
 
 /// <summary>One line written to the diagnostic log.</summary>
@@ -55,6 +58,12 @@ public sealed class DiagnosticLog : IDisposable
 
     /// <summary>Whether lines are written to standard error (on by default; switched off when writing there fails).</summary>
     public bool WriteToConsole { get; set; } = true;
+
+    /// <summary>
+    /// Whether <see cref="LogLevel.Debug"/> lines reach standard error and the file (off by
+    /// default). They are kept in <see cref="Entries"/> either way.
+    /// </summary>
+    public bool Verbose { get; set; }
 
     /// <summary>Whether lines are kept in <see cref="Entries"/> (on by default).</summary>
     public bool Capture { get; set; } = true;
@@ -122,6 +131,9 @@ public sealed class DiagnosticLog : IDisposable
 
     public void Error(string message, SceneObject? context = null) => Write(LogLevel.Error, message, context?.Name);
 
+    /// <summary>A trace line, written out only while <see cref="Verbose"/> is on.</summary>
+    public void Debug(string message, SceneObject? context = null) => Write(LogLevel.Debug, message, context?.Name);
+
     /// <summary>Writes one line.</summary>
     public void Write(LogLevel level, string message, string? context)
     {
@@ -132,6 +144,11 @@ public sealed class DiagnosticLog : IDisposable
             if (Capture)
             {
                 _entries.Add(entry);
+            }
+
+            if (level == LogLevel.Debug && !Verbose)
+            {
+                return;
             }
 
             Compose(_line, level, message, context);
@@ -262,10 +279,29 @@ public sealed class DiagnosticLog : IDisposable
         }
     }
 
+    /// <summary>Length of a colour tag ("&lt;color=...&gt;" or "&lt;/color&gt;") starting at <paramref name="at"/>, or 0.</summary>
+    internal static int ColourTagLength(string text, int at)
+    {
+        ReadOnlySpan<char> rest = text.AsSpan(at);
+        if (rest.StartsWith("</color>", StringComparison.OrdinalIgnoreCase))
+        {
+            return 8;
+        }
+
+        if (!rest.StartsWith("<color=", StringComparison.OrdinalIgnoreCase))
+        {
+            return 0;
+        }
+
+        int end = rest.IndexOf('>');
+        return end > 7 && end <= 40 && rest[7..end].IndexOfAny('<', ' ') < 0 ? end + 1 : 0;
+    }
+
     private static string LevelText(LogLevel level) => level switch
     {
         LogLevel.Info => "info",
         LogLevel.Warning => "warning",
+        LogLevel.Debug => "debug",
         _ => "error",
     };
 
@@ -393,8 +429,16 @@ public sealed class DiagnosticLog : IDisposable
         /// <summary>Appends <paramref name="text"/> with control characters written as escapes (see <see cref="Escape"/>).</summary>
         public void AppendEscaped(string text)
         {
-            foreach (char c in text)
+            for (int i = 0; i < text.Length; i++)
             {
+                char c = text[i];
+                if (c == '<' && ColourTagLength(text, i) is int tag and > 0)
+                {
+                    // Colour mark-up is for a console that paints it; a log line carries the words only.
+                    i += tag - 1;
+                    continue;
+                }
+
                 switch (c)
                 {
                     case '\n':

@@ -126,6 +126,14 @@ public sealed class UiSystem : IFrameSystem
     /// <summary>Clicks the button named <paramref name="objectName"/> if the pointer could reach it; false when there is none.</summary>
     public bool PressButton(string objectName) => FindButton(objectName)?.Click() ?? false;
 
+    /// <summary>Where <paramref name="obj"/> is laid out now, in reference units (before any rotation), or null when it is not laid out.</summary>
+    public RectF? LaidOutRect(SceneObject obj)
+    {
+        LayoutForQuery();
+        int index = NodeIndexOf(obj);
+        return index >= 0 ? _nodes[index].Rect : null;
+    }
+
     /// <summary>
     /// Whether the pointer could reach <paramref name="control"/> now: it can react, it is laid out
     /// (enabled canvas, every object above it active), and at some point of its rectangle it is the

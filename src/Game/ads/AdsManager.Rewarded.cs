@@ -1,3 +1,4 @@
+using System.Collections;
 using MotoPatrol.Engine;
 
 namespace MotoPatrol.Game;
@@ -33,14 +34,27 @@ public sealed partial class AdsManager
     /// <summary>The unit of the latest rewarded request.</summary>
     public string adUnitId = "";
 
+    /// <summary>Real seconds before a failed video load is first tried again.</summary>
+    public const float VideoRetryFirstSeconds = 5f;
+
+    /// <summary>Longest real-time wait between two tries of a failed video load.</summary>
+    public const float VideoRetryMaxSeconds = 120f;
+
+    // Per video slot: the wait before its next try, and whether a try is waiting.
+    private readonly float[] _videoRetryDelay = [VideoRetryFirstSeconds, VideoRetryFirstSeconds, VideoRetryFirstSeconds];
+    private readonly bool[] _videoRetryPending = new bool[3];
+
+    /// <summary>Real seconds the next retry of a failed load in video slot <paramref name="slot"/> waits.</summary>
+    public float VideoRetryDelay(int slot) => _videoRetryDelay[slot];
+
     /// <summary>Fills rewarded-video slot <see cref="rewardBasedVideoNo"/> with a fresh advert, loads it and registers its events.</summary>
     public void RequestRewardedVideo()
     {
-        Log.Info("Request Reward");
+        Log.Debug("Request Reward");
         int slot = rewardBasedVideoNo;
         if (IsSlot(slot))
         {
-            Log.Info(RewardedRequestLines[slot]);
+            Log.Debug(RewardedRequestLines[slot]);
             adUnitId = testAds ? Engine.Settings.TestRewardedUnitId : RewardedId(slot);
 
             // The slot's earlier advert is let go, not destroyed: if it is on screen it plays on
@@ -100,23 +114,86 @@ public sealed partial class AdsManager
                 rewardBasedVideoNo = slot;
                 advert.Show();
                 RequestRewardedVideo();
-                Log.Info(RewardedShowLines[slot]);
+                Log.Debug(RewardedShowLines[slot]);
                 return;
             }
         }
 
-        RewardedInterstitialAdvert? fallBack = FirstRewardedInterstitial();
-        if (fallBack is not null)
+        // Nothing to play: every slot whose load failed, or that was never filled, is asked for
+        // again now rather than at its next timed try.
+        RequestIdleVideos();
+        if (ShowRewardedInterstitialAd())
         {
-            fallBack.Show(userEarnedRewardCallback);
             return;
         }
 
         RequestRewardedInterstitialVideo();
     }
 
-    /// <summary>Shows the first filled rewarded-interstitial slot; nothing when all are empty.</summary>
-    public void ShowRewardedInterstitialAd() => FirstRewardedInterstitial()?.Show(userEarnedRewardCallback);
+    /// <summary>
+    /// Shows the first rewarded interstitial that is loaded and not yet shown, then loads the slot
+    /// after it, so the next fall-back has a fresh one; false when none is ready.
+    /// </summary>
+    public bool ShowRewardedInterstitialAd()
+    {
+        for (int slot = 0; slot < 3; slot++)
+        {
+            RewardedInterstitialAdvert? advert = GetRewardedInterstitial(slot);
+            if (advert?.IsLoaded == true)
+            {
+                advert.Show(userEarnedRewardCallback);
+                rewardInterBasedVideoNo = NextSlot(slot);
+                RequestRewardedInterstitialVideo();
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Requests every video slot that holds no advert or one whose load failed.</summary>
+    private void RequestIdleVideos()
+    {
+        for (int slot = 0; slot < 3; slot++)
+        {
+            RewardedVideoAdvert? advert = GetRewardedVideo(slot);
+            if (advert is null || advert.State == AdvertState.Failed)
+            {
+                rewardBasedVideoNo = slot;
+                RequestRewardedVideo();
+            }
+        }
+    }
+
+    /// <summary>Starts a timed retry for each video slot whose load failed and has none waiting.</summary>
+    private void ScheduleVideoRetries()
+    {
+        for (int slot = 0; slot < 3; slot++)
+        {
+            if (_videoRetryPending[slot] || GetRewardedVideo(slot)?.State != AdvertState.Failed)
+            {
+                continue;
+            }
+
+            float delay = _videoRetryDelay[slot];
+            _videoRetryDelay[slot] = FloatMath.Min(delay * 2f, VideoRetryMaxSeconds);
+            _videoRetryPending[slot] = true;
+            StartRoutine(RetryVideo(slot, delay));
+        }
+    }
+
+    /// <summary>After <paramref name="delay"/> real seconds, asks again for the slot if its advert (the same or a later one) failed.</summary>
+    private IEnumerator RetryVideo(int slot, float delay)
+    {
+        yield return Wait.RealSeconds(delay);
+        _videoRetryPending[slot] = false;
+        if (GetRewardedVideo(slot)?.State == AdvertState.Failed)
+        {
+            Log.Debug("Rewarded video: trying slot " + slot + " again.");
+            rewardBasedVideoNo = slot;
+            RequestRewardedVideo();
+        }
+    }
 
     public bool IsVideoAdReady0() => rewardBasedVideo0?.IsLoaded == true;
 
@@ -129,7 +206,7 @@ public sealed partial class AdsManager
     {
         AllRewardsOnWatchingRewardedAds();
         RequestRewardedVideo();
-        Log.Info("Reward");
+        Log.Debug("Reward");
     }
 
     /// <summary>A rewarded interstitial was watched to the end.</summary>
@@ -178,34 +255,46 @@ public sealed partial class AdsManager
         ad.Paid += HandlePaidEvent;
     }
 
-    public void HandleRewardedAdLoaded() => Log.Info("HandleRewardedAdLoaded event received");
-
-    /// <summary>A rewarded video failed to load: only the request pointer moves on.</summary>
-    public void HandleRewardedAdFailedToLoad(string message)
+    /// <summary>A rewarded video loaded: the slots that hold a loaded video wait the shortest time again after a later failure.</summary>
+    public void HandleRewardedAdLoaded()
     {
-        Log.Info("HandleRewardedAdFailedToLoad event received with message: ");
-        rewardBasedVideoNo = NextSlot(rewardBasedVideoNo);
+        Log.Debug("HandleRewardedAdLoaded event received");
+        for (int slot = 0; slot < 3; slot++)
+        {
+            if (GetRewardedVideo(slot)?.IsLoaded == true)
+            {
+                _videoRetryDelay[slot] = VideoRetryFirstSeconds;
+            }
+        }
     }
 
-    public void HandleRewardedAdOpening() => Log.Info("HandleRewardedAdOpening event received");
+    /// <summary>A rewarded video failed to load: the request pointer moves on, and the failed slot is tried again later.</summary>
+    public void HandleRewardedAdFailedToLoad(string message)
+    {
+        Log.Debug("HandleRewardedAdFailedToLoad event received with message: ");
+        rewardBasedVideoNo = NextSlot(rewardBasedVideoNo);
+        ScheduleVideoRetries();
+    }
 
-    public void HandleRewardedAdFailedToShow(string message) => Log.Info("HandleRewardedAdFailedToShow event received with message: ");
+    public void HandleRewardedAdOpening() => Log.Debug("HandleRewardedAdOpening event received");
 
-    public void HandleRewardedAdClosed() => Log.Info("HandleRewardedAdClosed event received");
+    public void HandleRewardedAdFailedToShow(string message) => Log.Debug("HandleRewardedAdFailedToShow event received with message: ");
+
+    public void HandleRewardedAdClosed() => Log.Debug("HandleRewardedAdClosed event received");
 
     /// <summary>A rewarded interstitial could not be shown: the next slot is asked for.</summary>
     public void HandleAdFailedToPresent(string message)
     {
-        Log.Info("Rewarded interstitial ad has failed to present.");
+        Log.Debug("Rewarded interstitial ad has failed to present.");
         rewardInterBasedVideoNo = NextSlot(rewardInterBasedVideoNo);
         RequestRewardedInterstitialVideo();
     }
 
-    public void HandleAdDidPresent() => Log.Info("Rewarded interstitial ad has presented.");
+    public void HandleAdDidPresent() => Log.Debug("Rewarded interstitial ad has presented.");
 
-    public void HandleAdDidDismiss() => Log.Info("Rewarded interstitial ad has dismissed presentation.");
+    public void HandleAdDidDismiss() => Log.Debug("Rewarded interstitial ad has dismissed presentation.");
 
-    public void HandlePaidEvent(AdvertPaidValue value) => Log.Info("Rewarded interstitial ad has received a paid event.");
+    public void HandlePaidEvent(AdvertPaidValue value) => Log.Debug("Rewarded interstitial ad has received a paid event.");
 
     /// <summary>The rewarded video in a slot, or null.</summary>
     public RewardedVideoAdvert? GetRewardedVideo(int slot) => slot switch
@@ -224,8 +313,6 @@ public sealed partial class AdsManager
         2 => rewardedInterstitialAd2,
         _ => null,
     };
-
-    private RewardedInterstitialAdvert? FirstRewardedInterstitial() => rewardedInterstitialAd0 ?? rewardedInterstitialAd1 ?? rewardedInterstitialAd2;
 
     private void SetRewardedVideo(int slot, RewardedVideoAdvert advert)
     {

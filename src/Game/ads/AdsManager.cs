@@ -251,7 +251,7 @@ public sealed partial class AdsManager : Component
     /// <summary>Hides the banner of the first slot that holds one.</summary>
     public void HideBannerAd()
     {
-        Log.Info("Banner Hidden");
+        Log.Debug("Banner Hidden");
         FirstBannerView()?.Hide();
     }
 
@@ -271,19 +271,19 @@ public sealed partial class AdsManager : Component
         }
     }
 
-    public void HandleAdLoaded() => Log.Info("HandleAdLoaded event received ");
+    public void HandleAdLoaded() => Log.Debug("HandleAdLoaded event received ");
 
     /// <summary>A banner failed: the next slot is asked at once with the plain request.</summary>
     public void HandleAdFailedToLoad(string message)
     {
-        Log.Info("HandleFailedToReceiveAd event received with message: ");
+        Log.Debug("HandleFailedToReceiveAd event received with message: ");
         bannerNo = NextSlot(bannerNo);
         RequestBanner();
     }
 
-    public void HandleAdOpened() => Log.Info("HandleAdOpened event received");
+    public void HandleAdOpened() => Log.Debug("HandleAdOpened event received");
 
-    public void HandleAdClosed() => Log.Info("HandleAdClosed event received");
+    public void HandleAdClosed() => Log.Debug("HandleAdClosed event received");
 
     /// <summary>The banner in a slot, or null.</summary>
     public BannerAdvert? GetBannerView(int slot) => slot switch
@@ -353,7 +353,7 @@ public sealed partial class AdsManager : Component
             return;
         }
 
-        Log.Info(RequestLines[slot]);
+        Log.Debug(RequestLines[slot]);
         GetInterstitial(slot)?.Destroy();
         string unit = testAds ? Engine.Settings.TestInterstitialUnitId : InterstitialId(slot);
         InterstitialAdvert advert = Network.CreateInterstitial(unit);
@@ -372,12 +372,12 @@ public sealed partial class AdsManager : Component
     /// <summary>Shows the first loaded interstitial behind the loading panel, or asks for one when none is loaded.</summary>
     public void ShowInterstitial()
     {
-        Log.Info("Interstitial");
+        Log.Debug("Interstitial");
         for (int slot = 0; slot < 3; slot++)
         {
             if (GetInterstitial(slot)?.IsLoaded == true)
             {
-                Log.Info(ShowLines[slot]);
+                Log.Debug(ShowLines[slot]);
                 StartShow(slot);
                 return;
             }
@@ -435,13 +435,13 @@ public sealed partial class AdsManager : Component
 
     private readonly ShowJob _show = new() { Reusable = true };
 
-    public void HandleInterstitialLoaded() => Log.Info("HandleInterstitialLoaded event received");
+    public void HandleInterstitialLoaded() => Log.Debug("HandleInterstitialLoaded event received");
 
-    public void HandleInterstitialFailedToLoad(string message) => Log.Info("HandleInterstitialFailedToLoad event received with message: ");
+    public void HandleInterstitialFailedToLoad(string message) => Log.Debug("HandleInterstitialFailedToLoad event received with message: ");
 
-    public void HandleInterstitialOpened() => Log.Info("HandleInterstitialOpened event received");
+    public void HandleInterstitialOpened() => Log.Debug("HandleInterstitialOpened event received");
 
-    public void HandleInterstitialClosed() => Log.Info("HandleInterstitialClosed event received");
+    public void HandleInterstitialClosed() => Log.Debug("HandleInterstitialClosed event received");
 
     /// <summary>The interstitial in a slot, or null.</summary>
     public InterstitialAdvert? GetInterstitial(int slot) => slot switch

@@ -11,10 +11,11 @@ public static class HouseCreatives
     private const int Width = 384;
     private const int Height = 192;
 
+    // The garage advert names what the garage holds: its number of motorbikes and its last one.
     private static readonly (string Headline, string Subline, Color Accent)[] Texts =
     [
         ("NIGHT SHIFT", "The city never sleeps. Neither do you.", new Color(1f, 0.35f, 0.35f)),
-        ("TEN BIKES. ONE CITY.", "Unlock the Interceptor in the garage.", new Color(1f, 0.8f, 0.2f)),
+        (CountWord(MotorbikeTemplates.Looks.Length) + " BIKES. ONE CITY.", "Unlock the " + MotorbikeTemplates.Looks[^1].Name + " in the garage.", new Color(1f, 0.8f, 0.2f)),
         ("HARBOUR PATROL", "Chase smugglers along the quay.", new Color(0.45f, 0.85f, 1f)),
         ("RIDE SAFE", "Helmet on. Lights on. Eyes on the road.", new Color(0.5f, 1f, 0.55f)),
     ];
@@ -37,6 +38,13 @@ public static class HouseCreatives
     public static string Subline(int index) => Texts[Wrap(index)].Subline;
 
     public static Color Accent(int index) => Texts[Wrap(index)].Accent;
+
+    private static string CountWord(int n) => n switch
+    {
+        2 => "TWO", 3 => "THREE", 4 => "FOUR", 5 => "FIVE", 6 => "SIX", 7 => "SEVEN", 8 => "EIGHT", 9 => "NINE", 10 => "TEN",
+        11 => "ELEVEN", 12 => "TWELVE",
+        _ => n.ToString(System.Globalization.CultureInfo.InvariantCulture),
+    };
 
     private static int Wrap(int index) => ((index % Texts.Length) + Texts.Length) % Texts.Length;
 

@@ -7,14 +7,14 @@ namespace MotoPatrol.Game;
 
 /// <summary>
 /// The on-disk side of the banner image cache: the cache key and timestamp of an image address,
-/// the file name of a cached image, and the clean-up of stale files.
+/// and the file name of a cached image.
 /// </summary>
 /// <remarks>
 /// Image addresses come from a downloaded feed, so the file name made from one is reduced to
 /// ASCII letters, digits, '_' and '-', a short extension and a length limit: it can hold no
 /// separator, no "..", no drive and no device name, and always names a file directly in the
-/// cache folder. The clean-up deletes only regular files directly in that folder whose names have
-/// the form these names have (stem, "_", timestamp, optional extension).
+/// cache folder. Which files the cache wrote is kept by <see cref="BannerCacheIndex"/>; the clean-up
+/// deletes only those.
 /// </remarks>
 public static partial class CrossPromoCache
 {
@@ -102,41 +102,6 @@ public static partial class CrossPromoCache
 
     /// <summary>Whether <paramref name="fileName"/> has the form of a name this cache writes.</summary>
     public static bool IsCacheFileName(string fileName) => CacheNamePattern().IsMatch(fileName ?? "");
-
-    /// <summary>
-    /// Deletes the cache files directly in <paramref name="folder"/> whose last write time plus
-    /// <see cref="MaxAge"/> is not later than <paramref name="nowUtc"/>. Other files, folders and
-    /// links are left alone. Returns the names deleted; never throws (failures are reported to
-    /// <paramref name="report"/>).
-    /// </summary>
-    public static List<string> DeleteStaleFiles(string folder, IReadOnlyList<FileInfo> files, DateTime nowUtc, Action<string> report)
-    {
-        var deleted = new List<string>();
-        string root = Path.GetFullPath(folder).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
-        foreach (FileInfo file in files)
-        {
-            try
-            {
-                if (!IsCacheFileName(file.Name) || !string.Equals(file.DirectoryName + Path.DirectorySeparatorChar, root, StringComparison.Ordinal)
-                    || (file.Attributes & (FileAttributes.Directory | FileAttributes.ReparsePoint)) != 0)
-                {
-                    continue;
-                }
-
-                if (file.LastWriteTimeUtc + MaxAge <= nowUtc)
-                {
-                    file.Delete();
-                    deleted.Add(file.Name);
-                }
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.SecurityException)
-            {
-                report($"Cannot delete the old banner file {file.Name}: {e.Message}");
-            }
-        }
-
-        return deleted;
-    }
 
     [GeneratedRegex(@"^[A-Za-z0-9_\-]{1,64}_-?[0-9]{1,10}(\.[A-Za-z0-9]{1,8})?$", RegexOptions.CultureInvariant)]
     private static partial Regex CacheNamePattern();

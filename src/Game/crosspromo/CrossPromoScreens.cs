@@ -31,8 +31,9 @@ public static class CrossPromoScreens
         MainPair(engine, gm.newMainMenu, "Main menu", 50f, 930f);
         MainPair(engine, gm.PausePanel, "Pause", 60f, 920f);
         MainPair(engine, gm.Fuel_Panel, "Fuel", 60f, 920f);
-        // In the vehicle selection the pair sits smaller along the bottom, clear of its controls.
-        MainPair(engine, gm.VehicleSelectionPanel, "Garage", 500f, 716f, 604f, 0.64f);
+        // In the vehicle selection the pair sits smaller low on the stand, clear of its controls and
+        // of the middle of the bottom edge, which is kept for the advert banner.
+        MainPair(engine, gm.VehicleSelectionPanel, "Garage", 500f, 1000f, 543f, 0.5f);
         if (gm.Quit_panel is { } quit)
         {
             for (int i = 0; i < 3; i++)

@@ -125,7 +125,7 @@ public sealed class IAS_Handler : Component
     /// <summary>The banner's button: opens the promoted app's link when the set is ready.</summary>
     public void FncBtnPress()
     {
-        Log.Info(Name + ": I am clicked.");
+        Log.Debug(Name + ": I am clicked.");
         IAS_Manager? manager = Manager();
         if (manager is null || !(backscreen_ad ? manager.Backscreen_IASReady : manager.Main_IASReady))
         {
@@ -142,10 +142,26 @@ public sealed class IAS_Handler : Component
         if (!CrossPromoLinks.CanOpen(url, scheme))
         {
             Log.Warning($"Banner link not opened: only http, https{(scheme.Length > 0 ? " and " + scheme : "")} links are followed ({CrossPromoLinks.Describe(url)}).");
+            TellCannotOpen();
             return;
         }
 
-        Engine.App.OpenUrl(url, scheme);
+        if (!Engine.App.OpenUrl(url, scheme))
+        {
+            TellCannotOpen();
+        }
+    }
+
+    /// <summary>What the player reads when a banner's link does not open.</summary>
+    public const string CannotOpenText = "Cannot open the link";
+
+    /// <summary>A click must get an answer on screen, not only a log line.</summary>
+    private void TellCannotOpen()
+    {
+        if (GameManager.Instance is { IsDestroyed: false } gm && gm.Engine == Engine)
+        {
+            gm.ShowNotice(CannotOpenText);
+        }
     }
 
     /// <summary>The manager of this banner's run, or null (none yet, or one left from another run).</summary>

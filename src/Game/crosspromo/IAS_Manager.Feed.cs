@@ -32,6 +32,7 @@ public sealed partial class IAS_Manager
             }
 
             slots.Reverse();
+            DropSlotsWithoutScreen(slots);
             if (CrossPromoFeed.CheckScreenOrder(slots) is { } order)
             {
                 FeedFault("Main", order);
@@ -73,7 +74,7 @@ public sealed partial class IAS_Manager
             if (empty)
             {
                 anyEmpty = true;
-                Log.Info("All games in slot installed (Main) Screen ID: " + grouping.ScreenID);
+                Log.Debug("All games in slot installed (Main) Screen ID: " + grouping.ScreenID);
             }
         }
 
@@ -176,7 +177,7 @@ public sealed partial class IAS_Manager
 
         foreach (FeedSlot slot in _backscreenSlots)
         {
-            Log.Info(slot.Screen.ToString());
+            Log.Debug(slot.Screen.ToString());
             if ((!SkipInstalledCheck && IsInstalled(slot.AdUrl)) || IsCollectedBackscreenApp(slot.AdUrl))
             {
                 continue;
@@ -212,7 +213,7 @@ public sealed partial class IAS_Manager
             }
 
             Backscreen_BannerTextures.Add(image.Texture);
-            Log.Info("test>>>>>>" + Backscreen_BannerTextures.Count);
+            Log.Debug("test>>>>>>" + Backscreen_BannerTextures.Count);
         }
 
         yield return Wait.EndOfFrame;
@@ -307,6 +308,19 @@ public sealed partial class IAS_Manager
         }
 
         return slots;
+    }
+
+    /// <summary>Takes out the slots whose screen digit is 0 (screens count from 1), each with a warning; the others go on.</summary>
+    private void DropSlotsWithoutScreen(List<FeedSlot> slots)
+    {
+        for (int i = slots.Count - 1; i >= 0; i--)
+        {
+            if (slots[i].Screen < 1)
+            {
+                Log.Warning($"Cross-promotion feed (Main): the slot \"{CrossPromoFeed.Short(slots[i].SlotId)}\" names screen 0; screens count from 1, so the slot is left out.");
+                slots.RemoveAt(i);
+            }
+        }
     }
 
     private void FeedFault(string set, string problem) =>

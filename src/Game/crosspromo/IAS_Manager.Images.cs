@@ -49,7 +49,7 @@ public sealed partial class IAS_Manager
         CachedTextures[URL] = DLTexture;
     }
 
-    /// <summary>Deletes cache files not written or loaded for 30 days; once per manager.</summary>
+    /// <summary>Deletes the cache's own files not written or loaded for 30 days, and the oldest past the cache's size; once per manager.</summary>
     public void CleanOldCacheData()
     {
         CacheCleanedThisSession = true;
@@ -78,13 +78,13 @@ public sealed partial class IAS_Manager
             return;
         }
 
-        CrossPromoCache.DeleteStaleFiles(folder, files, Clock.UtcNow, message => Log.Error(message));
+        CacheIndex.Clean(Clock.UtcNow);
     }
 
     /// <summary>
-    /// Gets the image of one banner: from memory, from its cache file or from the network.
-    /// Leaves <see cref="ImageAnswer.Texture"/> null when the set's fetch must end (the image
-    /// was downloaded but is not a usable image).
+    /// Gets the image of one banner: from memory, from its cache file or from the network. An
+    /// image that cannot be had (a failed download, or an answer that is not a usable PNG) gives
+    /// the error picture for that banner only.
     /// </summary>
     private IEnumerator GetImage(string imageUrl, string feedUrl, bool main, ImageAnswer answer)
     {
@@ -103,6 +103,9 @@ public sealed partial class IAS_Manager
             string fileName = CrossPromoCache.CacheFileName(key, timeStamp);
             string localName = Path.Combine(CacheFolderPath, fileName);
             bool exists = File.Exists(localName);
+            // Only a file the cache wrote is read back, replaced or deleted; one of the same name
+            // that someone else put there is left alone and the picture is kept in memory only.
+            bool ours = exists && CacheIndex.Owns(fileName);
             DebugLog((main ? "Re-downloading (main) " : "Re-downloading (backscreen) ") + key);
             // The backscreen set's file details go to the log; the main set's to the verbose channel.
             if (main)
@@ -114,13 +117,13 @@ public sealed partial class IAS_Manager
             }
             else
             {
-                Log.Info("Filename: " + stem);
-                Log.Info("Filetype: " + extension);
-                Log.Info("FullFilename: " + fileName);
-                Log.Info("LocalName: " + localName);
+                Log.Debug("Filename: " + stem);
+                Log.Debug("Filetype: " + extension);
+                Log.Debug("FullFilename: " + fileName);
+                Log.Debug("LocalName: " + localName);
             }
 
-            bool local = exists && UseCaching && !networkOnly;
+            bool local = ours && UseCaching && !networkOnly;
             string? address;
             string? refused = null;
             if (local)
@@ -160,8 +163,9 @@ public sealed partial class IAS_Manager
 
                 if (refused is null && request.Succeeded)
                 {
-                    Log.Warning($"Cross-promotion banner image ({set}) from {CrossPromoLinks.Describe(imageUrl)} cannot be used: {error}. Its banners stay hidden.");
-                    yield break;
+                    // An answer that is not a usable picture fails this banner alone, as a failed
+                    // download does; the other banners of the set are shown.
+                    Log.Warning($"Cross-promotion banner image ({set}) from {CrossPromoLinks.Describe(imageUrl)} cannot be used: {error}. That banner shows the error picture.");
                 }
 
                 // A failed download shows the error image and writes nothing; the next manager tries again.
@@ -170,7 +174,14 @@ public sealed partial class IAS_Manager
             else if (!local)
             {
                 DebugLog(main ? "IAS Image (Main) WritingAllBytes!" : "IAS Image (Backscreen) WritingAllBytes!");
-                WriteCacheFile(localName, request.Bytes);
+                if (exists && !ours)
+                {
+                    Log.Debug("Banner cache: " + fileName + " was not written by the cache; it is left as it is.");
+                }
+                else if (CacheIndex.Add(fileName))
+                {
+                    WriteCacheFile(localName, request.Bytes);
+                }
             }
             else
             {

@@ -34,7 +34,7 @@ public sealed partial class IAS_Manager
             List<string> entries = ParsePackageList(answer);
             if (entries.Count == 0)
             {
-                Log.Info("Installed package array length was 0");
+                Log.Debug("Installed package array length was 0");
                 continue;
             }
 

@@ -107,6 +107,11 @@ public sealed partial class IAS_Manager : Component
     /// <summary>Set once the file clean-up has run for this manager.</summary>
     public bool CacheCleanedThisSession;
 
+    private BannerCacheIndex? _cacheIndex;
+
+    /// <summary>The files this cache wrote (read at start, which also removes half-written ones).</summary>
+    public BannerCacheIndex CacheIndex => _cacheIndex ??= BannerCacheIndex.Load(CacheFolderPath, Log);
+
     private List<FeedSlot>? _mainSlots;
     private List<FeedSlot>? _backscreenSlots;
     private EngineTexture? _errorTexture;
@@ -141,6 +146,7 @@ public sealed partial class IAS_Manager : Component
         }
 
         PrepareCacheFolder();
+        _ = CacheIndex;
         UpdateInstalledPackages();
         StartRoutine(FetchMainBanners(null));
         StartRoutine(FetchBackscreenBanners(false));
@@ -207,8 +213,8 @@ public sealed partial class IAS_Manager : Component
     /// <summary>The image at 1-based <paramref name="bannerIndex"/> of the chosen set, or null.</summary>
     public EngineTexture? GetAdTexture(int bannerIndex, bool isBackscreen)
     {
-        Log.Info("GetAdTexture requested! bannerIndex:" + bannerIndex + ", isBackscreen:" + (isBackscreen ? "True" : "False"));
-        Log.Info("COUNT IS>>>>>>>>>>>>>>" + Backscreen_BannerTextures.Count);
+        Log.Debug("GetAdTexture requested! bannerIndex:" + bannerIndex + ", isBackscreen:" + (isBackscreen ? "True" : "False"));
+        Log.Debug("COUNT IS>>>>>>>>>>>>>>" + Backscreen_BannerTextures.Count);
         List<EngineTexture> list = isBackscreen ? Backscreen_BannerTextures : Main_BannerTextures;
         return bannerIndex >= 1 && bannerIndex <= list.Count ? list[bannerIndex - 1] : null;
     }
@@ -216,7 +222,7 @@ public sealed partial class IAS_Manager : Component
     /// <summary>The link at 1-based <paramref name="bannerIndex"/> of the chosen set, or "".</summary>
     public string GetAdURL(int bannerIndex, bool isBackscreen)
     {
-        Log.Info("BannerIndex>>>>>>>>>>>" + bannerIndex);
+        Log.Debug("BannerIndex>>>>>>>>>>>" + bannerIndex);
         DebugLog("GetAdURL requested! bannerIndex:" + bannerIndex + ", isBackscreen:" + (isBackscreen ? "True" : "False"));
         List<string> list = isBackscreen ? Backscreen_BannerURLs : Main_BannerURLs;
         string url = bannerIndex >= 1 && bannerIndex <= list.Count ? list[bannerIndex - 1] : "";
@@ -233,7 +239,7 @@ public sealed partial class IAS_Manager : Component
     /// choice of banners built dozens of texts for nothing before.
     /// </summary>
     [System.Diagnostics.Conditional("CROSS_PROMO_DEBUG")]
-    public void DebugLog(string Message) => Log.Info(Message);
+    public void DebugLog(string Message) => Log.Debug(Message);
 
     /// <summary>Where requests come from instead of the web service; set by tests that feed
     /// answers in-process.</summary>

@@ -158,7 +158,7 @@ public sealed class JarLoader : Component
     {
         if (State(engine).LoggingEnabled)
         {
-            engine.Log.Info(Message);
+            engine.Log.Debug(Message);
         }
     }
 }

@@ -18,7 +18,19 @@ public sealed partial class GameManager
     /// <summary>Asks the advertising controller to load an interstitial without showing it.</summary>
     public void Load_ads() => AdsManager.For(Engine)?.RequestInterstitial(false);
 
-    private void ShowInterstitialAd() => AdsManager.For(Engine)?.ShowInterstitial();
+    /// <summary>An interstitial at one of the points of play, if the advertising controller's pace allows one now.</summary>
+    private void ShowInterstitialAd() => AdsManager.For(Engine)?.ShowPacedInterstitial();
+
+    /// <summary>Counts the frame's game time as play for the interstitials' pace while a motorbike is out and no advert covers it.</summary>
+    private void CountPlayForAdverts()
+    {
+        if (Player is null || AdvertOnScreen)
+        {
+            return;
+        }
+
+        AdsManager.For(Engine)?.Pacing.AddPlay(Time.DeltaTime);
+    }
 
     /// <summary>Plays a rewarded video; when none comes on screen the player is told so.</summary>
     private void ShowRewardedVideoOrNotice()

@@ -11,6 +11,7 @@ public sealed partial class GameManager
     public const string RightControl = "Right";
     public const string HandbrakeControl = "Handbrake";
     public const string BoostControl = "Boost";
+    public const string LookBackControl = "LookBack";
 
     private bool _throttleHeld;
     private bool _brakeHeld;
@@ -30,6 +31,19 @@ public sealed partial class GameManager
         input.BindControl(RightControl, Key.D, Key.Right);
         input.BindControl(HandbrakeControl, Key.Space);
         input.BindControl(BoostControl, Key.LeftShift);
+        input.BindControl(LookBackControl, Key.E);
+    }
+
+    private ChaseCamera? _chase;
+
+    /// <summary>The chase camera looks back over the motorbike while the look-back key is held.</summary>
+    private void LookBack(bool held)
+    {
+        _chase ??= mainCamera?.Get<ChaseCamera>();
+        if (_chase is not null)
+        {
+            _chase.lookBack = held;
+        }
     }
 
     // The operations as delegates, made once: a method group passed each frame would be a new delegate each time.
@@ -60,6 +74,7 @@ public sealed partial class GameManager
         Edge(ref _brakeHeld, live && input.IsControlHeld(BrakeControl), _brake ??= Brake);
         EdgeBool(ref _handbrakeHeld, live && input.IsControlHeld(HandbrakeControl), _handBrake ??= HandBrake);
         EdgeBool(ref _boostHeld, live && input.IsControlHeld(BoostControl), _nitro ??= Nitro);
+        LookBack(live && input.IsControlHeld(LookBackControl));
 
         // In tilt mode the steering buttons are hidden; their keys (the player's bindings) still steer.
         int steer = live

@@ -147,6 +147,7 @@ public sealed partial class GameManager : Component
         ShowroomCameraGlide();
         FuelRefillStep();
         UpdateScreenSleep();
+        CountPlayForAdverts();
     }
 
     // ---- Play start ----

@@ -11,7 +11,7 @@ public static class GameSetup
     public static GameEngine Create(LaunchOptions options)
     {
         int seed = options.Seed ?? Environment.TickCount;
-        var log = new DiagnosticLog();
+        var log = new DiagnosticLog { Verbose = options.Verbose };
         var engine = new GameEngine(seed, log);
         var dataDirectory = new AppDataDirectory(options.DataDirectory, log);
 

@@ -26,6 +26,10 @@ public sealed record LaunchOptions
 
     /// <summary>Whether the sun casts shadows in this run (the quality level still decides when on); null leaves it to the quality level.</summary>
     public bool? Shadows { get; init; }
+
+    /// <summary>Write the trace lines (adverts, banners) to the log as well.</summary>
+    public bool Verbose { get; init; }
+
     /// <summary>Player settings for this run only (settings-file key to value); they are not saved.</summary>
     public IReadOnlyDictionary<string, int> Settings { get; init; } = new Dictionary<string, int>();
 

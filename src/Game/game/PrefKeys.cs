@@ -43,6 +43,9 @@ public static class PrefKeys
     public const string PolicyCheck = "PolicyCheck";
     public const string YesPrivacy = "yesprivacy";
 
+    /// <summary>Whole seconds ridden over all runs, counted until the first interstitial may come.</summary>
+    public const string RiddenSeconds = "RiddenSeconds";
+
     /// <summary>Prefix of the per-screen cross-promotion rotation keys (followed by the screen index).</summary>
     public const string CrossPromoSlotPrefix = "IAS_ADSlot_";
 

@@ -305,10 +305,11 @@ public static class GarageScreens
 
         Panel(engine, "Showroom bar", s, 0f, 620f, 1280f, 100f, new Color(0.04f, 0.07f, 0.14f, 0.7f));
         Button(engine, "Showroom back", s, 40f, 638f, 200f, 64f, "BACK", Key.Backspace, gm.ShowroomBack, null, 24f).PadButton = GamepadButton.East;
-        Button selectBike = Button(engine, "SelecBtn", s, 540f, 638f, 200f, 64f, "SELECT", Key.Space, gm.SelectBike, GoColor, 26f);
+        // The middle of the bottom edge is kept for the advert banner: the choice sits right of it.
+        Button selectBike = Button(engine, "SelecBtn", s, 820f, 638f, 200f, 64f, "SELECT", Key.Space, gm.SelectBike, GoColor, 26f);
         selectBike.PadButton = GamepadButton.West;
         gm.SelecBtn = selectBike.Object;
-        Button video = Button(engine, "VideoAdBtn", s, 540f, 638f, 200f, 64f, "WATCH VIDEO", Key.V, () => gm.VideoAdStatus(true), VideoColor, 20f);
+        Button video = Button(engine, "VideoAdBtn", s, 820f, 638f, 200f, 64f, "WATCH VIDEO", Key.V, () => gm.VideoAdStatus(true), VideoColor, 20f);
         video.PadButton = GamepadButton.North;
         gm.VideoAdBtn = video.Object;
         gm.VideoAdBtn.SetActive(false);

@@ -21,6 +21,22 @@ public sealed class ChaseCamera : Component
     /// <summary>The current view, an index into <see cref="Views"/>.</summary>
     public int view;
 
+    /// <summary>While true the camera looks back over the motorbike (the look-back key held); it jumps, rather than swings, between the two.</summary>
+    public bool lookBack
+    {
+        get => _lookBack;
+        set
+        {
+            if (value != _lookBack)
+            {
+                _lookBack = value;
+                _snapped = false;
+            }
+        }
+    }
+
+    private bool _lookBack;
+
     /// <summary>Factor on the distance behind and the height of every view (the player's camera distance).</summary>
     public float distanceScale = 1f;
 
@@ -91,6 +107,11 @@ public sealed class ChaseCamera : Component
         Vector3 forward = target.Forward;
         forward = new Vector3(forward.X, 0f, forward.Z);
         forward = forward.LengthSquared() > 1e-6f ? Vector3.Normalize(forward) : Vector3.UnitZ;
+        if (_lookBack)
+        {
+            forward = -forward;
+        }
+
         Vector3 desired = target.Position - forward * behind + new Vector3(0f, height, 0f);
         Vector3 look = target.Position + forward * ahead + new Vector3(0f, 1f, 0f);
 

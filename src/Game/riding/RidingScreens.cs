@@ -22,7 +22,8 @@ public static class RidingScreens
 
         // Above the menus and the quit panel, below the loading cover.
         SceneObject canvas = Canvas(engine, "Notice canvas", 30);
-        SceneObject notice = Panel(engine, "Notice", canvas.Transform, 340f, 620f, 600f, 56f, new Color(0.08f, 0.1f, 0.16f, 0.94f)).Object;
+        // Above the middle of the bottom edge, which the advert banner takes.
+        SceneObject notice = Panel(engine, "Notice", canvas.Transform, 340f, 600f, 600f, 56f, new Color(0.08f, 0.1f, 0.16f, 0.94f)).Object;
         notice.Get<Panel>()!.BlocksPointer = false;
         gm.noticeText = Label(engine, "Notice text", notice.Transform, 10f, 0f, 580f, 56f, "", 21f, TextAlignment.MiddleCenter, AccentColor);
         notice.SetActive(false);

@@ -11,7 +11,10 @@ namespace MotoPatrol.Game;
 /// <param name="Group">Actions of the same group are used on the same screen, so they cannot share a key.</param>
 /// <param name="Control">The held control of <see cref="InputSystem"/>, or null for buttons.</param>
 /// <param name="Buttons">Objects of the buttons that take the first key.</param>
-public sealed record BindingAction(string Name, string Label, string Group, Key Default1, Key Default2, string? Control, string[] Buttons);
+/// <param name="AlsoOn">Other groups whose screens show one of its buttons too (the resume button of
+/// the pause panel), so its key clashes with theirs as well.</param>
+public sealed record BindingAction(string Name, string Label, string Group, Key Default1, Key Default2, string? Control, string[] Buttons,
+    string[]? AlsoOn = null);
 
 /// <summary>
 /// The player's keys: defaults, rebinding with a swap when the key is taken, and the texts that
@@ -40,7 +43,8 @@ public static class KeyBindings
     public static readonly BindingAction Right = new("Right", "Steer right", Riding, Key.D, Key.Right, GameManager.RightControl, ["Right button"]);
     public static readonly BindingAction Handbrake = new("Handbrake", "Handbrake", Riding, Key.Space, Key.None, GameManager.HandbrakeControl, ["Handbrake button"]);
     public static readonly BindingAction Boost = new("Boost", "Boost", Riding, Key.LeftShift, Key.None, GameManager.BoostControl, ["Boost button"]);
-    public static readonly BindingAction Pause = new("Pause", "Pause / resume", Riding, Key.P, Key.None, null, ["Pause button", "Resume"]);
+    public static readonly BindingAction LookBack = new("LookBack", "Look back (hold)", Riding, Key.E, Key.None, GameManager.LookBackControl, []);
+    public static readonly BindingAction Pause = new("Pause", "Pause / resume", Riding, Key.P, Key.None, null, ["Pause button", "Resume"], [PauseMenu]);
     public static readonly BindingAction Camera = new("Camera", "Camera view", Riding, Key.C, Key.None, null, ["Camera button"]);
     public static readonly BindingAction Reset = new("Reset", "Reset motorbike", Riding, Key.R, Key.None, null, ["Reset button"]);
     public static readonly BindingAction Siren = new("Siren", "Siren", Riding, Key.H, Key.None, null, ["Siren button"]);
@@ -51,7 +55,7 @@ public static class KeyBindings
     public static readonly BindingAction TakeMission = new("TakeMission", "Take the mission", Riding, Key.Enter, Key.None, null, ["GO"]);
     public static readonly BindingAction RefuseMission = new("RefuseMission", "Refuse the mission", Riding, Key.X, Key.None, null, ["Abort"]);
     public static readonly BindingAction OpenSettings = new("Settings", "Settings", Everywhere, Key.F2, Key.None, null, ["Settings button", "Pause settings"]);
-    public static readonly BindingAction Play = new("Play", "Play", MainMenu, Key.Enter, Key.None, null, ["Play", "Garage play"]);
+    public static readonly BindingAction Play = new("Play", "Play", MainMenu, Key.Enter, Key.None, null, ["Play", "Garage play"], [GarageScreens]);
     public static readonly BindingAction Garage = new("Garage", "Garage", MainMenu, Key.G, Key.None, null, ["Garage"]);
     public static readonly BindingAction Showroom = new("Showroom", "Showroom", MainMenu, Key.S, Key.None, null, ["Showroom"]);
     public static readonly BindingAction Sound = new("Sound", "Sound on / off", MainMenu, Key.M, Key.None, null, ["Sound"]);
@@ -86,7 +90,7 @@ public static class KeyBindings
     /// <summary>Every action, in the order the settings panel lists them.</summary>
     public static readonly BindingAction[] All =
     [
-        Throttle, BrakeKeys, Left, Right, Handbrake, Boost, Pause, Camera, Reset, Siren, Tilt, ButtonSteer,
+        Throttle, BrakeKeys, Left, Right, Handbrake, Boost, LookBack, Pause, Camera, Reset, Siren, Tilt, ButtonSteer,
         RideGarage, FuelVideo, TakeMission, RefuseMission, OpenSettings,
         Play, Garage, Showroom, Sound, RateUs, MoreGames, QuitGame,
         NextBike, PreviousBike, ChooseBike, GarageVideo, GarageMenu, SelectionBack, Unlock, GarageWarning, VideoWatch, VideoClose,
@@ -105,16 +109,130 @@ public static class KeyBindings
     public static string StoreKey(BindingAction action, int slot) =>
         FileKeys.TryGetValue(action, out string[]? keys) ? keys[slot & 1] : "Key." + action.Name + "." + ((slot & 1) + 1);
 
-    /// <summary>The key in slot 0 or 1 (none when unbound or when the file holds something that is not a key).</summary>
+    /// <summary>The key in slot 0 or 1: none when unbound, the action's default when the file holds a number that names no key.</summary>
     public static Key KeyOf(PlayerSettings settings, BindingAction action, int slot)
     {
-        Key fallback = slot == 0 ? action.Default1 : action.Default2;
+        Key fallback = DefaultOf(action, slot);
         int raw = settings.GetRaw(StoreKey(action, slot), (int)fallback);
-        return raw > 0 && raw < DefinedKeys.Length && DefinedKeys[raw] ? (Key)raw : Key.None;
+        return raw == 0 ? Key.None : IsKey(raw) ? (Key)raw : fallback;
     }
+
+    /// <summary>The default key of an action's slot 0 or 1.</summary>
+    public static Key DefaultOf(BindingAction action, int slot) => slot == 0 ? action.Default1 : action.Default2;
+
+    private static bool IsKey(int raw) => raw > 0 && raw < DefinedKeys.Length && DefinedKeys[raw];
 
     /// <summary>Whether two groups are used on one screen (so their keys clash).</summary>
     public static bool Clash(string a, string b) => a == b || a == Everywhere || b == Everywhere;
+
+    /// <summary>Whether two actions are used on one screen (their groups, or a screen one of them also shows a button on), so their keys clash.</summary>
+    public static bool Clash(BindingAction a, BindingAction b)
+    {
+        if (Clash(a.Group, b.Group) || OnScreenOf(a, b.Group) || OnScreenOf(b, a.Group))
+        {
+            return true;
+        }
+
+        if (a.AlsoOn is not null && b.AlsoOn is not null)
+        {
+            foreach (string g in a.AlsoOn)
+            {
+                if (Array.IndexOf(b.AlsoOn, g) >= 0)
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
+    }
+
+    private static bool OnScreenOf(BindingAction a, string group) => a.AlsoOn is not null && Array.IndexOf(a.AlsoOn, group) >= 0;
+
+    /// <summary>
+    /// Holds the stored keys to the panel's rules, once, when the settings are read: a number that
+    /// names no key, a key the game keeps for itself, or a key another action of the same screen
+    /// has too goes back to the action's default (or to none when that clashes as well), each with
+    /// a warning that names the setting. Returns how many were put right.
+    /// </summary>
+    public static int CheckStored(PlayerSettings settings, DiagnosticLog log)
+    {
+        int fixes = 0;
+        foreach (BindingAction a in All)
+        {
+            for (int slot = 0; slot < 2; slot++)
+            {
+                string name = StoreKey(a, slot);
+                if (!settings.Has(name))
+                {
+                    continue;
+                }
+
+                int raw = settings.GetRaw(name, 0);
+                string? problem = raw == 0 ? null
+                    : !IsKey(raw) ? $"{raw} names no key"
+                    : Array.IndexOf(Reserved, (Key)raw) >= 0 ? $"{KeyText((Key)raw)} is kept by the game and cannot be bound"
+                    : null;
+                if (problem is not null)
+                {
+                    settings.Remove(name);
+                    log.Warning($"Settings: {name} = {problem}; {a.Label} uses its default {KeyText(DefaultOf(a, slot))}.");
+                    fixes++;
+                }
+            }
+        }
+
+        // Each round settles one clash; a slot that loses goes to its default and then to none, so this ends.
+        for (int round = 0; round < 4 * All.Length && SettleOneClash(settings, log); round++)
+        {
+            fixes++;
+        }
+
+        return fixes;
+    }
+
+    private static bool SettleOneClash(PlayerSettings settings, DiagnosticLog log)
+    {
+        for (int i = 0; i < All.Length * 2; i++)
+        {
+            BindingAction a = All[i / 2];
+            Key key = KeyOf(settings, a, i % 2);
+            if (key == Key.None)
+            {
+                continue;
+            }
+
+            for (int j = i + 1; j < All.Length * 2; j++)
+            {
+                BindingAction b = All[j / 2];
+                if (KeyOf(settings, b, j % 2) != key || !Clash(a, b))
+                {
+                    continue;
+                }
+
+                // The slot the file changed gives way; of two, the later one.
+                bool laterStored = settings.Has(StoreKey(b, j % 2));
+                bool earlierStored = settings.Has(StoreKey(a, i % 2));
+                (BindingAction loser, int slot) = laterStored || !earlierStored ? (b, j % 2) : (a, i % 2);
+                BindingAction winner = loser == b ? a : b;
+                string name = StoreKey(loser, slot);
+                if (settings.Has(name) && DefaultOf(loser, slot) != key)
+                {
+                    settings.Remove(name);
+                }
+                else
+                {
+                    settings.SetRaw(name, (int)Key.None);
+                }
+
+                log.Warning($"Settings: {name} = {KeyText(key)} is also the key of {winner.Label} on the same screen; " +
+                    $"{loser.Label} uses {KeyText(KeyOf(settings, loser, slot))}.");
+                return true;
+            }
+        }
+
+        return false;
+    }
 
     /// <summary>
     /// Puts <paramref name="key"/> in an action's slot. When another action of a clashing group
@@ -139,7 +257,7 @@ public static class KeyBindings
         {
             foreach (BindingAction other in All)
             {
-                if (!Clash(other.Group, action.Group))
+                if (!Clash(other, action))
                 {
                     continue;
                 }
@@ -275,6 +393,7 @@ public static class KeyBindings
             Hint(settings, Handbrake) + "\thandbrake",
             Hint(settings, Boost) + "\tboost",
             Hint(settings, Camera) + "\tcamera",
+            Hint(settings, LookBack) + "\tlook back (hold)",
             Hint(settings, Reset) + "\treset",
             Hint(settings, Siren) + "\tsiren",
             Hint(settings, Pause) + "\tpause",

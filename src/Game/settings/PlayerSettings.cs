@@ -26,12 +26,16 @@ public sealed class PlayerSettings
     private readonly SavedPreferences? _store;
     private readonly Dictionary<string, int> _memory = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> _overrides = new(StringComparer.Ordinal);
+    private readonly DiagnosticLog? _log;
 
     private PlayerSettings(GameEngine engine)
     {
         if (engine.HasServices)
         {
             _store = new SavedPreferences(System.IO.Path.Combine(engine.DataDirectory.Path, FileName), engine.Log);
+            _log = engine.Log;
+            KeyBindings.CheckStored(this, engine.Log);
+            PadBindings.CheckStored(this, engine.Log);
             engine.Quitting += () => Save();
             engine.AppPauseChanged += paused =>
             {
@@ -61,6 +65,12 @@ public sealed class PlayerSettings
         foreach ((string key, int value) in values)
         {
             _overrides[key] = value;
+        }
+
+        if (_log is not null && values.Count > 0)
+        {
+            KeyBindings.CheckStored(this, _log);
+            PadBindings.CheckStored(this, _log);
         }
     }
 
@@ -146,4 +156,13 @@ public interface IDisplayHost
 
     /// <summary>Share of the window's pixels the 3D scene is drawn with, 0.5 to 1.</summary>
     void SetRenderScale(float scale);
+
+    /// <summary>Brightness of the 3D scene, 1 as drawn (below darkens, above lightens).</summary>
+    void SetBrightness(float brightness);
+
+    /// <summary>The sizes exclusive fullscreen can take on this monitor, the monitor's own first.</summary>
+    IReadOnlyList<(int Width, int Height)> FullscreenSizes { get; }
+
+    /// <summary>Chooses the size of exclusive fullscreen by its place in <see cref="FullscreenSizes"/> (taken at once when in use).</summary>
+    void SetFullscreenSize(int index);
 }

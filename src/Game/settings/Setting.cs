@@ -87,6 +87,11 @@ public static class Settings
     public static readonly Setting CameraDistance = new("CameraDistance", "Camera distance", 100, 60, 160, 10, Unit: " %");
     public static readonly Setting TouchControls = new("TouchControls", "Touch controls", 0, 0, 2, Choices: ["Automatic", "Always", "Never"]);
     public static readonly Setting SpeedUnit = new("SpeedUnit", "Speed in", 0, 0, 1, Choices: ["km/h", "mph"]);
+    /// <summary>Place in the window's list of fullscreen sizes; 0 is the monitor's own.</summary>
+    public static readonly Setting FullscreenSize = new("FullscreenSize", "Fullscreen resolution", 0, 0, 15);
+    public static readonly Setting HudScale = new("HudScale", "HUD scale", 100, 70, 130, 10, Unit: " %");
+    public static readonly Setting Brightness = new("Brightness", "Brightness", 100, 50, 150, 5, Unit: " %");
+    public static readonly Setting AntiAliasing = new("AntiAliasing", "Anti-aliasing (next start)", 0, 0, 1, Choices: ["Off", "4x multisample"]);
 
     // Sound.
     public static readonly Setting MasterVolume = new("MasterVolume", "Master volume", 100, 0, 100, 5, Unit: " %");
@@ -115,7 +120,7 @@ public static class Settings
     public static readonly Setting[] All =
     [
         PadSensitivity, PadDeadZone, PadCurve, PadVibration,
-        DisplayMode, RenderScale, FrameCap, VSync, FieldOfView, CameraDistance, TouchControls, SpeedUnit,
+        DisplayMode, RenderScale, FrameCap, VSync, FieldOfView, CameraDistance, TouchControls, SpeedUnit, FullscreenSize, HudScale, Brightness, AntiAliasing,
         MasterVolume, EngineVolume, SirenVolume, EffectsVolume, MusicVolume,
         TrafficDensity, MissionOffers,
     ];

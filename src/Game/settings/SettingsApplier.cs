@@ -9,6 +9,7 @@ public static class SettingsApplier
     public static void ApplyAll(GameEngine engine, GameManager? gm, PlayerSettings settings)
     {
         KeyBindings.Apply(engine, settings);
+        PadBindings.Apply(engine, settings);
         ApplyGamepad(engine, gm, settings);
         ApplyView(gm, settings);
         ApplyHud(engine, gm, settings);
@@ -24,6 +25,10 @@ public static class SettingsApplier
         {
             KeyBindings.Apply(engine, settings);
         }
+        else if (key.StartsWith("Pad.", StringComparison.Ordinal))
+        {
+            PadBindings.Apply(engine, settings);
+        }
         else if (key.StartsWith("Pad", StringComparison.Ordinal))
         {
             ApplyGamepad(engine, gm, settings);
@@ -32,21 +37,25 @@ public static class SettingsApplier
         {
             ApplyView(gm, settings);
         }
-        else if (key == Settings.TouchControls.Key || key == Settings.SpeedUnit.Key)
+        else if (key == Settings.TouchControls.Key || key == Settings.SpeedUnit.Key || key == Settings.HudScale.Key)
         {
             ApplyHud(engine, gm, settings);
         }
-        else if (key == Settings.DisplayMode.Key)
+        else if (key == Settings.DisplayMode.Key || key == Settings.FullscreenSize.Key)
         {
             ApplyDisplay(settings, mode: true);
         }
-        else if (key == Settings.RenderScale.Key || key == Settings.FrameCap.Key || key == Settings.VSync.Key)
+        else if (key == Settings.RenderScale.Key || key == Settings.FrameCap.Key || key == Settings.VSync.Key || key == Settings.Brightness.Key)
         {
             ApplyDisplay(settings, mode: false);
         }
         else if (key.EndsWith("Volume", StringComparison.Ordinal))
         {
             SoundGroups.Apply(engine.Audio, settings);
+        }
+        else if (key == Settings.AntiAliasing.Key)
+        {
+            // Taken when the window is made, at the next start.
         }
         else
         {
@@ -106,6 +115,8 @@ public static class SettingsApplier
         {
             touch.mode = settings.Get(Settings.TouchControls);
         }
+
+        HudScale.Apply(gm?.GamePlay, settings.Get(Settings.HudScale) / 100f);
     }
 
     /// <summary>Gives the window the display settings (all of them with <paramref name="mode"/>, else pacing and scale).</summary>
@@ -118,11 +129,46 @@ public static class SettingsApplier
 
         if (mode)
         {
+            host.SetFullscreenSize(FullscreenSizeIndex(host, settings));
             host.SetMode(settings.Get(Settings.DisplayMode));
         }
 
         host.SetFramePacing(Settings.FrameCaps[settings.Get(Settings.FrameCap)], settings.Get(Settings.VSync) == 1);
         host.SetRenderScale(settings.Get(Settings.RenderScale) / 100f);
+        host.SetBrightness(settings.Get(Settings.Brightness) / 100f);
+    }
+
+    /// <summary>The chosen fullscreen size, in the window's list (the monitor's own when the list is shorter than the choice).</summary>
+    public static int FullscreenSizeIndex(IDisplayHost host, PlayerSettings settings)
+    {
+        int index = settings.Get(Settings.FullscreenSize);
+        return index < host.FullscreenSizes.Count ? index : 0;
+    }
+
+    /// <summary>The fullscreen size as the panel shows it.</summary>
+    public static string FullscreenSizeText(PlayerSettings settings)
+    {
+        if (settings.DisplayHost is not { } host || host.FullscreenSizes.Count == 0)
+        {
+            return "Monitor's own";
+        }
+
+        int index = FullscreenSizeIndex(host, settings);
+        (int w, int h) = host.FullscreenSizes[index];
+        return index == 0 ? $"{w} x {h} (monitor's own)" : $"{w} x {h}";
+    }
+
+    /// <summary>One step through the window's list of fullscreen sizes, wrapping around.</summary>
+    public static void StepFullscreenSize(PlayerSettings settings, int direction)
+    {
+        int count = settings.DisplayHost is { } host ? Math.Min(host.FullscreenSizes.Count, Settings.FullscreenSize.Max + 1) : 1;
+        if (count <= 1)
+        {
+            return;
+        }
+
+        int index = settings.DisplayHost is { } h ? FullscreenSizeIndex(h, settings) : 0;
+        settings.Set(Settings.FullscreenSize, ((index + direction) % count + count) % count);
     }
 
     private static void ApplyGameplay(GameManager? gm, PlayerSettings settings)

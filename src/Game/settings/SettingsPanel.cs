@@ -539,11 +539,33 @@ public sealed class SettingsPanel : Component
         _pages[1].Add(SettingsRow.Bar("Stick: steering", () =>
             GamepadCurve.From(s).Shape(Engine.Input.GamepadConnected ? Engine.Input.Current.GetAxis(GamepadAxis.LeftX) : 0f)));
 
+        foreach (PadBindings.PadAction a in PadBindings.All)
+        {
+            _pages[1].Add(SettingsRow.Custom("Button: " + a.Action.Label, () => PadBindings.Text(PadBindings.ButtonOf(s, a)), d =>
+            {
+                string? notice = PadBindings.Rebind(s, a, PadBindings.Next(s, a, d));
+                SetNotice(notice ?? $"{a.Action.Label}: {PadBindings.Text(PadBindings.ButtonOf(s, a))}");
+            }));
+        }
+
+        _pages[1].Add(SettingsRow.Action("Reset every gamepad button to its default", () =>
+        {
+            PadBindings.ResetAll(s);
+            SetNotice("Every gamepad button is back to its default.");
+        }));
+
         // Display.
         foreach (Setting d in new[] { Settings.DisplayMode, Settings.RenderScale, Settings.FrameCap, Settings.VSync, Settings.FieldOfView,
-                     Settings.CameraDistance, Settings.TouchControls, Settings.SpeedUnit })
+                     Settings.CameraDistance, Settings.TouchControls, Settings.SpeedUnit, Settings.HudScale,
+                     Settings.Brightness, Settings.AntiAliasing })
         {
             _pages[2].Add(SettingsRow.Of(s, d));
+            if (d == Settings.RenderScale)
+            {
+                // Beside the scale: the monitor's sizes for exclusive fullscreen.
+                _pages[2].Add(SettingsRow.Custom(Settings.FullscreenSize.Label, () => SettingsApplier.FullscreenSizeText(s),
+                    step => SettingsApplier.StepFullscreenSize(s, step)));
+            }
         }
 
         // Sound: the switch of the main menu is the mute above every volume.

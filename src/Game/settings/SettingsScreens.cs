@@ -23,8 +23,9 @@ public static class SettingsScreens
         panel.root = root;
 
         // The shade stops the pointer over the whole screen: nothing below takes a click or a key.
+        // The back is opaque: the menu below must not show through the rows.
         Panel(engine, "Settings shade", r, 0f, 0f, 1280f, 720f, new Color(0f, 0.01f, 0.04f, 0.72f));
-        Panel(engine, "Settings back", r, 150f, 40f, 980f, 640f, PanelColor);
+        Panel(engine, "Settings back", r, 150f, 40f, 980f, 640f, PanelColor with { A = 1f });
         Label(engine, "Settings title", r, 150f, 46f, 980f, 50f, "SETTINGS", 38f, TextAlignment.MiddleCenter, AccentColor);
 
         var tabs = new Button[SettingsPanel.PageNames.Length];
@@ -44,7 +45,8 @@ public static class SettingsScreens
 
         panel.rowViews = views;
         panel.moreText = Label(engine, "Settings more", r, 175f, 598f, 400f, 22f, "", 15f, TextAlignment.MiddleLeft, new Color(1f, 1f, 1f, 0.6f));
-        panel.padStatus = Label(engine, "Settings pad status", r, 175f, 420f, 930f, 26f, "", 17f, TextAlignment.MiddleLeft, new Color(1f, 1f, 1f, 0.7f));
+        // Under the rows: the gamepad page lists more rows than fit, so its status sits below them.
+        panel.padStatus = Label(engine, "Settings pad status", r, 175f, 616f, 780f, 18f, "", 15f, TextAlignment.MiddleLeft, new Color(1f, 1f, 1f, 0.7f));
         panel.noticeText = Label(engine, "Settings notice", r, 175f, 598f, 930f, 24f, "", 18f, TextAlignment.MiddleRight, AccentColor);
         Label(engine, "Settings hint", r, 175f, 634f, 780f, 36f,
             "\u2191\u2193 choose   \u2190\u2192 change   Enter select   Esc back      Pad: d-pad, A, B, LB / RB pages",

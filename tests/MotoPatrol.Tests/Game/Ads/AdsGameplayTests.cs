@@ -19,6 +19,84 @@ public sealed class AdsGameplayTests
     private static int Lines(GameEngine engine, string text) => engine.Log.Entries.Count(e => e.Message == text);
 
     [Fact]
+    public void A_new_player_sees_no_interstitial_before_three_minutes_of_riding_then_one_at_most_every_three_minutes_of_play_and_videos_stay_free()
+    {
+        using GameplayFixture f = Scene(prepare: p => p.SetInt(PrefKeys.RiddenSeconds, 0));
+        GameManager gm = f.Gm;
+        SimulatedAdNetwork network = SimulatedAdNetwork.For(f.Engine);
+        f.StartRiding();
+        gm.CancelScheduled(nameof(GameManager.RandomMission));
+        Assert.False(gm.loading_advert_panel!.IsSelfActive);
+        f.Run(3f);
+        Assert.False(network.IsFullScreenShowing);
+
+        void FailAMission()
+        {
+            gm.RandomMission();
+            gm.GO();
+            gm.MissionFailed();
+        }
+
+        // After the given seconds of riding a mission fails: an interstitial follows, or none for 3 s.
+        void FailAfter(float seconds, bool interstitial)
+        {
+            f.Run(seconds);
+            FailAMission();
+            if (interstitial)
+            {
+                Assert.True(f.Host.RunUntil(() => network.IsFullScreenShowing, 4f), $"no interstitial {seconds} s on");
+                f.LetAdvertsPass();
+            }
+            else
+            {
+                f.Run(3f);
+                Assert.False(network.IsFullScreenShowing || gm.loading_advert_panel!.IsSelfActive, $"an interstitial {seconds} s on");
+            }
+
+            gm.Continue();
+            gm.CancelScheduled(nameof(GameManager.RandomMission));
+        }
+
+        // Two minutes in: a failed mission shows nothing. Past three minutes of riding, the next does.
+        gm.count = 10_000;
+        FailAfter(117f, interstitial: false);
+        FailAfter(62f, interstitial: true);
+        Assert.True(f.Prefs.GetInt(PrefKeys.RiddenSeconds, 0) >= 180);
+
+        // A minute later: none, however the player ends the mission; a video asked for still plays.
+        FailAfter(60f, interstitial: false);
+        Assert.True(f.Engine.Ui.PressButton("Fuel video"));
+        Assert.IsType<RewardedVideoAdvert>(network.FullScreenShowing);
+        network.FinishVideoNow();
+        f.LetAdvertsPass();
+
+        // Time under the video does not count; three minutes of riding do.
+        FailAfter(100f, interstitial: false);
+        FailAfter(20f, interstitial: true);
+    }
+
+    [Theory]
+    [InlineData(0, 179f, false)]
+    [InlineData(0, 180f, true)]
+    [InlineData(179, float.PositiveInfinity, false)]
+    [InlineData(180, float.PositiveInfinity, true)]
+    [InlineData(5000, 179f, false)]
+    [InlineData(5000, 180f, true)]
+    public void The_pace_allows_an_interstitial_only_past_the_first_ride_and_the_interval(int ridden, float sincePlay, bool allowed)
+    {
+        using var host = new GameTestHost();
+        host.Prefs.SetInt(PrefKeys.RiddenSeconds, ridden);
+        var pacing = new InterstitialPacing(host.Prefs, 180f, 180f);
+        if (!float.IsPositiveInfinity(sincePlay))
+        {
+            pacing.Shown();
+            pacing.AddPlay(sincePlay);
+        }
+
+        Assert.Equal(allowed, pacing.MayShow);
+    }
+
+    [Fact]
     public void The_interstitial_shows_the_first_loaded_slot_behind_the_cover_for_three_real_seconds_at_time_scale_0_then_reloads_it()
     {
         using GameplayFixture f = Scene();
@@ -182,7 +260,7 @@ public sealed class AdsGameplayTests
     }
 
     [Fact]
-    public void With_no_video_the_rewarded_interstitial_pays_then_fails_to_present_again_and_the_next_slot_is_asked_for_with_a_notice()
+    public void With_no_video_the_rewarded_interstitial_pays_and_the_next_press_shows_the_next_slot_not_the_used_one()
     {
         using GameplayFixture f = Scene(n => n.ForceFailure(AdvertKind.Rewarded, true));
         f.StartRiding();
@@ -190,31 +268,33 @@ public sealed class AdsGameplayTests
         AdsManager ads = AdsManager.For(f.Engine)!;
         RewardedInterstitialAdvert fallBack = ads.rewardedInterstitialAd0!;
         Assert.NotNull(fallBack);
+        int from = ads.Network.Requests.Count;
 
         Assert.True(f.Engine.Ui.PressButton("Fuel video"));
         Assert.Same(fallBack, ads.Network.FullScreenShowing);
+        // The next slot is loaded while this one plays.
+        Assert.Equal(1, AdsManager.rewardInterBasedVideoNo);
+        Assert.Equal("rewarded-interstitial-2", ads.Network.Requests.Skip(from).Single(r => r.Kind == AdvertKind.RewardedInterstitial).UnitId);
         ads.Network.FinishVideoNow();
         f.Run(0.1f);
         Assert.True(f.Gm.ExtraFueling);
         Assert.Equal(1, f.Prefs.GetInt(PrefKeys.TotalWatchedVideos, 0));
         Assert.True(f.Engine.Ui.PressButton("Advert close"));
-        f.Run(0.1f);
+        f.Run(1f);
         Assert.Equal(1, Lines(f.Engine, "Rewarded interstitial ad has presented."));
         Assert.Equal(1, Lines(f.Engine, "Rewarded interstitial ad has dismissed presentation."));
+        RewardedInterstitialAdvert second = ads.rewardedInterstitialAd1!;
+        Assert.True(second.IsLoaded);
 
-        // The shown advert stays in slot 0, so the next fall-back fails to present it.
-        int from = ads.Network.Requests.Count;
         f.Gm.WatchVideoAdForFreeCar();
-        Assert.False(ads.Network.IsFullScreenShowing);
-        Assert.True(f.Gm.noticePanel!.IsSelfActive);
-        Assert.Equal(GameManager.NoVideoText, f.Gm.noticeText!.Text);
+
+        Assert.Same(second, ads.Network.FullScreenShowing);
+        Assert.False(f.Gm.noticePanel!.IsSelfActive);
+        ads.Network.FinishVideoNow();
         f.Run(0.1f);
-        Assert.Equal(1, Lines(f.Engine, "Rewarded interstitial ad has failed to present."));
-        Assert.Equal(1, AdsManager.rewardInterBasedVideoNo);
-        Assert.Equal("rewarded-interstitial-2", ads.Network.Requests.Skip(from).Single(r => r.Kind == AdvertKind.RewardedInterstitial).UnitId);
-        f.Run(GameManager.NoticeSeconds + 0.1f);
-        Assert.False(f.Gm.noticePanel.IsSelfActive);
-        Assert.Equal(1, f.Prefs.GetInt(PrefKeys.TotalWatchedVideos, 0));
+        Assert.Equal(0, Lines(f.Engine, "Rewarded interstitial ad has failed to present."));
+        Assert.Equal(2, f.Prefs.GetInt(PrefKeys.TotalWatchedVideos, 0));
+        Assert.Equal(2, AdsManager.rewardInterBasedVideoNo);
     }
 
     [Fact]

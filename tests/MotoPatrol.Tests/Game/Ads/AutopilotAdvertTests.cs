@@ -11,12 +11,16 @@ public class AutopilotAdvertTests
         string dir = Path.Combine(Path.GetTempPath(), "motopatrol-autopilot-ads-" + Guid.NewGuid().ToString("N"));
         try
         {
-            int code = GameProgram.Run(new[] { "--headless", "--autopilot", "--seconds", "120", "--seed", "7", "--data-dir", dir });
+            // A player past the first-ride wait: the first ride starts with an interstitial, and
+            // the next point of play three minutes of riding later shows another.
+            Directory.CreateDirectory(dir);
+            File.WriteAllText(Path.Combine(dir, "prefs.json"), "{\"RiddenSeconds\": 3600}");
+            int code = GameProgram.Run(new[] { "--headless", "--autopilot", "--seconds", "480", "--seed", "7", "--data-dir", dir, "--verbose" });
 
             Assert.Equal(0, code);
             string[] log = File.ReadAllLines(Path.Combine(dir, "motopatrol.log"));
             Assert.DoesNotContain(log, l => l.Contains("[error]"));
-            int Count(string text) => log.Count(l => l.EndsWith("[info] " + text, StringComparison.Ordinal));
+            int Count(string text) => log.Count(l => l.EndsWith("[debug] " + text, StringComparison.Ordinal));
             Assert.Equal(2, Count("Reward"));
             int opened = Count("HandleInterstitialOpened event received");
             Assert.True(opened >= 2, $"{opened} interstitials shown");

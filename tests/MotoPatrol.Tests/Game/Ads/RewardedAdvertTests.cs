@@ -41,6 +41,82 @@ public sealed class RewardedAdvertTests
         Assert.Equal(1, rig.Lines("HandleRewardedAdClosed event received"));
     }
 
+    [Fact]
+    public void Failed_video_loads_are_tried_again_after_5_10_20_seconds_up_to_2_minutes_and_play_once_the_network_answers()
+    {
+        using var rig = new AdsRig(network: n => n.ForceFailure(AdvertKind.Rewarded, true));
+        rig.Frames(2);
+        int from = rig.Network.Requests.Count;
+        Assert.All(new[] { 0, 1, 2 }, s => Assert.Equal(10f, rig.Ads.VideoRetryDelay(s)));
+
+        rig.Host.Run(4.8f);
+        Assert.Empty(rig.Units(AdvertKind.Rewarded, from));
+        rig.Host.Run(0.4f);
+        Assert.Equal(new[] { "rewarded-1", "rewarded-2", "rewarded-3" }, rig.Units(AdvertKind.Rewarded, from).Order());
+        rig.Frames(2);
+        Assert.Equal(20f, rig.Ads.VideoRetryDelay(0));
+
+        // Still failing: 20, 40, 80 and then 120 seconds apart, never longer.
+        rig.Host.Run(20f + 40f + 80f + 1f);
+        Assert.Equal(VideoRetryMax, rig.Ads.VideoRetryDelay(0));
+        rig.Host.Run(121f);
+        Assert.Equal(VideoRetryMax, rig.Ads.VideoRetryDelay(0));
+
+        rig.Network.ForceFailure(AdvertKind.Rewarded, false);
+        rig.Host.Run(121f);
+        Assert.True(rig.Ads.IsVideoAdReady0() && rig.Ads.IsVideoAdReady1() && rig.Ads.IsVideoAdReady2());
+        Assert.Equal(AdsManager.VideoRetryFirstSeconds, rig.Ads.VideoRetryDelay(1));
+        int loaded = rig.Network.Requests.Count;
+        rig.Host.Run(130f);
+        Assert.Empty(rig.Units(AdvertKind.Rewarded, loaded));
+
+        rig.Ads.ShowRewardBasedVideo();
+        Assert.IsType<RewardedVideoAdvert>(rig.Network.FullScreenShowing);
+    }
+
+    private const float VideoRetryMax = AdsManager.VideoRetryMaxSeconds;
+
+    [Fact]
+    public void A_press_that_fails_again_while_a_timed_try_waits_still_leaves_the_slots_tried_later()
+    {
+        using var rig = new AdsRig(network: n => n.ForceFailure(AdvertKind.Rewarded, true));
+        rig.Frames(2);
+        rig.Host.Run(1f);
+        rig.Ads.ShowRewardBasedVideo();
+        rig.Frames(2);
+        Assert.Equal(AdvertState.Failed, rig.Ads.rewardBasedVideo0!.State);
+
+        rig.Network.ForceFailure(AdvertKind.Rewarded, false);
+        rig.Host.Run(4.5f);
+
+        Assert.True(rig.Ads.IsVideoAdReady0() && rig.Ads.IsVideoAdReady1() && rig.Ads.IsVideoAdReady2());
+    }
+
+    [Fact]
+    public void Asking_for_a_video_when_none_is_loaded_asks_again_at_once_for_every_failed_slot_and_the_next_press_plays()
+    {
+        using var rig = new AdsRig(network: n =>
+        {
+            n.ForceFailure(AdvertKind.Rewarded, true);
+            n.ForceFailure(AdvertKind.RewardedInterstitial, true);
+        });
+        rig.Frames(2);
+        rig.Network.ForceFailure(AdvertKind.Rewarded, false);
+        int from = rig.Network.Requests.Count;
+
+        rig.Ads.ShowRewardBasedVideo();
+
+        Assert.False(rig.Network.IsFullScreenShowing);
+        Assert.Equal(new[] { "rewarded-1", "rewarded-2", "rewarded-3" }, rig.Units(AdvertKind.Rewarded, from));
+        rig.Frames(2);
+        rig.Ads.ShowRewardBasedVideo();
+        Assert.IsType<RewardedVideoAdvert>(rig.Network.FullScreenShowing);
+        // The failed timed tries found their slots filled and asked for nothing more.
+        int after = rig.Network.Requests.Count;
+        rig.Host.Run(6f);
+        Assert.Empty(rig.Units(AdvertKind.Rewarded, after));
+    }
+
     [Theory]
     [InlineData(0, 1)]
     [InlineData(1, 2)]

@@ -144,6 +144,26 @@ public sealed class CrossPromoSceneTests : IDisposable
     }
 
     [Theory]
+    [InlineData("javascript:alert(1)")]
+    [InlineData("not a link")]
+    public void A_banner_whose_link_cannot_open_says_so_on_screen(string link)
+    {
+        Assert.True(WaitReady(), "the shipped feeds did not load");
+        Assert.True(_game.Host.RunUntil(() => _game.Gm.newMainMenu!.IsSelfActive, 4f));
+        _game.Run(0.6f);
+        Manager.Main_BannerURLs[1] = link;
+
+        Assert.True(_game.Engine.Ui.PressButton("Main menu banner 2"));
+
+        Assert.Empty(_game.Engine.App.OpenedUrls);
+        Assert.True(_game.Gm.noticePanel!.IsActiveInTree);
+        Assert.Equal(IAS_Handler.CannotOpenText, _game.Gm.noticeText!.Text);
+        Assert.True(_game.Engine.Ui.IsReachable(_game.Gm.noticePanel), "the notice is hidden under the menu");
+        _game.Run(GameManager.NoticeSeconds + 0.2f);
+        Assert.False(_game.Gm.noticePanel.IsActiveInTree);
+    }
+
+    [Theory]
     [InlineData("Quit")]
     [InlineData("FuelEndWindow")]
     [InlineData("OnClickFuelFill")]

@@ -51,8 +51,8 @@ public sealed class FetchFuzzTests : IDisposable
     }
 
     /// <summary>Runs one manager per (feed, image) pair, side by side in the same frames;
-    /// returns how many main sets became ready.</summary>
-    private int RunCases(IEnumerable<(byte[] Feed, byte[] Image)> cases)
+    /// returns how many main sets became ready, and how many of those show no error picture.</summary>
+    private (int Ready, int Decoded) RunCases(IEnumerable<(byte[] Feed, byte[] Image)> cases)
     {
         var managers = new List<IAS_Manager>();
         foreach ((byte[] feed, byte[] image) in cases)
@@ -73,12 +73,13 @@ public sealed class FetchFuzzTests : IDisposable
 
         Assert.Equal(0, _host.Engine.Routines.RunningCount);
         int ready = managers.Count(m => m.Main_IASReady);
+        int decoded = managers.Count(m => m.Main_IASReady && !m.Main_BannerTextures.Contains(m.ErrorTexture));
         foreach (IAS_Manager m in managers)
         {
             _host.Engine.DestroyNow(m.Object);
         }
 
-        return ready;
+        return (ready, decoded);
     }
 
     private byte[] MutateText(string text)
@@ -178,24 +179,30 @@ public sealed class FetchFuzzTests : IDisposable
         string feed = ValidFeed();
         byte[] image = PromoRig.Png(120, 16, 8);
         byte[] feedBytes = Encoding.UTF8.GetBytes(feed);
-        Assert.Equal(1, RunCases([(feedBytes, image)]));
+        Assert.Equal((1, 1), RunCases([(feedBytes, image)]));
 
         const int batch = 50;
         int feedsReady = 0;
         for (int i = 0; i < FeedCases; i += batch)
         {
-            feedsReady += RunCases(Enumerable.Range(0, Math.Min(batch, FeedCases - i)).Select(_ => (MutateText(feed), image)).ToList());
+            feedsReady += RunCases(Enumerable.Range(0, Math.Min(batch, FeedCases - i)).Select(_ => (MutateText(feed), image)).ToList()).Ready;
         }
 
         int imagesReady = 0;
+        int setsReady = 0;
         for (int i = 0; i < ImageCases; i += batch)
         {
-            imagesReady += RunCases(Enumerable.Range(0, Math.Min(batch, ImageCases - i)).Select(_ => (feedBytes, MutateBytes(image))).ToList());
+            int n = Math.Min(batch, ImageCases - i);
+            (int ready, int decoded) = RunCases(Enumerable.Range(0, n).Select(_ => (feedBytes, MutateBytes(image))).ToList());
+            imagesReady += decoded;
+            setsReady += ready;
         }
 
         _output.WriteLine($"{FeedCases} mutated feeds ({feedsReady} still gave a ready main set) and {ImageCases} mutated image bodies ({imagesReady} still decoded); no exception escaped.");
         Assert.Equal(0, _host.Engine.ErrorCount);
         Assert.InRange(feedsReady, 1, FeedCases - 1);
         Assert.InRange(imagesReady, 0, ImageCases - 1);
+        // Whatever the picture holds, a sound feed's set is ready: a bad picture costs its banner only.
+        Assert.Equal(ImageCases, setsReady);
     }
 }

@@ -133,14 +133,15 @@ public sealed class HostileInputTests : IDisposable
     [Theory]
     [InlineData("this is not an image")]
     [InlineData("\u0089PNG\r\n\u001a\n broken")]
-    public void A_downloaded_image_that_does_not_decode_ends_the_set_and_is_not_cached(string body)
+    public void A_downloaded_image_that_does_not_decode_shows_the_error_picture_and_is_not_cached(string body)
     {
         _rig.Server.Put("/img/bad.png", Encoding.Latin1.GetBytes(body));
         string feed = _rig.ServeFeed("/ad/1.json", new[] { ("s1a", "com.morrowquill.a", _rig.Server.BaseUrl + "/img/bad.png?1") });
         IAS_Manager m = _rig.AddManager(feed, feed);
         _rig.RunUntilIdle();
-        Assert.False(m.Main_IASReady);
-        Assert.False(m.Backscreen_IASReady);
+        Assert.True(m.Main_IASReady && m.Backscreen_IASReady);
+        Assert.Same(m.ErrorTexture, m.GetAdTexture(1, false));
+        Assert.Same(m.ErrorTexture, m.GetAdTexture(1, true));
         Assert.False(File.Exists(Path.Combine(_rig.CacheFolder, "bad_1.png")));
         Assert.Contains(_rig.Log.Entries, e => e.Message.StartsWith("Cross-promotion banner image (Main)", StringComparison.Ordinal));
         Assert.Equal(0, _rig.Engine.ErrorCount);
@@ -153,7 +154,8 @@ public sealed class HostileInputTests : IDisposable
         string feed = _rig.ServeFeed("/ad/1.json", new[] { ("s1a", "com.morrowquill.a", _rig.Server.BaseUrl + "/img/huge.png") });
         IAS_Manager m = _rig.AddManager(feed, _rig.Server.Put("/ad/back.json", "{\"slots\":[]}"));
         _rig.RunUntilIdle();
-        Assert.False(m.Main_IASReady);
+        Assert.True(m.Main_IASReady);
+        Assert.Same(m.ErrorTexture, m.GetAdTexture(1, false));
         Assert.Contains(_rig.Log.Entries, e => e.Message.Contains("is not between 1 and 2048 per side", StringComparison.Ordinal));
     }
 

@@ -77,10 +77,10 @@ public sealed class ImageCacheTests : IDisposable
     public void A_corrupt_cache_file_is_deleted_and_downloaded_again_in_the_same_fetch()
     {
         string url = ServeBanner(90);
-        Directory.CreateDirectory(_rig.CacheFolder);
+        RunManager(url);
         File.WriteAllBytes(CacheFile("banner_1.png"), [0x89, 0x50, 0x4E, 0x47, 1, 2, 3]);
         IAS_Manager m = RunManager(url);
-        Assert.Equal(1, _rig.Server.Hits("/img/banner.png"));
+        Assert.Equal(2, _rig.Server.Hits("/img/banner.png"));
         Assert.Equal(90, m.Main_BannerTextures[0].GetPixel(0, 0).R);
         Assert.Equal(PromoRig.Png(90), File.ReadAllBytes(CacheFile("banner_1.png")));
     }
@@ -88,12 +88,11 @@ public sealed class ImageCacheTests : IDisposable
     [Fact]
     public void With_caching_off_every_new_manager_downloads_and_rewrites_the_file()
     {
+        RunManager(ServeBanner(77));
         string url = ServeBanner(33);
-        Directory.CreateDirectory(_rig.CacheFolder);
-        File.WriteAllBytes(CacheFile("banner_1.png"), PromoRig.Png(77));
         RunManager(url, m => m.UseCaching = false);
         RunManager(url, m => m.UseCaching = false);
-        Assert.Equal(2, _rig.Server.Hits("/img/banner.png"));
+        Assert.Equal(3, _rig.Server.Hits("/img/banner.png"));
         Assert.Equal(PromoRig.Png(33), File.ReadAllBytes(CacheFile("banner_1.png")));
     }
 
@@ -118,22 +117,36 @@ public sealed class ImageCacheTests : IDisposable
         Assert.Equal(2, _rig.Server.Hits("/img/missing.png"));
     }
 
-    [Fact]
-    public void The_clean_up_deletes_only_its_own_files_of_thirty_days_and_more()
+    /// <summary>Makes the cache write banner files of the given names and ages (one manager per name).</summary>
+    private void CacheWrote(params (string Name, double DaysOld)[] files)
+    {
+        foreach ((string name, double days) in files)
+        {
+            string stem = name[..name.LastIndexOf('_')];
+            string stamp = name[(name.LastIndexOf('_') + 1)..].Replace(".png", "", StringComparison.Ordinal);
+            _rig.Server.Put("/img/" + stem + ".png", PromoRig.Png(1));
+            RunManager(_rig.Server.BaseUrl + "/img/" + stem + ".png?" + stamp);
+            File.SetLastWriteTimeUtc(CacheFile(name), Now - TimeSpan.FromDays(days));
+        }
+    }
+
+    private void UserFile(string name, double daysOld)
     {
         Directory.CreateDirectory(_rig.CacheFolder);
-        void Make(string name, double daysOld)
-        {
-            File.WriteAllBytes(CacheFile(name), [1]);
-            File.SetLastWriteTimeUtc(CacheFile(name), Now - TimeSpan.FromDays(daysOld));
-        }
+        File.WriteAllBytes(CacheFile(name), [1, 2, 3]);
+        File.SetLastWriteTimeUtc(CacheFile(name), Now - TimeSpan.FromDays(daysOld));
+    }
 
-        Make("old_0.png", 30);
-        Make("older_12", 400);
-        Make("young_0.png", 29);
-        Make("readme.txt", 400);
-        Make("banner.png", 400);
-        Make("photo_1.png.part", 400);
+    private string[] Left() => Directory.GetFileSystemEntries(_rig.CacheFolder).Select(Path.GetFileName)
+        .Where(n => n != BannerCacheIndex.FileName).Order(StringComparer.Ordinal).ToArray()!;
+
+    [Fact]
+    public void The_clean_up_deletes_only_files_the_cache_wrote_of_thirty_days_and_more_whatever_the_names_of_the_others()
+    {
+        CacheWrote(("old_0.png", 30), ("older_12.png", 400), ("young_0.png", 29));
+        UserFile("holiday_2019.png", 400);
+        UserFile("readme.txt", 400);
+        UserFile("photo_1.png.part", 400);
         Directory.CreateDirectory(CacheFile("folder_1.png"));
         string outside = Path.Combine(_rig.Host.DataPath, "keep_0.png");
         File.WriteAllBytes(outside, [1]);
@@ -143,9 +156,73 @@ public sealed class ImageCacheTests : IDisposable
         _rig.RunUntilReady(m);
         Assert.True(m.CacheCleanedThisSession);
 
-        string[] left = Directory.GetFileSystemEntries(_rig.CacheFolder).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray()!;
-        Assert.Equal(new[] { "banner.png", "banner_1.png", "folder_1.png", "photo_1.png.part", "readme.txt", "young_0.png" }, left);
+        Assert.Equal(new[] { "banner_1.png", "folder_1.png", "holiday_2019.png", "photo_1.png.part", "readme.txt", "young_0.png" }, Left());
         Assert.True(File.Exists(outside));
+        Assert.Equal(new[] { "banner_1.png", "young_0.png" }, m.CacheIndex.Names.Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void A_file_of_the_users_with_a_cache_name_is_neither_read_nor_replaced_nor_deleted()
+    {
+        UserFile("holiday_2019.png", 400);
+        _rig.Server.Put("/img/holiday.png", PromoRig.Png(44));
+
+        IAS_Manager m = RunManager(_rig.Server.BaseUrl + "/img/holiday.png?2019");
+
+        Assert.Equal(44, m.Main_BannerTextures[0].GetPixel(0, 0).R);
+        Assert.Equal(new byte[] { 1, 2, 3 }, File.ReadAllBytes(CacheFile("holiday_2019.png")));
+        RunManager(_rig.Server.BaseUrl + "/img/holiday.png?2019");
+        Assert.Equal(2, _rig.Server.Hits("/img/holiday.png"));
+        Assert.Equal(new byte[] { 1, 2, 3 }, File.ReadAllBytes(CacheFile("holiday_2019.png")));
+    }
+
+    [Fact]
+    public void A_link_of_the_users_under_a_banner_name_stays_a_link_to_its_file()
+    {
+        string target = Path.Combine(_rig.Host.DataPath, "mine.png");
+        File.WriteAllBytes(target, [7, 7]);
+        Directory.CreateDirectory(_rig.CacheFolder);
+        File.CreateSymbolicLink(CacheFile("link_1.png"), target);
+        _rig.Server.Put("/img/link.png", PromoRig.Png(8));
+
+        IAS_Manager m = RunManager(_rig.Server.BaseUrl + "/img/link.png?1");
+
+        Assert.Equal(8, m.Main_BannerTextures[0].GetPixel(0, 0).R);
+        Assert.NotNull(new FileInfo(CacheFile("link_1.png")).LinkTarget);
+        Assert.Equal(new byte[] { 7, 7 }, File.ReadAllBytes(target));
+    }
+
+    [Fact]
+    public void A_feed_that_keeps_changing_its_timestamps_fills_the_cache_only_up_to_its_limit_oldest_going_first()
+    {
+        for (int stamp = 1; stamp <= BannerCacheIndex.MaxFiles + 6; stamp++)
+        {
+            RunManager(ServeBanner(3, stamp));
+            File.SetLastWriteTimeUtc(CacheFile($"banner_{stamp}.png"), Now - TimeSpan.FromMinutes(1000 - stamp));
+        }
+
+        RunManager(ServeBanner(3, 500));
+
+        string[] left = Left();
+        Assert.Equal(BannerCacheIndex.MaxFiles, left.Length);
+        Assert.DoesNotContain("banner_1.png", left);
+        Assert.Contains("banner_500.png", left);
+        Assert.Contains($"banner_{BannerCacheIndex.MaxFiles + 6}.png", left);
+    }
+
+    [Fact]
+    public void A_half_written_file_of_the_cache_is_removed_when_the_next_manager_starts()
+    {
+        CacheWrote(("cut_1.png", 1));
+        File.WriteAllBytes(CacheFile("cut_1.png.part"), [1]);
+        UserFile("mine_1.png.part", 1);
+
+        IAS_Manager m = Manager(ServeBanner(2));
+        _rig.Engine.Frame(GameTestHost.Step);
+
+        Assert.False(File.Exists(CacheFile("cut_1.png.part")));
+        Assert.True(File.Exists(CacheFile("mine_1.png.part")));
+        _rig.RunUntilReady(m);
     }
 
     [Fact]

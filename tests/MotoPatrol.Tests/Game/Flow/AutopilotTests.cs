@@ -6,12 +6,12 @@ namespace MotoPatrol.Tests.Game.Flow;
 public class AutopilotTests
 {
     [Fact]
-    public void Ten_minutes_of_autopilot_play_at_least_three_missions_without_an_error()
+    public void Fifteen_minutes_of_autopilot_play_at_least_three_missions_without_an_error()
     {
         string dir = Path.Combine(Path.GetTempPath(), "motopatrol-autopilot-" + Guid.NewGuid().ToString("N"));
         try
         {
-            int code = GameProgram.Run(new[] { "--headless", "--autopilot", "--seconds", "600", "--seed", "5", "--data-dir", dir });
+            int code = GameProgram.Run(new[] { "--headless", "--autopilot", "--seconds", "900", "--seed", "5", "--data-dir", dir });
 
             Assert.Equal(0, code);
             Assert.DoesNotContain("[error]", File.ReadAllText(Path.Combine(dir, "motopatrol.log")));

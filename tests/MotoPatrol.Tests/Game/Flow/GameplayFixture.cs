@@ -13,7 +13,8 @@ internal sealed class GameplayFixture : IDisposable
     /// the consent panel does not cover the main menu.</param>
     /// <param name="interstitials">Whether the advertising network fills interstitials. Off by
     /// default: an interstitial and its cover take the screen at every point of play until a
-    /// player closes it, which tests of other things do not want.</param>
+    /// player closes it, which tests of other things do not want. When on, the player has ridden
+    /// long enough for the first point of play to show one.</param>
     public GameplayFixture(Action<SavedPreferences>? prepare = null, Action<GameEngine>? beforeLoad = null, string? dataDirectory = null,
         bool consentGiven = true, bool interstitials = false)
     {
@@ -24,6 +25,12 @@ internal sealed class GameplayFixture : IDisposable
         }
 
         SimulatedAdNetwork.For(Host.Engine).ForceFailure(AdvertKind.Interstitial, !interstitials);
+        if (interstitials)
+        {
+            // A player past the first-ride wait, so that the first point of play may show one.
+            Host.Prefs.SetInt(PrefKeys.RiddenSeconds, 3600);
+        }
+
         prepare?.Invoke(Host.Prefs);
         beforeLoad?.Invoke(Host.Engine);
         GameScenes.Register(Host.Engine);

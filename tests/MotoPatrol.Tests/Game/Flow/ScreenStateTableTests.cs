@@ -97,13 +97,15 @@ public sealed class ScreenStateTableTests
     /// <summary>Game seconds a state may age before it is built afresh: screens that change on their own within a second or two are pressed at while young.</summary>
     private static double MaxAge(string state) => state is "play start" or "respawn fade" or "advert cover" ? 0.3 : double.MaxValue;
 
-    private static GameplayFixture Build(string state)
+    /// <summary>The real scene in one of the <see cref="States"/> (or "settings" over the menu, or "settings while riding").</summary>
+    /// <param name="prepare">Sets saved preferences before the scene loads.</param>
+    internal static GameplayFixture Build(string state, Action<SavedPreferences>? prepare = null)
     {
         var f = state switch
         {
-            "consent" => new GameplayFixture(consentGiven: false),
-            "advert cover" or "interstitial" => new GameplayFixture(interstitials: true),
-            _ => new GameplayFixture(),
+            "consent" => new GameplayFixture(prepare, consentGiven: false),
+            "advert cover" or "interstitial" => new GameplayFixture(prepare, interstitials: true),
+            _ => new GameplayFixture(prepare),
         };
         GameManager gm = f.Gm;
         bool Until(Func<bool> condition, float seconds) => f.Host.RunUntil(condition, seconds);
@@ -237,6 +239,16 @@ public sealed class ScreenStateTableTests
             case "interstitial":
                 Riding();
                 Assert.True(Until(() => gm.AdvertOnScreen, 4f), "no interstitial");
+                break;
+            case "settings":
+                Menu();
+                Tap(Key.F2);
+                Assert.True(SettingsPanel.Instance?.IsOpen == true, "no settings panel");
+                break;
+            case "settings while riding":
+                Riding();
+                Tap(Key.F2);
+                Assert.True(SettingsPanel.Instance?.IsOpen == true, "no settings panel");
                 break;
             case "rewarded video":
                 Riding();

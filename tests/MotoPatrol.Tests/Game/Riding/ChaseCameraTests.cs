@@ -25,6 +25,32 @@ public sealed class ChaseCameraTests : IDisposable
 
     private float Distance => Vector3.Distance(Camera.Transform.Position, Bike.Position + new Vector3(0f, 1.2f, 0f));
 
+    [Fact]
+    public void Holding_the_look_back_key_turns_the_camera_to_look_back_at_once_and_letting_go_turns_it_forward()
+    {
+        float Along() => Vector3.Dot(Camera.Transform.Position - Bike.Position, Bike.Forward);
+        Assert.True(Along() < -3f);
+
+        _f.Engine.Input.SetKey(Key.E, true);
+        _f.Run(0.05f);
+        Assert.True(Along() > 3f, $"the camera is {Along():0.0} m along the motorbike");
+        Assert.True(Vector3.Dot(Camera.Transform.Forward, Bike.Forward) < 0f, "the camera does not face back");
+
+        _f.Engine.Input.SetKey(Key.E, false);
+        _f.Run(0.05f);
+        Assert.True(Along() < -3f);
+
+        // Rebound, the new key looks back and E does nothing.
+        KeyBindings.Rebind(PlayerSettings.Of(_f.Engine), KeyBindings.LookBack, 0, Key.Z);
+        _f.Engine.Input.SetKey(Key.E, true);
+        _f.Run(0.05f);
+        Assert.True(Along() < -3f);
+        _f.Engine.Input.SetKey(Key.E, false);
+        _f.Engine.Input.SetKey(Key.Z, true);
+        _f.Run(0.05f);
+        Assert.True(Along() > 3f);
+    }
+
     [Theory]
     [InlineData(Layers.Traffic)]
     [InlineData(Layers.Buildings)]

@@ -138,9 +138,59 @@ public sealed class KeyBindingTests
     [InlineData("{ \"Key.Throttle.1\": 9, ")]
     [InlineData("not json at all")]
     [InlineData("[1, 2, 3]")]
-    public void A_damaged_settings_file_gives_the_defaults_and_a_log_line(string contents)
+    public void A_damaged_settings_file_gives_the_defaults_and_a_log_line(string contents) => WithSettingsFile(contents, (s, host) =>
     {
-        string data = Path.Combine(Path.GetTempPath(), "motopatrol-damaged-" + Guid.NewGuid().ToString("N"));
+        Assert.Equal(Key.W, KeyBindings.KeyOf(s, KeyBindings.Throttle, 0));
+        Assert.Equal(62, s.Get(MotoPatrol.Game.Settings.FieldOfView));
+        Assert.Contains(host.Engine.Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains(PlayerSettings.FileName));
+        Assert.Contains(Directory.GetFiles(host.DataPath), p => Path.GetFileName(p).StartsWith(PlayerSettings.FileName + ".damaged", StringComparison.Ordinal));
+    });
+
+    [Fact]
+    public void Values_out_of_range_in_the_file_are_brought_into_range() =>
+        WithSettingsFile("{ \"FieldOfView\": 500, \"TrafficDensity\": -3, \"Key.Throttle.1\": 99999 }", (s, _) =>
+        {
+            Assert.Equal(100, s.Get(MotoPatrol.Game.Settings.FieldOfView));
+            Assert.Equal(0, s.Get(MotoPatrol.Game.Settings.TrafficDensity));
+            Assert.Equal(Key.W, KeyBindings.KeyOf(s, KeyBindings.Throttle, 0));
+        });
+
+    public static TheoryData<string, string, Key, Key, string> FileKeys() => new()
+    {
+        // file, action checked, its first key, its second key, the setting the warning names
+        { "{ \"Key.Throttle.1\": 99999 }", "Throttle", Key.W, Key.Up, "Key.Throttle.1" },
+        { "{ \"Key.Throttle.1\": -5, \"Key.Throttle.2\": 99999 }", "Throttle", Key.W, Key.Up, "Key.Throttle.2" },
+        { "{ \"Key.Brake.1\": " + (int)Key.Escape + " }", "Brake", Key.S, Key.Down, "Key.Brake.1" },
+        { "{ \"Key.Pause.1\": " + (int)Key.F12 + " }", "Pause", Key.P, Key.None, "Key.Pause.1" },
+        // S on both the brake and the throttle: the throttle, which the file changed, gives way.
+        { "{ \"Key.Throttle.1\": " + (int)Key.S + " }", "Throttle", Key.W, Key.Up, "Key.Throttle.1" },
+        // Both moved onto one key: the later one goes back to its default.
+        { "{ \"Key.Throttle.1\": " + (int)Key.I + ", \"Key.Brake.1\": " + (int)Key.I + " }", "Brake", Key.S, Key.Down, "Key.Brake.1" },
+        // The two slots of one action on one key.
+        { "{ \"Key.Left.1\": " + (int)Key.J + ", \"Key.Left.2\": " + (int)Key.J + " }", "Left", Key.J, Key.Left, "Key.Left.2" },
+        // The pause panel's keys meet the resume key there.
+        { "{ \"Key.Restart.1\": " + (int)Key.P + " }", "Restart", Key.R, Key.None, "Key.Restart.1" },
+        // A default that is itself taken by the file's choice elsewhere: that one gives way in turn.
+        { "{ \"Key.Throttle.1\": " + (int)Key.I + ", \"Key.Brake.1\": " + (int)Key.I + ", \"Key.Throttle.2\": " + (int)Key.S + " }", "Throttle", Key.I, Key.Up, "Key.Throttle.2" },
+    };
+
+    [Theory]
+    [MemberData(nameof(FileKeys))]
+    public void Keys_in_the_file_that_name_no_key_are_kept_by_the_game_or_clash_on_a_screen_fall_back_with_a_warning(
+        string contents, string actionName, Key first, Key second, string warned) => WithSettingsFile(contents, (s, host) =>
+    {
+        BindingAction action = KeyBindings.All.Single(a => a.Name == actionName);
+        Assert.Equal((first, second), (KeyBindings.KeyOf(s, action, 0), KeyBindings.KeyOf(s, action, 1)));
+        Assert.Contains(host.Engine.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.StartsWith("Settings: " + warned + " = ", StringComparison.Ordinal));
+        AssertNoClash(s);
+        // The riding controls always keep a key.
+        Assert.NotEqual(Key.None, KeyBindings.KeyOf(s, KeyBindings.Throttle, 0));
+    });
+
+    /// <summary>Runs <paramref name="check"/> on the settings of a fresh data folder whose settings file holds <paramref name="contents"/>.</summary>
+    internal static void WithSettingsFile(string contents, Action<PlayerSettings, GameTestHost> check)
+    {
+        string data = Path.Combine(Path.GetTempPath(), "motopatrol-file-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
         try
         {
@@ -148,10 +198,7 @@ public sealed class KeyBindingTests
             PlayerSettings s = Fresh(out GameTestHost host, data);
             using (host)
             {
-                Assert.Equal(Key.W, KeyBindings.KeyOf(s, KeyBindings.Throttle, 0));
-                Assert.Equal(62, s.Get(MotoPatrol.Game.Settings.FieldOfView));
-                Assert.Contains(host.Engine.Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains(PlayerSettings.FileName));
-                Assert.Contains(Directory.GetFiles(data), p => Path.GetFileName(p).StartsWith(PlayerSettings.FileName + ".damaged", StringComparison.Ordinal));
+                check(s, host);
             }
         }
         finally
@@ -161,25 +208,29 @@ public sealed class KeyBindingTests
     }
 
     [Fact]
-    public void Values_out_of_range_in_the_file_are_brought_into_range()
+    public void A_key_given_on_the_command_line_is_held_to_the_same_rules()
     {
-        string data = Path.Combine(Path.GetTempPath(), "motopatrol-range-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(data);
-        try
+        using var host = new GameTestHost();
+        PlayerSettings s = PlayerSettings.Of(host.Engine);
+
+        s.Override(new Dictionary<string, int> { ["Key.Brake.1"] = (int)Key.W });
+
+        Assert.Equal(Key.S, KeyBindings.KeyOf(s, KeyBindings.BrakeKeys, 0));
+        Assert.Contains(host.Engine.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.StartsWith("Settings: Key.Brake.1 = W", StringComparison.Ordinal));
+    }
+
+    /// <summary>No two actions used on one screen share a key.</summary>
+    internal static void AssertNoClash(PlayerSettings s)
+    {
+        var slots = KeyBindings.All.SelectMany(a => new[] { (a, KeyBindings.KeyOf(s, a, 0)), (a, KeyBindings.KeyOf(s, a, 1)) })
+            .Where(x => x.Item2 != Key.None).ToList();
+        for (int i = 0; i < slots.Count; i++)
         {
-            File.WriteAllText(Path.Combine(data, PlayerSettings.FileName),
-                "{ \"FieldOfView\": 500, \"TrafficDensity\": -3, \"Key.Throttle.1\": 99999 }");
-            PlayerSettings s = Fresh(out GameTestHost host, data);
-            using (host)
+            for (int j = i + 1; j < slots.Count; j++)
             {
-                Assert.Equal(100, s.Get(MotoPatrol.Game.Settings.FieldOfView));
-                Assert.Equal(0, s.Get(MotoPatrol.Game.Settings.TrafficDensity));
-                Assert.Equal(Key.None, KeyBindings.KeyOf(s, KeyBindings.Throttle, 0));
+                Assert.False(slots[i].Item2 == slots[j].Item2 && KeyBindings.Clash(slots[i].a, slots[j].a),
+                    $"{slots[i].a.Name} and {slots[j].a.Name} share {slots[i].Item2}");
             }
-        }
-        finally
-        {
-            Directory.Delete(data, true);
         }
     }
 }
