@@ -107,9 +107,10 @@ public class WindowCloseTests
         {
             string data = Path.Combine(dir, "data");
             string log = Path.Combine(data, "motopatrol.log");
-            // A returning player: consent given and no rating prompt, so the keys reach the menu.
+            // A returning player: consent given, no rating prompt and the first ride long over, so the
+            // keys reach the menu and Play is followed by an advert.
             Directory.CreateDirectory(data);
-            File.WriteAllText(Path.Combine(data, "prefs.json"), "{\"PolicyCheck\": 1, \"yesprivacy\": 1, \"review\": 5}");
+            File.WriteAllText(Path.Combine(data, "prefs.json"), "{\"PolicyCheck\": 1, \"yesprivacy\": 1, \"review\": 5, \"RiddenSeconds\": 3600}");
             string close = closeBy == "close" ? "wmctrl -c MotoPatrol" : "xdotool key alt+F4";
 
             // Each step waits for the screen the game logs when it gets there, not for a time.
