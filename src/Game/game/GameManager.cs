@@ -129,10 +129,12 @@ public sealed partial class GameManager : Component
         }
 
         Load_ads();
+        WatchFullScreenAdverts();
     }
 
     protected override void OnDestroyed()
     {
+        StopWatchingFullScreenAdverts();
         if (Instance == this)
         {
             Instance = null;

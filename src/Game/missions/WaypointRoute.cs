@@ -17,8 +17,10 @@ public sealed class WaypointCircuit : Component
 
 /// <summary>
 /// Takes a car along a waypoint route: keeps the index of the point it drives to and hands the
-/// car controller its aim. A follower in missions 2, 6 and 10 takes its route from the game
-/// controller's circuits when it starts; in other missions it keeps the route it was given.
+/// car controller its aim. A follower on a circuit takes, in missions 2, 6 and 10, the game
+/// controller's circuit for that number when it starts; in other missions it keeps its own.
+/// A follower on an open route keeps it under every mission number: its chase is won at the
+/// route's end, which a circuit never reaches.
 /// </summary>
 public sealed class WaypointRoute : Component
 {
@@ -37,7 +39,7 @@ public sealed class WaypointRoute : Component
     protected override void OnStarted()
     {
         GameManager? gm = GameManager.Instance;
-        if (gm is null)
+        if (gm is null || circuit is not { loop: true })
         {
             return;
         }

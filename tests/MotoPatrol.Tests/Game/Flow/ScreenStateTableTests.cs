@@ -275,9 +275,10 @@ public sealed class ScreenStateTableTests
             return;
         }
 
-        bool held = Shown(gm.PausePanel) || Shown(gm.Quit_panel);
-        Assert.True(held == (engine.Time.TimeScale == 0f), $"{where}: time scale {engine.Time.TimeScale} with pause {Shown(gm.PausePanel)} and quit {Shown(gm.Quit_panel)}");
-        if (engine.Time.TimeScale == 0f)
+        bool advert = SimulatedAdNetwork.For(engine).IsFullScreenShowing;
+        bool held = Shown(gm.PausePanel) || Shown(gm.Quit_panel) || advert;
+        Assert.True(held == (engine.Time.TimeScale == 0f), $"{where}: time scale {engine.Time.TimeScale} with pause {Shown(gm.PausePanel)}, quit {Shown(gm.Quit_panel)} and advert {advert}");
+        if (engine.Time.TimeScale == 0f && !advert)
         {
             // Covers lift on game time: one left up while the game stands still never lifts.
             Assert.False(gm.IsCoverShown(), $"{where}: a cover is up while the game stands still");

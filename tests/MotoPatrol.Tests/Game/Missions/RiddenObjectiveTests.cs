@@ -96,7 +96,7 @@ public sealed class PilotMissionTests : IDisposable
         SceneObject pilotObject = _f.Engine.CreateObject("Autopilot");
         var pilot = pilotObject.Add<Autopilot>();
         pilot.takeMissions = true;
-        Assert.True(_f.Scene.Host.RunUntil(() => gm.mission_continue, 20f), "the pilot never took the offer");
+        Assert.True(_f.Scene.Host.RunUntil(() => gm.mission_continue, 30f), "the pilot never took the offer");
         // Pickups are put away during a mission, so the balance moves by the reward alone.
         int nos = _f.Prefs.GetInt(PrefKeys.Currency, 1);
         // The pilot presses Continue on the panel by itself; the panel is seen on the way.
