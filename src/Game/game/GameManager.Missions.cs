@@ -62,6 +62,9 @@ public sealed partial class GameManager
 
     public int CurrentMissionNo;
     public SceneObject? CurrentMission;
+
+    /// <summary>The place in the full mission list of the template last started, or -1.</summary>
+    public int LastTemplate { get; private set; } = -1;
     public int RandomNumber;
 
     /// <summary>A chase has started (set, never cleared in a scene load).</summary>
@@ -177,6 +180,7 @@ public sealed partial class GameManager
         }
 
         SceneObject template = mission_Prefabs[CurrentMissionNo];
+        LastTemplate = mission_Prefabs2.IndexOf(template);
         missionNo = Prefs.GetInt(PrefKeys.MissionsSinceLoad, 0);
         CurrentMission = Engine.CreateFromTemplate(template, template.Transform.Position, template.Transform.Rotation);
         mission_Prefabs.RemoveAt(CurrentMissionNo);
@@ -218,14 +222,15 @@ public sealed partial class GameManager
         }
 
         mission_continue = false;
+
+        // The counters and the reward first, then one save: a crash on the panel or under the
+        // advert that follows takes none of them back.
         Prefs.SetInt(PrefKeys.MissionsSinceContinue, Prefs.GetInt(PrefKeys.MissionsSinceContinue, 0) + 1);
         Prefs.SetInt(PrefKeys.MissionsSinceLoad, Prefs.GetInt(PrefKeys.MissionsSinceLoad, 0) + 1);
+        Prefs.SetInt(PrefKeys.MissionPlayed, Prefs.GetInt(PrefKeys.MissionPlayed, 0) + 1);
+        update_cash(50);
         Prefs.Save();
         mapObjNavi?.SetActive(false);
-        update_cash(50);
-
-        // The reward is saved as soon as it is paid, so a crash on the panel cannot take it back.
-        Prefs.Save();
         Log.Info($"Mission complete: paid 50, balance {Prefs.GetInt(PrefKeys.Currency, 1)}.");
         if (Cash_text_win is not null)
         {
@@ -241,7 +246,6 @@ public sealed partial class GameManager
         GamePlay?.SetActive(false);
         HideMiniMap();
         ShowInterstitialAd();
-        Prefs.SetInt(PrefKeys.MissionPlayed, Prefs.GetInt(PrefKeys.MissionPlayed, 0) + 1);
     }
 
     /// <summary>An objective reports failure; only the first report of a mission acts. No penalty.</summary>

@@ -114,9 +114,16 @@ public sealed partial class GameManager
         Engine.LoadScene(GameScenes.GameplaySceneIndex);
     }
 
+    /// <summary>
+    /// Reloads the gameplay scene. During a ride the new scene starts a new ride at once, and when
+    /// a mission is running or has just ended it offers that mission again first; elsewhere the
+    /// scene starts at its main menu.
+    /// </summary>
     public void Restart()
     {
         ButtonSound(0.75f);
+        bool replay = LastTemplate >= 0 && (mission_continue || IsShown(MC_Panel) || IsShown(MF_Panel));
+        Prefs.SetInt(PrefKeys.RestartRide, Player is null ? 0 : replay ? LastTemplate + 1 : -1);
         Engine.LoadScene(GameScenes.GameplaySceneName);
     }
 

@@ -97,6 +97,17 @@ public static class MissionScreens
         gm.health_bar_enemy = health;
     }
 
+    /// <summary>
+    /// The ways on after a mission, below CONTINUE on both result panels: RESTART (a new ride that
+    /// offers the same mission again) and GARAGE side by side, MAIN MENU under them.
+    /// </summary>
+    private static void AfterMissionControls(GameEngine engine, Transform panel, string prefix, float y, GameManager gm)
+    {
+        Button(engine, prefix + " restart", panel, 410f, y, 225f, 52f, "RESTART", Key.R, gm.Restart, null, 24f).PadButton = GamepadButton.West;
+        Button(engine, prefix + " garage", panel, 645f, y, 225f, 52f, "GARAGE", Key.G, gm.GarageBack, null, 24f).PadButton = GamepadButton.North;
+        Button(engine, prefix + " menu", panel, 490f, y + 66f, 300f, 44f, "MAIN MENU", Key.M, gm.BackToMainMenu, null, 20f);
+    }
+
     private static void BuildPanels(GameEngine engine, GameManager gm)
     {
         SceneObject canvas = Canvas(engine, "Mission canvas", 5);
@@ -142,14 +153,14 @@ public static class MissionScreens
         SceneObject complete = FullGroup(engine, "MC_Panel", c);
         Transform m = complete.Transform;
         Panel(engine, "Complete shade", m, 0f, 0f, 1280f, 720f, new Color(0f, 0.05f, 0f, 0.45f));
-        Panel(engine, "Complete back", m, 390f, 150f, 500f, 400f, PanelColor);
-        Label(engine, "Complete title", m, 390f, 170f, 500f, 64f, "MISSION COMPLETE", 44f, TextAlignment.MiddleCenter, new Color(0.3f, 1f, 0.45f));
-        gm.timerText = Label(engine, "timerText", m, 410f, 240f, 460f, 50f, "", 26f);
-        Label(engine, "Complete reward", m, 390f, 300f, 500f, 40f, "+50", 32f, TextAlignment.MiddleCenter, AccentColor);
-        Label(engine, "Complete balance icon", m, 560f, 345f, 40f, 40f, "\u25CF", 26f, TextAlignment.MiddleCenter, AccentColor);
-        gm.Cash_text_win = Label(engine, "Cash_text_win", m, 605f, 345f, 200f, 40f, "1", 28f, TextAlignment.MiddleLeft);
-        Button(engine, "Complete continue", m, 490f, 410f, 300f, 64f, "CONTINUE", Key.Enter, gm.Continue, GoColor, 30f).PadButton = GamepadButton.South;
-        Button(engine, "Complete menu", m, 490f, 484f, 300f, 52f, "MAIN MENU", Key.M, gm.BackToMainMenu);
+        Panel(engine, "Complete back", m, 390f, 130f, 500f, 470f, PanelColor);
+        Label(engine, "Complete title", m, 390f, 145f, 500f, 64f, "MISSION COMPLETE", 44f, TextAlignment.MiddleCenter, new Color(0.3f, 1f, 0.45f));
+        gm.timerText = Label(engine, "timerText", m, 410f, 210f, 460f, 50f, "", 26f);
+        Label(engine, "Complete reward", m, 390f, 265f, 500f, 40f, "+50", 32f, TextAlignment.MiddleCenter, AccentColor);
+        Label(engine, "Complete balance icon", m, 560f, 308f, 40f, 40f, "\u25CF", 26f, TextAlignment.MiddleCenter, AccentColor);
+        gm.Cash_text_win = Label(engine, "Cash_text_win", m, 605f, 308f, 200f, 40f, "1", 28f, TextAlignment.MiddleLeft);
+        Button(engine, "Complete continue", m, 490f, 362f, 300f, 60f, "CONTINUE", Key.Enter, gm.Continue, GoColor, 30f).PadButton = GamepadButton.South;
+        AfterMissionControls(engine, m, "Complete", 446f, gm);
         complete.SetActive(false);
         gm.MC_Panel = complete;
 
@@ -157,12 +168,11 @@ public static class MissionScreens
         SceneObject failed = FullGroup(engine, "MF_Panel", c);
         Transform fp = failed.Transform;
         Panel(engine, "Failed shade", fp, 0f, 0f, 1280f, 720f, new Color(0.08f, 0f, 0f, 0.45f));
-        Panel(engine, "Failed back", fp, 390f, 170f, 500f, 360f, PanelColor);
+        Panel(engine, "Failed back", fp, 390f, 170f, 500f, 400f, PanelColor);
         Label(engine, "Failed title", fp, 390f, 190f, 500f, 64f, "MISSION FAILED", 44f, TextAlignment.MiddleCenter, new Color(1f, 0.35f, 0.3f));
         Label(engine, "Failed text", fp, 410f, 260f, 460f, 60f, "No harm done. Another call will come in soon.", 22f).WordWrap = true;
         Button(engine, "Failed continue", fp, 490f, 340f, 300f, 64f, "CONTINUE", Key.Enter, gm.Continue, GoColor, 30f).PadButton = GamepadButton.South;
-        Button(engine, "Failed restart", fp, 490f, 414f, 300f, 52f, "RESTART", Key.R, gm.Restart);
-        Button(engine, "Failed menu", fp, 490f, 474f, 300f, 44f, "MAIN MENU", Key.M, gm.BackToMainMenu, null, 20f);
+        AfterMissionControls(engine, fp, "Failed", 420f, gm);
         failed.SetActive(false);
         gm.MF_Panel = failed;
 
