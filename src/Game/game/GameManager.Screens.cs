@@ -172,7 +172,12 @@ public sealed partial class GameManager
         OpenOrNotice(DeveloperPageUrl.Length > 0 ? DeveloperPageUrl : Engine.Settings.DeveloperPageUrl, "game list");
     }
 
-    /// <summary>The back key: ignored under a cover, otherwise the first rule that matches acts.</summary>
+    /// <summary>
+    /// The back key (Escape, the gamepad's Back): ignored under a cover, otherwise the first rule
+    /// that matches acts: the pause panel resumes, the video offer closes, the garage views go
+    /// back, an open quit question closes, riding pauses, and elsewhere (the main menu, a result
+    /// panel) the quit question opens.
+    /// </summary>
     private void BackKey()
     {
         if (!Engine.Input.BackPressed || SettingsOpen || Engine.GetSystem<SimulatedAdNetwork>()?.FullScreenHeldThisFrame == true)
@@ -201,6 +206,15 @@ public sealed partial class GameManager
         else if (PlayerInGarage)
         {
             ShowroomBack();
+        }
+        else if (IsShown(Quit_panel))
+        {
+            Quit();
+        }
+        else if (Player is not null && IsShown(GamePlay))
+        {
+            // While riding the back key pauses; the pause panel has the ways to the menu and out.
+            Pause_Resume();
         }
         else if (!IsShown(Fuel_Panel) && !IsShown(loading_advert_panel) && !IsShown(LoadingPanel))
         {

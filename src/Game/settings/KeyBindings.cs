@@ -61,6 +61,7 @@ public static class KeyBindings
     public static readonly BindingAction Restart = new("Restart", "Restart", PauseMenu, Key.R, Key.None, null, ["Restart"]);
     public static readonly BindingAction ToMainMenu = new("ToMainMenu", "Main menu", PauseMenu, Key.M, Key.None, null, ["Main menu"]);
     public static readonly BindingAction ToGarage = new("ToGarage", "Garage", PauseMenu, Key.G, Key.None, null, ["Garage back"]);
+    public static readonly BindingAction PauseQuit = new("PauseQuit", "Quit", PauseMenu, Key.Q, Key.None, null, ["Pause quit"]);
     public static readonly BindingAction NextBike = new("NextBike", "Next motorbike", GarageScreens, Key.Right, Key.None, null, ["Next", "Nexts"]);
     public static readonly BindingAction PreviousBike = new("PreviousBike", "Previous motorbike", GarageScreens, Key.Left, Key.None, null, ["Previous", "Previouss"]);
     public static readonly BindingAction ChooseBike = new("ChooseBike", "Choose this motorbike", GarageScreens, Key.Space, Key.None, null, ["SelecBtn", "SelectPlayerBtn"]);
@@ -91,7 +92,7 @@ public static class KeyBindings
         RideGarage, FuelVideo, TakeMission, RefuseMission, OpenSettings,
         Play, Garage, Showroom, Sound, RateUs, MoreGames, QuitGame,
         NextBike, PreviousBike, ChooseBike, GarageVideo, GarageMenu, SelectionBack, Unlock, GarageWarning, VideoWatch, VideoClose,
-        Restart, ToMainMenu, ToGarage, MissionContinue, MissionRestart, MissionGarage, MissionMenu, FuelFill, QuitYes, QuitNo,
+        Restart, ToMainMenu, ToGarage, PauseQuit, MissionContinue, MissionRestart, MissionGarage, MissionMenu, FuelFill, QuitYes, QuitNo,
         Banner1, Banner2, Banner3,
     ];
 

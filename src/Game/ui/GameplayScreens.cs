@@ -230,11 +230,13 @@ public static class GameplayScreens
         Panel(engine, "Pause shade", p, 0f, 0f, 1280f, 720f, new Color(0f, 0f, 0f, 0.5f));
         Panel(engine, "Pause back", p, 440f, 150f, 400f, 450f, PanelColor);
         Label(engine, "Pause title", p, 440f, 170f, 400f, 60f, "PAUSED", 44f, TextAlignment.MiddleCenter, AccentColor);
-        Button(engine, "Resume", p, 490f, 250f, 300f, 60f, "RESUME", Key.P, gm.Pause_Resume, new Color(0.15f, 0.6f, 0.25f, 0.95f)).PadButton = GamepadButton.Start;
-        Button(engine, "Restart", p, 490f, 322f, 300f, 56f, "RESTART", Key.R, gm.Restart);
-        Button(engine, "Main menu", p, 490f, 390f, 300f, 56f, "MAIN MENU", Key.M, gm.BackToMainMenu);
-        Button(engine, "Garage back", p, 490f, 458f, 300f, 56f, "GARAGE", Key.G, gm.GarageBack);
-        Button(engine, "Pause settings", p, 490f, 526f, 300f, 56f, "SETTINGS", Key.F2, gm.OpenSettings);
+        Button(engine, "Resume", p, 490f, 240f, 300f, 56f, "RESUME", Key.P, gm.Pause_Resume, new Color(0.15f, 0.6f, 0.25f, 0.95f)).PadButton = GamepadButton.Start;
+        Button(engine, "Restart", p, 490f, 304f, 300f, 50f, "RESTART", Key.R, gm.Restart);
+        Button(engine, "Main menu", p, 490f, 362f, 300f, 50f, "MAIN MENU", Key.M, gm.BackToMainMenu);
+        Button(engine, "Garage back", p, 490f, 420f, 300f, 50f, "GARAGE", Key.G, gm.GarageBack);
+        Button(engine, "Pause settings", p, 490f, 478f, 300f, 50f, "SETTINGS", Key.F2, gm.OpenSettings);
+        // The back key pauses a ride, so the way out of the game is here too: the quit question.
+        Button(engine, "Pause quit", p, 490f, 536f, 300f, 50f, "QUIT", Key.Q, gm.Quit, DangerColor);
 
         // Video offer panel (the garage's video controls lead here).
         SceneObject video = FullGroup(engine, "VideoAdPanel", c);

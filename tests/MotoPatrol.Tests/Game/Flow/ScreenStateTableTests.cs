@@ -196,8 +196,11 @@ public sealed class ScreenStateTableTests
                 Assert.True(gm.PausePanel!.IsSelfActive);
                 break;
             case "quit during a ride":
+                // Escape pauses the ride; the pause panel's QUIT asks the question.
                 Riding();
                 Tap(Key.Escape);
+                Assert.True(gm.PausePanel!.IsSelfActive);
+                Tap(Key.Q);
                 Assert.True(gm.Quit_panel!.IsSelfActive);
                 break;
             case "offer":
