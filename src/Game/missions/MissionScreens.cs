@@ -108,6 +108,13 @@ public static class MissionScreens
         Button(engine, prefix + " menu", panel, 490f, y + 66f, 300f, 44f, "MAIN MENU", Key.M, gm.BackToMainMenu, null, 20f);
     }
 
+    /// <summary>The gamepad button of a control, small in its top right corner.</summary>
+    private static void PadHint(GameEngine engine, Button button, string text)
+    {
+        float width = button.Object.Get<UiRect>()!.SizeDelta.X;
+        Label(engine, button.Object.Name + " pad", button.Transform, width - 62f, 2f, 58f, 16f, text, 12f, TextAlignment.MiddleRight, new Color(1f, 1f, 1f, 0.6f));
+    }
+
     private static void BuildPanels(GameEngine engine, GameManager gm)
     {
         SceneObject canvas = Canvas(engine, "Mission canvas", 5);
@@ -133,19 +140,24 @@ public static class MissionScreens
         ring.SetActive(false);
         gm.miniMapCircleObj = ring;
 
-        // The offer.
-        SceneObject offer = Group(engine, "mission_Assign_panel", c, 390f, 160f, 500f, 300f);
+        // The offer: small, at the right-hand side under the garage button, so the road ahead
+        // stays clear while it is shown; each choice carries its key and its pad button.
+        SceneObject offer = Group(engine, "mission_Assign_panel", c, 926f, 96f, 340f, 206f);
         Transform o = offer.Transform;
-        Panel(engine, "Offer back", o, 0f, 0f, 500f, 300f, PanelColor);
-        gm.missionText = Label(engine, "missionText", o, 0f, 14f, 500f, 56f, "MISSION 1", 44f, TextAlignment.MiddleCenter, AccentColor);
-        Label description = Label(engine, "Mission_des_text", o, 30f, 76f, 440f, 120f, "", 22f);
+        Panel(engine, "Offer back", o, 0f, 0f, 340f, 206f, PanelColor);
+        gm.missionText = Label(engine, "missionText", o, 0f, 6f, 340f, 34f, "MISSION 1", 26f, TextAlignment.MiddleCenter, AccentColor);
+        Label description = Label(engine, "Mission_des_text", o, 14f, 42f, 312f, 84f, "", 16f);
         description.WordWrap = true;
         var typing = description.Object.Add<TextAnimation>();
         typing.Style = TextAnimationStyle.Typewriter;
         typing.CharactersPerSecond = 45f;
         gm.Mission_des_text = typing;
-        Button(engine, "GO", o, 40f, 210f, 200f, 70f, "GO", Key.Enter, gm.GO, GoColor, 34f).PadButton = GamepadButton.DpadUp;
-        Button(engine, "Abort", o, 260f, 210f, 200f, 70f, "ABORT", Key.X, gm.Abort, DangerColor, 28f).PadButton = GamepadButton.DpadDown;
+        Button go = Button(engine, "GO", o, 14f, 136f, 150f, 58f, "GO", Key.Enter, gm.GO, GoColor, 26f);
+        go.PadButton = GamepadButton.DpadUp;
+        PadHint(engine, go, "pad \u2191");
+        Button abort = Button(engine, "Abort", o, 176f, 136f, 150f, 58f, "ABORT", Key.X, gm.Abort, DangerColor, 22f);
+        abort.PadButton = GamepadButton.DpadDown;
+        PadHint(engine, abort, "pad \u2193");
         offer.SetActive(false);
         gm.mission_Assign_panel = offer;
 

@@ -27,6 +27,26 @@ public sealed class MissionFlowTests : IDisposable
     }
 
     [Fact]
+    public void The_offer_sits_small_at_the_side_off_the_road_ahead_with_its_keys_on_its_controls()
+    {
+        _f.SecondsUntil(() => _f.OfferShown, 20f, "the first offer");
+        UiSystem ui = _f.Engine.Ui;
+        Button go = ui.FindButton("GO")!;
+        Assert.True(ui.CanReach(go));
+        RectF r = Gm.mission_Assign_panel!.Get<UiRect>()!.LastRect;
+        Assert.True(r.Width > 0f && r.Height > 0f);
+        // The road ahead: the middle of the screen from a little above the horizon down.
+        var road = new RectF(400f, 200f, 480f, 520f);
+        bool overlaps = r.X < road.Right && road.X < r.Right && r.Y < road.Bottom && road.Y < r.Bottom;
+        Assert.False(overlaps, $"the offer at {r} covers the road ahead");
+        Assert.True(r.Width * r.Height < 0.1f * 1280f * 720f, $"the offer at {r} is large");
+        string[] texts = ui.AllLabelTexts().ToArray();
+        Assert.Contains("Enter", texts);
+        Assert.Contains(texts, t => t.StartsWith("pad", StringComparison.Ordinal));
+        Assert.True(Gm.Mission_des_text!.IsPlaying);
+    }
+
+    [Fact]
     public void Abort_puts_the_next_offer_off_by_35_seconds()
     {
         _f.SecondsUntil(() => _f.OfferShown, 20f, "the first offer");
