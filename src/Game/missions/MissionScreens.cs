@@ -24,6 +24,7 @@ public static class MissionScreens
         gm.coinsObject = engine.FindObject("coinsObject");
         BuildHudParts(engine, gm);
         BuildPanels(engine, gm);
+        RouteLine.Build(engine);
         MissionTemplates.Build(engine, gm, plan);
     }
 
@@ -211,24 +212,43 @@ public static class MissionScreens
 }
 
 /// <summary>
-/// The navigation marker: an arrow that turns to point, as seen from the camera, at the running
-/// mission's current objective (the shown objective of lowest order), with its distance.
+/// The navigation marker: the way along the city's streets from the motorbike to the running
+/// mission's current objective (the shown objective of lowest order), found again every frame,
+/// with an arrow that turns to point, as seen from the camera, at the way's next turn, over the
+/// distance left along the way. The minimap and the line on the road draw the same way.
 /// </summary>
 public sealed class MissionNavigator : Component
 {
+    /// <summary>Metres before a turn at which the arrow moves on to the turn after it.</summary>
+    public const float TurnPassed = 14f;
+
     public UiRect? arrow;
     public Label? distanceText;
 
     private readonly List<NavigationTarget> _targets = new();
     private SceneObject? _mission;
     private int _shownMetres = -1;
+    private StreetRoute? _route;
 
     /// <summary>The objective pointed at now, or null.</summary>
     public Transform? Current { get; private set; }
 
+    /// <summary>The way to the current objective; empty without one.</summary>
+    public StreetRoute? Route => HasRoute ? _route : null;
+
+    /// <summary>Whether a way to an objective was found in this frame.</summary>
+    public bool HasRoute { get; private set; }
+
+    /// <summary>Where the arrow points: the way's next turn, or the objective.</summary>
+    public Vector3 Aim { get; private set; }
+
+    /// <summary>Metres left along the way to the objective.</summary>
+    public float DistanceAlong { get; private set; }
+
     protected override void OnLateFrame()
     {
         GameManager? gm = GameManager.Instance;
+        HasRoute = false;
         if (gm is null)
         {
             return;
@@ -240,8 +260,15 @@ public sealed class MissionNavigator : Component
             return;
         }
 
+        Vector3 from = gm.Player.Transform.Position;
+        _route ??= new StreetRoute(GameScenes.Plan);
+        _route.Find(from, Current.Position);
+        HasRoute = true;
+        Aim = _route.NextTurn(from, TurnPassed, out float along);
+        DistanceAlong = along;
+
         Transform view = gm.mainCamera?.Transform ?? gm.Player.Transform;
-        Vector3 to = Current.Position - gm.Player.Transform.Position;
+        Vector3 to = Aim - from;
         to.Y = 0f;
         Vector3 forward = view.Forward;
         forward.Y = 0f;
@@ -251,7 +278,7 @@ public sealed class MissionNavigator : Component
             arrow.Rotation = Angles.SignedAngle(forward, to, WorldAxes.Up);
         }
 
-        int metres = (int)to.Length();
+        int metres = (int)along;
         if (distanceText is not null && metres != _shownMetres)
         {
             _shownMetres = metres;
@@ -259,7 +286,11 @@ public sealed class MissionNavigator : Component
         }
     }
 
-    /// <summary>The shown objective of lowest order in the running mission.</summary>
+    /// <summary>
+    /// The shown objective of lowest order in the running mission. A target vehicle that has
+    /// reached the end of its route is passed over: the way then leads to what comes after it
+    /// (the end point it stopped at).
+    /// </summary>
     public Transform? CurrentObjective(GameManager gm)
     {
         SceneObject? mission = gm.CurrentMission;
@@ -278,7 +309,7 @@ public sealed class MissionNavigator : Component
         NavigationTarget? best = null;
         foreach (NavigationTarget t in _targets)
         {
-            if (!t.IsDestroyed && t.Object.IsActiveInTree && (best is null || t.order < best.order))
+            if (!t.IsDestroyed && t.Object.IsActiveInTree && (best is null || t.order < best.order) && !ArrivedVehicle(t))
             {
                 best = t;
             }
@@ -286,4 +317,6 @@ public sealed class MissionNavigator : Component
 
         return best?.Transform;
     }
+
+    private static bool ArrivedVehicle(NavigationTarget t) => t.Object.Get<WaypointRoute>() is { Finished: true, circuit.loop: false };
 }

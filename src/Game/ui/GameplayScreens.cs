@@ -146,6 +146,9 @@ public static class GameplayScreens
         return texture;
     }
 
+    /// <summary>Dots the minimap draws the way to a mission's objective with.</summary>
+    public const int MiniMapRouteDots = 48;
+
     private static void BuildMiniMap(GameEngine engine, GameManager gm, CityPlan plan)
     {
         SceneObject root = engine.CreateObject("MiniMap");
@@ -183,12 +186,29 @@ public static class GameplayScreens
         objectivePicture.Texture = HudPictures.Target(48, new Color(1f, 0.85f, 0.15f));
         objectivePicture.BlocksPointer = false;
         objective.SetActive(false);
+
+        // The way to the objective, as a row of dots under both markers.
+        var dots = new UiRect[MiniMapRouteDots];
+        for (int i = 0; i < dots.Length; i++)
+        {
+            SceneObject dot = engine.CreateObject("Map route " + i, picture.Transform);
+            dot.Layer = Layers.UI;
+            dots[i] = dot.Add<UiRect>();
+            dots[i].SetAnchored(Vector2.Zero, Vector2.Zero, new Vector2(4f, 4f), new Vector2(0.5f, 0.5f));
+            var face = dot.Add<Panel>();
+            face.Color = new Color(0.3f, 1f, 0.45f, 0.95f);
+            face.BlocksPointer = false;
+            dot.SetActive(false);
+        }
+
+        objective.Transform.MoveToSiblingIndex(picture.Transform.ChildCount - 1);
         arrow.Transform.MoveToSiblingIndex(picture.Transform.ChildCount - 1);
 
         var map = root.Add<MiniMap>();
         map.marker = arrowRect;
         map.objectiveMarker = objectiveRect;
         map.mapRect = picture.Get<UiRect>();
+        map.routeDots = dots;
         map.worldMin = worldMin;
         map.worldMax = worldMax;
     }
