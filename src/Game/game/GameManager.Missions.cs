@@ -202,6 +202,7 @@ public sealed partial class GameManager
         ShowMiniMap();
         // The template is kept inactive; the copy comes alive here, with the mission number set.
         CurrentMission.SetActive(true);
+        Log.Info($"Mission started: template {LastTemplate} as mission {missionNo}.");
     }
 
     /// <summary>Declines the offer (control): the next one in 35 seconds.</summary>
@@ -231,6 +232,7 @@ public sealed partial class GameManager
         update_cash(50);
         Prefs.Save();
         mapObjNavi?.SetActive(false);
+        Log.Info($"Mission won: template {LastTemplate} as mission {missionNo}.");
         Log.Info($"Mission complete: paid 50, balance {Prefs.GetInt(PrefKeys.Currency, 1)}.");
         if (Cash_text_win is not null)
         {
@@ -257,6 +259,7 @@ public sealed partial class GameManager
         }
 
         mission_continue = false;
+        Log.Info($"Mission failed: template {LastTemplate} as mission {missionNo}.");
         MF_Panel?.SetActive(true);
         GamePlay?.SetActive(false);
         HideMiniMap();

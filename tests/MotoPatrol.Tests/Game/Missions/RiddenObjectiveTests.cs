@@ -137,3 +137,43 @@ public sealed class PilotMissionTests : IDisposable
         Assert.DoesNotContain(_f.Engine.Log.Entries, e => e.Level == LogLevel.Error);
     }
 }
+
+public sealed class PilotChaseTests : IDisposable
+{
+    private readonly MissionFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    /// <summary>The pilot rides every chase from the spawn point to its win, under the mission number it has in the queue.</summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(6)]
+    [InlineData(9)]
+    [InlineData(10)]
+    public void The_pilot_follows_the_target_and_wins_the_chase(int template)
+    {
+        GameManager gm = _f.Gm;
+        gm.CancelScheduled(nameof(GameManager.RandomMission));
+        int at = gm.mission_Prefabs.IndexOf(gm.mission_Prefabs2[template]);
+        SceneObject t = gm.mission_Prefabs[at];
+        string d = gm.Mission_description_string[at];
+        gm.mission_Prefabs.RemoveAt(at);
+        gm.Mission_description_string.RemoveAt(at);
+        gm.mission_Prefabs.Insert(0, t);
+        gm.Mission_description_string.Insert(0, d);
+        _f.Prefs.SetInt(PrefKeys.MissionsSinceLoad, template);
+        gm.RandomMission();
+        var pilot = _f.Engine.CreateObject("Autopilot").Add<Autopilot>();
+        pilot.takeMissions = true;
+        Assert.True(_f.Scene.Host.RunUntil(() => gm.mission_continue, 5f), "the pilot never took the chase");
+        bool chased = false;
+        Assert.True(_f.Scene.Host.RunUntil(() =>
+        {
+            chased |= pilot.Chasing;
+            return gm.MC_Panel!.IsSelfActive || gm.MF_Panel!.IsSelfActive;
+        }, 260f), "the chase never ended");
+        Assert.True(chased);
+        Assert.True(gm.MC_Panel!.IsSelfActive, $"the pilot lost the chase of template {template}");
+    }
+}
