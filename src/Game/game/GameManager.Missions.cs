@@ -109,6 +109,26 @@ public sealed partial class GameManager
         }
     }
 
+    /// <summary>
+    /// Moves the queue's entry at <paramref name="index"/>, with its description, to the front, so
+    /// the next offer is it; false when there is no such entry.
+    /// </summary>
+    public bool QueueFirst(int index)
+    {
+        if (index < 0 || index >= mission_Prefabs.Count || index >= Mission_description_string.Count)
+        {
+            return false;
+        }
+
+        SceneObject template = mission_Prefabs[index];
+        string description = Mission_description_string[index];
+        mission_Prefabs.RemoveAt(index);
+        Mission_description_string.RemoveAt(index);
+        mission_Prefabs.Insert(0, template);
+        Mission_description_string.Insert(0, description);
+        return true;
+    }
+
     /// <summary>Makes the next offer; run by the timed call of the same name.</summary>
     public void RandomMission()
     {

@@ -223,14 +223,8 @@ public sealed partial class GameManager : Component
         {
             // A restart of the free ride: the queue as it comes.
         }
-        else if (template < mission_Prefabs.Count && template < Mission_description_string.Count)
+        else if (template < mission_Prefabs2.Count && QueueFirst(mission_Prefabs.IndexOf(mission_Prefabs2[template])))
         {
-            SceneObject t = mission_Prefabs[template];
-            string d = Mission_description_string[template];
-            mission_Prefabs.RemoveAt(template);
-            Mission_description_string.RemoveAt(template);
-            mission_Prefabs.Insert(0, t);
-            Mission_description_string.Insert(0, d);
             _replayOffer = true;
         }
         else

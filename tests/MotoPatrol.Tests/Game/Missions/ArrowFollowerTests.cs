@@ -31,15 +31,7 @@ public sealed class ArrowFollowerTests : IDisposable
     [InlineData(13)]
     public void Following_only_the_arrow_finishes_the_course_in_time(int template)
     {
-        Gm.CancelScheduled(nameof(GameManager.RandomMission));
-        int at = Gm.mission_Prefabs.IndexOf(Gm.mission_Prefabs2[template]);
-        SceneObject t = Gm.mission_Prefabs[at];
-        string d = Gm.Mission_description_string[at];
-        Gm.mission_Prefabs.RemoveAt(at);
-        Gm.Mission_description_string.RemoveAt(at);
-        Gm.mission_Prefabs.Insert(0, t);
-        Gm.Mission_description_string.Insert(0, d);
-        Gm.RandomMission();
+        _f.OfferNow(template);
         Assert.True(_f.Engine.Ui.PressButton("GO"));
 
         UiRect arrow = Gm.mapObjNavi!.Get<MissionNavigator>()!.arrow!;

@@ -36,15 +36,7 @@ public sealed class EveryMissionWinsTests : IDisposable
     [MemberData(nameof(Cases))]
     public void The_template_completes_under_the_mission_number_when_its_objective_is_met(int template, int number)
     {
-        Gm.CancelScheduled(nameof(GameManager.RandomMission));
-        SceneObject t = Gm.mission_Prefabs[template];
-        string d = Gm.Mission_description_string[template];
-        Gm.mission_Prefabs.RemoveAt(template);
-        Gm.Mission_description_string.RemoveAt(template);
-        Gm.mission_Prefabs.Insert(0, t);
-        Gm.Mission_description_string.Insert(0, d);
-        _f.Prefs.SetInt(PrefKeys.MissionsSinceLoad, number);
-        Gm.RandomMission();
+        _f.OfferNow(template, number);
         Gm.GO();
         _f.Frames(1);
         Assert.Equal(number, GameManager.missionNo);

@@ -88,14 +88,7 @@ public sealed class GuidanceTests : IDisposable
 
     private SceneObject Start(int template)
     {
-        Gm.CancelScheduled(nameof(GameManager.RandomMission));
-        SceneObject t = Gm.mission_Prefabs[template];
-        string d = Gm.Mission_description_string[template];
-        Gm.mission_Prefabs.RemoveAt(template);
-        Gm.Mission_description_string.RemoveAt(template);
-        Gm.mission_Prefabs.Insert(0, t);
-        Gm.Mission_description_string.Insert(0, d);
-        Gm.RandomMission();
+        _f.OfferNow(template);
         Assert.True(_f.Engine.Ui.PressButton("GO"));
         _f.Frames(2);
         return Gm.CurrentMission!;

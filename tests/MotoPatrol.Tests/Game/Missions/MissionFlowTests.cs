@@ -175,14 +175,7 @@ public sealed class MissionFlowTests : IDisposable
     /// <summary>Starts the template of the full list's place <paramref name="template"/> now.</summary>
     private void StartTemplate(int template)
     {
-        int at = Gm.mission_Prefabs.IndexOf(Gm.mission_Prefabs2[template]);
-        SceneObject t = Gm.mission_Prefabs[at];
-        string d = Gm.Mission_description_string[at];
-        Gm.mission_Prefabs.RemoveAt(at);
-        Gm.Mission_description_string.RemoveAt(at);
-        Gm.mission_Prefabs.Insert(0, t);
-        Gm.Mission_description_string.Insert(0, d);
-        Gm.RandomMission();
+        _f.OfferNow(template);
         Assert.True(_f.Engine.Ui.PressButton("GO"));
     }
 

@@ -154,16 +154,7 @@ public sealed class PilotChaseTests : IDisposable
     public void The_pilot_follows_the_target_and_wins_the_chase(int template)
     {
         GameManager gm = _f.Gm;
-        gm.CancelScheduled(nameof(GameManager.RandomMission));
-        int at = gm.mission_Prefabs.IndexOf(gm.mission_Prefabs2[template]);
-        SceneObject t = gm.mission_Prefabs[at];
-        string d = gm.Mission_description_string[at];
-        gm.mission_Prefabs.RemoveAt(at);
-        gm.Mission_description_string.RemoveAt(at);
-        gm.mission_Prefabs.Insert(0, t);
-        gm.Mission_description_string.Insert(0, d);
-        _f.Prefs.SetInt(PrefKeys.MissionsSinceLoad, template);
-        gm.RandomMission();
+        _f.OfferNow(template, template);
         var pilot = _f.Engine.CreateObject("Autopilot").Add<Autopilot>();
         pilot.takeMissions = true;
         Assert.True(_f.Scene.Host.RunUntil(() => gm.mission_continue, 5f), "the pilot never took the chase");
