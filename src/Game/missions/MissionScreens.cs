@@ -166,7 +166,7 @@ public static class MissionScreens
         SceneObject complete = FullGroup(engine, "MC_Panel", c);
         Transform m = complete.Transform;
         Panel(engine, "Complete shade", m, 0f, 0f, 1280f, 720f, new Color(0f, 0.05f, 0f, 0.45f));
-        Panel(engine, "Complete back", m, 390f, 130f, 500f, 470f, PanelColor);
+        Panel(engine, "Complete back", m, 390f, 130f, 500f, 445f, PanelColor);
         Label(engine, "Complete title", m, 390f, 145f, 500f, 64f, "MISSION COMPLETE", 44f, TextAlignment.MiddleCenter, new Color(0.3f, 1f, 0.45f));
         gm.timerText = Label(engine, "timerText", m, 410f, 210f, 460f, 50f, "", 26f);
         Label(engine, "Complete reward", m, 390f, 265f, 500f, 40f, "+50", 32f, TextAlignment.MiddleCenter, AccentColor);

@@ -15,15 +15,15 @@ public sealed class RouteLine : Component
     public const int Count = 30;
 
     /// <summary>Metres between two chevrons.</summary>
-    public const float Spacing = 10f;
+    public const float Spacing = 9f;
 
     /// <summary>Metres ahead of the motorbike to the first chevron.</summary>
     public const float FirstAhead = 8f;
 
     /// <summary>Height of the chevrons over the road, m.</summary>
-    public const float Lift = 0.06f;
+    public const float Lift = 0.07f;
 
-    private static readonly Material ChevronGlow = Glow(new Color(0.3f, 1f, 0.45f, 0.5f), 0.7f);
+    private static readonly Material ChevronGlow = Glow(new Color(0.3f, 1f, 0.45f), 0.7f);
 
     /// <summary>The chevrons, each a pair of arms.</summary>
     public Transform[] chevrons = Array.Empty<Transform>();
@@ -42,10 +42,10 @@ public sealed class RouteLine : Component
             SceneObject c = engine.CreateObject("Route chevron " + i, root.Transform);
             c.Layer = Layers.Effects;
             // Two arms meeting at the front: a V lying on the road, its tip in the direction of the way.
-            Shape(engine, "Left arm", c.Transform, PrimitiveKind.Box, new Vector3(-0.55f, 0f, -0.5f), new Vector3(0.35f, 0.02f, 1.6f), ChevronGlow,
-                Layers.Effects, Angles.FromEuler(0f, 35f, 0f));
-            Shape(engine, "Right arm", c.Transform, PrimitiveKind.Box, new Vector3(0.55f, 0f, -0.5f), new Vector3(0.35f, 0.02f, 1.6f), ChevronGlow,
-                Layers.Effects, Angles.FromEuler(0f, -35f, 0f));
+            Shape(engine, "Left arm", c.Transform, PrimitiveKind.Box, new Vector3(-0.95f, 0f, -0.9f), new Vector3(0.55f, 0.03f, 2.8f), ChevronGlow,
+                Layers.Effects, Angles.FromEuler(0f, 40f, 0f));
+            Shape(engine, "Right arm", c.Transform, PrimitiveKind.Box, new Vector3(0.95f, 0f, -0.9f), new Vector3(0.55f, 0.03f, 2.8f), ChevronGlow,
+                Layers.Effects, Angles.FromEuler(0f, -40f, 0f));
             c.SetActive(false);
             line.chevrons[i] = c.Transform;
         }

@@ -24,6 +24,9 @@ public sealed partial class Autopilot : Component
     /// <summary>Speed on straight roads during a mission, km/h.</summary>
     public float missionSpeed = 115f;
 
+    /// <summary>Real seconds the pilot looks at a mission's result panel before CONTINUE.</summary>
+    public float resultDwell = 1.5f;
+
     /// <summary>Speed on straight roads while catching up with a chase target, km/h.</summary>
     public float catchUpSpeed = 130f;
 
@@ -53,6 +56,7 @@ public sealed partial class Autopilot : Component
     private float _sinceStuck = float.MaxValue / 2f;
     private float _reverseTime;
     private float _menuWait;
+    private float _resultWait;
     private int _turns;
 
     private InputSystem Input => Engine.Input;
@@ -119,8 +123,24 @@ public sealed partial class Autopilot : Component
         // The pilot keeps to the free ride: it lets mission offers lapse (riding on while one is
         // shown), carries on after a result panel, and rides on once the fuel-end window has
         // refilled the tank.
-        if ((takeMissions && Press(ui, "GO")) || Press(ui, "Complete continue") || Press(ui, "Failed continue") || Press(ui, "Fuel fill"))
+        if ((takeMissions && Press(ui, "GO")) || Press(ui, "Fuel fill"))
         {
+            return true;
+        }
+
+        if (ui.FindButton("Complete continue") is not null || ui.FindButton("Failed continue") is not null)
+        {
+            // A result panel is read for a moment, as a person would, before riding on.
+            _resultWait += Time.RealDeltaTime;
+            if (_resultWait > resultDwell)
+            {
+                _resultWait = 0f;
+                if (!Press(ui, "Complete continue"))
+                {
+                    Press(ui, "Failed continue");
+                }
+            }
+
             return true;
         }
 

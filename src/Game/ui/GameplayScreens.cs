@@ -194,9 +194,9 @@ public static class GameplayScreens
             SceneObject dot = engine.CreateObject("Map route " + i, picture.Transform);
             dot.Layer = Layers.UI;
             dots[i] = dot.Add<UiRect>();
-            dots[i].SetAnchored(Vector2.Zero, Vector2.Zero, new Vector2(4f, 4f), new Vector2(0.5f, 0.5f));
+            dots[i].SetAnchored(Vector2.Zero, Vector2.Zero, new Vector2(5f, 5f), new Vector2(0.5f, 0.5f));
             var face = dot.Add<Panel>();
-            face.Color = new Color(0.3f, 1f, 0.45f, 0.95f);
+            face.Color = new Color(1f, 0.92f, 0.25f, 1f);
             face.BlocksPointer = false;
             dot.SetActive(false);
         }
