@@ -151,4 +151,37 @@ public sealed class GuidanceTests : IDisposable
         Assert.NotSame(car.Transform, navigator.Current);
         Assert.True(navigator.Current!.Object.Get<ActivateTrigger>()!.EndPoint);
     }
+
+    [Fact]
+    public void Guiding_a_chase_frame_after_frame_allocates_nothing()
+    {
+        SceneObject mission = Start(2);
+        SceneObject car = mission.Transform.FindDeep("Target car")!.Object;
+        // The target runs; the rider keeps behind it, the way, the arrow, the map and the road line follow.
+        SceneObject rider = _f.StandIn(car.Transform.Position);
+        void Follow(int frames)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                rider.Transform.Position = car.Transform.Position - car.Transform.Forward * 12f;
+                _f.Frames(1);
+            }
+        }
+
+        // The countdown would show a text never shown before every second.
+        mission.FindInChildren<Timer>()!.Stop_Timer();
+        Follow(240);
+        // Distance texts are made once each, the first time they show; these are made beforehand.
+        for (int m = 0; m < 2000; m++)
+        {
+            NumberTexts.MetresOf(m);
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Follow(240);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(Gm.mapObjNavi!.Get<MissionNavigator>()!.HasRoute);
+        Assert.True(_f.Engine.FindFirst<RouteLine>()!.Shown > 0);
+        Assert.Equal(0, allocated);
+    }
 }
