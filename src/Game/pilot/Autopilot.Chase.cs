@@ -27,6 +27,9 @@ public sealed partial class Autopilot
     /// <summary>Whether the pilot is riding the streets to catch up with a target vehicle that got ahead.</summary>
     public bool CatchingUp { get; private set; }
 
+    /// <summary>Whether the pilot, turned the way a parked target faces, backs up to it to set it off.</summary>
+    public bool BackingUp { get; private set; }
+
     /// <summary>
     /// In a chase, the aim and the speed that follow the target; false (nothing changed) when no
     /// target vehicle is near.
@@ -35,6 +38,7 @@ public sealed partial class Autopilot
     {
         Chasing = false;
         CatchingUp = false;
+        BackingUp = false;
         GameManager? gm = GameManager.Instance;
         MissionNavigator? navigator = gm?.mapObjNavi?.Get<MissionNavigator>();
         Transform? target = gm is not null && gm.mission_continue ? navigator?.CurrentObjective(gm) : null;
@@ -67,6 +71,17 @@ public sealed partial class Autopilot
             Vector3 facing = target.Forward;
             facing.Y = 0f;
             facing = Vector3.Normalize(facing);
+            if (Vector3.Dot(-toTarget, facing) > 0f && gap < 40f)
+            {
+                // Ahead of it: stop short, turn the way it faces and back up to it, so that it sets
+                // off with the motorbike already going its way.
+                angle = Angles.SignedAngle(heading, facing, WorldAxes.Up);
+                bool turned = FloatMath.Abs(angle) < 20f;
+                BackingUp = turned;
+                wanted = turned ? 0f : gap > 22f && FloatMath.Abs(angle) > 120f ? 25f : 10f;
+                return true;
+            }
+
             Vector3 behind = at - facing * 14f;
             bool onItsTail = Vector3.Dot(toTarget, facing) > 0f && Vector3.Dot(heading, facing) > 0.8f;
             if (!onItsTail && Flat(behind - position).Length() > 3f)
@@ -105,6 +120,15 @@ public sealed partial class Autopilot
             // The target comes this way: keep to the lane and wait for it to go by, then turn after it.
             angle = 0f;
             wanted = 0f;
+            return true;
+        }
+
+        if (!parked && gap < 30f && Vector3.Dot(heading, toTarget) < 0f && Vector3.Dot(carForward, heading) > 0.7f)
+        {
+            // The target is right behind, going this way: pull over to the other lane and let it by.
+            var left = new Vector3(-heading.Z, 0f, heading.X);
+            angle = Angles.SignedAngle(heading, heading * 10f + left * 5f, WorldAxes.Up);
+            wanted = FloatMath.Max(0f, car.Speed - 20f);
             return true;
         }
 

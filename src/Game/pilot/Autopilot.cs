@@ -296,9 +296,23 @@ public sealed partial class Autopilot : Component
             wanted = FloatMath.Min(wanted, FloatMath.Sqrt(vt * vt + 2f * 10f * FloatMath.Max(0f, toGo - 12f)) * 3.6f);
         }
 
-        Hold(GameManager.ThrottleControl, speed < wanted);
+        if (BackingUp)
+        {
+            // Backing up to a parked target: the brake held at a standstill reverses.
+            Hold(GameManager.ThrottleControl, false);
+            Hold(GameManager.BrakeControl, true);
+            Hold(GameManager.RightControl, false);
+            Hold(GameManager.LeftControl, false);
+            Hold(GameManager.HandbrakeControl, false);
+            Hold(GameManager.BoostControl, false);
+            return;
+        }
+
+        // Rolling backwards (pushed, or after backing out) the throttle stops it: the brake would reverse faster.
+        bool rollingBack = controller.ForwardSpeed < -2f;
+        Hold(GameManager.ThrottleControl, rollingBack || speed < wanted);
         // Behind a target the distance is held closely; elsewhere a little over the speed is let be.
-        Hold(GameManager.BrakeControl, speed > wanted + (chasing ? 3f : 8f));
+        Hold(GameManager.BrakeControl, !rollingBack && speed > wanted + (chasing ? 3f : 8f));
         Hold(GameManager.RightControl, angle > 5f);
         Hold(GameManager.LeftControl, angle < -5f);
         Hold(GameManager.HandbrakeControl, false);
