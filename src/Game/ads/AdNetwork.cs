@@ -206,6 +206,12 @@ public sealed class SimulatedAdNetwork : IFrameSystem
     public bool IsFullScreenShowing => FullScreenShowing is not null;
 
     /// <summary>
+    /// Raised at once (not queued) when a full-screen advert comes on screen (true) or leaves it
+    /// (false), so the game can hold its time still from the same frame.
+    /// </summary>
+    public event Action<bool>? FullScreenChanged;
+
+    /// <summary>
     /// Whether a full-screen advert is on screen or was closed in this frame: the key that closed
     /// it (Escape) must not also act on the game behind it in the same frame.
     /// </summary>
@@ -309,6 +315,7 @@ public sealed class SimulatedAdNetwork : IFrameSystem
             shown.State = AdvertState.Used;
         }
 
+        FullScreenChanged?.Invoke(false);
         shown.RaiseClosed();
         return true;
     }
@@ -330,7 +337,11 @@ public sealed class SimulatedAdNetwork : IFrameSystem
         {
             // The whole scene went (the game is shutting down): nothing is on screen any more.
             _overlay = null;
-            FullScreenShowing = null;
+            if (FullScreenShowing is not null)
+            {
+                FullScreenShowing = null;
+                FullScreenChanged?.Invoke(false);
+            }
         }
     }
 
@@ -369,6 +380,7 @@ public sealed class SimulatedAdNetwork : IFrameSystem
         advert.State = AdvertState.Showing;
         FullScreenShowing = advert;
         Overlay.ShowFullScreen(advert);
+        FullScreenChanged?.Invoke(true);
         return true;
     }
 

@@ -134,9 +134,19 @@ public sealed class AppOpenAdManager
         _log?.Info(string.Format("Received paid event. (currency: {0}, value: {1}", value.CurrencyCode, value.Value));
 }
 
-/// <summary>Loads the opening advert when it starts and offers it whenever the game comes back to the front.</summary>
+/// <summary>
+/// Loads the opening advert when it starts and offers it when the game comes back to the front
+/// after a real absence. On the desktop the window loses and regains focus many times in a
+/// session, so the advert waits for the player's advert consent, keeps out of a running mission,
+/// and needs the game to have been away for <see cref="MinSecondsAway"/>.
+/// </summary>
 public sealed class CallAppOpenAd : Component
 {
+    /// <summary>Seconds the game must have been in the background before a return shows the advert.</summary>
+    public const double MinSecondsAway = 30.0;
+
+    private DateTime? _awaySince;
+
     protected override void OnStarted()
     {
         AppOpenAdManager manager = AppOpenAdManager.Instance;
@@ -146,9 +156,35 @@ public sealed class CallAppOpenAd : Component
 
     protected override void OnAppPaused(bool paused)
     {
-        if (!paused)
+        AppOpenAdManager manager = AppOpenAdManager.Instance;
+        if (paused)
         {
-            AppOpenAdManager.Instance.ShowAdIfAvailable();
+            _awaySince = manager.Clock.UtcNow;
+            return;
         }
+
+        double away = _awaySince is DateTime since ? (manager.Clock.UtcNow - since).TotalSeconds : 0.0;
+        _awaySince = null;
+        if (ShowsOnReturn(away))
+        {
+            manager.ShowAdIfAvailable();
+        }
+    }
+
+    /// <summary>Whether a return after <paramref name="secondsAway"/> in the background shows the opening advert.</summary>
+    public bool ShowsOnReturn(double secondsAway)
+    {
+        // The consent question comes first: no advert covers it before it has been answered.
+        if (Engine.Preferences.GetInt(PrefKeys.PolicyCheck, 0) == 0)
+        {
+            return false;
+        }
+
+        if (GameManager.Instance is { mission_continue: true })
+        {
+            return false;
+        }
+
+        return secondsAway >= MinSecondsAway;
     }
 }

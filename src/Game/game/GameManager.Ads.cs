@@ -15,6 +15,53 @@ public sealed partial class GameManager
     /// <summary>Whether a full-screen advert covers the game.</summary>
     public bool AdvertOnScreen => Engine.GetSystem<SimulatedAdNetwork>()?.IsFullScreenShowing == true;
 
+    /// <summary>Whether game time is held still because a full-screen advert covers the game.</summary>
+    public bool HeldByAdvert { get; private set; }
+
+    private SimulatedAdNetwork? _heldNetwork;
+    private Action<bool>? _advertHold;
+
+    /// <summary>
+    /// Game time stands still under every full-screen advert (interstitial, rewarded video,
+    /// rewarded interstitial, opening advert), as it does behind the pause panel: no countdown,
+    /// fuel or chase runs while the player cannot act, and sounds are silent and held. When the
+    /// advert closes the game goes on where it was, unless a panel that holds it is still open.
+    /// </summary>
+    private void WatchFullScreenAdverts()
+    {
+        _heldNetwork = SimulatedAdNetwork.For(Engine);
+        _heldNetwork.FullScreenChanged += _advertHold ??= HoldForAdvert;
+        if (_heldNetwork.IsFullScreenShowing)
+        {
+            HoldForAdvert(true);
+        }
+    }
+
+    private void StopWatchingFullScreenAdverts()
+    {
+        if (_heldNetwork is not null && _advertHold is not null)
+        {
+            _heldNetwork.FullScreenChanged -= _advertHold;
+        }
+
+        _heldNetwork = null;
+    }
+
+    private void HoldForAdvert(bool showing)
+    {
+        HeldByAdvert = showing;
+        if (showing)
+        {
+            Time.TimeScale = 0f;
+            Engine.Audio.ListenerVolume = 0f;
+            reset_all_inputs();
+        }
+        else
+        {
+            ResumeUnlessHeld();
+        }
+    }
+
     /// <summary>Asks the advertising controller to load an interstitial without showing it.</summary>
     public void Load_ads() => AdsManager.For(Engine)?.RequestInterstitial(false);
 

@@ -24,12 +24,12 @@ public sealed partial class GameManager
     private bool DrivingInputLive => GamePlay is null || Engine.Ui.IsReachable(GamePlay);
 
     /// <summary>
-    /// After the pause or the quit panel has closed: time and sound come back only when the other
-    /// panel is closed too, so the time scale is 0 exactly while either is open.
+    /// After the pause or the quit panel or a full-screen advert has closed: time and sound come
+    /// back only when none of them is left, so the time scale is 0 exactly while one is open.
     /// </summary>
     private void ResumeUnlessHeld()
     {
-        if (IsShown(PausePanel) || IsShown(Quit_panel))
+        if (IsShown(PausePanel) || IsShown(Quit_panel) || HeldByAdvert)
         {
             return;
         }

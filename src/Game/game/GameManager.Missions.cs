@@ -62,6 +62,9 @@ public sealed partial class GameManager
 
     public int CurrentMissionNo;
     public SceneObject? CurrentMission;
+
+    /// <summary>The place in the full mission list of the template last started, or -1.</summary>
+    public int LastTemplate { get; private set; } = -1;
     public int RandomNumber;
 
     /// <summary>A chase has started (set, never cleared in a scene load).</summary>
@@ -104,6 +107,26 @@ public sealed partial class GameManager
         {
             list.Add(value);
         }
+    }
+
+    /// <summary>
+    /// Moves the queue's entry at <paramref name="index"/>, with its description, to the front, so
+    /// the next offer is it; false when there is no such entry.
+    /// </summary>
+    public bool QueueFirst(int index)
+    {
+        if (index < 0 || index >= mission_Prefabs.Count || index >= Mission_description_string.Count)
+        {
+            return false;
+        }
+
+        SceneObject template = mission_Prefabs[index];
+        string description = Mission_description_string[index];
+        mission_Prefabs.RemoveAt(index);
+        Mission_description_string.RemoveAt(index);
+        mission_Prefabs.Insert(0, template);
+        Mission_description_string.Insert(0, description);
+        return true;
     }
 
     /// <summary>Makes the next offer; run by the timed call of the same name.</summary>
@@ -177,6 +200,7 @@ public sealed partial class GameManager
         }
 
         SceneObject template = mission_Prefabs[CurrentMissionNo];
+        LastTemplate = mission_Prefabs2.IndexOf(template);
         missionNo = Prefs.GetInt(PrefKeys.MissionsSinceLoad, 0);
         CurrentMission = Engine.CreateFromTemplate(template, template.Transform.Position, template.Transform.Rotation);
         mission_Prefabs.RemoveAt(CurrentMissionNo);
@@ -198,6 +222,7 @@ public sealed partial class GameManager
         ShowMiniMap();
         // The template is kept inactive; the copy comes alive here, with the mission number set.
         CurrentMission.SetActive(true);
+        Log.Info($"Mission started: template {LastTemplate} as mission {missionNo}.");
     }
 
     /// <summary>Declines the offer (control): the next one in 35 seconds.</summary>
@@ -218,15 +243,18 @@ public sealed partial class GameManager
         }
 
         mission_continue = false;
+
+        // The counters and the reward first, then one save: a crash on the panel or under the
+        // advert that follows takes none of them back.
         Prefs.SetInt(PrefKeys.MissionsSinceContinue, Prefs.GetInt(PrefKeys.MissionsSinceContinue, 0) + 1);
         Prefs.SetInt(PrefKeys.MissionsSinceLoad, Prefs.GetInt(PrefKeys.MissionsSinceLoad, 0) + 1);
+        Prefs.SetInt(PrefKeys.MissionPlayed, Prefs.GetInt(PrefKeys.MissionPlayed, 0) + 1);
+        update_cash(50);
         Prefs.Save();
         mapObjNavi?.SetActive(false);
-        update_cash(50);
+        Log.Info($"Mission won: template {LastTemplate} as mission {missionNo}.");
 
-        // The reward is saved as soon as it is paid, so a crash on the panel cannot take it back;
-        // the line says so once the disk has it.
-        Prefs.Save();
+        // The line says the reward is paid once the disk has it.
         string paid = $"Mission complete: paid 50, balance {Prefs.GetInt(PrefKeys.Currency, 1)}.";
         Prefs.WhenSaved(() => Log.Info(paid));
         if (Cash_text_win is not null)
@@ -243,7 +271,6 @@ public sealed partial class GameManager
         GamePlay?.SetActive(false);
         HideMiniMap();
         ShowInterstitialAd();
-        Prefs.SetInt(PrefKeys.MissionPlayed, Prefs.GetInt(PrefKeys.MissionPlayed, 0) + 1);
     }
 
     /// <summary>An objective reports failure; only the first report of a mission acts. No penalty.</summary>
@@ -255,6 +282,7 @@ public sealed partial class GameManager
         }
 
         mission_continue = false;
+        Log.Info($"Mission failed: template {LastTemplate} as mission {missionNo}.");
         MF_Panel?.SetActive(true);
         GamePlay?.SetActive(false);
         HideMiniMap();

@@ -114,9 +114,16 @@ public sealed partial class GameManager
         Engine.LoadScene(GameScenes.GameplaySceneIndex);
     }
 
+    /// <summary>
+    /// Reloads the gameplay scene. During a ride the new scene starts a new ride at once, and when
+    /// a mission is running or has just ended it offers that mission again first; elsewhere the
+    /// scene starts at its main menu.
+    /// </summary>
     public void Restart()
     {
         ButtonSound(0.75f);
+        bool replay = LastTemplate >= 0 && (mission_continue || IsShown(MC_Panel) || IsShown(MF_Panel));
+        Prefs.SetInt(PrefKeys.RestartRide, Player is null ? 0 : replay ? LastTemplate + 1 : -1);
         Engine.LoadScene(GameScenes.GameplaySceneName);
     }
 
@@ -165,7 +172,12 @@ public sealed partial class GameManager
         OpenOrNotice(DeveloperPageUrl.Length > 0 ? DeveloperPageUrl : Engine.Settings.DeveloperPageUrl, "game list");
     }
 
-    /// <summary>The back key: ignored under a cover, otherwise the first rule that matches acts.</summary>
+    /// <summary>
+    /// The back key (Escape, the gamepad's Back): ignored under a cover, otherwise the first rule
+    /// that matches acts: the pause panel resumes, the video offer closes, the garage views go
+    /// back, an open quit question closes, riding pauses, and elsewhere (the main menu, a result
+    /// panel) the quit question opens.
+    /// </summary>
     private void BackKey()
     {
         if (!Engine.Input.BackPressed || SettingsOpen || Engine.GetSystem<SimulatedAdNetwork>()?.FullScreenHeldThisFrame == true)
@@ -194,6 +206,15 @@ public sealed partial class GameManager
         else if (PlayerInGarage)
         {
             ShowroomBack();
+        }
+        else if (IsShown(Quit_panel))
+        {
+            Quit();
+        }
+        else if (Player is not null && IsShown(GamePlay))
+        {
+            // While riding the back key pauses; the pause panel has the ways to the menu and out.
+            Pause_Resume();
         }
         else if (!IsShown(Fuel_Panel) && !IsShown(loading_advert_panel) && !IsShown(LoadingPanel))
         {

@@ -11,6 +11,9 @@ public sealed partial class GameManager
     /// <summary>Whether missions are offered while riding free.</summary>
     public bool MissionOffersOn = true;
 
+    /// <summary>Whether the way to a mission's objective is drawn on the road.</summary>
+    public bool RouteLineOn = true;
+
     /// <summary>Factor from the motorbike's km/h to the speed shown (1, or miles per hour).</summary>
     public float SpeedFactor = 1f;
 

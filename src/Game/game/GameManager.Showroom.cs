@@ -122,10 +122,23 @@ public sealed partial class GameManager
         SetFill(VideosFillImg, videos / (10f * k));
     }
 
-    /// <summary>Chooses the current showroom motorbike and shows the notice for 2 seconds (control).</summary>
+    /// <summary>
+    /// Chooses the current showroom motorbike and shows the notice for 2 seconds (control). An
+    /// unlocked motorbike becomes the one the ride spawns too, as the vehicle selection's choice
+    /// does: the notice says it was chosen, so the next ride must be on it.
+    /// </summary>
     public void SelectBike()
     {
         playerNo = currentBikeNoInGarage;
+        if (Prefs.GetInt(PrefKeys.Unlock, 0) >= currentBikeNoInGarage && currentBikeNoInGarage < Player_Bikes.Length)
+        {
+            Prefs.SetInt(PrefKeys.PlayerNo, currentBikeNoInGarage);
+        }
+        else
+        {
+            Log.Warning($"The showroom's motorbike {currentBikeNoInGarage} is locked or has no ride; the ride's motorbike stays as it was.", Object);
+        }
+
         BikeSelected?.SetActive(true);
         CancelScheduled(nameof(OfSelected));
         Schedule(OfSelected, 2f);

@@ -117,10 +117,20 @@ public sealed partial class GameManager : Component
 
         Prefs.SetInt(PrefKeys.MissionsSinceContinue, 0);
         Prefs.SetInt(PrefKeys.MissionsSinceLoad, 0);
+        int restart = Prefs.GetInt(PrefKeys.RestartRide, 0);
+        if (restart != 0)
+        {
+            Prefs.SetInt(PrefKeys.RestartRide, 0);
+        }
+
         if (Prefs.GetInt(PrefKeys.Home, 0) == 1)
         {
             OnClickGarage2();
             Prefs.SetInt(PrefKeys.Home, 0);
+        }
+        else if (restart != 0)
+        {
+            RestartRide(restart > 0 ? restart - 1 : -1);
         }
         else
         {
@@ -129,10 +139,12 @@ public sealed partial class GameManager : Component
         }
 
         Load_ads();
+        WatchFullScreenAdverts();
     }
 
     protected override void OnDestroyed()
     {
+        StopWatchingFullScreenAdverts();
         if (Instance == this)
         {
             Instance = null;
@@ -192,8 +204,36 @@ public sealed partial class GameManager : Component
         StartFuel();
         LoadingPanel?.SetActive(false);
         ActiveTraffic();
-        Schedule(NextOffer, 12f);
+        Schedule(NextOffer, _replayOffer ? RestartOfferSeconds : 12f);
+        _replayOffer = false;
         ShowInterstitialAd();
+    }
+
+    /// <summary>Seconds after the ride of a Restart begins until the mission played again is offered.</summary>
+    public const float RestartOfferSeconds = 2f;
+
+    private bool _replayOffer;
+
+    /// <summary>
+    /// After Restart: the ride starts at once, without the main menu; the mission of the given
+    /// place in the full list (when there is one) goes to the front of the queue.
+    /// </summary>
+    private void RestartRide(int template)
+    {
+        if (template < 0)
+        {
+            // A restart of the free ride: the queue as it comes.
+        }
+        else if (template < mission_Prefabs2.Count && QueueFirst(mission_Prefabs.IndexOf(mission_Prefabs2[template])))
+        {
+            _replayOffer = true;
+        }
+        else
+        {
+            Log.Warning($"Restart asked for mission template {template}, which there is not; the queue starts from its beginning.", Object);
+        }
+
+        Play();
     }
 
     // ---- Touch controls ----

@@ -12,6 +12,13 @@ public static class PrefKeys
     /// <summary>1 = open the vehicle selection when the gameplay scene starts (default 0).</summary>
     public const string Home = "home";
 
+    /// <summary>
+    /// Set by Restart during a ride: the gameplay scene then starts a new ride at once. 1 + a
+    /// template's place in the full mission list offers that mission first; -1 offers the queue
+    /// from its start; 0 (the default) starts at the main menu as usual.
+    /// </summary>
+    public const string RestartRide = "restartRide";
+
     /// <summary>The rating prompt's cycle (default 0).</summary>
     public const string Review = "review";
 

@@ -59,7 +59,12 @@ public sealed class CarController : Component
             if (distance > 0.01f && outbound.Length() > 0.01f)
             {
                 float turn = FloatMath.Abs(Angles.SignedAngle(inbound, outbound, WorldAxes.Up));
-                if (turn > 30f && distance < 25f)
+                // Braking starts where the brakes bring the speed down to the corner speed by the
+                // turn (with a few metres to spare), so the car takes the corner on the road.
+                float v = Speed / 3.6f;
+                float vc = cornerSpeed / 3.6f;
+                float brakingDistance = FloatMath.Max(0f, v * v - vc * vc) / (2f * braking / 3.6f) + _route!.reachRadius + 6f;
+                if (turn > 30f && distance < FloatMath.Max(25f, brakingDistance))
                 {
                     wanted = FloatMath.Min(wanted, cornerSpeed);
                 }

@@ -115,7 +115,12 @@ public sealed class HealthDowns : Component
 {
     public const float RunDistance = 200f;
     public const float DrainDistance = 30f;
-    public const float DrainPerFrame = 0.00095f;
+
+    /// <summary>
+    /// Health lost per second of game time while the player keeps within 30 m: 0.00095 a frame at
+    /// 60 frames a second, about 17.5 s from full to empty, whatever the frame rate.
+    /// </summary>
+    public const float DrainPerSecond = 0.00095f * 60f;
     public const float RunSpeed = 100f;
 
     /// <summary>The target has started running.</summary>
@@ -174,7 +179,7 @@ public sealed class HealthDowns : Component
 
         if (d <= DrainDistance && startRun && gm.enemyCarHealth)
         {
-            bar.FillAmount = FloatMath.Max(0f, bar.FillAmount - DrainPerFrame);
+            bar.FillAmount = FloatMath.Max(0f, bar.FillAmount - DrainPerSecond * Time.DeltaTime);
         }
 
         if (bar.FillAmount == 0f && !gm.winnings)

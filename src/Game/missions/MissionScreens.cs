@@ -24,6 +24,7 @@ public static class MissionScreens
         gm.coinsObject = engine.FindObject("coinsObject");
         BuildHudParts(engine, gm);
         BuildPanels(engine, gm);
+        RouteLine.Build(engine);
         MissionTemplates.Build(engine, gm, plan);
     }
 
@@ -97,6 +98,24 @@ public static class MissionScreens
         gm.health_bar_enemy = health;
     }
 
+    /// <summary>
+    /// The ways on after a mission, below CONTINUE on both result panels: RESTART (a new ride that
+    /// offers the same mission again) and GARAGE side by side, MAIN MENU under them.
+    /// </summary>
+    private static void AfterMissionControls(GameEngine engine, Transform panel, string prefix, float y, GameManager gm)
+    {
+        Button(engine, prefix + " restart", panel, 410f, y, 225f, 52f, "RESTART", Key.R, gm.Restart, null, 24f).PadButton = GamepadButton.West;
+        Button(engine, prefix + " garage", panel, 645f, y, 225f, 52f, "GARAGE", Key.G, gm.GarageBack, null, 24f).PadButton = GamepadButton.North;
+        Button(engine, prefix + " menu", panel, 490f, y + 66f, 300f, 44f, "MAIN MENU", Key.M, gm.BackToMainMenu, null, 20f);
+    }
+
+    /// <summary>The gamepad button of a control, small in its top right corner.</summary>
+    private static void PadHint(GameEngine engine, Button button, string text)
+    {
+        float width = button.Object.Get<UiRect>()!.SizeDelta.X;
+        Label(engine, button.Object.Name + " pad", button.Transform, width - 62f, 2f, 58f, 16f, text, 12f, TextAlignment.MiddleRight, new Color(1f, 1f, 1f, 0.6f));
+    }
+
     private static void BuildPanels(GameEngine engine, GameManager gm)
     {
         SceneObject canvas = Canvas(engine, "Mission canvas", 5);
@@ -122,19 +141,24 @@ public static class MissionScreens
         ring.SetActive(false);
         gm.miniMapCircleObj = ring;
 
-        // The offer.
-        SceneObject offer = Group(engine, "mission_Assign_panel", c, 390f, 160f, 500f, 300f);
+        // The offer: small, at the right-hand side under the garage button, so the road ahead
+        // stays clear while it is shown; each choice carries its key and its pad button.
+        SceneObject offer = Group(engine, "mission_Assign_panel", c, 926f, 96f, 340f, 206f);
         Transform o = offer.Transform;
-        Panel(engine, "Offer back", o, 0f, 0f, 500f, 300f, PanelColor);
-        gm.missionText = Label(engine, "missionText", o, 0f, 14f, 500f, 56f, "MISSION 1", 44f, TextAlignment.MiddleCenter, AccentColor);
-        Label description = Label(engine, "Mission_des_text", o, 30f, 76f, 440f, 120f, "", 22f);
+        Panel(engine, "Offer back", o, 0f, 0f, 340f, 206f, PanelColor);
+        gm.missionText = Label(engine, "missionText", o, 0f, 6f, 340f, 34f, "MISSION 1", 26f, TextAlignment.MiddleCenter, AccentColor);
+        Label description = Label(engine, "Mission_des_text", o, 14f, 42f, 312f, 84f, "", 16f);
         description.WordWrap = true;
         var typing = description.Object.Add<TextAnimation>();
         typing.Style = TextAnimationStyle.Typewriter;
         typing.CharactersPerSecond = 45f;
         gm.Mission_des_text = typing;
-        Button(engine, "GO", o, 40f, 210f, 200f, 70f, "GO", Key.Enter, gm.GO, GoColor, 34f).PadButton = GamepadButton.DpadUp;
-        Button(engine, "Abort", o, 260f, 210f, 200f, 70f, "ABORT", Key.X, gm.Abort, DangerColor, 28f).PadButton = GamepadButton.DpadDown;
+        Button go = Button(engine, "GO", o, 14f, 136f, 150f, 58f, "GO", Key.Enter, gm.GO, GoColor, 26f);
+        go.PadButton = GamepadButton.DpadUp;
+        PadHint(engine, go, "pad \u2191");
+        Button abort = Button(engine, "Abort", o, 176f, 136f, 150f, 58f, "ABORT", Key.X, gm.Abort, DangerColor, 22f);
+        abort.PadButton = GamepadButton.DpadDown;
+        PadHint(engine, abort, "pad \u2193");
         offer.SetActive(false);
         gm.mission_Assign_panel = offer;
 
@@ -142,14 +166,14 @@ public static class MissionScreens
         SceneObject complete = FullGroup(engine, "MC_Panel", c);
         Transform m = complete.Transform;
         Panel(engine, "Complete shade", m, 0f, 0f, 1280f, 720f, new Color(0f, 0.05f, 0f, 0.45f));
-        Panel(engine, "Complete back", m, 390f, 150f, 500f, 400f, PanelColor);
-        Label(engine, "Complete title", m, 390f, 170f, 500f, 64f, "MISSION COMPLETE", 44f, TextAlignment.MiddleCenter, new Color(0.3f, 1f, 0.45f));
-        gm.timerText = Label(engine, "timerText", m, 410f, 240f, 460f, 50f, "", 26f);
-        Label(engine, "Complete reward", m, 390f, 300f, 500f, 40f, "+50", 32f, TextAlignment.MiddleCenter, AccentColor);
-        Label(engine, "Complete balance icon", m, 560f, 345f, 40f, 40f, "\u25CF", 26f, TextAlignment.MiddleCenter, AccentColor);
-        gm.Cash_text_win = Label(engine, "Cash_text_win", m, 605f, 345f, 200f, 40f, "1", 28f, TextAlignment.MiddleLeft);
-        Button(engine, "Complete continue", m, 490f, 410f, 300f, 64f, "CONTINUE", Key.Enter, gm.Continue, GoColor, 30f).PadButton = GamepadButton.South;
-        Button(engine, "Complete menu", m, 490f, 484f, 300f, 52f, "MAIN MENU", Key.M, gm.BackToMainMenu);
+        Panel(engine, "Complete back", m, 390f, 130f, 500f, 445f, PanelColor);
+        Label(engine, "Complete title", m, 390f, 145f, 500f, 64f, "MISSION COMPLETE", 44f, TextAlignment.MiddleCenter, new Color(0.3f, 1f, 0.45f));
+        gm.timerText = Label(engine, "timerText", m, 410f, 210f, 460f, 50f, "", 26f);
+        Label(engine, "Complete reward", m, 390f, 265f, 500f, 40f, "+50", 32f, TextAlignment.MiddleCenter, AccentColor);
+        Label(engine, "Complete balance icon", m, 560f, 308f, 40f, 40f, "\u25CF", 26f, TextAlignment.MiddleCenter, AccentColor);
+        gm.Cash_text_win = Label(engine, "Cash_text_win", m, 605f, 308f, 200f, 40f, "1", 28f, TextAlignment.MiddleLeft);
+        Button(engine, "Complete continue", m, 490f, 362f, 300f, 60f, "CONTINUE", Key.Enter, gm.Continue, GoColor, 30f).PadButton = GamepadButton.South;
+        AfterMissionControls(engine, m, "Complete", 446f, gm);
         complete.SetActive(false);
         gm.MC_Panel = complete;
 
@@ -157,12 +181,11 @@ public static class MissionScreens
         SceneObject failed = FullGroup(engine, "MF_Panel", c);
         Transform fp = failed.Transform;
         Panel(engine, "Failed shade", fp, 0f, 0f, 1280f, 720f, new Color(0.08f, 0f, 0f, 0.45f));
-        Panel(engine, "Failed back", fp, 390f, 170f, 500f, 360f, PanelColor);
+        Panel(engine, "Failed back", fp, 390f, 170f, 500f, 400f, PanelColor);
         Label(engine, "Failed title", fp, 390f, 190f, 500f, 64f, "MISSION FAILED", 44f, TextAlignment.MiddleCenter, new Color(1f, 0.35f, 0.3f));
         Label(engine, "Failed text", fp, 410f, 260f, 460f, 60f, "No harm done. Another call will come in soon.", 22f).WordWrap = true;
         Button(engine, "Failed continue", fp, 490f, 340f, 300f, 64f, "CONTINUE", Key.Enter, gm.Continue, GoColor, 30f).PadButton = GamepadButton.South;
-        Button(engine, "Failed restart", fp, 490f, 414f, 300f, 52f, "RESTART", Key.R, gm.Restart);
-        Button(engine, "Failed menu", fp, 490f, 474f, 300f, 44f, "MAIN MENU", Key.M, gm.BackToMainMenu, null, 20f);
+        AfterMissionControls(engine, fp, "Failed", 420f, gm);
         failed.SetActive(false);
         gm.MF_Panel = failed;
 
@@ -189,24 +212,43 @@ public static class MissionScreens
 }
 
 /// <summary>
-/// The navigation marker: an arrow that turns to point, as seen from the camera, at the running
-/// mission's current objective (the shown objective of lowest order), with its distance.
+/// The navigation marker: the way along the city's streets from the motorbike to the running
+/// mission's current objective (the shown objective of lowest order), found again every frame,
+/// with an arrow that turns to point, as seen from the camera, at the way's next turn, over the
+/// distance left along the way. The minimap and the line on the road draw the same way.
 /// </summary>
 public sealed class MissionNavigator : Component
 {
+    /// <summary>Metres before a turn at which the arrow moves on to the turn after it.</summary>
+    public const float TurnPassed = 14f;
+
     public UiRect? arrow;
     public Label? distanceText;
 
     private readonly List<NavigationTarget> _targets = new();
     private SceneObject? _mission;
     private int _shownMetres = -1;
+    private StreetRoute? _route;
 
     /// <summary>The objective pointed at now, or null.</summary>
     public Transform? Current { get; private set; }
 
+    /// <summary>The way to the current objective; empty without one.</summary>
+    public StreetRoute? Route => HasRoute ? _route : null;
+
+    /// <summary>Whether a way to an objective was found in this frame.</summary>
+    public bool HasRoute { get; private set; }
+
+    /// <summary>Where the arrow points: the way's next turn, or the objective.</summary>
+    public Vector3 Aim { get; private set; }
+
+    /// <summary>Metres left along the way to the objective.</summary>
+    public float DistanceAlong { get; private set; }
+
     protected override void OnLateFrame()
     {
         GameManager? gm = GameManager.Instance;
+        HasRoute = false;
         if (gm is null)
         {
             return;
@@ -218,8 +260,15 @@ public sealed class MissionNavigator : Component
             return;
         }
 
+        Vector3 from = gm.Player.Transform.Position;
+        _route ??= new StreetRoute(GameScenes.Plan);
+        _route.Find(from, Current.Position);
+        HasRoute = true;
+        Aim = _route.NextTurn(from, TurnPassed, out float along);
+        DistanceAlong = along;
+
         Transform view = gm.mainCamera?.Transform ?? gm.Player.Transform;
-        Vector3 to = Current.Position - gm.Player.Transform.Position;
+        Vector3 to = Aim - from;
         to.Y = 0f;
         Vector3 forward = view.Forward;
         forward.Y = 0f;
@@ -229,7 +278,7 @@ public sealed class MissionNavigator : Component
             arrow.Rotation = Angles.SignedAngle(forward, to, WorldAxes.Up);
         }
 
-        int metres = (int)to.Length();
+        int metres = (int)along;
         if (distanceText is not null && metres != _shownMetres)
         {
             _shownMetres = metres;
@@ -237,7 +286,11 @@ public sealed class MissionNavigator : Component
         }
     }
 
-    /// <summary>The shown objective of lowest order in the running mission.</summary>
+    /// <summary>
+    /// The shown objective of lowest order in the running mission. A target vehicle that has
+    /// reached the end of its route is passed over: the way then leads to what comes after it
+    /// (the end point it stopped at).
+    /// </summary>
     public Transform? CurrentObjective(GameManager gm)
     {
         SceneObject? mission = gm.CurrentMission;
@@ -256,7 +309,7 @@ public sealed class MissionNavigator : Component
         NavigationTarget? best = null;
         foreach (NavigationTarget t in _targets)
         {
-            if (!t.IsDestroyed && t.Object.IsActiveInTree && (best is null || t.order < best.order))
+            if (!t.IsDestroyed && t.Object.IsActiveInTree && (best is null || t.order < best.order) && !ArrivedVehicle(t))
             {
                 best = t;
             }
@@ -264,4 +317,6 @@ public sealed class MissionNavigator : Component
 
         return best?.Transform;
     }
+
+    private static bool ArrivedVehicle(NavigationTarget t) => t.Object.Get<WaypointRoute>() is { Finished: true, circuit.loop: false };
 }

@@ -17,8 +17,10 @@ public sealed class WaypointCircuit : Component
 
 /// <summary>
 /// Takes a car along a waypoint route: keeps the index of the point it drives to and hands the
-/// car controller its aim. A follower in missions 2, 6 and 10 takes its route from the game
-/// controller's circuits when it starts; in other missions it keeps the route it was given.
+/// car controller its aim. A follower on a circuit takes, in missions 2, 6 and 10, the game
+/// controller's circuit for that number when it starts; in other missions it keeps its own.
+/// A follower on an open route keeps it under every mission number: its chase is won at the
+/// route's end, which a circuit never reaches.
 /// </summary>
 public sealed class WaypointRoute : Component
 {
@@ -37,7 +39,7 @@ public sealed class WaypointRoute : Component
     protected override void OnStarted()
     {
         GameManager? gm = GameManager.Instance;
-        if (gm is null)
+        if (gm is null || circuit is not { loop: true })
         {
             return;
         }
@@ -49,10 +51,12 @@ public sealed class WaypointRoute : Component
             10 => gm.waypointCircuits.Length > 2 ? gm.waypointCircuits[2] : null,
             _ => null,
         };
-        if (chosen is not null)
+        if (chosen is not null && chosen != circuit)
         {
+            // On a new circuit the car drives to the nearest point ahead of it: a point behind
+            // would turn it round on the spot and send it round the circuit the wrong way.
             circuit = chosen;
-            target = NearestPoint(chosen, Transform.Position);
+            target = NearestPointAhead(chosen, Transform.Position, Transform.Forward);
         }
     }
 
@@ -109,6 +113,26 @@ public sealed class WaypointRoute : Component
         }
 
         return circuit.points[next];
+    }
+
+    /// <summary>The index of the route point nearest to a position among those ahead of <paramref name="forward"/>; the nearest of all when none is.</summary>
+    public static int NearestPointAhead(WaypointCircuit route, Vector3 at, Vector3 forward)
+    {
+        int best = -1;
+        float bestDistance = float.MaxValue;
+        for (int i = 0; i < route.Count; i++)
+        {
+            Vector3 d = route.points[i] - at;
+            d.Y = 0f;
+            float distance = d.LengthSquared();
+            if (Vector3.Dot(d, forward) > 0f && distance < bestDistance)
+            {
+                bestDistance = distance;
+                best = i;
+            }
+        }
+
+        return best >= 0 ? best : NearestPoint(route, at);
     }
 
     /// <summary>The index of the route point nearest to a position.</summary>

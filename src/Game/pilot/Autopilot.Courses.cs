@@ -227,17 +227,10 @@ public sealed partial class Autopilot
     private static void MoveMissionToFront(GameManager gm, string opening)
     {
         int index = gm.Mission_description_string.FindIndex(d => d.StartsWith(opening, StringComparison.Ordinal));
-        if (index <= 0 || index >= gm.mission_Prefabs.Count)
+        if (index > 0)
         {
-            return;
+            gm.QueueFirst(index);
         }
-
-        SceneObject mission = gm.mission_Prefabs[index];
-        string description = gm.Mission_description_string[index];
-        gm.mission_Prefabs.RemoveAt(index);
-        gm.Mission_description_string.RemoveAt(index);
-        gm.mission_Prefabs.Insert(0, mission);
-        gm.Mission_description_string.Insert(0, description);
     }
 
     /// <summary>

@@ -24,6 +24,12 @@ public sealed partial class Autopilot : Component
     /// <summary>Speed on straight roads during a mission, km/h.</summary>
     public float missionSpeed = 115f;
 
+    /// <summary>Real seconds the pilot looks at a mission's result panel before CONTINUE.</summary>
+    public float resultDwell = 1.5f;
+
+    /// <summary>Speed on straight roads while catching up with a chase target, km/h.</summary>
+    public float catchUpSpeed = 130f;
+
     /// <summary>Whether the pilot takes mission offers and rides to the navigation marker's objective.</summary>
     public bool takeMissions = true;
 
@@ -44,9 +50,13 @@ public sealed partial class Autopilot : Component
     private CityIntersection? _next;
     private readonly List<CityIntersection> _options = new(5);
     private float _stuckTime;
+    private float _waitTime;
+    private Vector3 _progressFrom;
+    private float _noProgressTime;
     private float _sinceStuck = float.MaxValue / 2f;
     private float _reverseTime;
     private float _menuWait;
+    private float _resultWait;
     private int _turns;
 
     private InputSystem Input => Engine.Input;
@@ -113,8 +123,24 @@ public sealed partial class Autopilot : Component
         // The pilot keeps to the free ride: it lets mission offers lapse (riding on while one is
         // shown), carries on after a result panel, and rides on once the fuel-end window has
         // refilled the tank.
-        if ((takeMissions && Press(ui, "GO")) || Press(ui, "Complete continue") || Press(ui, "Failed continue") || Press(ui, "Fuel fill"))
+        if ((takeMissions && Press(ui, "GO")) || Press(ui, "Fuel fill"))
         {
+            return true;
+        }
+
+        if (ui.FindButton("Complete continue") is not null || ui.FindButton("Failed continue") is not null)
+        {
+            // A result panel is read for a moment, as a person would, before riding on.
+            _resultWait += Time.RealDeltaTime;
+            if (_resultWait > resultDwell)
+            {
+                _resultWait = 0f;
+                if (!Press(ui, "Complete continue"))
+                {
+                    Press(ui, "Failed continue");
+                }
+            }
+
             return true;
         }
 
@@ -255,26 +281,64 @@ public sealed partial class Autopilot : Component
         // Against the clock the pilot rides faster, with the boost on the straights.
         bool onMission = takeMissions && GameManager.Instance?.mission_continue == true;
         float wanted = sharpTurn ? turnSpeed : onMission ? missionSpeed : cruiseSpeed;
-        if (!closingIn && _next is not null && Vector3.Dot(AxisOf(_next.Centre - _target.Centre), along) < 0.9f)
+        bool chasing = onMission && FollowTarget(position, heading, controller, ref angle, ref wanted);
+        if (CatchingUp && !sharpTurn)
+        {
+            // Faster than the target, short of the top speed the brakes cannot take into a corner.
+            wanted = FloatMath.Min(controller.topSpeed, catchUpSpeed);
+        }
+
+        sharpTurn = FloatMath.Abs(angle) > 35f;
+        if (!closingIn && !chasing && _next is not null && Vector3.Dot(AxisOf(_next.Centre - _target.Centre), along) < 0.9f)
         {
             // A turn ahead: no faster than lets the brakes bring the speed down to the turning speed in time.
             float vt = turnSpeed / 3.6f;
             wanted = FloatMath.Min(wanted, FloatMath.Sqrt(vt * vt + 2f * 10f * FloatMath.Max(0f, toGo - 12f)) * 3.6f);
         }
 
-        Hold(GameManager.ThrottleControl, speed < wanted);
-        Hold(GameManager.BrakeControl, speed > wanted + 8f);
+        if (BackingUp)
+        {
+            // Backing up to a parked target: the brake held at a standstill reverses.
+            Hold(GameManager.ThrottleControl, false);
+            Hold(GameManager.BrakeControl, true);
+            Hold(GameManager.RightControl, false);
+            Hold(GameManager.LeftControl, false);
+            Hold(GameManager.HandbrakeControl, false);
+            Hold(GameManager.BoostControl, false);
+            return;
+        }
+
+        // Rolling backwards (pushed, or after backing out) the throttle stops it: the brake would reverse faster.
+        bool rollingBack = controller.ForwardSpeed < -2f;
+        Hold(GameManager.ThrottleControl, rollingBack || speed < wanted);
+        // Behind a target the distance is held closely; elsewhere a little over the speed is let be.
+        Hold(GameManager.BrakeControl, !rollingBack && speed > wanted + (chasing ? 3f : 8f));
         Hold(GameManager.RightControl, angle > 5f);
         Hold(GameManager.LeftControl, angle < -5f);
         Hold(GameManager.HandbrakeControl, false);
         Hold(GameManager.BoostControl, !sharpTurn && speed > 40f && speed < wanted - 10f);
 
         // Stuck against something: back out; stuck again soon after, Reset (the rider's way out).
-        _stuckTime = speed < 3f ? _stuckTime + Time.DeltaTime : 0f;
+        // Waiting on purpose behind a target is not being stuck.
+        bool waiting = chasing && wanted < 3f;
+        _waitTime = waiting ? _waitTime + Time.DeltaTime : 0f;
+        _stuckTime = speed < 3f && (!waiting || _waitTime > 6f) ? _stuckTime + Time.DeltaTime : 0f;
         _sinceStuck += Time.DeltaTime;
-        if (_stuckTime > 2.5f)
+        // Grinding along a wall is being stuck too: a few seconds without getting anywhere.
+        if (Vector3.DistanceSquared(position, _progressFrom) > 36f || waiting)
+        {
+            _progressFrom = position;
+            _noProgressTime = 0f;
+        }
+        else
+        {
+            _noProgressTime += Time.DeltaTime;
+        }
+
+        if (_stuckTime > 2.5f || _noProgressTime > 4f)
         {
             _stuckTime = 0f;
+            _noProgressTime = 0f;
             if (_sinceStuck < 12f)
             {
                 Engine.Ui.PressButton("Reset button");

@@ -21,6 +21,9 @@ public sealed class MiniMap : Component
     /// <summary>The marker of the running mission's objective; hidden without one.</summary>
     public UiRect? objectiveMarker;
 
+    /// <summary>Dots that draw the way to the objective, from the motorbike on; hidden without one.</summary>
+    public UiRect[] routeDots = Array.Empty<UiRect>();
+
     /// <summary>The rectangle of the map picture, in reference units.</summary>
     public UiRect? mapRect;
 
@@ -78,6 +81,29 @@ public sealed class MiniMap : Component
         if (objective is not null)
         {
             objectiveMarker.AnchoredPosition = MapPoint(objective.Position, size);
+        }
+
+        DrawRoute(show ? gm!.mapObjNavi!.Get<MissionNavigator>()!.Route : null, size);
+    }
+
+    /// <summary>Spreads the dots evenly along the way (at least 12 m apart); the ones not needed are hidden.</summary>
+    private void DrawRoute(StreetRoute? route, Vector2 size)
+    {
+        float spacing = route is null ? 0f : FloatMath.Max(12f, route.Length / FloatMath.Max(1, routeDots.Length));
+        for (int i = 0; i < routeDots.Length; i++)
+        {
+            UiRect dot = routeDots[i];
+            Vector3 p = default;
+            bool on = route is not null && route.PointAlong((i + 0.5f) * spacing, out p, out _);
+            if (on)
+            {
+                dot.AnchoredPosition = MapPoint(p, size);
+            }
+
+            if (dot.Object.IsSelfActive != on)
+            {
+                dot.Object.SetActive(on);
+            }
         }
     }
 

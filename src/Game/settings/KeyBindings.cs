@@ -65,6 +65,7 @@ public static class KeyBindings
     public static readonly BindingAction Restart = new("Restart", "Restart", PauseMenu, Key.R, Key.None, null, ["Restart"]);
     public static readonly BindingAction ToMainMenu = new("ToMainMenu", "Main menu", PauseMenu, Key.M, Key.None, null, ["Main menu"]);
     public static readonly BindingAction ToGarage = new("ToGarage", "Garage", PauseMenu, Key.G, Key.None, null, ["Garage back"]);
+    public static readonly BindingAction PauseQuit = new("PauseQuit", "Quit", PauseMenu, Key.Q, Key.None, null, ["Pause quit"]);
     public static readonly BindingAction NextBike = new("NextBike", "Next motorbike", GarageScreens, Key.Right, Key.None, null, ["Next", "Nexts"]);
     public static readonly BindingAction PreviousBike = new("PreviousBike", "Previous motorbike", GarageScreens, Key.Left, Key.None, null, ["Previous", "Previouss"]);
     public static readonly BindingAction ChooseBike = new("ChooseBike", "Choose this motorbike", GarageScreens, Key.Space, Key.None, null, ["SelecBtn", "SelectPlayerBtn"]);
@@ -76,7 +77,8 @@ public static class KeyBindings
     public static readonly BindingAction VideoWatch = new("VideoWatch", "Watch", VideoOffer, Key.V, Key.None, null, ["Video watch"]);
     public static readonly BindingAction VideoClose = new("VideoClose", "Close", VideoOffer, Key.X, Key.None, null, ["Video close"]);
     public static readonly BindingAction MissionContinue = new("MissionContinue", "Continue", MissionEnd, Key.Enter, Key.None, null, ["Complete continue", "Failed continue"]);
-    public static readonly BindingAction MissionRestart = new("MissionRestart", "Restart", MissionEnd, Key.R, Key.None, null, ["Failed restart"]);
+    public static readonly BindingAction MissionRestart = new("MissionRestart", "Restart", MissionEnd, Key.R, Key.None, null, ["Complete restart", "Failed restart"]);
+    public static readonly BindingAction MissionGarage = new("MissionGarage", "Garage", MissionEnd, Key.G, Key.None, null, ["Complete garage", "Failed garage"]);
     public static readonly BindingAction MissionMenu = new("MissionMenu", "Main menu", MissionEnd, Key.M, Key.None, null, ["Complete menu", "Failed menu"]);
     public static readonly BindingAction FuelFill = new("FuelFill", "Ride on", FuelWindow, Key.F, Key.None, null, ["Fuel fill"]);
     public static readonly BindingAction Banner1 = new("Banner1", "First banner", Everywhere, Key.D1, Key.None, null,
@@ -94,7 +96,7 @@ public static class KeyBindings
         RideGarage, FuelVideo, TakeMission, RefuseMission, OpenSettings,
         Play, Garage, Showroom, Sound, RateUs, MoreGames, QuitGame,
         NextBike, PreviousBike, ChooseBike, GarageVideo, GarageMenu, SelectionBack, Unlock, GarageWarning, VideoWatch, VideoClose,
-        Restart, ToMainMenu, ToGarage, MissionContinue, MissionRestart, MissionMenu, FuelFill, QuitYes, QuitNo,
+        Restart, ToMainMenu, ToGarage, PauseQuit, MissionContinue, MissionRestart, MissionGarage, MissionMenu, FuelFill, QuitYes, QuitNo,
         Banner1, Banner2, Banner3,
     ];
 

@@ -104,6 +104,7 @@ public static class Settings
     public static readonly Setting TrafficDensity = new("TrafficDensity", "Traffic", 2, 0, 4,
         Choices: ["Off", "Light", "Normal", "Dense", "Very dense"]);
     public static readonly Setting MissionOffers = new("MissionOffers", "Mission offers", 1, 0, 1, Choices: ["Off", "On"]);
+    public static readonly Setting RouteLine = new("RouteLine", "Route on the road", 1, 0, 1, Choices: ["Off", "On"]);
 
     /// <summary>Vehicles kept around the motorbike at each traffic density.</summary>
     /// <remarks>"Very dense" stops at 300 vehicles around the motorbike. A headless riding frame
@@ -122,7 +123,7 @@ public static class Settings
         PadSensitivity, PadDeadZone, PadCurve, PadVibration,
         DisplayMode, RenderScale, FrameCap, VSync, FieldOfView, CameraDistance, TouchControls, SpeedUnit, FullscreenSize, HudScale, Brightness, AntiAliasing,
         MasterVolume, EngineVolume, SirenVolume, EffectsVolume, MusicVolume,
-        TrafficDensity, MissionOffers,
+        TrafficDensity, MissionOffers, RouteLine,
     ];
 
     /// <summary>The setting stored under <paramref name="key"/> (case ignored), or null.</summary>

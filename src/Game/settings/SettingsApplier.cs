@@ -179,6 +179,7 @@ public static class SettingsApplier
         }
 
         gm.MissionOffersOn = settings.Get(Settings.MissionOffers) == 1;
+        gm.RouteLineOn = settings.Get(Settings.RouteLine) == 1;
         gm.SetTrafficTarget(Settings.TrafficCounts[settings.Get(Settings.TrafficDensity)]);
     }
 }

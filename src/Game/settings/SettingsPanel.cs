@@ -580,6 +580,7 @@ public sealed class SettingsPanel : Component
         _pages[4].Add(SettingsRow.Of(s, Settings.TrafficDensity,
             v => Settings.TrafficDensity.Format(v) + $" ({Settings.TrafficCounts[Math.Clamp(v, 0, Settings.TrafficCounts.Length - 1)]} vehicles)"));
         _pages[4].Add(SettingsRow.Of(s, Settings.MissionOffers));
+        _pages[4].Add(SettingsRow.Of(s, Settings.RouteLine));
         if (Engine.HasServices)
         {
             _pages[4].Add(SettingsRow.Custom("Quality", () => $"{Engine.App.QualityLevel} {Engine.App.QualityLevelNames[Engine.App.QualityLevel]}",

@@ -146,6 +146,9 @@ public static class GameplayScreens
         return texture;
     }
 
+    /// <summary>Dots the minimap draws the way to a mission's objective with.</summary>
+    public const int MiniMapRouteDots = 48;
+
     private static void BuildMiniMap(GameEngine engine, GameManager gm, CityPlan plan)
     {
         SceneObject root = engine.CreateObject("MiniMap");
@@ -183,12 +186,29 @@ public static class GameplayScreens
         objectivePicture.Texture = HudPictures.Target(48, new Color(1f, 0.85f, 0.15f));
         objectivePicture.BlocksPointer = false;
         objective.SetActive(false);
+
+        // The way to the objective, as a row of dots under both markers.
+        var dots = new UiRect[MiniMapRouteDots];
+        for (int i = 0; i < dots.Length; i++)
+        {
+            SceneObject dot = engine.CreateObject("Map route " + i, picture.Transform);
+            dot.Layer = Layers.UI;
+            dots[i] = dot.Add<UiRect>();
+            dots[i].SetAnchored(Vector2.Zero, Vector2.Zero, new Vector2(5f, 5f), new Vector2(0.5f, 0.5f));
+            var face = dot.Add<Panel>();
+            face.Color = new Color(1f, 0.92f, 0.25f, 1f);
+            face.BlocksPointer = false;
+            dot.SetActive(false);
+        }
+
+        objective.Transform.MoveToSiblingIndex(picture.Transform.ChildCount - 1);
         arrow.Transform.MoveToSiblingIndex(picture.Transform.ChildCount - 1);
 
         var map = root.Add<MiniMap>();
         map.marker = arrowRect;
         map.objectiveMarker = objectiveRect;
         map.mapRect = picture.Get<UiRect>();
+        map.routeDots = dots;
         map.worldMin = worldMin;
         map.worldMax = worldMax;
     }
@@ -230,11 +250,13 @@ public static class GameplayScreens
         Panel(engine, "Pause shade", p, 0f, 0f, 1280f, 720f, new Color(0f, 0f, 0f, 0.5f));
         Panel(engine, "Pause back", p, 440f, 150f, 400f, 450f, PanelColor);
         Label(engine, "Pause title", p, 440f, 170f, 400f, 60f, "PAUSED", 44f, TextAlignment.MiddleCenter, AccentColor);
-        Button(engine, "Resume", p, 490f, 250f, 300f, 60f, "RESUME", Key.P, gm.Pause_Resume, new Color(0.15f, 0.6f, 0.25f, 0.95f)).PadButton = GamepadButton.Start;
-        Button(engine, "Restart", p, 490f, 322f, 300f, 56f, "RESTART", Key.R, gm.Restart);
-        Button(engine, "Main menu", p, 490f, 390f, 300f, 56f, "MAIN MENU", Key.M, gm.BackToMainMenu);
-        Button(engine, "Garage back", p, 490f, 458f, 300f, 56f, "GARAGE", Key.G, gm.GarageBack);
-        Button(engine, "Pause settings", p, 490f, 526f, 300f, 56f, "SETTINGS", Key.F2, gm.OpenSettings);
+        Button(engine, "Resume", p, 490f, 240f, 300f, 56f, "RESUME", Key.P, gm.Pause_Resume, new Color(0.15f, 0.6f, 0.25f, 0.95f)).PadButton = GamepadButton.Start;
+        Button(engine, "Restart", p, 490f, 304f, 300f, 50f, "RESTART", Key.R, gm.Restart);
+        Button(engine, "Main menu", p, 490f, 362f, 300f, 50f, "MAIN MENU", Key.M, gm.BackToMainMenu);
+        Button(engine, "Garage back", p, 490f, 420f, 300f, 50f, "GARAGE", Key.G, gm.GarageBack);
+        Button(engine, "Pause settings", p, 490f, 478f, 300f, 50f, "SETTINGS", Key.F2, gm.OpenSettings);
+        // The back key pauses a ride, so the way out of the game is here too: the quit question.
+        Button(engine, "Pause quit", p, 490f, 536f, 300f, 50f, "QUIT", Key.Q, gm.Quit, DangerColor);
 
         // Video offer panel (the garage's video controls lead here).
         SceneObject video = FullGroup(engine, "VideoAdPanel", c);

@@ -329,7 +329,9 @@ public sealed class AdsGameplayTests
         f.Run(0.1f);
 
         Assert.False(f.Gm.Quit_panel!.IsSelfActive);
-        Assert.Equal(1f, f.Engine.Time.TimeScale);
+        // The advert holds the game (time scale 0), the quit panel did not open over it.
+        Assert.True(f.Gm.HeldByAdvert);
+        Assert.Equal(0f, f.Engine.Time.TimeScale);
         Assert.True(SimulatedAdNetwork.For(f.Engine).IsFullScreenShowing);
     }
 

@@ -11,7 +11,7 @@ public sealed class AppOpenAdTests : IDisposable
     public AppOpenAdTests()
     {
         AppOpenAdManager.Instance.Clock = _clock;
-        _rig = new AdsRig();
+        _rig = new AdsRig(prefs => prefs.SetInt(PrefKeys.PolicyCheck, 1));
         _rig.Frames(2);
     }
 
@@ -26,6 +26,7 @@ public sealed class AppOpenAdTests : IDisposable
     private void ComeBack()
     {
         _rig.Engine.SetAppPaused(true);
+        _clock.Advance(TimeSpan.FromSeconds(CallAppOpenAd.MinSecondsAway));
         _rig.Engine.SetAppPaused(false);
     }
 
@@ -81,6 +82,20 @@ public sealed class AppOpenAdTests : IDisposable
         _rig.Frames(60);
         Assert.NotNull(Manager.ad);
         Assert.NotSame(first, Manager.ad);
+    }
+
+    [Theory]
+    [InlineData(0, 60.0, false)]
+    [InlineData(1, 60.0, true)]
+    [InlineData(1, 29.0, false)]
+    public void A_return_shows_the_advert_only_once_consent_is_given_and_after_half_a_minute_away(int consent, double secondsAway, bool shown)
+    {
+        _rig.Host.Prefs.SetInt(PrefKeys.PolicyCheck, consent);
+        _rig.Engine.SetAppPaused(true);
+        _clock.Advance(TimeSpan.FromSeconds(secondsAway));
+        _rig.Engine.SetAppPaused(false);
+        _rig.Frames(1);
+        Assert.Equal(shown, _rig.Network.FullScreenShowing is OpeningAdvert);
     }
 
     [Fact]

@@ -95,7 +95,7 @@ public sealed class CoverRuleTests : IDisposable
     public void P_and_gamepad_start_under_the_quit_panel_do_not_pause_so_closing_it_resumes_the_ride()
     {
         Ride();
-        Tap(Engine, Key.Escape);
+        Gm.Quit();
         Assert.True(Gm.Quit_panel!.IsSelfActive);
         Tap(Engine, Key.P);
         Tap(Engine, GamepadButton.Start);

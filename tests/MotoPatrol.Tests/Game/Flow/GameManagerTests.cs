@@ -168,18 +168,29 @@ public sealed class GameManagerTests : IDisposable
         Assert.False(map.Enabled);
     }
 
-    [Fact]
-    public void The_back_key_resumes_from_pause_then_opens_the_quit_panel()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_back_key_pauses_while_riding_resumes_on_the_pause_panel_and_asks_to_quit_at_the_main_menu(bool pad)
     {
+        Assert.True(_f.Host.RunUntil(() => Gm.newMainMenu!.IsSelfActive, 4f));
+        PressBack(pad);
+        Assert.True(Gm.Quit_panel!.IsSelfActive);
+        PressBack(pad);
+        Assert.False(Gm.Quit_panel.IsSelfActive);
+
         _f.StartRiding();
         _f.LetAdvertsPass();
-        Gm.Pause_Resume();
-        PressBack();
-        Assert.False(Gm.PausePanel!.IsSelfActive);
-        Assert.False(Gm.Quit_panel!.IsSelfActive);
-        PressBack();
-        Assert.True(Gm.Quit_panel.IsSelfActive);
+        PressBack(pad);
+        Assert.True(Gm.PausePanel!.IsSelfActive);
+        Assert.False(Gm.Quit_panel.IsSelfActive);
+        Assert.Equal(0f, _f.Engine.Time.TimeScale);
+        PressBack(pad);
         Assert.False(Gm.PausePanel.IsSelfActive);
+        Assert.False(Gm.Quit_panel.IsSelfActive);
+        Assert.Equal(1f, _f.Engine.Time.TimeScale);
+        PressBack(pad);
+        Assert.True(Gm.PausePanel.IsSelfActive);
     }
 
     [Fact]
@@ -251,8 +262,19 @@ public sealed class GameManagerTests : IDisposable
         Assert.Equal(new[] { _f.Engine.Settings.StorePageUrl, _f.Engine.Settings.DeveloperPageUrl }, _f.Engine.App.OpenedUrls);
     }
 
-    private void PressBack()
+    /// <summary>Presses and lets go of Escape, or of the gamepad's Back button.</summary>
+    private void PressBack(bool pad = false)
     {
+        if (pad)
+        {
+            _f.Engine.Input.SetGamepadConnected(true);
+            _f.Engine.Input.SetGamepadButton(GamepadButton.Back, true);
+            _f.Engine.Frame(GameTestHost.Step);
+            _f.Engine.Input.SetGamepadButton(GamepadButton.Back, false);
+            _f.Engine.Frame(GameTestHost.Step);
+            return;
+        }
+
         _f.Engine.Input.SetKey(Key.Escape, true);
         _f.Engine.Frame(GameTestHost.Step);
         _f.Engine.Input.SetKey(Key.Escape, false);

@@ -198,8 +198,11 @@ public sealed class ScreenStateTableTests
                 Assert.True(gm.PausePanel!.IsSelfActive);
                 break;
             case "quit during a ride":
+                // Escape pauses the ride; the pause panel's QUIT asks the question.
                 Riding();
                 Tap(Key.Escape);
+                Assert.True(gm.PausePanel!.IsSelfActive);
+                Tap(Key.Q);
                 Assert.True(gm.Quit_panel!.IsSelfActive);
                 break;
             case "offer":
@@ -287,9 +290,10 @@ public sealed class ScreenStateTableTests
             return;
         }
 
-        bool held = Shown(gm.PausePanel) || Shown(gm.Quit_panel);
-        Assert.True(held == (engine.Time.TimeScale == 0f), $"{where}: time scale {engine.Time.TimeScale} with pause {Shown(gm.PausePanel)} and quit {Shown(gm.Quit_panel)}");
-        if (engine.Time.TimeScale == 0f)
+        bool advert = SimulatedAdNetwork.For(engine).IsFullScreenShowing;
+        bool held = Shown(gm.PausePanel) || Shown(gm.Quit_panel) || advert;
+        Assert.True(held == (engine.Time.TimeScale == 0f), $"{where}: time scale {engine.Time.TimeScale} with pause {Shown(gm.PausePanel)}, quit {Shown(gm.Quit_panel)} and advert {advert}");
+        if (engine.Time.TimeScale == 0f && !advert)
         {
             // Covers lift on game time: one left up while the game stands still never lifts.
             Assert.False(gm.IsCoverShown(), $"{where}: a cover is up while the game stands still");

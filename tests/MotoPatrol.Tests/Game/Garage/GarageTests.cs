@@ -364,7 +364,23 @@ public sealed class GarageTests : IDisposable
     }
 
     [Fact]
-    public void The_chosen_motorbike_of_the_selection_is_spawned_after_play_and_the_showroom_choice_does_not_change_it()
+    public void The_showroom_choice_of_a_locked_motorbike_leaves_the_rides_motorbike_as_it_was()
+    {
+        Reload(p => p.SetInt(PrefKeys.Currency, 40));
+        ToMenu();
+        Press("Showroom");
+        Press("Next");
+        Press("Next");
+        Assert.False(Gm.SelecBtn!.IsSelfActive);
+        Gm.SelectBike();
+        Assert.Equal(-1, Prefs.GetInt(PrefKeys.PlayerNo, -1));
+        Press("Previous");
+        Press("SelecBtn");
+        Assert.Equal(1, Prefs.GetInt(PrefKeys.PlayerNo, -1));
+    }
+
+    [Fact]
+    public void The_chosen_motorbike_of_the_selection_is_spawned_after_play_until_the_showroom_chooses_another()
     {
         Reload(p => p.SetInt(PrefKeys.Currency, 600));
         OpenSelectionOn(3);
@@ -378,6 +394,7 @@ public sealed class GarageTests : IDisposable
         Press("Next");
         Press("SelecBtn");
         Assert.Equal(1, Gm.playerNo);
+        Assert.Equal(1, Prefs.GetInt(PrefKeys.PlayerNo, -1));
         Assert.True(Gm.BikeSelected!.IsSelfActive);
         _f.Run(1f);
         Press("SelecBtn");
@@ -389,8 +406,8 @@ public sealed class GarageTests : IDisposable
         Press("Garage play");
         Assert.True(_f.Host.RunUntil(() => Gm.Player is not null && !Gm.LoadingPanel!.IsSelfActive, 4f));
         MotorbikeController bike = Gm.bikeScript!;
-        Assert.Equal(MotorbikeTuning.TopSpeed(new MotorbikeStats(3)), bike.topSpeed);
-        Assert.Equal("Bike " + MotorbikeTemplates.Looks[3].Name, Gm.Player!.Name);
+        Assert.Equal(MotorbikeTuning.TopSpeed(new MotorbikeStats(1)), bike.topSpeed);
+        Assert.Equal("Bike " + MotorbikeTemplates.Looks[1].Name, Gm.Player!.Name);
         Assert.False(Gm.Garage!.IsSelfActive);
         Assert.False(Gm.GarageObj!.IsSelfActive);
         Assert.True(Gm.GamePlay!.IsActiveInTree);

@@ -43,6 +43,22 @@ internal sealed class MissionFixture : IDisposable
 
     public bool OfferShown => Gm.mission_Assign_panel!.IsSelfActive;
 
+    /// <summary>
+    /// Puts the template of place <paramref name="template"/> in the full list first in the queue,
+    /// gives the next mission the number <paramref name="number"/> when one is given, and offers it now.
+    /// </summary>
+    public void OfferNow(int template, int number = -1)
+    {
+        Gm.CancelScheduled(nameof(GameManager.RandomMission));
+        Assert.True(Gm.QueueFirst(Gm.mission_Prefabs.IndexOf(Gm.mission_Prefabs2[template])));
+        if (number >= 0)
+        {
+            Prefs.SetInt(PrefKeys.MissionsSinceLoad, number);
+        }
+
+        Gm.RandomMission();
+    }
+
     /// <summary>Waits for the next offer and accepts it.</summary>
     public SceneObject AcceptNextOffer()
     {

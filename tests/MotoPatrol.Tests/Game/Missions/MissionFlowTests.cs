@@ -27,6 +27,26 @@ public sealed class MissionFlowTests : IDisposable
     }
 
     [Fact]
+    public void The_offer_sits_small_at_the_side_off_the_road_ahead_with_its_keys_on_its_controls()
+    {
+        _f.SecondsUntil(() => _f.OfferShown, 20f, "the first offer");
+        UiSystem ui = _f.Engine.Ui;
+        Button go = ui.FindButton("GO")!;
+        Assert.True(ui.CanReach(go));
+        RectF r = Gm.mission_Assign_panel!.Get<UiRect>()!.LastRect;
+        Assert.True(r.Width > 0f && r.Height > 0f);
+        // The road ahead: the middle of the screen from a little above the horizon down.
+        var road = new RectF(400f, 200f, 480f, 520f);
+        bool overlaps = r.X < road.Right && road.X < r.Right && r.Y < road.Bottom && road.Y < r.Bottom;
+        Assert.False(overlaps, $"the offer at {r} covers the road ahead");
+        Assert.True(r.Width * r.Height < 0.1f * 1280f * 720f, $"the offer at {r} is large");
+        string[] texts = ui.AllLabelTexts().ToArray();
+        Assert.Contains("Enter", texts);
+        Assert.Contains(texts, t => t.StartsWith("pad", StringComparison.Ordinal));
+        Assert.True(Gm.Mission_des_text!.IsPlaying);
+    }
+
+    [Fact]
     public void Abort_puts_the_next_offer_off_by_35_seconds()
     {
         _f.SecondsUntil(() => _f.OfferShown, 20f, "the first offer");
@@ -145,9 +165,73 @@ public sealed class MissionFlowTests : IDisposable
         Assert.True(Gm.MC_Panel!.IsSelfActive);
         Assert.False(Gm.MF_Panel!.IsSelfActive);
         Assert.False(Gm.GamePlay!.IsSelfActive);
-        // Saved at once: the file on disk already has the count.
+        // Saved at once: the file on disk already has the counters and the reward.
         using var saved = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(_f.Scene.Host.DataPath, "prefs.json")));
         Assert.Equal(1, saved.RootElement.GetProperty(PrefKeys.MissionsSinceLoad).GetInt32());
+        Assert.Equal(1, saved.RootElement.GetProperty(PrefKeys.MissionPlayed).GetInt32());
+        Assert.Equal(nos + 50, saved.RootElement.GetProperty(PrefKeys.Currency).GetInt32());
+    }
+
+    /// <summary>Starts the template of the full list's place <paramref name="template"/> now.</summary>
+    private void StartTemplate(int template)
+    {
+        _f.OfferNow(template);
+        Assert.True(_f.Engine.Ui.PressButton("GO"));
+    }
+
+    [Theory]
+    [InlineData(true, "Complete restart")]
+    [InlineData(false, "Failed restart")]
+    public void Restart_after_a_mission_starts_a_new_ride_at_once_and_offers_the_same_mission_first(bool win, string button)
+    {
+        StartTemplate(4);
+        if (win)
+        {
+            Gm.MissionComplete();
+        }
+        else
+        {
+            Gm.MissionFailed();
+        }
+
+        GameManager before = Gm;
+        Assert.True(_f.Engine.Ui.PressButton(button));
+        _f.Frames(2);
+        Assert.NotSame(before, Gm);
+        Assert.False(Gm.newMainMenu!.IsSelfActive);
+        Assert.True(_f.Scene.Host.RunUntil(() => Gm.Player is not null && !Gm.LoadingPanel!.IsSelfActive, 4f), "the new ride never began");
+        Assert.False(Gm.newMainMenu.IsSelfActive);
+        double offerIn = _f.SecondsUntil(() => _f.OfferShown, 20f, "the offer of the same mission");
+        Assert.True(offerIn <= GameManager.RestartOfferSeconds + 0.1, $"the offer came {offerIn} s after the ride began");
+        Assert.Equal(MissionTemplates.Descriptions[4], Gm.Mission_des_text!.Label!.Text);
+        Assert.True(_f.Engine.Ui.PressButton("GO"));
+        Assert.Equal(4, Gm.LastTemplate);
+        Assert.Equal(0, _f.Prefs.GetInt(PrefKeys.RestartRide, 0));
+    }
+
+    [Fact]
+    public void The_complete_panel_leads_to_the_garage_and_a_restart_of_the_free_ride_keeps_the_queue_and_its_timing()
+    {
+        StartTemplate(2);
+        Gm.MissionComplete();
+        Assert.True(_f.Engine.Ui.CanReach(_f.Engine.Ui.FindButton("Complete garage")!));
+        Assert.True(_f.Engine.Ui.PressButton("Complete garage"));
+        _f.Run(0.1f);
+        Assert.True(Gm.VehicleSelectionPanel!.IsSelfActive);
+        Assert.Null(Gm.Player);
+
+        // From the vehicle selection (no ride) a restart goes to the main menu, as before.
+        Gm.Restart();
+        _f.Run(0.1f);
+        Assert.True(Gm.LoadingPanel!.IsSelfActive);
+        _f.Scene.StartRiding();
+
+        // A restart of the free ride: a new ride, the queue from its start, the first offer 12 s in.
+        Gm.Restart();
+        _f.Frames(2);
+        Assert.True(_f.Scene.Host.RunUntil(() => Gm.Player is not null && !Gm.LoadingPanel!.IsSelfActive, 4f), "the new ride never began");
+        Assert.Equal(12.0, _f.SecondsUntil(() => _f.OfferShown, 20f, "the first offer"), 1);
+        Assert.Equal(MissionTemplates.Descriptions[0], Gm.Mission_des_text!.Label!.Text);
     }
 
     [Fact]

@@ -184,10 +184,10 @@ public sealed class ObjectiveTests : IDisposable
         driver.Enabled = false;
         player.Transform.Position = car.Transform.Position + new Vector3(0f, 0f, 29f);
         _f.Frames(100);
-        Assert.Equal(1f - 100 * HealthDowns.DrainPerFrame, bar.FillAmount, 4);
+        Assert.Equal(1f - 100 * GameTestHost.Step * HealthDowns.DrainPerSecond, bar.FillAmount, 4);
         player.Transform.Position = car.Transform.Position + new Vector3(0f, 0f, 31f);
         _f.Frames(100);
-        Assert.Equal(1f - 100 * HealthDowns.DrainPerFrame, bar.FillAmount, 4);
+        Assert.Equal(1f - 100 * GameTestHost.Step * HealthDowns.DrainPerSecond, bar.FillAmount, 4);
 
         player.Transform.Position = car.Transform.Position + new Vector3(0f, 0f, 10f);
         Assert.True(_f.Scene.Host.RunUntil(() => bar.FillAmount == 0f, 25f));
@@ -197,6 +197,28 @@ public sealed class ObjectiveTests : IDisposable
         Assert.False(Gm.MC_Panel!.IsSelfActive);
         _f.Run(1.05f);
         Assert.True(Gm.MC_Panel.IsSelfActive);
+    }
+
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(120)]
+    public void A_health_target_drains_the_same_in_ten_seconds_at_any_frame_rate(int framesPerSecond)
+    {
+        SceneObject mission = Start(6, 6);
+        SceneObject car = mission.Transform.FindDeep("Target car")!.Object;
+        car.Get<CarController>()!.Enabled = false;
+        _f.StandIn(car.Transform.Position + new Vector3(0f, 0f, 10f));
+        _f.Frames(1);
+        Image bar = Gm.enemyHealthImage!;
+        float before = bar.FillAmount;
+        for (int i = 0; i < framesPerSecond * 10; i++)
+        {
+            _f.Engine.Frame(1f / framesPerSecond);
+        }
+
+        Assert.Equal(10f * HealthDowns.DrainPerSecond, before - bar.FillAmount, 3);
+        Assert.True(bar.FillAmount > 0f);
     }
 
     [Theory]

@@ -96,7 +96,7 @@ public sealed class PilotMissionTests : IDisposable
         SceneObject pilotObject = _f.Engine.CreateObject("Autopilot");
         var pilot = pilotObject.Add<Autopilot>();
         pilot.takeMissions = true;
-        Assert.True(_f.Scene.Host.RunUntil(() => gm.mission_continue, 20f), "the pilot never took the offer");
+        Assert.True(_f.Scene.Host.RunUntil(() => gm.mission_continue, 30f), "the pilot never took the offer");
         // Pickups are put away during a mission, so the balance moves by the reward alone.
         int nos = _f.Prefs.GetInt(PrefKeys.Currency, 1);
         // The pilot presses Continue on the panel by itself; the panel is seen on the way.
@@ -135,5 +135,36 @@ public sealed class PilotMissionTests : IDisposable
         Assert.True(gm.bikeScript!.controlActive);
         Assert.True(gm.GamePlay.IsSelfActive);
         Assert.DoesNotContain(_f.Engine.Log.Entries, e => e.Level == LogLevel.Error);
+    }
+}
+
+public sealed class PilotChaseTests : IDisposable
+{
+    private readonly MissionFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    /// <summary>The pilot rides every chase from the spawn point to its win, under the mission number it has in the queue.</summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(6)]
+    [InlineData(9)]
+    [InlineData(10)]
+    public void The_pilot_follows_the_target_and_wins_the_chase(int template)
+    {
+        GameManager gm = _f.Gm;
+        _f.OfferNow(template, template);
+        var pilot = _f.Engine.CreateObject("Autopilot").Add<Autopilot>();
+        pilot.takeMissions = true;
+        Assert.True(_f.Scene.Host.RunUntil(() => gm.mission_continue, 5f), "the pilot never took the chase");
+        bool chased = false;
+        Assert.True(_f.Scene.Host.RunUntil(() =>
+        {
+            chased |= pilot.Chasing;
+            return gm.MC_Panel!.IsSelfActive || gm.MF_Panel!.IsSelfActive;
+        }, 260f), "the chase never ended");
+        Assert.True(chased);
+        Assert.True(gm.MC_Panel!.IsSelfActive, $"the pilot lost the chase of template {template}");
     }
 }
