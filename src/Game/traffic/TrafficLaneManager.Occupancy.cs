@@ -289,6 +289,16 @@ public sealed partial class TrafficLaneManager
             return s is BlockageType.None or BlockageType.PlayerSiren ? Entry.Allowed : Entry.Refused;
         }
 
+        if (NewLane.SignalStop)
+        {
+            return Entry.WaitForChange;
+        }
+
+        if (NewLane.GiveWay && MustGiveWay(NewLane))
+        {
+            return Entry.Refused;
+        }
+
         if (!MayEnterIntersectionLane(road, NewLane) || GetTrafficBlockState(NewLane, -1f, 2f) != BlockageType.None
             || StopLineTaken(NewLane) || HeldForPriority(road, NewLane, v))
         {
@@ -498,7 +508,7 @@ public sealed partial class TrafficLaneManager
         }
 
         AIVehicleLaneData? first = road.PriorityVehicle;
-        if (!onlyByIntersection)
+        if (!onlyByIntersection || HeldBySignal(lane))
         {
             if (first == v)
             {
