@@ -320,24 +320,7 @@ public sealed partial class TrafficLaneManager
     }
 
     /// <summary>Whether a vehicle stands at the stop line of a lane that this path passes close to.</summary>
-    private bool StopLineTaken(TrafficLaneData path)
-    {
-        if (path.CrossingStopLines is not { Length: > 0 } lanes)
-        {
-            return false;
-        }
-
-        for (int i = 0; i < lanes.Length; i++)
-        {
-            List<AIVehicleLaneData> records = lanes[i].ActiveAIVehicles;
-            if (records.Count > 0 && records[0].VehicleProgress > 1f - DistanceBetweenVehicles / LengthOf(lanes[i]))
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
+    private bool StopLineTaken(TrafficLaneData path) => path.CrossingStopLines is { Length: > 0 } lanes && AnyAtStopLine(lanes);
 
     /// <summary>
     /// Whether a vehicle coming up to its stop line must hold back before the last stopping
@@ -346,6 +329,11 @@ public sealed partial class TrafficLaneManager
     /// </summary>
     private bool StopLineBarred(TrafficLaneData lane)
     {
+        if (lane.StopLinePartners is { } partners && AnyAtStopLine(partners))
+        {
+            return true;
+        }
+
         TrafficLaneData[] paths = lane.PathsOverStopLine!;
         for (int i = 0; i < paths.Length; i++)
         {

@@ -110,6 +110,13 @@ public sealed class TrafficLaneData
     public bool SignalStop;
 
     /// <summary>
+    /// For lanes leading into an intersection: lanes beside this one whose paths and this lane's
+    /// each pass the other's stop line, so that vehicles standing at both would wait for each
+    /// other for ever; a vehicle holds back before its stop line while one stands at a partner's.
+    /// </summary>
+    public TrafficLaneData[]? StopLinePartners;
+
+    /// <summary>
     /// Run-time: the lane's length as its geometry first gave it, kept here so that the movement
     /// step reads it without visiting the geometry component. Lanes are edited only by the
     /// level-editing tools, never during play.

@@ -81,19 +81,36 @@ public static class CurveFit
         return total;
     }
 
-    public static Piece Fit(Vector2[] line)
+    /// <summary>
+    /// The heading of a polyline at a distance along it, smoothed over a few metres either side,
+    /// so that pieces cut at a corner of the polyline meet without a kink.
+    /// </summary>
+    public static Vector2 SmoothHeading(Vector2[] line, float distance, float reach = 2f)
+    {
+        float length = Length(line);
+        Vector2 a = NetworkCity.Along(line, FloatMath.Max(0f, distance - reach), out _);
+        Vector2 b = NetworkCity.Along(line, FloatMath.Min(length, distance + reach), out Vector2 fallback);
+        Vector2 d = b - a;
+        return d.LengthSquared() > 1e-6f ? Vector2.Normalize(d) : fallback;
+    }
+
+    /// <summary>Fits a piece to a polyline, with the headings at its ends given or else taken from its end segments.</summary>
+    public static Piece Fit(Vector2[] line, Vector2? startHeading = null, Vector2? endHeading = null)
     {
         Vector2 a = line[0];
         Vector2 b = line[^1];
         float length = Length(line);
         float chord = Vector2.Distance(a, b);
-        if (line.Length <= 2 || Turning(line) < 1f)
+        Vector2 t0 = startHeading ?? Heading(line, true);
+        Vector2 t1 = endHeading ?? Heading(line, false);
+        if (chord > 1e-3f)
         {
-            return new Piece(a, b, null, null);
+            Vector2 along = (b - a) / chord;
+            if (Turning(line) < 1f && Vector2.Dot(t0, along) > 0.99996f && Vector2.Dot(t1, along) > 0.99996f)
+            {
+                return new Piece(a, b, null, null);
+            }
         }
-
-        Vector2 t0 = Heading(line, true);
-        Vector2 t1 = Heading(line, false);
 
         // Least squares for the handle lengths h0, h1 with the ends fixed.
         float m00 = 0f, m01 = 0f, m11 = 0f, r0 = 0f, r1 = 0f;

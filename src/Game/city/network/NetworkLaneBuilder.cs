@@ -53,6 +53,7 @@ public static class NetworkLaneBuilder
         // Street lanes, edge by edge.
         var heads = new Dictionary<NetworkLane, Vector2[]>();
         var tails = new Dictionary<NetworkLane, Vector2[]>();
+        var cuts = new Dictionary<NetworkLane, float>();
         foreach (IGrouping<NetworkEdge, NetworkLane> edge in city.Lanes.GroupBy(l => l.Edge))
         {
             // Lane 0 of the traffic road is the lane furthest from the kerb.
@@ -63,12 +64,13 @@ public static class NetworkLaneBuilder
                 Vector2[] shape = lanes[k].Shape;
                 float length = CurveFit.Length(shape);
                 float cut = FloatMath.Min(setback, FloatMath.Max(0f, (length - 1f) / 2f));
+                cuts[lanes[k]] = cut;
                 heads[lanes[k]] = CurveFit.Cut(shape, 0f, cut);
                 tails[lanes[k]] = CurveFit.Cut(shape, length - cut, length);
                 middles[k] = CurveFit.Cut(shape, cut, length - cut);
             }
 
-            CurveFit.Piece[][] pieces = Pieces(middles);
+            CurveFit.Piece[][] pieces = Pieces(middles, lanes.Select(l => (l.Shape, cuts[l])).ToArray());
             int count = pieces[0].Length;
             var roads = new int[count];
             for (int p = 0; p < count; p++)
@@ -106,7 +108,7 @@ public static class NetworkLaneBuilder
         int intersection = 0;
         foreach (IGrouping<string, NetworkMovement> junction in city.Movements.GroupBy(m => m.From.Edge.To))
         {
-            BuildJunction(engine, parent, result, junction.ToList(), intersection++, heads, tails);
+            BuildJunction(engine, parent, result, junction.ToList(), intersection++, heads, tails, cuts);
         }
 
         map.RoadCount = map.RoadData.Count;
@@ -126,7 +128,7 @@ public static class NetworkLaneBuilder
     /// Cuts the lanes of one edge into the same number of pieces, at the same fractions of their
     /// lengths, as few as keep every piece within <see cref="FitTolerance"/> of its lane.
     /// </summary>
-    private static CurveFit.Piece[][] Pieces(Vector2[][] lanes)
+    private static CurveFit.Piece[][] Pieces(Vector2[][] lanes, (Vector2[] Whole, float Offset)[] wholes)
     {
         int count = 1;
         foreach (Vector2[] l in lanes)
@@ -145,8 +147,10 @@ public static class NetworkLaneBuilder
                 float length = CurveFit.Length(lanes[k]);
                 for (int p = 0; p < count; p++)
                 {
-                    Vector2[] part = CurveFit.Cut(lanes[k], length * p / count, length * (p + 1) / count);
-                    result[k][p] = CurveFit.Fit(part);
+                    float from = length * p / count, to = length * (p + 1) / count;
+                    Vector2[] part = CurveFit.Cut(lanes[k], from, to);
+                    (Vector2[] whole, float offset) = wholes[k];
+                    result[k][p] = CurveFit.Fit(part, CurveFit.SmoothHeading(whole, offset + from), CurveFit.SmoothHeading(whole, offset + to));
                     good &= part.Length <= 2 || CurveFit.Deviation(part, result[k][p]) <= FitTolerance;
                 }
             }
@@ -162,7 +166,7 @@ public static class NetworkLaneBuilder
     }
 
     private static void BuildJunction(GameEngine engine, Transform parent, Result result, List<NetworkMovement> moves, int intersection,
-        Dictionary<NetworkLane, Vector2[]> heads, Dictionary<NetworkLane, Vector2[]> tails)
+        Dictionary<NetworkLane, Vector2[]> heads, Dictionary<NetworkLane, Vector2[]> tails, Dictionary<NetworkLane, float> cuts)
     {
         MapTrafficData map = result.Map;
         int roadId = map.RoadData.Count;
@@ -174,7 +178,9 @@ public static class NetworkLaneBuilder
             var line = new List<Vector2>(tails[m.From]);
             Append(line, m.Path);
             Append(line, heads[m.To]);
-            CurveFit.Piece piece = CurveFit.Fit(line.ToArray());
+            Vector2 startHeading = CurveFit.SmoothHeading(m.From.Shape, m.From.Length - cuts[m.From]);
+            Vector2 endHeading = CurveFit.SmoothHeading(m.To.Shape, cuts[m.To]);
+            CurveFit.Piece piece = CurveFit.Fit(line.ToArray(), startHeading, endHeading);
             if (Vector2.Distance(piece.From, piece.To) < 0.05f && piece.Control0 is null)
             {
                 // No length at all (a junction of two lanes too short to keep a stop line): a short straight step.
@@ -250,6 +256,57 @@ public static class NetworkLaneBuilder
         }
 
         LaneNetworkBuilder.LinkStopLines(data, feeds, incoming);
+        LinkStopLinePartners(data, feeds);
+    }
+
+    /// <summary>
+    /// Where lanes side by side turn so tightly that each one's paths pass the other's stop line,
+    /// vehicles standing at both stop lines would each wait for the other for ever. Such lanes are
+    /// made partners: a vehicle holds back before its stop line while one stands at a partner's.
+    /// </summary>
+    private static void LinkStopLinePartners(TrafficRoadData data, List<TrafficLaneData> feeds)
+    {
+        bool Passes(TrafficLaneData from, TrafficLaneData over)
+        {
+            for (int i = 0; i < data.LaneCount; i++)
+            {
+                if (feeds[i] == from && data.Lanes[i].CrossingStopLines is { } lines && Array.IndexOf(lines, over) >= 0)
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+
+        var partners = new Dictionary<TrafficLaneData, List<TrafficLaneData>>();
+        List<TrafficLaneData> incoming = feeds.Distinct().ToList();
+        for (int a = 0; a < incoming.Count; a++)
+        {
+            for (int b = a + 1; b < incoming.Count; b++)
+            {
+                if (Passes(incoming[a], incoming[b]) && Passes(incoming[b], incoming[a]))
+                {
+                    Add(incoming[a], incoming[b]);
+                    Add(incoming[b], incoming[a]);
+                }
+            }
+        }
+
+        foreach ((TrafficLaneData lane, List<TrafficLaneData> list) in partners)
+        {
+            lane.StopLinePartners = list.ToArray();
+        }
+
+        void Add(TrafficLaneData lane, TrafficLaneData partner)
+        {
+            if (!partners.TryGetValue(lane, out List<TrafficLaneData>? list))
+            {
+                partners[lane] = list = new List<TrafficLaneData>(2);
+            }
+
+            list.Add(partner);
+        }
     }
 
     private static void Append(List<Vector2> line, Vector2[] more)

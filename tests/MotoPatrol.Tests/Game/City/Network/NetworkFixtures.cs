@@ -57,7 +57,8 @@ internal sealed class NetworkTrafficRun : IDisposable
         }
 
         _rig.Start();
-        _rig.Player.Transform.Position = new Vector3(5000f, 0f, 5000f);
+        // Just off the network's corner: the vehicles near it run at the finest levels of detail.
+        _rig.Player.Transform.Position = new Vector3(city.Min.X - 15f, 0f, city.Min.Y - 15f);
         for (int attempt = 0; attempt < vehicles * 200 && _rig.Manager.TotalAIVehicles < vehicles; attempt++)
         {
             _rig.Manager.SpawnRandomTrafficVehicle(-1, -1);
@@ -80,6 +81,9 @@ internal sealed class NetworkTrafficRun : IDisposable
     /// <summary>Longest time any vehicle stood still away from a light showing red.</summary>
     public float LongestStand { get; private set; }
 
+    /// <summary>Where that vehicle stood, for the message of a failing test.</summary>
+    public string LongestStandAt { get; private set; } = "";
+
     private readonly Dictionary<int, (TrafficLaneData Lane, float Progress, float Still)> _still = new();
 
     public void Run(float seconds)
@@ -94,7 +98,7 @@ internal sealed class NetworkTrafficRun : IDisposable
 
     private void Check(float time)
     {
-        var footprints = new List<(VehicleFootprint F, int Id)>();
+        var footprints = new List<(VehicleFootprint F, int Id, string Where)>();
         foreach (TrafficRoadData road in Built.Map.RoadData)
         {
             foreach (TrafficLaneData lane in road.Lanes)
@@ -116,12 +120,16 @@ internal sealed class NetworkTrafficRun : IDisposable
                     Vector3 heading = lane.Bezier.GetVelocity(v.VehicleProgress);
                     string template = Manager.CarTemplates[Manager.CarObjects[v.VehicleID].TemplateIndex].VehicleObj!.Name;
                     (float length, float width) = _kindByName[template];
-                    footprints.Add((VehicleFootprint.At(at, heading, length, width), v.VehicleID));
+                    footprints.Add((VehicleFootprint.At(at, heading, length, width), v.VehicleID, $"{lane.StartLane!.Object.Name} at {v.VehicleProgress:0.00} ({length} m)"));
                     bool atRed = v.VehicleProgress >= 1f && AllHeld(lane);
                     if (_still.TryGetValue(v.VehicleID, out var s) && s.Lane == lane && s.Progress == v.VehicleProgress && !atRed)
                     {
                         _still[v.VehicleID] = (lane, v.VehicleProgress, s.Still + TrafficRig.Step);
-                        LongestStand = FloatMath.Max(LongestStand, s.Still + TrafficRig.Step);
+                        if (s.Still + TrafficRig.Step > LongestStand)
+                        {
+                            LongestStand = s.Still + TrafficRig.Step;
+                            LongestStandAt = $"vehicle {v.VehicleID} on {lane.StartLane!.Object.Name} (road {lane.RoadID}, intersection {road.IntersectionID}) at {v.VehicleProgress:0.000} of {lane.Length:0.0} m, speed {v.VehicleSpeed:0.00}, mode {v.CalculationMode}, reason {v.LastBlockageReason}, waiting {v.TimeWaitingAtLaneEnd:0}";
+                        }
                     }
                     else
                     {
@@ -137,7 +145,7 @@ internal sealed class NetworkTrafficRun : IDisposable
             {
                 if (VehicleFootprint.Overlap(footprints[i].F, footprints[j].F))
                 {
-                    Assert.Fail($"vehicles {footprints[i].Id} and {footprints[j].Id} overlap at {time:0.00} s near {footprints[i].F.Centre}");
+                    Assert.Fail($"vehicles {footprints[i].Id} and {footprints[j].Id} overlap at {time:0.00} s near {footprints[i].F.Centre}: {footprints[i].Where}, {footprints[j].Where}");
                 }
             }
         }
