@@ -26,6 +26,18 @@ public static class GameProgram
             return UsageError($"--data-dir names a file, not a folder: {DiagnosticLog.Escape(folder)}");
         }
 
+        if (options.CityFile is string cityFile)
+        {
+            try
+            {
+                GameScenes.UseTown(NetworkCity.Load(cityFile, options.BuildingsFile, null));
+            }
+            catch (RoadNetworkException e)
+            {
+                return UsageError($"cannot build a city from {DiagnosticLog.Escape(cityFile)}: {DiagnosticLog.Escape(e.Message)}");
+            }
+        }
+
         if (options.Headless && int.TryParse(Environment.GetEnvironmentVariable(WarmupBenchmark.EnvironmentVariable), out int minutes) && minutes > 0)
         {
             return WarmupBenchmark.Run(options, minutes);

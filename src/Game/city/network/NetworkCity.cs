@@ -595,6 +595,54 @@ public sealed class NetworkCity
         }
     }
 
+    /// <summary>
+    /// Where a reset puts the motorbike: the nearest point on a lane's centre line, facing along
+    /// the lane, moved on along it until <paramref name="isFree"/> accepts the spot (the nearest
+    /// point itself when none does).
+    /// </summary>
+    public (Vector3 Position, Vector3 Forward) NearestSpot(Vector3 from, Vector3 heading, Func<Vector3, bool>? isFree = null)
+    {
+        var p = new Vector2(from.X, from.Z);
+        NetworkLane best = _lanes[0];
+        float bestDistance = float.MaxValue;
+        float along = 0f;
+        foreach (NetworkLane lane in _lanes)
+        {
+            float run = 0f;
+            for (int i = 0; i + 1 < lane.Shape.Length; i++)
+            {
+                float d = Polygons.SegmentDistance(p, lane.Shape[i], lane.Shape[i + 1], out Vector2 q);
+                float length = Vector2.Distance(lane.Shape[i], lane.Shape[i + 1]);
+                if (d < bestDistance)
+                {
+                    bestDistance = d;
+                    best = lane;
+                    along = run + Vector2.Distance(lane.Shape[i], q);
+                }
+
+                run += length;
+            }
+        }
+
+        (Vector3, Vector3) Spot(float distance)
+        {
+            Vector2 at = Along(best.Shape, distance, out Vector2 h);
+            return (new Vector3(at.X, 0.6f, at.Y), new Vector3(h.X, 0f, h.Y));
+        }
+
+        float total = best.Length;
+        for (float d = along; d <= total; d += 4f)
+        {
+            (Vector3 spot, Vector3 forward) = Spot(d);
+            if (isFree is null || isFree(spot))
+            {
+                return (spot, forward);
+            }
+        }
+
+        return Spot(along);
+    }
+
     /// <summary>The point at a distance along a polyline, and the heading there.</summary>
     public static Vector2 Along(Vector2[] shape, float distance, out Vector2 heading)
     {
