@@ -36,6 +36,7 @@ public static class NetworkCityBuilder
     private static readonly Material Pavement = Lit("#A9A59C", "Sidewalk");
     private static readonly Material Grass = Lit("#6A8F55");
     private static readonly Material WhiteLine = new(new Color(0.92f, 0.92f, 0.9f)) { Name = "White line" };
+    private static readonly Material YellowLine = new(new Color(0.95f, 0.78f, 0.2f)) { Name = "Centre line" };
     private static readonly Material Pole = Lit("#4A4F57", "Pole");
     private static readonly Material Lamp = Glow(new Color(1f, 0.93f, 0.7f), 0.8f);
     private static readonly Material Roof = Lit("#4B4E54");
@@ -124,6 +125,10 @@ public static class NetworkCityBuilder
         {
             NetworkLane[] ordered = edge.OrderBy(l => l.Index).ToArray();
             NetworkLane kerb = ordered[0];
+
+            // A solid line along the far side of the direction (two of them between the two directions of a street).
+            NetworkLane inner = ordered[^1];
+            Strip.Add(meshes, YellowLine, inner.Shape, -inner.Width / 2f + 0.12f, 0.12f, LineY);
 
             // Dashed dividers between the lanes of one direction.
             for (int k = 0; k + 1 < ordered.Length; k++)
@@ -385,7 +390,7 @@ public static class NetworkCityBuilder
             for (int i = 0; i + 1 < line.Length; i++)
             {
                 Vector2 a = left[i], b = left[i + 1], c = right[i + 1], d = right[i];
-                if (keep is not null && !(keep(a) && keep(b) && keep(c) && keep(d)))
+                if (keep is not null && !(keep(c) && keep(d) && keep((a + b + c + d) / 4f)))
                 {
                     continue;
                 }
