@@ -11,7 +11,7 @@ namespace MotoPatrol.Bench;
 /// prints the traffic passes' time and vehicle updates per second. "blocks=N" rides a city of N x N
 /// blocks whatever the traffic; "slices=N" moves far vehicles in one pass of N; "census" prints what
 /// the scene is made of first. "network-load FILE [POLYGONS]" times making a city of a road network
-/// file. "object-cost" prints the managed bytes one scene object of each
+/// file; "network-map FILE [POLYGONS] OUT.png" writes its town's minimap. "object-cost" prints the managed bytes one scene object of each
 /// common kind keeps alive.
 /// </summary>
 public static class Program
@@ -21,6 +21,12 @@ public static class Program
         if (args.Length > 0 && args[0] == "traffic-rate")
         {
             Traffic.TrafficCity.PrintRates(args.Length > 1 ? args[1..].Select(int.Parse).ToArray() : new[] { 1000, 10000, 30000 });
+            return;
+        }
+
+        if (args.Length >= 3 && args[0] == "network-map")
+        {
+            NetworkLoad.WriteMap(args[1], args.Length > 3 ? args[2] : null, args[^1]);
             return;
         }
 

@@ -42,6 +42,23 @@ internal static class NetworkLoad
         Console.WriteLine($"read {Figure(read)}, city {Figure(city)}, lane network {Figure(lanes)} (seconds, min / median of 3)");
     }
 
+    /// <summary>"network-map FILE [POLYGONS] OUT.png": writes the minimap picture of a network's town, larger than the game shows it.</summary>
+    public static void WriteMap(string file, string? polygons, string output)
+    {
+        RoadNetwork network = RoadNetworkReader.ReadFile(file);
+        if (polygons is not null)
+        {
+            RoadNetworkReader.ReadPolygonFile(polygons, network);
+        }
+
+        NetworkCity town = NetworkCity.From(network);
+        float span = System.MathF.Max(town.Max.X - town.Min.X, town.Max.Y - town.Min.Y) + 80f;
+        System.Numerics.Vector2 middle = (town.Min + town.Max) / 2f;
+        EngineTexture picture = NetworkTown.Paint(town, middle - new System.Numerics.Vector2(span / 2f), middle + new System.Numerics.Vector2(span / 2f), 512);
+        File.WriteAllBytes(output, PngWriter.Encode(picture.Width, picture.Height, picture.Pixels));
+        Console.WriteLine($"wrote {output}");
+    }
+
     private static string Figure(List<double> values)
     {
         values.Sort();

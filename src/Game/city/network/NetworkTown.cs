@@ -70,12 +70,22 @@ public static class NetworkTown
         var buildings = new bool[size * size];
         foreach (NetworkBuilding b in city.Buildings)
         {
-            Vector2 c = Polygons.Centroid(b.Outline);
-            int x = (int)((c.X - worldMin.X) / pixel);
-            int y = (int)((worldMax.Y - c.Y) / pixel);
-            if (x >= 0 && y >= 0 && x < size && y < size)
+            Vector2 min = b.Outline[0], max = b.Outline[0];
+            foreach (Vector2 p in b.Outline)
             {
-                buildings[y * size + x] = true;
+                min = Vector2.Min(min, p);
+                max = Vector2.Max(max, p);
+            }
+
+            int x0 = Math.Max(0, (int)((min.X - worldMin.X) / pixel)), x1 = Math.Min(size - 1, (int)((max.X - worldMin.X) / pixel));
+            int y0 = Math.Max(0, (int)((worldMax.Y - max.Y) / pixel)), y1 = Math.Min(size - 1, (int)((worldMax.Y - min.Y) / pixel));
+            for (int y = y0; y <= y1; y++)
+            {
+                for (int x = x0; x <= x1; x++)
+                {
+                    var centre = new Vector2(worldMin.X + (x + 0.5f) * pixel, worldMax.Y - (y + 0.5f) * pixel);
+                    buildings[y * size + x] |= Polygons.Contains(b.Outline, centre) || (x == x0 && y == y0 && x0 == x1 && y0 == y1);
+                }
             }
         }
 
