@@ -155,18 +155,5 @@ internal static partial class NetworkTrafficRace
         Directory.Delete(dir, true);
     }
 
-    private static string Exec(string name, string dir, params string[] args)
-    {
-        var info = new ProcessStartInfo(name) { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = dir };
-        info.Environment["SUMO_HOME"] = "/usr/share/sumo";
-        foreach (string a in args)
-        {
-            info.ArgumentList.Add(a);
-        }
-
-        using Process p = Process.Start(info)!;
-        string output = p.StandardOutput.ReadToEnd() + p.StandardError.ReadToEnd();
-        p.WaitForExit();
-        return output;
-    }
+    private static string Exec(string name, string dir, params string[] args) => NetworkTools.Run(name, dir, args).Output;
 }

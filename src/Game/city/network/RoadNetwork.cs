@@ -105,19 +105,7 @@ public sealed class NetworkLane
     /// <summary>The centre line, in the game's plane (x, z), at least two points, no repeats.</summary>
     public Vector2[] Shape { get; set; } = Array.Empty<Vector2>();
 
-    public float Length
-    {
-        get
-        {
-            float sum = 0f;
-            for (int i = 1; i < Shape.Length; i++)
-            {
-                sum += Vector2.Distance(Shape[i - 1], Shape[i]);
-            }
-
-            return sum;
-        }
-    }
+    public float Length => CurveFit.Length(Shape);
 }
 
 public sealed class NetworkJunction

@@ -1,6 +1,6 @@
-using System.Diagnostics;
 using System.Numerics;
 using MotoPatrol.Game;
+using MotoPatrol.Rigs;
 
 namespace MotoPatrol.Tests.Game.City.Network;
 
@@ -9,7 +9,7 @@ public sealed class NetworkToolsFactAttribute : FactAttribute
 {
     public NetworkToolsFactAttribute()
     {
-        if (!GeneratedNetworkTests.HasTool("netgenerate") || !GeneratedNetworkTests.HasTool("netconvert") || !GeneratedNetworkTests.HasTool("polyconvert"))
+        if (!NetworkTools.Has("netgenerate") || !NetworkTools.Has("netconvert") || !NetworkTools.Has("polyconvert"))
         {
             Skip = "the road network tools (netgenerate, netconvert, polyconvert) are not installed: apt-get install sumo";
         }
@@ -22,23 +22,10 @@ public class GeneratedNetworkTests : IDisposable
 
     public GeneratedNetworkTests() => Directory.CreateDirectory(_dir);
 
-    internal static bool HasTool(string name) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => d.Length > 0 && File.Exists(Path.Combine(d, name)));
-
     private void Tool(string name, params string[] args)
     {
-        var info = new ProcessStartInfo(name) { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = _dir };
-        // The tools' own data (type maps, schemas) from the package, not from the web.
-        info.Environment["SUMO_HOME"] = "/usr/share/sumo";
-        foreach (string a in args)
-        {
-            info.ArgumentList.Add(a);
-        }
-
-        using Process p = Process.Start(info)!;
-        string output = p.StandardOutput.ReadToEnd() + p.StandardError.ReadToEnd();
-        Assert.True(p.WaitForExit(60_000), $"{name} did not finish");
-        Assert.True(p.ExitCode == 0, $"{name} failed: {output}");
+        (int code, string output) = NetworkTools.Run(name, _dir, args);
+        Assert.True(code == 0, $"{name} failed: {output}");
     }
 
     [NetworkToolsFact]

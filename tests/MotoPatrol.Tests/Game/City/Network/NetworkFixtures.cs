@@ -29,7 +29,7 @@ internal sealed class NetworkTrafficRun : IDisposable
     private static readonly (float Length, float Width)[] Kinds = { (4.5f, 1.8f), (8.4f, 2.5f) };
 
     private readonly TrafficRig _rig;
-    private readonly Dictionary<string, (float Length, float Width)> _kindByName = new();
+    private readonly Dictionary<string, (float Length, float Width)> _kindByName;
     private readonly Dictionary<AIVehicleLaneData, TrafficLaneData> _laneOf = new();
 
     public NetworkTrafficRun(NetworkCity city, int vehicles)
@@ -38,17 +38,7 @@ internal sealed class NetworkTrafficRun : IDisposable
         _rig = new TrafficRig(shareFarObjects: true);
         Built = NetworkLaneBuilder.Build(_rig.Engine, city, _rig.Engine.CreateObject("Network lanes").Transform);
         _rig.Manager.TrafficData[0] = Built.Map;
-        _rig.Manager.CarTemplates.Clear();
-        foreach ((float length, float width) in Kinds)
-        {
-            SceneObject t = _rig.Engine.CreateObject($"Lean {length} {width}");
-            t.SetActive(false);
-            t.Add<AudioSource>();
-            t.Add<AICarHandler>();
-            t.Add<VehicleRefData>();
-            _kindByName[t.Name] = (length, width);
-            _rig.Manager.CarTemplates.Add(new VehicleTrafficData(t));
-        }
+        _kindByName = TrafficSoak.UseLeanTemplates(_rig, Kinds);
 
         Signals = _rig.Engine.CreateObject("Signals").Add<TrafficSignals>();
         foreach (TrafficSignal s in Built.Signals)
@@ -72,6 +62,10 @@ internal sealed class NetworkTrafficRun : IDisposable
     public NetworkLaneBuilder.Result Built { get; }
 
     public TrafficSignals Signals { get; }
+
+    /// <summary>The intersection path of the movement from one edge to another.</summary>
+    public TrafficLaneData Path(string fromEdge, string toEdge) =>
+        Built.PathOf[City.Movements.Single(m => m.From.Edge.Id == fromEdge && m.To.Edge.Id == toEdge)];
 
     public TrafficLaneManager Manager => _rig.Manager;
 

@@ -10,10 +10,9 @@ public class NetworkJunctionRuleTests
     {
         NetworkCity city = NetworkFixtures.City("four-way-light.net.xml");
         using var run = new NetworkTrafficRun(city, 0);
-        TrafficLaneData Path(string from, string to) => run.Built.PathOf[city.Movements.Single(m => m.From.Edge.Id == from && m.To.Edge.Id == to)];
-        TrafficLaneData northToSouth = Path("NC", "CS");
-        TrafficLaneData northLeft = Path("NC", "CE");
-        TrafficLaneData westToEast = Path("WC", "CE");
+        TrafficLaneData northToSouth = run.Path("NC", "CS");
+        TrafficLaneData northLeft = run.Path("NC", "CE");
+        TrafficLaneData westToEast = run.Path("WC", "CE");
         TrafficSignal light = Assert.Single(run.Built.Signals);
         TrafficRoadData junction = run.Built.Map.RoadData[northToSouth.RoadID];
 
@@ -45,7 +44,7 @@ public class NetworkJunctionRuleTests
         Assert.Equal(0, light.Phase);
         Assert.True(northLeft.GiveWay);
         Assert.False(northToSouth.GiveWay);
-        Assert.Contains(Path("SC", "CN"), northLeft.GiveWayTo!);
+        Assert.Contains(run.Path("SC", "CN"), northLeft.GiveWayTo!);
     }
 
     [Theory]

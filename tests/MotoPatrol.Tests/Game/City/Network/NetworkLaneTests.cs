@@ -108,11 +108,10 @@ public class NetworkLaneTests
     {
         NetworkCity city = NetworkFixtures.City("t-junction.net.xml");
         using var run = new NetworkTrafficRun(city, 1);
-        TrafficLaneData Path(string from, string to) => run.Built.PathOf[city.Movements.Single(m => m.From.Edge.Id == from && m.To.Edge.Id == to)];
 
-        TrafficLaneData minorLeft = Path("SC", "CW");
-        TrafficLaneData majorStraight = Path("EC", "CW");
-        TrafficLaneData majorFromWest = Path("WC", "CE");
+        TrafficLaneData minorLeft = run.Path("SC", "CW");
+        TrafficLaneData majorStraight = run.Path("EC", "CW");
+        TrafficLaneData majorFromWest = run.Path("WC", "CE");
         Assert.True(minorLeft.GiveWay);
         Assert.Contains(majorStraight, minorLeft.GiveWayTo!);
         Assert.Contains(majorFromWest, minorLeft.GiveWayTo!);
