@@ -504,7 +504,7 @@ public sealed class NetworkCity
         var placed = new BuildingGrid();
         foreach (NetworkLane lane in _lanes)
         {
-            if (lane.Index != 0)
+            if (!lane.IsKerbLane)
             {
                 continue;
             }

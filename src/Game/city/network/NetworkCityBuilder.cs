@@ -243,7 +243,7 @@ public static class NetworkCityBuilder
     private static void BuildLamps(GameEngine engine, NetworkCity city, Transform parent, StaticParts parts)
     {
         SceneObject holder = Empty(engine, "Street lamps", parent);
-        foreach (NetworkLane lane in city.Lanes.Where(l => l.Index == 0))
+        foreach (NetworkLane lane in city.Lanes.Where(l => l.IsKerbLane))
         {
             float length = lane.Length;
             for (float d = LampSpacing / 2f; d < length - 8f; d += LampSpacing)
@@ -287,7 +287,7 @@ public static class NetworkCityBuilder
             Vector2 dir = CurveFit.SmoothHeading(lane.Shape, lane.Length);
             var right = new Vector2(dir.Y, -dir.X);
             // The kerb lane's light stands on the pavement; the others hang over their lanes.
-            bool kerb = lane.Index == 0;
+            bool kerb = lane.IsKerbLane;
             Vector2 foot = end + right * (kerb ? lane.Width / 2f + 0.8f : 0f);
             float height = kerb ? 3.2f : 5.4f;
             var facing = Angles.LookRotation(new Vector3(-dir.X, 0f, -dir.Y));

@@ -106,6 +106,23 @@ public sealed class NetworkLane
     public Vector2[] Shape { get; set; } = Array.Empty<Vector2>();
 
     public float Length => CurveFit.Length(Shape);
+
+    /// <summary>Whether this is the rightmost lane cars may use (a footway or cycle lane may lie further right).</summary>
+    public bool IsKerbLane
+    {
+        get
+        {
+            foreach (NetworkLane other in Edge.Lanes)
+            {
+                if (other.Drivable && other.Index < Index)
+                {
+                    return false;
+                }
+            }
+
+            return true;
+        }
+    }
 }
 
 public sealed class NetworkJunction

@@ -50,6 +50,28 @@ public class NetworkLoadingTests
     }
 
     [Fact]
+    public void AFootwayLaneIsLeftOutAndTheCarLaneBesideItIsTheKerbLane()
+    {
+        string xml = """
+            <net>
+              <edge id="AB" from="A" to="B">
+                <lane id="AB_0" index="0" allow="pedestrian" width="2" shape="0,-4.2 200,-4.2"/>
+                <lane id="AB_1" index="1" shape="0,-1.6 200,-1.6"/>
+              </edge>
+              <edge id="BA" from="B" to="A"><lane id="BA_0" index="0" shape="200,1.6 0,1.6"/></edge>
+              <connection from="AB" to="BA" fromLane="1" toLane="0"/>
+              <connection from="BA" to="AB" fromLane="0" toLane="1"/>
+            </net>
+            """;
+        NetworkCity city = NetworkCity.From(NetworkFixtures.FromText(xml));
+        NetworkLane cars = Assert.Single(city.Lanes, l => l.Edge.Id == "AB");
+        Assert.Equal("AB_1", cars.Id);
+        Assert.True(cars.IsKerbLane);
+        // Buildings stand beyond the kerb lane's pavement on that side too.
+        Assert.Contains(city.Buildings, b => b.Outline.All(p => p.Y < -1.6f - NetworkCity.SidewalkWidth));
+    }
+
+    [Fact]
     public void CoordinatesAreRecentredOnTheStreets()
     {
         NetworkCity city = NetworkCity.From(NetworkFixtures.FromText(Loop()));
