@@ -63,7 +63,7 @@ public static class NetworkCityBuilder
         BuildWater(city, meshes);
         BuildBuildings(engine, city, t, meshes);
         meshes.AddTo(parts);
-        BuildLamps(engine, city, t, parts);
+        BuildLamps(engine, city, t, parts, meshes);
 
         // The lane network, the traffic and the navigation mesh.
         SceneObject traffic = engine.CreateObject("Traffic");
@@ -198,10 +198,9 @@ public static class NetworkCityBuilder
             Vector2[] box = Polygons.Box(centre, along, length, width);
             if (box.All(p => city.DistanceToRoad(p, out _) > 0.3f))
             {
+                // The walls collide as sets by cell, in the simulation only near the camera and the rider, as the built-in city's do.
                 var rotation = Angles.LookRotation(new Vector3(along.X, 0f, along.Y));
-                SceneObject solid = Bare(engine, "Building", holder.Transform, PrimitiveKind.Box, new Vector3(centre.X, b.Height / 2f, centre.Y),
-                    new Vector3(width, b.Height, length), Layers.Buildings, rotation);
-                solid.Add<BoxCollider>().Size = Vector3.One;
+                meshes.Solids(engine, holder.Transform, centre, Layers.Buildings).AddBox(new Vector3(centre.X, b.Height / 2f, centre.Y), new Vector3(width, b.Height, length), rotation);
                 solids++;
             }
         }
@@ -239,10 +238,11 @@ public static class NetworkCityBuilder
         return (centre, along, a1 - a0, s1 - s0);
     }
 
-    /// <summary>Lamp posts along the pavements, a lamp every <see cref="LampSpacing"/> metres, clear of the junctions.</summary>
-    private static void BuildLamps(GameEngine engine, NetworkCity city, Transform parent, StaticParts parts)
+    /// <summary>Lamp posts along the pavements, a lamp every <see cref="LampSpacing"/> metres and a tree between two, clear of the junctions.</summary>
+    private static void BuildLamps(GameEngine engine, NetworkCity city, Transform parent, StaticParts parts, CellMeshes meshes)
     {
         SceneObject holder = Empty(engine, "Street lamps", parent);
+        var random = new GameRandom(city.Seed + 3);
         foreach (NetworkLane lane in city.Lanes.Where(l => l.IsKerbLane))
         {
             float length = lane.Length;
@@ -261,6 +261,13 @@ public static class NetworkCityBuilder
                 Part(parts, PrimitiveKind.Sphere, at + new Vector3(0, 6.1f, 0), new Vector3(0.5f), Lamp, Layers.StreetFurniture);
                 SceneObject lamp = Bare(engine, "Lamp", holder.Transform, PrimitiveKind.Sphere, at + new Vector3(0, 6.1f, 0), new Vector3(0.5f), Layers.StreetFurniture);
                 NightGlows.Add(lamp, new Color(1f, 0.85f, 0.55f), 1.6f);
+
+                // A tree halfway to the next lamp, where the pavement is clear.
+                Vector2 treeAt = NetworkCity.Along(lane.Shape, d + LampSpacing / 2f, out Vector2 treeHeading) + new Vector2(treeHeading.Y, -treeHeading.X) * (lane.Width / 2f + 1.2f);
+                if (d + LampSpacing / 2f < length - 8f && city.DistanceToRoad(treeAt, out _) > 0.8f)
+                {
+                    CityBuilder.Tree(meshes.Solids(engine, holder.Transform, treeAt, Layers.Trees), parts, new Vector3(treeAt.X, KerbHeight, treeAt.Y), random);
+                }
             }
         }
     }
@@ -310,6 +317,19 @@ public static class NetworkCityBuilder
     internal sealed class CellMeshes
     {
         private readonly Dictionary<(int, int, Material), MeshBuilder> _builders = new();
+        private readonly Dictionary<(int, int, int), StaticSolids> _solids = new();
+
+        /// <summary>The set of solids of a layer in the cell of <paramref name="at"/>.</summary>
+        public StaticSolids Solids(GameEngine engine, Transform parent, Vector2 at, int layer)
+        {
+            var key = ((int)FloatMath.Floor(at.X / Cell), (int)FloatMath.Floor(at.Y / Cell), layer);
+            if (!_solids.TryGetValue(key, out StaticSolids? set))
+            {
+                _solids[key] = set = CityBuilder.Solids(engine, $"{Layers.NameOf(layer)} {key.Item1}.{key.Item2}", parent, layer);
+            }
+
+            return set;
+        }
 
         public MeshBuilder For(Material material, Vector2 at)
         {
