@@ -22,6 +22,8 @@ public static class CommandLine
           --setting NAME=VALUE a player setting for this run, e.g. FieldOfView=80, TrafficDensity=dense,
                                Key.Throttle.1=I (names as in player-settings.json; repeatable)
           --verbose            write the trace of adverts and banners to the log too
+          --city FILE          build the city from a road network file (.net.xml) instead of the built-in one
+          --buildings FILE     with --city: the buildings and water from a polygon file (.poly.xml)
           --help               show this text
         """;
 
@@ -122,6 +124,22 @@ public static class CommandLine
 
                     options = options with { Settings = SettingsOptions.With(options.Settings, key, value) };
                     break;
+                case "--city":
+                    if (!TryValue(args, ref i, out string city) || string.IsNullOrWhiteSpace(city))
+                    {
+                        return Fail("--city needs a road network file");
+                    }
+
+                    options = options with { CityFile = city };
+                    break;
+                case "--buildings":
+                    if (!TryValue(args, ref i, out string buildings) || string.IsNullOrWhiteSpace(buildings))
+                    {
+                        return Fail("--buildings needs a polygon file");
+                    }
+
+                    options = options with { BuildingsFile = buildings };
+                    break;
                 default:
                     return Fail($"unknown option '{DiagnosticLog.EscapeShort(arg)}'");
             }
@@ -130,6 +148,11 @@ public static class CommandLine
         if (options.ScreenshotPath is not null && options.Headless)
         {
             return Fail("--screenshot needs the window; leave out --headless");
+        }
+
+        if (options.BuildingsFile is not null && options.CityFile is null)
+        {
+            return Fail("--buildings needs --city");
         }
 
         if (options.ScreenshotPath is not null && options.Seconds is null)

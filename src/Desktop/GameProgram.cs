@@ -26,6 +26,33 @@ public static class GameProgram
             return UsageError($"--data-dir names a file, not a folder: {DiagnosticLog.Escape(folder)}");
         }
 
+        if (options.CityFile is null)
+        {
+            // The same as a build setting, for a copy of the game handed out with its town.
+            using var quiet = new DiagnosticLog { WriteToConsole = false };
+            BuildSettings settings = BuildSettings.Load(BuildSettings.DefaultPath, quiet);
+            if (settings.CityFile.Length > 0)
+            {
+                options = options with
+                {
+                    CityFile = Path.Combine(AppContext.BaseDirectory, settings.CityFile),
+                    BuildingsFile = settings.CityBuildingsFile.Length > 0 ? Path.Combine(AppContext.BaseDirectory, settings.CityBuildingsFile) : null,
+                };
+            }
+        }
+
+        if (options.CityFile is string cityFile)
+        {
+            try
+            {
+                GameScenes.UseTown(NetworkCity.Load(cityFile, options.BuildingsFile, null));
+            }
+            catch (RoadNetworkException e)
+            {
+                return UsageError($"cannot build a city from {DiagnosticLog.Escape(cityFile)}: {DiagnosticLog.Escape(e.Message)}");
+            }
+        }
+
         if (options.Headless && int.TryParse(Environment.GetEnvironmentVariable(WarmupBenchmark.EnvironmentVariable), out int minutes) && minutes > 0)
         {
             return WarmupBenchmark.Run(options, minutes);

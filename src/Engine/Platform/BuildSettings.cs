@@ -149,6 +149,13 @@ public sealed class BuildSettings
     /// see <see cref="InstalledAppList"/>.</summary>
     public string InstalledApps { get; set; } = "";
 
+    /// <summary>A road network file to build the city from when the command line names none; ""
+    /// for the built-in city. A relative path is taken from the program folder.</summary>
+    public string CityFile { get; set; } = "";
+
+    /// <summary>The polygon file of <see cref="CityFile"/>'s buildings and water; "" for none.</summary>
+    public string CityBuildingsFile { get; set; } = "";
+
     /// <summary><see cref="InstalledApps"/> split at commas, trimmed, empty entries dropped.</summary>
     [JsonIgnore]
     public IReadOnlyList<string> InstalledAppList =>
@@ -255,7 +262,8 @@ public sealed class BuildSettings
                      (nameof(InstalledApps), InstalledApps), (nameof(CrossPromoStoreScheme), CrossPromoStoreScheme),
                      (nameof(TestBannerUnitId), TestBannerUnitId),
                      (nameof(TestInterstitialUnitId), TestInterstitialUnitId), (nameof(TestRewardedUnitId), TestRewardedUnitId),
-                     (nameof(AdForcedFailures), AdForcedFailures),
+                     (nameof(AdForcedFailures), AdForcedFailures), (nameof(CityFile), CityFile),
+                     (nameof(CityBuildingsFile), CityBuildingsFile),
                  })
         {
             if (value is null)

@@ -264,7 +264,7 @@ public static class CityBuilder
     }
 
     /// <summary>A tree: its trunk collides as one of <paramref name="trunks"/>, the trunk and crown are static parts.</summary>
-    private static void Tree(StaticSolids trunks, StaticParts parts, Vector3 at, GameRandom random)
+    internal static void Tree(StaticSolids trunks, StaticParts parts, Vector3 at, GameRandom random)
     {
         float height = random.Range(2.2f, 3.4f);
         float crown = random.Range(2.4f, 3.8f);
@@ -277,7 +277,7 @@ public static class CityBuilder
     }
 
     /// <summary>A set of static solids on an object of its own at the origin, on <paramref name="layer"/>.</summary>
-    private static StaticSolids Solids(GameEngine engine, string name, Transform parent, int layer)
+    internal static StaticSolids Solids(GameEngine engine, string name, Transform parent, int layer)
     {
         SceneObject o = engine.CreateObject(name, parent);
         o.Layer = layer;

@@ -327,7 +327,7 @@ public static class LaneNetworkBuilder
     }
 
     /// <summary>Outlines of the longest vehicle along a lane, from half a vehicle before its start to half a vehicle past its end.</summary>
-    private static VehicleFootprint[] Sweep(LaneBezierHandler lane, float margin)
+    internal static VehicleFootprint[] Sweep(LaneBezierHandler lane, float margin)
     {
         float length = LongestVehicle + 2f * margin;
         float width = WidestVehicle + 2f * margin;
@@ -367,7 +367,7 @@ public static class LaneNetworkBuilder
     /// Which paths pass the stop lines of lanes other than their own: the outline of the longest
     /// vehicle anywhere in a lane's last stopping distance against the path's swept outlines.
     /// </summary>
-    private static void LinkStopLines(TrafficRoadData data, List<TrafficLaneData> feeds, List<TrafficLaneData> incoming)
+    internal static void LinkStopLines(TrafficRoadData data, List<TrafficLaneData> feeds, List<TrafficLaneData> incoming)
     {
         var overStopLine = new Dictionary<TrafficLaneData, List<TrafficLaneData>>();
         var slots = new VehicleFootprint[incoming.Count][];
@@ -423,7 +423,7 @@ public static class LaneNetworkBuilder
     /// <summary>The depth of a stop line's slot: the traffic's stopping distance.</summary>
     public const float StopSlotDepth = 10f;
 
-    private static bool AnyOverlap(VehicleFootprint[] a, VehicleFootprint[] b)
+    internal static bool AnyOverlap(VehicleFootprint[] a, VehicleFootprint[] b)
     {
         for (int i = 0; i < a.Length; i++)
         {

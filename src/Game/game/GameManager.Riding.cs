@@ -8,6 +8,9 @@ public sealed partial class GameManager
     /// <summary>The city the ride takes place in; a reset puts the motorbike back on its nearest lane.</summary>
     public CityPlan? City;
 
+    /// <summary>The city made from a road network file, when the ride is on one (then <see cref="City"/> is null).</summary>
+    public NetworkCity? Town;
+
     /// <summary>What a spot on a lane must be clear of to take the motorbike after a reset.</summary>
     private const int ResetBlockers = (1 << Layers.Default) | (1 << Layers.Traffic) | (1 << Layers.Props)
         | (1 << Layers.Buildings) | (1 << Layers.Terrain) | (1 << Layers.Vehicles);
@@ -20,6 +23,11 @@ public sealed partial class GameManager
     /// <summary>Where a reset puts the motorbike: the nearest free lane spot, facing along the lane; null without a city.</summary>
     private (Vector3 Position, Vector3 Forward)? LaneSpotFor(Vector3 at, Vector3 heading)
     {
+        if (Town is not null && !_resetWhereItStands)
+        {
+            return Town.NearestSpot(at, heading, _isSpotFree ??= IsSpotFree);
+        }
+
         if (City is null || _resetWhereItStands)
         {
             return null;

@@ -39,6 +39,14 @@ public static class GameScenes
     /// </summary>
     public static void UseCity(CityPlan? plan) => _chosenPlan = plan;
 
+    private static NetworkCity? _town;
+
+    /// <summary>The city made from a road network file that the gameplay scene is built on; null for the built-in city.</summary>
+    public static NetworkCity? Town => _town;
+
+    /// <summary>Builds the gameplay scenes loaded from now on on a city made from a road network file; null goes back to the built-in city.</summary>
+    public static void UseTown(NetworkCity? town) => _town = town;
+
     /// <summary>Registers both scenes; their contents are built in code when loaded.</summary>
     public static void Register(GameEngine engine)
     {
@@ -58,15 +66,22 @@ public static class GameScenes
             engine.Audio.Prepare(clip);
         }
 
-        CityScene city = CityBuilder.Build(engine, plan);
-        TrafficSceneSetup.Add(engine, plan, sounds);
-        CityProps.Build(engine, plan);
+        NetworkCityScene? town = _town is { } t ? NetworkTown.Build(engine, t, sounds) : null;
+        CityScene? city = null;
+        if (town is null)
+        {
+            city = CityBuilder.Build(engine, plan);
+            TrafficSceneSetup.Add(engine, plan, sounds);
+            CityProps.Build(engine, plan);
+        }
+
         SetSky(engine);
         engine.CreateObject("Time of day").Add<TimeOfDay>();
 
         SceneObject cameraObject = engine.CreateObject("Main Camera");
-        cameraObject.Transform.Position = plan.SpawnPoint + new Vector3(-18f, 9f, -26f);
-        cameraObject.Transform.LookAt(plan.SpawnPoint + new Vector3(0f, 2f, 30f));
+        Vector3 spawnAt = town?.City.SpawnPoint ?? plan.SpawnPoint;
+        cameraObject.Transform.Position = spawnAt + new Vector3(-18f, 9f, -26f);
+        cameraObject.Transform.LookAt(spawnAt + new Vector3(0f, 2f, 30f));
         var camera = cameraObject.Add<Camera>();
         camera.FieldOfView = 62f;
         camera.Near = 0.2f;
@@ -100,9 +115,10 @@ public static class GameScenes
         quality.mediumQualityValue = QualityMemoryMediumMB;
         quality.highQualityValue = QualityMemoryHighMB;
         gm.Player_Bikes = MotorbikeTemplates.BuildAll(engine, templates.Transform, sounds);
-        gm.position_to_create_player = city.SpawnPoint;
-        gm.Respawn_Objects = city.RespawnPoints;
-        gm.City = plan;
+        gm.position_to_create_player = town?.SpawnPoint ?? city!.SpawnPoint;
+        gm.Respawn_Objects = town?.RespawnPoints ?? city!.RespawnPoints;
+        gm.City = town is null ? plan : null;
+        gm.Town = town?.City;
         gm.mainCamera = cameraObject;
         gm.button_sound = sounds.ButtonClick;
         gm.btn_click = sounds.ButtonClick;
@@ -115,6 +131,11 @@ public static class GameScenes
         GameplayScreens.Build(engine, gm, plan);
         GarageScreens.Build(engine, gm);
         MissionScreens.Setup(engine, gm, plan);
+        if (town is not null)
+        {
+            NetworkTown.Adapt(engine, gm, town);
+        }
+
         CrossPromoScreens.Build(engine, gm);
         AdScreens.AddController(engine);
         AdScreens.Build(engine, gm);

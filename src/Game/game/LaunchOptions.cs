@@ -33,6 +33,12 @@ public sealed record LaunchOptions
     /// <summary>Player settings for this run only (settings-file key to value); they are not saved.</summary>
     public IReadOnlyDictionary<string, int> Settings { get; init; } = new Dictionary<string, int>();
 
+    /// <summary>A road network file to build the city from; null rides the built-in city.</summary>
+    public string? CityFile { get; init; }
+
+    /// <summary>A polygon file with the town's buildings and water, with <see cref="CityFile"/>.</summary>
+    public string? BuildingsFile { get; init; }
+
     /// <summary>Frame time of headless runs, in seconds.</summary>
     public float HeadlessFrameTime { get; init; } = 1f / 60f;
 }

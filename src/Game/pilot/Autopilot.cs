@@ -205,7 +205,7 @@ public sealed partial class Autopilot : Component
 
     private void Ride(Transform bike, MotorbikeController controller)
     {
-        if (RideWallCourse(bike, controller))
+        if (RideWallCourse(bike, controller) || RideTown(bike, controller))
         {
             return;
         }

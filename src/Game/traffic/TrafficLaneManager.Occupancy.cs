@@ -289,6 +289,16 @@ public sealed partial class TrafficLaneManager
             return s is BlockageType.None or BlockageType.PlayerSiren ? Entry.Allowed : Entry.Refused;
         }
 
+        if (NewLane.SignalStop)
+        {
+            return Entry.WaitForChange;
+        }
+
+        if (NewLane.GiveWay && MustGiveWay(NewLane))
+        {
+            return Entry.Refused;
+        }
+
         if (!MayEnterIntersectionLane(road, NewLane) || GetTrafficBlockState(NewLane, -1f, 2f) != BlockageType.None
             || StopLineTaken(NewLane) || HeldForPriority(road, NewLane, v))
         {
@@ -310,24 +320,7 @@ public sealed partial class TrafficLaneManager
     }
 
     /// <summary>Whether a vehicle stands at the stop line of a lane that this path passes close to.</summary>
-    private bool StopLineTaken(TrafficLaneData path)
-    {
-        if (path.CrossingStopLines is not { Length: > 0 } lanes)
-        {
-            return false;
-        }
-
-        for (int i = 0; i < lanes.Length; i++)
-        {
-            List<AIVehicleLaneData> records = lanes[i].ActiveAIVehicles;
-            if (records.Count > 0 && records[0].VehicleProgress > 1f - DistanceBetweenVehicles / LengthOf(lanes[i]))
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
+    private bool StopLineTaken(TrafficLaneData path) => path.CrossingStopLines is { Length: > 0 } lanes && AnyAtStopLine(lanes);
 
     /// <summary>
     /// Whether a vehicle coming up to its stop line must hold back before the last stopping
@@ -336,6 +329,11 @@ public sealed partial class TrafficLaneManager
     /// </summary>
     private bool StopLineBarred(TrafficLaneData lane)
     {
+        if (lane.StopLinePartners is { } partners && AnyAtStopLine(partners))
+        {
+            return true;
+        }
+
         TrafficLaneData[] paths = lane.PathsOverStopLine!;
         for (int i = 0; i < paths.Length; i++)
         {
@@ -498,7 +496,7 @@ public sealed partial class TrafficLaneManager
         }
 
         AIVehicleLaneData? first = road.PriorityVehicle;
-        if (!onlyByIntersection)
+        if (!onlyByIntersection || HeldBySignal(lane))
         {
             if (first == v)
             {

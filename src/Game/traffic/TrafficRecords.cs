@@ -93,6 +93,30 @@ public sealed class TrafficLaneData
     public TrafficLaneData[]? PathsOverStopLine;
 
     /// <summary>
+    /// For lanes of an intersection whose rules come from a road network file: the crossing paths
+    /// this one may have to give way to, and the lanes leading into them (same order). While
+    /// <see cref="GiveWay"/> is on, the path is entered only when none of them that has right of
+    /// way now (not stopped by a light, not giving way itself) is in use or has a vehicle coming
+    /// up to its stop line.
+    /// </summary>
+    public TrafficLaneData[]? GiveWayTo;
+
+    public TrafficLaneData[]? GiveWayFeeds;
+
+    /// <summary>Run-time: whether the path gives way now (a minor road, or a green that must yield).</summary>
+    public bool GiveWay;
+
+    /// <summary>Run-time: a traffic light shows this path red or yellow; no vehicle enters it.</summary>
+    public bool SignalStop;
+
+    /// <summary>
+    /// For lanes leading into an intersection: lanes beside this one whose paths and this lane's
+    /// each pass the other's stop line, so that vehicles standing at both would wait for each
+    /// other for ever; a vehicle holds back before its stop line while one stands at a partner's.
+    /// </summary>
+    public TrafficLaneData[]? StopLinePartners;
+
+    /// <summary>
     /// Run-time: the lane's length as its geometry first gave it, kept here so that the movement
     /// step reads it without visiting the geometry component. Lanes are edited only by the
     /// level-editing tools, never during play.

@@ -11,10 +11,16 @@ public static class TrafficSceneSetup
         SceneObject root = engine.CreateObject("Traffic");
         SceneObject lanes = engine.CreateObject("Traffic lanes", root.Transform);
         MapTrafficData map = LaneNetworkBuilder.Build(engine, plan, lanes.Transform);
+        return Add(engine, map, sounds, () => CityNavigation.Build(plan, engine.Log), root);
+    }
+
+    /// <summary>The traffic on a lane network built already (its lanes under <paramref name="root"/>), with the city's navigation mesh.</summary>
+    public static TrafficLaneManager Add(GameEngine engine, MapTrafficData map, GameSounds sounds, Func<NavigationMesh> navigation, SceneObject root)
+    {
         SceneObject templates = engine.CreateObject("Traffic vehicle templates", root.Transform);
         List<SceneObject> vehicles = VehicleTemplates.BuildAll(engine, templates.Transform, sounds);
         SceneObject spark = BuildSpark(engine, root.Transform);
-        CityNavigation.Add(engine, plan, root.Transform);
+        engine.CreateObject("Navigation mesh", root.Transform).Add<SceneNavigation>().Mesh = navigation();
         DamageEffects effects = DamageEffects.Build(engine, root.Transform);
 
         SceneObject hitObject = engine.CreateObject("Traffic hit sound", root.Transform);

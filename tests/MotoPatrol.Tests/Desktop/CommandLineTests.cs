@@ -31,6 +31,8 @@ public class CommandLineTests
     [InlineData("--time-of-day", "noon")]
     [InlineData("--shadows")]
     [InlineData("--shadows", "maybe")]
+    [InlineData("--city")]
+    [InlineData("--buildings", "town.poly.xml")]
     public void Bad_options_are_refused_with_a_message(params string[] args)
     {
         var r = CommandLine.Parse(args);
@@ -84,6 +86,34 @@ public class CommandLineTests
     {
         Assert.True(CommandLine.Parse(new[] { "--help" }).ShowHelp);
         Assert.Equal(2, GameProgram.Run(new[] { "--nonsense" }));
+    }
+
+    [Fact]
+    public void A_network_file_without_a_drivable_lane_exits_2_and_a_good_one_is_ridden()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "motopatrol-cli-" + Guid.NewGuid().ToString("N"));
+        string bad = Path.Combine(Path.GetTempPath(), "motopatrol-empty-" + Guid.NewGuid().ToString("N") + ".net.xml");
+        File.WriteAllText(bad, "<net><edge id=\"a\"><lane id=\"a_0\" allow=\"pedestrian\" shape=\"0,0 100,0\"/></edge></net>");
+        string good = Path.Combine(AppContext.BaseDirectory, "Game", "City", "Networks", "roundabout.net.xml");
+        try
+        {
+            Assert.Equal(2, GameProgram.Run(new[] { "--headless", "--seconds", "1", "--data-dir", dir, "--city", bad }));
+            Assert.Equal(2, GameProgram.Run(new[] { "--headless", "--seconds", "1", "--data-dir", dir, "--city", bad + ".missing" }));
+            Assert.Null(GameScenes.Town);
+
+            Assert.Equal(0, GameProgram.Run(new[] { "--headless", "--seconds", "3", "--data-dir", dir, "--city", good }));
+            Assert.NotNull(GameScenes.Town);
+            Assert.Contains("Network city: 12 lanes", File.ReadAllText(Path.Combine(dir, "motopatrol.log")));
+        }
+        finally
+        {
+            GameScenes.UseTown(null);
+            File.Delete(bad);
+            if (Directory.Exists(dir))
+            {
+                Directory.Delete(dir, true);
+            }
+        }
     }
 
     [Fact]

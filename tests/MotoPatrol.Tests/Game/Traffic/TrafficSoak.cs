@@ -20,7 +20,7 @@ internal sealed class TrafficSoak : IDisposable
 
     private readonly TrafficRig _rig;
     private readonly MapTrafficData _map;
-    private readonly Dictionary<string, (float Length, float Width)> _kindByName = new();
+    private readonly Dictionary<string, (float Length, float Width)> _kindByName;
     private readonly HashSet<TrafficLaneData> _nearPlayer = new();
     private readonly int _count;
     private readonly float[] _stillFor;
@@ -43,17 +43,7 @@ internal sealed class TrafficSoak : IDisposable
         _map = LaneNetworkBuilder.Build(_rig.Engine, plan, _rig.Engine.CreateObject("City lanes").Transform);
         _rig.Manager.TrafficData[0] = _map;
         _rig.Manager.FarVehicleSlices = farVehicleSlices;
-        _rig.Manager.CarTemplates.Clear();
-        foreach ((float length, float width) in Kinds)
-        {
-            SceneObject t = _rig.Engine.CreateObject($"Lean {length} {width}");
-            t.SetActive(false);
-            t.Add<AudioSource>();
-            t.Add<AICarHandler>();
-            t.Add<VehicleRefData>();
-            _kindByName[t.Name] = (length, width);
-            _rig.Manager.CarTemplates.Add(new VehicleTrafficData(t));
-        }
+        _kindByName = UseLeanTemplates(_rig, Kinds);
 
         _rig.Start();
         _rig.Player.Transform.Position = player;
@@ -97,6 +87,25 @@ internal sealed class TrafficSoak : IDisposable
     }
 
     public TrafficLaneManager Manager => _rig.Manager;
+
+    /// <summary>Makes the rig's vehicles lean copies (no bodies) of the given sizes; their sizes by template name.</summary>
+    internal static Dictionary<string, (float Length, float Width)> UseLeanTemplates(TrafficRig rig, (float Length, float Width)[] kinds)
+    {
+        var byName = new Dictionary<string, (float Length, float Width)>();
+        rig.Manager.CarTemplates.Clear();
+        foreach ((float length, float width) in kinds)
+        {
+            SceneObject t = rig.Engine.CreateObject($"Lean {length} {width}");
+            t.SetActive(false);
+            t.Add<AudioSource>();
+            t.Add<AICarHandler>();
+            t.Add<VehicleRefData>();
+            byName[t.Name] = (length, width);
+            rig.Manager.CarTemplates.Add(new VehicleTrafficData(t));
+        }
+
+        return byName;
+    }
 
     /// <summary>Lane joins in each simulated minute.</summary>
     public List<int> JoinsPerMinute { get; } = new();

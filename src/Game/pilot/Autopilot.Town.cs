@@ -1,0 +1,127 @@
+using System.Numerics;
+using MotoPatrol.Engine;
+
+namespace MotoPatrol.Game;
+
+/// <summary>Riding a city made from a road network file: along the lanes' centre lines, on through a movement chosen at random at each junction.</summary>
+public sealed partial class Autopilot
+{
+    /// <summary>The points still to ride (x, z), in order; refilled a lane and a movement at a time.</summary>
+    private readonly List<Vector2> _townRoute = new();
+
+    private Dictionary<NetworkLane, List<NetworkMovement>>? _townMovements;
+    private NetworkLane? _townLane;
+    private float _townStuck;
+
+    /// <summary>Rides the town's lanes when the ride is on one; false in the built-in city.</summary>
+    private bool RideTown(Transform bike, MotorbikeController controller)
+    {
+        if (GameScenes.Town is not { } town)
+        {
+            return false;
+        }
+
+        var position = new Vector2(bike.Position.X, bike.Position.Z);
+        if (_townLane is null || _townRoute.Count == 0)
+        {
+            StartTownRoute(town, position);
+        }
+
+        // Points within reach are ridden; the route grows a lane ahead.
+        while (_townRoute.Count > 1 && Vector2.Distance(_townRoute[0], position) < 8f)
+        {
+            _townRoute.RemoveAt(0);
+        }
+
+        if (_townRoute.Count < 6)
+        {
+            ExtendTownRoute(town);
+        }
+
+        Vector2 aim2 = _townRoute[0] - position;
+        var aim = new Vector3(aim2.X, 0f, aim2.Y);
+        Vector3 heading = new(bike.Forward.X, 0f, bike.Forward.Z);
+        float angle = Angles.SignedAngle(heading, aim, WorldAxes.Up);
+        float speed = controller.Speed;
+        float wanted = FloatMath.Abs(angle) > 30f ? turnSpeed * 0.7f : cruiseSpeed * 0.7f;
+        Hold(GameManager.ThrottleControl, speed < wanted);
+        Hold(GameManager.BrakeControl, speed > wanted + 8f);
+        Hold(GameManager.RightControl, angle > 4f);
+        Hold(GameManager.LeftControl, angle < -4f);
+        Hold(GameManager.HandbrakeControl, false);
+        Hold(GameManager.BoostControl, false);
+
+        _townStuck = speed < 3f ? _townStuck + Time.DeltaTime : 0f;
+        if (_townStuck > 4f)
+        {
+            _townStuck = 0f;
+            Engine.Ui.PressButton("Reset button");
+            Log.Info($"The pilot was stuck at ({position.X:0.0}, {position.Y:0.0}) and pressed Reset.");
+            _townRoute.Clear();
+            Resets++;
+        }
+
+        return true;
+    }
+
+    private void StartTownRoute(NetworkCity town, Vector2 position)
+    {
+        _townMovements ??= town.Movements.GroupBy(m => m.From).ToDictionary(g => g.Key, g => g.ToList());
+        (Vector3 spot, _) = town.NearestSpot(new Vector3(position.X, 0f, position.Y), Vector3.UnitZ);
+        var at = new Vector2(spot.X, spot.Z);
+        NetworkLane best = town.Lanes[0];
+        float bestDistance = float.MaxValue;
+        foreach (NetworkLane lane in town.Lanes)
+        {
+            for (int i = 0; i + 1 < lane.Shape.Length; i++)
+            {
+                float d = Polygons.SegmentDistance(at, lane.Shape[i], lane.Shape[i + 1], out _);
+                if (d < bestDistance)
+                {
+                    bestDistance = d;
+                    best = lane;
+                }
+            }
+        }
+
+        _townLane = best;
+        _townRoute.Clear();
+        bool ahead = false;
+        foreach (Vector2 p in best.Shape)
+        {
+            // From the point nearest the motorbike on.
+            ahead |= Vector2.Distance(p, at) < 12f;
+            if (ahead)
+            {
+                _townRoute.Add(p);
+            }
+        }
+
+        _townRoute.Add(best.Shape[^1]);
+    }
+
+    private void ExtendTownRoute(NetworkCity town)
+    {
+        if (_townLane is null || _townMovements is null || !_townMovements.TryGetValue(_townLane, out List<NetworkMovement>? ways))
+        {
+            return;
+        }
+
+        // Straight on more often than not; never back the way it came.
+        List<NetworkMovement> forward = ways.Where(m => m.Connection.Direction != 't').ToList();
+        List<NetworkMovement> choice = forward.Count > 0 ? forward : ways;
+        NetworkMovement move = choice.FirstOrDefault(m => m.Connection.Direction == 's' && Random.Range(0, 3) > 0)
+            ?? choice[Random.Range(0, choice.Count)];
+        foreach (Vector2 p in move.Path)
+        {
+            _townRoute.Add(p);
+        }
+
+        foreach (Vector2 p in move.To.Shape)
+        {
+            _townRoute.Add(p);
+        }
+
+        _townLane = move.To;
+    }
+}
