@@ -149,6 +149,10 @@ public sealed partial class AICarHandler
                 }
 
                 TimesDetached++;
+                // Each knock is a drive of its own, from its first moment.
+                PathData.OffLaneTime = 0f;
+                PathData.DriveTime = 0f;
+                PathData.HasReachedDestination = false;
                 StartRejoin();
                 return;
             default:

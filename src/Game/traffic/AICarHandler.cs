@@ -205,6 +205,7 @@ public sealed partial class AICarHandler : Component
 
         if (SelfVehicleData is { IsOnRoad: false } && TrafficLaneManager.Instance?.TrafficActionWhenHit == TrafficLaneManager.ActionWhenHit.SmartAIDynamicallyRejoin)
         {
+            PathData.OffLaneTime += dt;
             UpdateAIInputs();
             UpdateVehicle();
             UpdateRaycasts();
