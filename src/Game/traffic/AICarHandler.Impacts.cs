@@ -227,6 +227,7 @@ public sealed partial class AICarHandler
 
         VehicleHealth = 1f;
         IsDestroyed = false;
+        WreckTime = 0f;
         SetHazardsActive(false);
         TimesReset++;
         // The effects go back to the manager for the next damaged vehicle.

@@ -191,6 +191,7 @@ public sealed partial class AICarHandler : Component
             Inputs.WantedRPM = 0f;
             Inputs.Speed = 0f;
             Inputs.SpeedPercent = 0f;
+            BurnOut(Time.DeltaTime);
             return;
         }
 

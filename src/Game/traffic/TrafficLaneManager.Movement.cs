@@ -387,6 +387,14 @@ public sealed partial class TrafficLaneManager
 
         if (!c.IsOnRoad)
         {
+            if (c.CarHandler is { IsDestroyed: true } wreck && wreck.WreckTime >= WreckShownSeconds
+                && !IsInPlayerView(wreck.SelfRigidbody?.Position ?? wreck.Transform.Position))
+            {
+                // A burnt-out shell the player no longer sees is cleared: the vehicle is whole on its lane again.
+                PutBackOnLane(v, c, lane);
+                return;
+            }
+
             if (v.TimeUntilNextDistanceCheck > 0f)
             {
                 v.TimeUntilNextDistanceCheck -= dt;

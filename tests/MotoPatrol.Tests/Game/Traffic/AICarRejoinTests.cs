@@ -335,6 +335,8 @@ public class AICarRejoinTests
         car.DebugBringOffRoad();
         RigidBody body = car.SelfRigidbody!;
         body.Position = new Vector3(-4f, 0.3f, body.Position.Z - 60f);
+        // The player looks away from it.
+        map.Watch(body.Position + new Vector3(30f, 10f, 0f), body.Position + new Vector3(80f, 10f, 0f));
         map.Run(5f);
         Assert.True(data.IsOnRoad);
         Assert.Equal(1, car.TimesRejoined);
