@@ -40,13 +40,12 @@ public sealed partial class AICarHandler
             {
                 _smokeObject = manager.TakeEffect(manager.SmokeParticlesTemplate, Transform, new Vector3(0f, 0f, 2.75f), new Vector3(0f, 180f, 0f));
                 SmokeParticles = _smokeObject.FindInChildren<ParticleSystem>();
+                SmokeEmission = new ParticleEmission(SmokeParticles);
+                SmokeMain = new ParticleLook(SmokeParticles);
             }
 
-            if (SmokeParticles is not null)
-            {
-                SmokeParticles.EmissionRate = (1f - health) * 2f;
-                SmokeParticles.StartColor = Color.Lerp(Color.White, SmokeGrey, Math.Clamp(1f - health, 0f, 1f));
-            }
+            SmokeEmission.RateOverTime = (1f - health) * 2f;
+            SmokeMain.StartColor = Color.Lerp(Color.White, SmokeGrey, Math.Clamp(1f - health, 0f, 1f));
         }
 
         if (manager.FireParticlesTemplate is not null && health <= FireBelow)
@@ -55,6 +54,7 @@ public sealed partial class AICarHandler
             {
                 _fireObject = manager.TakeEffect(manager.FireParticlesTemplate, Transform, new Vector3(0f, 1.5f, 2.75f), new Vector3(-90f, 180f, 0f));
                 FireParticles = _fireObject.FindInChildren<ParticleSystem>();
+                FireEmission = new ParticleEmission(FireParticles);
             }
 
             if (BurningAudioSource is not null)
@@ -67,10 +67,7 @@ public sealed partial class AICarHandler
                 BurningAudioSource.Volume = 1f - health;
             }
 
-            if (FireParticles is not null)
-            {
-                FireParticles.EmissionRate = (1f - health) * 5f;
-            }
+            FireEmission.RateOverTime = (1f - health) * 5f;
         }
 
         if (manager.ExplosionParticlesTemplate is not null && health <= ExplodeBelow)
@@ -103,7 +100,7 @@ public sealed partial class AICarHandler
     {
         IsDestroyed = true;
         WreckTime = 0f;
-        _fireAtExplosion = FireParticles?.EmissionRate ?? 0f;
+        _fireAtExplosion = FireEmission.RateOverTime;
         _burningAtExplosion = BurningAudioSource?.Volume ?? 0f;
         if (SelfVehicleData is { IsOnRoad: true } lane)
         {
@@ -133,10 +130,7 @@ public sealed partial class AICarHandler
     {
         WreckTime += dt;
         float left = Math.Clamp(1f - WreckTime / WreckBurnSeconds, 0f, 1f);
-        if (FireParticles is not null)
-        {
-            FireParticles.EmissionRate = _fireAtExplosion * left;
-        }
+        FireEmission.RateOverTime = _fireAtExplosion * left;
 
         if (BurningAudioSource is { IsPlaying: true } burning)
         {

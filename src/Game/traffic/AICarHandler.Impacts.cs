@@ -237,8 +237,11 @@ public sealed partial class AICarHandler
         HandBack(manager, manager?.ExplosionParticlesTemplate, Explosion);
         _smokeObject = null;
         SmokeParticles = null;
+        SmokeEmission = default;
+        SmokeMain = default;
         _fireObject = null;
         FireParticles = null;
+        FireEmission = default;
         Explosion = null;
 
         // A vehicle put back whole no longer crackles.

@@ -56,8 +56,19 @@ public sealed partial class AICarHandler : Component
     [NotCopied]
     public ParticleSystem? SmokeParticles;
 
+    /// <summary>The smoke's emission and look, held from when the smoke is made.</summary>
+    [NotCopied]
+    public ParticleEmission SmokeEmission;
+
+    [NotCopied]
+    public ParticleLook SmokeMain;
+
     [NotCopied]
     public ParticleSystem? FireParticles;
+
+    /// <summary>The flames' emission, held from when the flames are made.</summary>
+    [NotCopied]
+    public ParticleEmission FireEmission;
 
     [NotCopied]
     public SceneObject? Explosion;

@@ -79,6 +79,10 @@ public class AICarImpactTests
         Assert.NotNull(car.SmokeParticles);
         Assert.Equal(0.6f, car.SmokeParticles!.EmissionRate, 4);
         Assert.Equal(new Color(0.85f, 0.85f, 0.85f).R, car.SmokeParticles.StartColor.R, 3);
+        // The held emission and look are the smoke's own.
+        Assert.Same(car.SmokeParticles, car.SmokeEmission.System);
+        Assert.Same(car.SmokeParticles, car.SmokeMain.System);
+        Assert.False(car.FireEmission.IsPresent);
         Assert.Null(car.FireParticles);
         Assert.Same(car.Transform, car.SmokeParticles.Transform.Parent!.Parent);
     }
@@ -94,6 +98,7 @@ public class AICarImpactTests
         Assert.Equal(0f, car.VehicleHealth, 5);
         Assert.NotNull(car.FireParticles);
         Assert.Equal(5f, car.FireParticles!.EmissionRate, 4);
+        Assert.Same(car.FireParticles, car.FireEmission.System);
         Assert.True(car.BurningAudioSource!.IsPlaying);
 
         map.RunAlongside(car, 9.8f);
