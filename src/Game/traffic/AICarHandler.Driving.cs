@@ -143,7 +143,21 @@ public sealed partial class AICarHandler
         return dx * dx + dz * dz <= reach * reach && FloatMath.Abs(p.Y - target.Y) < 3f;
     }
 
-    private bool InPlayerView() => TrafficLaneManager.Instance?.IsInPlayerView(SelfRigidbody?.Position ?? Transform.Position) == true;
+    /// <summary>
+    /// Whether the player may see the vehicle where it is, or its lane place (where a handover
+    /// from afar would make it appear).
+    /// </summary>
+    private bool InPlayerView()
+    {
+        TrafficLaneManager? manager = TrafficLaneManager.Instance;
+        if (manager is null)
+        {
+            return false;
+        }
+
+        return manager.IsInPlayerView(SelfRigidbody?.Position ?? Transform.Position)
+            || (SelfVehicleData is { } lane && manager.IsInPlayerView(lane.LastTargetPosition));
+    }
 
     /// <summary>
     /// Ends the drive when that shows no jump: near its lane place the vehicle is eased onto it
@@ -175,10 +189,10 @@ public sealed partial class AICarHandler
     /// </summary>
     private void EndDrive(bool ease = false)
     {
-        if (ease && SelfVehicleData is { } lane)
+        if (SelfVehicleData is { } lane)
         {
             Vector3 at = SelfRigidbody?.Position ?? Transform.Position;
-            lane.LaneChangePositionOffset = at - lane.LastTargetPosition;
+            lane.LaneChangePositionOffset = ease ? at - lane.LastTargetPosition : Vector3.Zero;
             lane.IsChangingLane = lane.LaneChangePositionOffset != Vector3.Zero;
         }
 

@@ -1,0 +1,29 @@
+using Xunit.Abstractions;
+
+namespace MotoPatrol.Tests.Game.Traffic;
+
+/// <summary>Ten minutes of knocking the nearest of 60 vehicles in the game's city, run headless at full speed.</summary>
+public class KnockSoakTests
+{
+    private readonly ITestOutputHelper _output;
+
+    public KnockSoakTests(ITestOutputHelper output) => _output = output;
+
+    [Fact]
+    public void Ten_minutes_of_knocks_give_physical_cars_no_jumps_in_view_no_flung_cars_and_a_bounded_count_of_wrecks()
+    {
+        using var soak = new KnockSoak(60, 3);
+        soak.Run(600f);
+        _output.WriteLine($"knocks {soak.Knocks}, physical for a second {soak.KnocksPhysicalASecond}, undone {soak.KnocksUndone}, "
+            + $"largest jump in view {soak.LargestJumpInView:0.00} m at {soak.LargestJumpAt} ({soak.JumpNote}), wrecks at the end {soak.Wrecks} (most {soak.MostWrecks}), "
+            + $"particle systems {soak.ParticleSystemsAtStart} -> {soak.ActiveParticleSystems()}, over 30 m/s {soak.Faster30}, risen over 2 m {soak.Flung}, "
+            + $"top speed {soak.TopSpeed:0.0} m/s, top rise {soak.TopRise:0.0} m");
+        Assert.True(soak.Knocks >= 200, $"only {soak.Knocks} knocks");
+        Assert.Equal(0, soak.KnocksUndone);
+        Assert.True(soak.LargestJumpInView <= 2f, $"a vehicle in view jumped {soak.LargestJumpInView} m at {soak.LargestJumpAt}");
+        Assert.Equal(0, soak.Faster30);
+        Assert.Equal(0, soak.Flung);
+        Assert.True(soak.MostWrecks <= 8, $"{soak.MostWrecks} wrecks at once");
+        Assert.True(soak.ActiveParticleSystems() <= soak.ParticleSystemsAtStart + 3 * 8);
+    }
+}
