@@ -227,6 +227,11 @@ public sealed partial class AICarHandler : Component
     /// <summary>The physics-step entry for a vehicle driven physically.</summary>
     public void TrafficAIFixedUpdate()
     {
+        if (SelfRigidbody is not null)
+        {
+            KeepKnockInBounds(SelfRigidbody);
+        }
+
         if (TrafficLaneManager.Instance?.TrafficActionWhenHit != TrafficLaneManager.ActionWhenHit.SmartAIDynamicallyRejoin)
         {
             return;

@@ -103,10 +103,7 @@ public sealed partial class TrafficLaneManager
         List<TrafficRoadData> roads = ActiveMapTrafficData!.RoadData;
         for (int i = 0; i < _nearRoadCount; i++)
         {
-            if (!PlaceRoad(roads[_nearRoads[i]], physicsStep) && physicsStep)
-            {
-                return;
-            }
+            PlaceRoad(roads[_nearRoads[i]], physicsStep);
         }
     }
 
@@ -235,10 +232,9 @@ public sealed partial class TrafficLaneManager
 
     /// <summary>
     /// Places the bodies of one road's vehicles (modes 0-2); in the physics step also runs the
-    /// physical driving of off-lane vehicles. False when a vehicle has lost its body, which ends
-    /// the physics-step pass.
+    /// physical driving of off-lane vehicles. A vehicle without a body yet is passed over.
     /// </summary>
-    private bool PlaceRoad(TrafficRoadData road, bool physicsStep)
+    private void PlaceRoad(TrafficRoadData road, bool physicsStep)
     {
         List<TrafficLaneData> lanes = road.Lanes;
         for (int l = 0; l < lanes.Count; l++)
@@ -251,7 +247,7 @@ public sealed partial class TrafficLaneManager
                 {
                     if (ShortRoadOptimization)
                     {
-                        return true;
+                        return;
                     }
 
                     continue;
@@ -271,7 +267,9 @@ public sealed partial class TrafficLaneManager
 
                 if (c.VehicleRigidbody is null)
                 {
-                    return false;
+                    // Still waiting for its object: nothing to drive or place. The vehicles after it
+                    // (off their lanes among them) are seen to as ever.
+                    continue;
                 }
 
                 if (!onRails)
@@ -285,8 +283,6 @@ public sealed partial class TrafficLaneManager
                 }
             }
         }
-
-        return true;
     }
 
     /// <summary>Puts the body where the vehicle should stand (plus the lane-change offset while one is under way).</summary>

@@ -309,6 +309,43 @@ public class AICarRejoinTests
         Assert.Equal(1, car.TimesRejoined);
     }
 
+    /// <summary>
+    /// Knocked while its body sits half inside a wall (or another vehicle), or given a push far
+    /// beyond what the hit could give, a vehicle is not flung: it stays near the ground and within
+    /// the speed the knock allows.
+    /// </summary>
+    [Theory]
+    [InlineData(true, 0f, 0f)]
+    [InlineData(false, 25f, 70f)]
+    [InlineData(false, 2f, 45f)]
+    public void A_knocked_vehicle_is_never_flung(bool overlapWall, float upSpeed, float sideSpeed)
+    {
+        using var map = new RejoinMap();
+        var (_, _, car) = map.SpawnNearPlayer();
+        RigidBody body = car.SelfRigidbody!;
+        float ground = body.Position.Y;
+        if (overlapWall)
+        {
+            SceneObject wall = map.Engine.CreateObject("Wall");
+            wall.Layer = Layers.Buildings;
+            wall.Transform.Position = body.Position + new Vector3(1.2f, 1f, 0f);
+            wall.Add<BoxCollider>().Size = new Vector3(2f, 4f, 8f);
+        }
+
+        car.OnImpact(true, 8f, body.Position, Layers.Player);
+        body.Velocity += new Vector3(sideSpeed, upSpeed, 0f);
+        float fastest = 0f, highest = 0f;
+        for (int i = 0; i < 150; i++)
+        {
+            map.Run(TrafficRig.Step);
+            fastest = FloatMath.Max(fastest, body.Velocity.Length());
+            highest = FloatMath.Max(highest, body.Position.Y - ground);
+        }
+
+        Assert.True(fastest <= AICarHandler.KnockedSpeedFloor + 0.5f, $"the vehicle went {fastest} m/s");
+        Assert.True(highest < 1f, $"the vehicle rose {highest} m");
+    }
+
     [Fact]
     public void A_route_that_cannot_start_on_the_ground_is_not_published_and_the_vehicle_waits_for_the_manager()
     {

@@ -71,6 +71,11 @@ internal sealed class KnockSoak : IDisposable
 
     public int Wrecks => Manager.CarObjects.Count(c => c.CarHandler is { IsDestroyed: true });
 
+    /// <summary>Smoke, flames and explosions the damaged vehicles hold now.</summary>
+    public int EffectsHeld => Manager.CarObjects.Sum(c => c.CarHandler is { } h
+        ? (h.SmokeParticles is null ? 0 : 1) + (h.FireParticles is null ? 0 : 1) + (h.Explosion is null ? 0 : 1)
+        : 0);
+
     public int ActiveParticleSystems() => Engine.FindAll<ParticleSystem>().Count(p => p.Object.IsActiveInTree);
 
     private float _clock;

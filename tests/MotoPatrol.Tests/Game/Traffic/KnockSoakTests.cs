@@ -16,7 +16,7 @@ public class KnockSoakTests
         soak.Run(600f);
         _output.WriteLine($"knocks {soak.Knocks}, physical for a second {soak.KnocksPhysicalASecond}, undone {soak.KnocksUndone}, "
             + $"largest jump in view {soak.LargestJumpInView:0.00} m at {soak.LargestJumpAt} ({soak.JumpNote}), wrecks at the end {soak.Wrecks} (most {soak.MostWrecks}), "
-            + $"particle systems {soak.ParticleSystemsAtStart} -> {soak.ActiveParticleSystems()}, over 30 m/s {soak.Faster30}, risen over 2 m {soak.Flung}, "
+            + $"particle systems {soak.ParticleSystemsAtStart} -> {soak.ActiveParticleSystems()} ({soak.EffectsHeld} held by damaged vehicles), over 30 m/s {soak.Faster30}, risen over 2 m {soak.Flung}, "
             + $"top speed {soak.TopSpeed:0.0} m/s, top rise {soak.TopRise:0.0} m");
         Assert.True(soak.Knocks >= 200, $"only {soak.Knocks} knocks");
         Assert.Equal(0, soak.KnocksUndone);
@@ -24,6 +24,8 @@ public class KnockSoakTests
         Assert.Equal(0, soak.Faster30);
         Assert.Equal(0, soak.Flung);
         Assert.True(soak.MostWrecks <= 8, $"{soak.MostWrecks} wrecks at once");
-        Assert.True(soak.ActiveParticleSystems() <= soak.ParticleSystemsAtStart + 3 * 8);
+        // Beside the sparks of the moment, the only effects playing are those damaged vehicles hold:
+        // none is left behind by a vehicle put back whole.
+        Assert.True(soak.ActiveParticleSystems() <= soak.ParticleSystemsAtStart + soak.EffectsHeld + 4);
     }
 }
