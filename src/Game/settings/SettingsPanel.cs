@@ -541,7 +541,7 @@ public sealed class SettingsPanel : Component
 
         // Display.
         foreach (Setting d in new[] { Settings.DisplayMode, Settings.RenderScale, Settings.FrameCap, Settings.VSync, Settings.FieldOfView,
-                     Settings.CameraDistance, Settings.TouchControls, Settings.SpeedUnit })
+                     Settings.CameraDistance, Settings.CameraShake, Settings.TouchControls, Settings.SpeedUnit })
         {
             _pages[2].Add(SettingsRow.Of(s, d));
         }
