@@ -100,6 +100,11 @@ public sealed partial class TrafficLaneManager
     /// <summary>Placement (and, in the physics step, the physical driving) over the roads with near vehicles only.</summary>
     private void PlaceNearRoads(bool physicsStep)
     {
+        if (!physicsStep)
+        {
+            _offLaneNear.Clear();
+        }
+
         List<TrafficRoadData> roads = ActiveMapTrafficData!.RoadData;
         for (int i = 0; i < _nearRoadCount; i++)
         {
@@ -261,6 +266,10 @@ public sealed partial class TrafficLaneManager
                     {
                         Place(c);
                     }
+                    else if (c.VehicleRigidbody is not null)
+                    {
+                        _offLaneNear.Add(c.VehicleRigidbody);
+                    }
 
                     continue;
                 }
@@ -384,7 +393,7 @@ public sealed partial class TrafficLaneManager
         if (!c.IsOnRoad)
         {
             if (c.CarHandler is { IsDestroyed: true } wreck && wreck.WreckTime >= WreckShownSeconds
-                && !IsInPlayerView(wreck.SelfRigidbody?.Position ?? wreck.Transform.Position))
+                && !IsInPlayerView(wreck.SelfRigidbody?.Position ?? wreck.Transform.Position) && !IsInPlayerView(c.LastTargetPosition))
             {
                 // A burnt-out shell the player no longer sees is cleared: the vehicle is whole on its lane again.
                 PutBackOnLane(v, c, lane);
@@ -433,6 +442,12 @@ public sealed partial class TrafficLaneManager
 
         if (c.IsOnRoad && v.TimeUntilNextDistanceCheck <= 0f)
         {
+            if (RespawnBeyond > 0f && v.CalculationMode >= 3 && MonitoredDistance2(x) > RespawnBeyond * RespawnBeyond
+                && RelocateFar(road, lane, index, v, c))
+            {
+                return;
+            }
+
             bool wasFar = v.CalculationMode >= 3;
             v.TimeUntilNextDistanceCheck = UpdateAICalculationMode(v, lane, x);
             if (wasFar && v.CalculationMode < 3)

@@ -85,6 +85,27 @@ public sealed partial class TrafficLaneManager
         return false;
     }
 
+    /// <summary>Bodies of the vehicles off their lanes near the player, as the last frame's placement found them.</summary>
+    private readonly List<RigidBody> _offLaneNear = new(16);
+
+    /// <summary>
+    /// Whether a vehicle knocked off its lane (or a wreck) stands in a lane's window: the vehicles
+    /// on the lane stop for it, as for the player, rather than drive into it and shove it about.
+    /// </summary>
+    private bool OffLaneVehicleInWindow(TrafficLaneData lane, float minProgress, float maxProgress)
+    {
+        for (int i = 0; i < _offLaneNear.Count; i++)
+        {
+            RigidBody body = _offLaneNear[i];
+            if (!body.IsKinematic && IsInWindow(lane, minProgress, maxProgress, body.Position))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     /// <summary>The first stopping distance of every lane that follows this one (from its very start).</summary>
     private BlockageType NextLanesHeld(TrafficLaneData lane)
     {
@@ -153,6 +174,11 @@ public sealed partial class TrafficLaneManager
         }
 
         int mode = v.CalculationMode;
+        if (mode <= 1 && _offLaneNear.Count > 0 && OffLaneVehicleInWindow(lane, p, max))
+        {
+            return BlockageType.AI;
+        }
+
         if (mode <= 1 && _sirenOn && road.IntersectionID < 0 && SirenHolds(lane, p, position))
         {
             return BlockageType.PlayerSiren;

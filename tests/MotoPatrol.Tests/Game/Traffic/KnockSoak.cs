@@ -56,7 +56,7 @@ internal sealed class KnockSoak : IDisposable
 
     public string JumpNote { get; private set; } = "";
 
-    /// <summary>Knocked vehicles that went faster than 30 m/s, or rose more than 2 m above where they were knocked.</summary>
+    /// <summary>Knocked vehicles that went faster than 30 m/s, or rose more than 1 m off the ground under them (more than a kerb's bump and the springs).</summary>
     public int Faster30 { get; private set; }
 
     public int Flung { get; private set; }
@@ -66,6 +66,9 @@ internal sealed class KnockSoak : IDisposable
     public float TopRise { get; private set; }
 
     public int ParticleSystemsAtStart { get; }
+
+    private static readonly int GroundMask = Layers.DefaultCastMask & ~Layers.Bit(Layers.Traffic) & ~Layers.Bit(Layers.Player) & ~Layers.Bit(Layers.Effects)
+        & ~Layers.Bit(Layers.Triggers) & ~Layers.Bit(Layers.Pickups);
 
     public int MostWrecks { get; private set; }
 
@@ -207,13 +210,17 @@ internal sealed class KnockSoak : IDisposable
                 if (!body.IsKinematic)
                 {
                     TopSpeed = FloatMath.Max(TopSpeed, speed);
-                    TopRise = FloatMath.Max(TopRise, now.Y - knock.StartY);
                     if (speed > 30f && _fast.Add(h))
                     {
                         Faster30++;
                     }
 
-                    if (now.Y - knock.StartY > 2f && _risen.Add(h))
+                    // Height above what is under it: the road, a kerb, a ramp it drives over.
+                    float clearance = Engine.Physics.CastRay(now + new Vector3(0f, 0.5f, 0f), -WorldAxes.Up, 40f, GroundMask, out RayHit ground)
+                        ? now.Y - ground.Point.Y
+                        : 0f;
+                    TopRise = FloatMath.Max(TopRise, clearance);
+                    if (clearance > 1f && _risen.Add(h))
                     {
                         Flung++;
                     }
