@@ -56,7 +56,10 @@ internal sealed class KnockSoak : IDisposable
 
     public string JumpNote { get; private set; } = "";
 
-    /// <summary>Knocked vehicles that went faster than 30 m/s, or rose more than 1 m off the ground under them (more than a kerb's bump and the springs).</summary>
+    /// <summary>Height of a knocked vehicle's centre of mass off the ground under it from which it counts as flung into the air.</summary>
+    public const float AirborneAbove = 1.6f;
+
+    /// <summary>Knocked vehicles that went faster than 30 m/s, or whose centre of mass rose more than <see cref="AirborneAbove"/> off the ground under them.</summary>
     public int Faster30 { get; private set; }
 
     public int Flung { get; private set; }
@@ -167,9 +170,23 @@ internal sealed class KnockSoak : IDisposable
             return;
         }
 
-        VehicleTrafficData pick = near[_random.Next(near.Count)];
-        Transform t = pick.VehicleRigidbody!.Transform;
-        Bike.Position = t.Position + t.Forward * 14f + new Vector3(0f, 0.6f, 0f);
+        // A free spot a little ahead of one of them: the motorbike dropped onto a vehicle would shove it into the air.
+        Vector3 spot = Vector3.Zero;
+        Transform? t = null;
+        for (int attempt = 0; attempt < 20 && t is null; attempt++)
+        {
+            Transform candidate = near[_random.Next(near.Count)].VehicleRigidbody!.Transform;
+            spot = candidate.Position + candidate.Forward * 14f;
+            bool free = Manager.CarObjects.All(c => c.VehicleRigidbody is not { } b || Vector3.DistanceSquared(b.Position, spot) > 8f * 8f);
+            t = free ? candidate : null;
+        }
+
+        if (t is null)
+        {
+            return;
+        }
+
+        Bike.Position = spot + new Vector3(0f, 0.6f, 0f);
         Bike.Rotation = t.Rotation;
         Bike.Velocity = Vector3.Zero;
         Bike.AngularVelocity = Vector3.Zero;
@@ -215,12 +232,15 @@ internal sealed class KnockSoak : IDisposable
                         Faster30++;
                     }
 
-                    // Height above what is under it: the road, a kerb, a ramp it drives over.
-                    float clearance = Engine.Physics.CastRay(now + new Vector3(0f, 0.5f, 0f), -WorldAxes.Up, 40f, GroundMask, out RayHit ground)
-                        ? now.Y - ground.Point.Y
+                    // Height of its centre of mass above what is under it (the road, a kerb, a ramp
+                    // it drives over): a car at rest has it about half a metre up, one rolled onto
+                    // its side or roof a little more; only one in the air has it higher.
+                    Vector3 centre = body.WorldCenterOfMass;
+                    float clearance = Engine.Physics.CastRay(centre, -WorldAxes.Up, 40f, GroundMask, out RayHit ground)
+                        ? centre.Y - ground.Point.Y
                         : 0f;
                     TopRise = FloatMath.Max(TopRise, clearance);
-                    if (clearance > 1f && _risen.Add(h))
+                    if (clearance > AirborneAbove && _risen.Add(h))
                     {
                         Flung++;
                     }

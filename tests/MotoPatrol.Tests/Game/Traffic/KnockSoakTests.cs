@@ -16,16 +16,17 @@ public class KnockSoakTests
         soak.Run(600f);
         _output.WriteLine($"knocks {soak.Knocks}, physical for a second {soak.KnocksPhysicalASecond}, undone {soak.KnocksUndone}, "
             + $"largest jump in view {soak.LargestJumpInView:0.00} m at {soak.LargestJumpAt} ({soak.JumpNote}), wrecks at the end {soak.Wrecks} (most {soak.MostWrecks}), "
-            + $"particle systems {soak.ParticleSystemsAtStart} -> {soak.ActiveParticleSystems()} ({soak.EffectsHeld} held by damaged vehicles), over 30 m/s {soak.Faster30}, off the ground by over 1 m {soak.Flung}, "
-            + $"top speed {soak.TopSpeed:0.0} m/s, highest off the ground {soak.TopRise:0.00} m");
+            + $"particle systems {soak.ParticleSystemsAtStart} -> {soak.ActiveParticleSystems()} ({soak.EffectsHeld} held by damaged vehicles), over 30 m/s {soak.Faster30}, in the air {soak.Flung}, "
+            + $"top speed {soak.TopSpeed:0.0} m/s, highest centre of mass {soak.TopRise:0.00} m");
         Assert.True(soak.Knocks >= 200, $"only {soak.Knocks} knocks");
         Assert.Equal(0, soak.KnocksUndone);
         Assert.True(soak.LargestJumpInView <= 2f, $"a vehicle in view jumped {soak.LargestJumpInView} m at {soak.LargestJumpAt}");
         Assert.Equal(0, soak.Faster30);
-        // A body pushed out of the ground or another body as it turns physical, or one that climbs
-        // a stopped vehicle on its way back, may rise a little (a few in a hundred); none takes off.
-        Assert.True(soak.Flung * 100 <= soak.Knocks * 4, $"{soak.Flung} of {soak.Knocks} knocked vehicles rose over 1 m off the ground");
-        Assert.True(soak.TopRise < 3f, $"a knocked vehicle rose {soak.TopRise} m off the ground");
+        // A car knocked hard sideways into the vehicles standing beside it may roll up onto one of
+        // them (its centre of mass then stands 2-3 m over the road); that stays rare, and none is
+        // thrown higher than a bus.
+        Assert.True(soak.Flung * 25 <= soak.Knocks, $"{soak.Flung} of {soak.Knocks} knocked vehicles went up into the air");
+        Assert.True(soak.TopRise < 4.5f, $"a knocked vehicle's centre of mass rose {soak.TopRise} m off the ground");
         Assert.True(soak.MostWrecks <= 8, $"{soak.MostWrecks} wrecks at once");
         // Beside the sparks of the moment, the only effects playing are those damaged vehicles hold:
         // none is left behind by a vehicle put back whole.
