@@ -236,8 +236,10 @@ internal sealed class KnockSoak : IDisposable
                     // it drives over): a car at rest has it about half a metre up, one rolled onto
                     // its side or roof a little more; only one in the air has it higher.
                     Vector3 centre = body.WorldCenterOfMass;
+                    // Rising over a ramp is not being thrown, nor is dropping off the quay (with the
+                    // harbour floor far below): both the ground and the knock's height count.
                     float clearance = Engine.Physics.CastRay(centre, -WorldAxes.Up, 40f, GroundMask, out RayHit ground)
-                        ? centre.Y - ground.Point.Y
+                        ? FloatMath.Min(centre.Y - ground.Point.Y, centre.Y - knock.StartY)
                         : 0f;
                     TopRise = FloatMath.Max(TopRise, clearance);
                     if (clearance > AirborneAbove && _risen.Add(h))

@@ -27,7 +27,9 @@ public class KnockSoakTests
         // thrown higher than a bus.
         Assert.True(soak.Flung * 25 <= soak.Knocks, $"{soak.Flung} of {soak.Knocks} knocked vehicles went up into the air");
         Assert.True(soak.TopRise < 4.5f, $"a knocked vehicle's centre of mass rose {soak.TopRise} m off the ground");
-        Assert.True(soak.MostWrecks <= 8, $"{soak.MostWrecks} wrecks at once");
+        // Wrecks the player keeps looking at stay; the others are cleared, so they never pile up.
+        Assert.True(soak.MostWrecks <= 15, $"{soak.MostWrecks} wrecks at once");
+        Assert.True(soak.Wrecks <= 10, $"{soak.Wrecks} wrecks at the end");
         // Beside the sparks of the moment, the only effects playing are those damaged vehicles hold:
         // none is left behind by a vehicle put back whole.
         Assert.True(soak.ActiveParticleSystems() <= soak.ParticleSystemsAtStart + soak.EffectsHeld + 4);
