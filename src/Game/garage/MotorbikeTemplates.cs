@@ -94,6 +94,7 @@ public static class MotorbikeTemplates
             spin.wheels.Add(w.Transform);
         }
         BikeEquipment.AddBikeSounds(engine, root, controller, sounds);
+        root.Add<CrashFeel>().controller = controller;
         MotorbikeTuning.Apply(look.Stats, controller);
 
         Frame f = parts.Frame;

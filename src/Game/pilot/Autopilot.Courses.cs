@@ -10,7 +10,10 @@ public sealed partial class Autopilot
     /// takes the mission to the east corner, first rides head-on into the nearest building wall,
     /// backs away from it as a player would, then rides the mission to its end and quits the game,
     /// logging each step. "bus": the pilot waits at the start with a bus parked across the road
-    /// right behind the motorbike, to show how the chase camera keeps its view.
+    /// right behind the motorbike, to show how the chase camera keeps its view. "knock": the pilot
+    /// stands still and knocks the nearest vehicle it sees sideways, then the same vehicle again
+    /// once it is back on its lane (logging the times, for pictures of a repeat knock). "wreck":
+    /// the same vehicle is knocked to the kerb and set on fire, and burns out there.
     /// </summary>
     public const string CourseVariable = "MOTOPATROL_PILOT_COURSE";
 
@@ -38,14 +41,19 @@ public sealed partial class Autopilot
         string? requested = Environment.GetEnvironmentVariable(CourseVariable);
         if (!string.IsNullOrEmpty(requested))
         {
-            if (requested is "wall" or "bus")
+            if (requested is "wall" or "bus" or "knock" or "wreck")
             {
                 course = requested;
+                // Standing by the traffic, the pilot leaves the mission offers and the videos alone.
+                bool standing = requested is "knock" or "wreck";
+                takeMissions &= !standing;
+                _bikeVideoAsked |= standing;
+                _fuelVideoAsked |= standing;
                 Log.Info($"The pilot rides the {requested} course.");
             }
             else
             {
-                Log.Warning($"{CourseVariable} is '{requested}', which names no course (there are 'wall' and 'bus'); the pilot rides freely.");
+                Log.Warning($"{CourseVariable} is '{requested}', which names no course (there are 'wall', 'bus', 'knock' and 'wreck'); the pilot rides freely.");
             }
         }
     }
@@ -56,6 +64,11 @@ public sealed partial class Autopilot
         if (course == "bus")
         {
             return WaitBehindBus(bike);
+        }
+
+        if (course is "knock" or "wreck")
+        {
+            return KnockNearest(bike);
         }
 
         GameManager? gm = GameManager.Instance;
@@ -213,6 +226,76 @@ public sealed partial class Autopilot
         _bus.SetActive(true);
         Log.Info("A bus stands across the road right behind the motorbike.");
         return true;
+    }
+
+    private AICarHandler? _knocked;
+    private int _knocks;
+
+    /// <summary>
+    /// Stands still and knocks the nearest vehicle in view a moment after it is first seen, then
+    /// the same one again once it is back on its lane (or sets it burning at the kerb).
+    /// </summary>
+    private bool KnockNearest(Transform bike)
+    {
+        ReleaseAll();
+        GameManager? gm = GameManager.Instance;
+        TrafficLaneManager? traffic = TrafficLaneManager.Instance;
+        if (gm is null || traffic is null || gm.LoadingPanel?.IsSelfActive == true)
+        {
+            return true;
+        }
+
+        _stepTime += Time.DeltaTime;
+        if (_knocked is null)
+        {
+            float best = 150f * 150f;
+            foreach (VehicleTrafficData c in traffic.CarObjects)
+            {
+                if (c is { IsOnRoad: true, VehicleRigidbody: { } body, CarHandler: { IsDestroyed: false } h } && traffic.IsInPlayerView(body.Position)
+                    && Vector3.DistanceSquared(body.Position, bike.Position) < best)
+                {
+                    best = Vector3.DistanceSquared(body.Position, bike.Position);
+                    _knocked = h;
+                }
+            }
+
+            _stepTime = 0f;
+            return true;
+        }
+
+        if (_knocks == 0)
+        {
+            if (_stepTime > 1.5f)
+            {
+                Knock(_knocked, course == "wreck" ? 9f : 6f);
+            }
+
+            return true;
+        }
+
+        if (course == "wreck" && _knocks == 1 && _stepTime > 1.5f)
+        {
+            _knocked.DamageVehicle(160f);
+            _knocks++;
+            Log.Info($"The pilot set the knocked vehicle burning at {Time.Time:0.0} s.");
+        }
+        else if (course == "knock" && _knocks == 1 && _knocked.SelfVehicleData is { IsOnRoad: true } && _stepTime > 1f)
+        {
+            Knock(_knocked, 6f);
+        }
+
+        return true;
+    }
+
+    private void Knock(AICarHandler car, float push)
+    {
+        RigidBody body = car.SelfRigidbody!;
+        car.OnImpact(true, 8f, body.Position, Layers.Player);
+        body.Velocity += car.Transform.Right * push + new Vector3(0f, 2f, 0f);
+        body.AngularVelocity += car.Transform.Forward * 2.5f;
+        _knocks++;
+        _stepTime = 0f;
+        Log.Info($"The pilot knocked a vehicle (knock {_knocks}) at {Time.Time:0.0} s.");
     }
 
     private void Next(WallStep step)

@@ -70,6 +70,15 @@ public sealed class ChaseCamera : Component
     /// <summary>The distance kept from the target's pivot at the last frame, metres.</summary>
     public float BoomLength => _boom;
 
+    /// <summary>Seconds a shake lasts, dying away.</summary>
+    public float shakeSeconds = 0.35f;
+
+    /// <summary>How far (metres) the camera is shaken at the start of the current shake; 0 when none.</summary>
+    public float ShakeStrength { get; private set; }
+
+    /// <summary>Seconds of the current shake still to come.</summary>
+    public float ShakeLeft { get; private set; }
+
     private bool _snapped;
     private Vector3 _ideal;
     private float _boom = -1f;
@@ -89,6 +98,17 @@ public sealed class ChaseCamera : Component
 
     /// <summary>Jumps to the target on the next frame, as after a reset of the motorbike.</summary>
     public void Snap() => _snapped = false;
+
+    /// <summary>Shakes the view for a moment by up to <paramref name="strength"/> metres (a stronger shake replaces a weaker one).</summary>
+    public void Shake(float strength)
+    {
+        float left = ShakeLeft > 0f ? ShakeStrength * ShakeLeft / shakeSeconds : 0f;
+        if (strength > left)
+        {
+            ShakeStrength = strength;
+            ShakeLeft = shakeSeconds;
+        }
+    }
 
     /// <summary>Stops or resumes following; the camera stays where it is while stopped.</summary>
     public void SetFollowing(bool follow) => following = follow;
@@ -148,7 +168,19 @@ public sealed class ChaseCamera : Component
             _boom += (allowed - _boom) * (1f - FloatMath.Exp(-easeOut * Time.RealDeltaTime));
         }
 
-        Transform.Position = pivot + direction * _boom;
+        Vector3 shake = Vector3.Zero;
+        if (ShakeLeft > 0f)
+        {
+            // Two quick, unrelated wobbles across and up the view, dying away over the shake; game
+            // time, so that a pause holds the view still.
+            ShakeLeft = FloatMath.Max(0f, ShakeLeft - Time.DeltaTime);
+            float a = ShakeStrength * ShakeLeft / shakeSeconds;
+            float phase = (shakeSeconds - ShakeLeft) * 60f;
+            Vector3 across = new(forward.Z, 0f, -forward.X);
+            shake = across * (FloatMath.Sin(phase) * a) + WorldAxes.Up * (FloatMath.Sin(phase * 1.37f + 1f) * a * 0.7f);
+        }
+
+        Transform.Position = pivot + direction * _boom + shake;
         Quaternion facing = Angles.LookRotation(look - Transform.Position);
         Transform.Rotation = Quaternion.Slerp(Transform.Rotation, facing, Math.Clamp(t * 1.5f, 0f, 1f));
     }

@@ -214,6 +214,58 @@ public sealed class MotorbikeController : Component
         return pedalHeld ? FloatMath.Max(rate, standstillTurnRate * Math.Clamp(1f - v / 4f, 0f, 1f)) : rate;
     }
 
+    /// <summary>Seconds the motorbike wobbles after a hard impact.</summary>
+    public float wobbleSeconds = 0.7f;
+
+    /// <summary>Share of the speed into a wall or vehicle the motorbike bounces back with.</summary>
+    public float bounce = 0.3f;
+
+    /// <summary>Seconds of the current wobble still to come.</summary>
+    public float WobbleLeft { get; private set; }
+
+    private float _wobbleStrength;
+
+    /// <summary>
+    /// A hard impact: the motorbike comes off <paramref name="normal"/> (the way it is pushed) with
+    /// a share of <paramref name="speed"/> (the speed it hit with, m/s) instead of stopping dead,
+    /// and wobbles for a moment, harder for a harder hit.
+    /// </summary>
+    public void TakeImpact(Vector3 normal, float speed)
+    {
+        if (Body is null || speed <= 0f)
+        {
+            return;
+        }
+
+        Vector3 n = Flat(normal);
+        if (n.LengthSquared() > 1e-6f)
+        {
+            n = Vector3.Normalize(n);
+            Vector3 v = Body.Velocity;
+            float away = Vector3.Dot(v, n);
+            float wanted = speed * bounce;
+            if (away < wanted)
+            {
+                Body.Velocity = v + n * (wanted - away);
+            }
+        }
+
+        _wobbleStrength = FloatMath.Max(_wobbleStrength * WobbleLeft / FloatMath.Max(wobbleSeconds, 1e-3f), Math.Clamp(speed * 2.5f, 10f, 70f));
+        WobbleLeft = wobbleSeconds;
+    }
+
+    /// <summary>The wobble's share of the yaw rate (degrees per second) and of the lean (degrees) now.</summary>
+    private float Wobble(float scale)
+    {
+        if (WobbleLeft <= 0f || wobbleSeconds <= 0f)
+        {
+            return 0f;
+        }
+
+        float left = WobbleLeft / wobbleSeconds;
+        return FloatMath.Sin((1f - left) * wobbleSeconds * 25f) * _wobbleStrength * left * scale;
+    }
+
     protected override void OnPhysicsStep()
     {
         RigidBody? body = Body;
@@ -292,7 +344,7 @@ public sealed class MotorbikeController : Component
             // Turning: the yaw rate of the steered front wheel at this speed, reversed going backwards.
             bool pedal = throttle > 0.05f || brake > 0.05f;
             float direction = vForward < -0.05f ? -1f : 1f;
-            YawRate = steer * FullSteerYawRate(vForward, pedal) * direction * (handbrake ? 1.35f : 1f);
+            YawRate = steer * FullSteerYawRate(vForward, pedal) * direction * (handbrake ? 1.35f : 1f) + Wobble(1f);
             body.AngularVelocity = new Vector3(0f, YawRate * Angles.Deg2Rad, 0f);
         }
         else
@@ -301,6 +353,7 @@ public sealed class MotorbikeController : Component
             YawRate = body.AngularVelocity.Y * Angles.Rad2Deg;
         }
 
+        WobbleLeft = FloatMath.Max(0f, WobbleLeft - dt);
         UpdateReadings(body, forward);
     }
 
@@ -313,7 +366,7 @@ public sealed class MotorbikeController : Component
             float balance = FloatMath.Atan(v * YawRate * Angles.Deg2Rad / 9.81f) * Angles.Rad2Deg;
             float target = -Math.Clamp(balance, -maxLean, maxLean);
             _lean += (target - _lean) * Math.Clamp(Time.DeltaTime * 8f, 0f, 1f);
-            model.LocalRotation = Angles.FromEuler(0f, 0f, _lean);
+            model.LocalRotation = Angles.FromEuler(0f, 0f, _lean + Wobble(0.25f));
         }
 
         if (engineSound is not null)

@@ -85,6 +85,7 @@ public static class Settings
     public static readonly Setting VSync = new("VSync", "Vertical sync", 0, 0, 1, Choices: ["Off", "On"]);
     public static readonly Setting FieldOfView = new("FieldOfView", "Field of view", 62, 50, 100, 2, Unit: "\u00B0");
     public static readonly Setting CameraDistance = new("CameraDistance", "Camera distance", 100, 60, 160, 10, Unit: " %");
+    public static readonly Setting CameraShake = new("CameraShake", "Camera shake on impacts", 1, 0, 1, Choices: ["Off", "On"]);
     public static readonly Setting TouchControls = new("TouchControls", "Touch controls", 0, 0, 2, Choices: ["Automatic", "Always", "Never"]);
     public static readonly Setting SpeedUnit = new("SpeedUnit", "Speed in", 0, 0, 1, Choices: ["km/h", "mph"]);
     /// <summary>Place in the window's list of fullscreen sizes; 0 is the monitor's own.</summary>
@@ -121,7 +122,7 @@ public static class Settings
     public static readonly Setting[] All =
     [
         PadSensitivity, PadDeadZone, PadCurve, PadVibration,
-        DisplayMode, RenderScale, FrameCap, VSync, FieldOfView, CameraDistance, TouchControls, SpeedUnit, FullscreenSize, HudScale, Brightness, AntiAliasing,
+        DisplayMode, RenderScale, FrameCap, VSync, FieldOfView, CameraDistance, CameraShake, TouchControls, SpeedUnit, FullscreenSize, HudScale, Brightness, AntiAliasing,
         MasterVolume, EngineVolume, SirenVolume, EffectsVolume, MusicVolume,
         TrafficDensity, MissionOffers, RouteLine,
     ];

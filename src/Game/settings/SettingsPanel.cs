@@ -556,7 +556,7 @@ public sealed class SettingsPanel : Component
 
         // Display.
         foreach (Setting d in new[] { Settings.DisplayMode, Settings.RenderScale, Settings.FrameCap, Settings.VSync, Settings.FieldOfView,
-                     Settings.CameraDistance, Settings.TouchControls, Settings.SpeedUnit, Settings.HudScale,
+                     Settings.CameraDistance, Settings.CameraShake, Settings.TouchControls, Settings.SpeedUnit, Settings.HudScale,
                      Settings.Brightness, Settings.AntiAliasing })
         {
             _pages[2].Add(SettingsRow.Of(s, d));

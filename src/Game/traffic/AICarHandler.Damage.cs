@@ -40,13 +40,12 @@ public sealed partial class AICarHandler
             {
                 _smokeObject = manager.TakeEffect(manager.SmokeParticlesTemplate, Transform, new Vector3(0f, 0f, 2.75f), new Vector3(0f, 180f, 0f));
                 SmokeParticles = _smokeObject.FindInChildren<ParticleSystem>();
+                SmokeEmission = new ParticleEmission(SmokeParticles);
+                SmokeMain = new ParticleLook(SmokeParticles);
             }
 
-            if (SmokeParticles is not null)
-            {
-                SmokeParticles.EmissionRate = (1f - health) * 2f;
-                SmokeParticles.StartColor = Color.Lerp(Color.White, SmokeGrey, Math.Clamp(1f - health, 0f, 1f));
-            }
+            SmokeEmission.RateOverTime = (1f - health) * 2f;
+            SmokeMain.StartColor = Color.Lerp(Color.White, SmokeGrey, Math.Clamp(1f - health, 0f, 1f));
         }
 
         if (manager.FireParticlesTemplate is not null && health <= FireBelow)
@@ -55,6 +54,7 @@ public sealed partial class AICarHandler
             {
                 _fireObject = manager.TakeEffect(manager.FireParticlesTemplate, Transform, new Vector3(0f, 1.5f, 2.75f), new Vector3(-90f, 180f, 0f));
                 FireParticles = _fireObject.FindInChildren<ParticleSystem>();
+                FireEmission = new ParticleEmission(FireParticles);
             }
 
             if (BurningAudioSource is not null)
@@ -67,10 +67,7 @@ public sealed partial class AICarHandler
                 BurningAudioSource.Volume = 1f - health;
             }
 
-            if (FireParticles is not null)
-            {
-                FireParticles.EmissionRate = (1f - health) * 5f;
-            }
+            FireEmission.RateOverTime = (1f - health) * 5f;
         }
 
         if (manager.ExplosionParticlesTemplate is not null && health <= ExplodeBelow)
@@ -80,10 +77,43 @@ public sealed partial class AICarHandler
         }
     }
 
-    /// <summary>The explosion: the vehicle is destroyed and its body takes the burnt material in every slot.</summary>
+    /// <summary>Seconds over which a wreck's flames and burning sound die down after the explosion.</summary>
+    public const float WreckBurnSeconds = 20f;
+
+    /// <summary>Seconds since the explosion.</summary>
+    [NotCopied]
+    public float WreckTime;
+
+    /// <summary>Fire emission and burning volume at the explosion, from which they die down.</summary>
+    [NotCopied]
+    private float _fireAtExplosion;
+
+    [NotCopied]
+    private float _burningAtExplosion;
+
+    /// <summary>
+    /// The explosion: the vehicle is destroyed and its body takes the burnt material in every slot.
+    /// A vehicle that explodes on its lane leaves it there and then: the shell stays where it burnt
+    /// out as a body at rest, instead of going on along the lane.
+    /// </summary>
     public void OnVehicleDestroyed()
     {
         IsDestroyed = true;
+        WreckTime = 0f;
+        _fireAtExplosion = FireEmission.RateOverTime;
+        _burningAtExplosion = BurningAudioSource?.Volume ?? 0f;
+        if (SelfVehicleData is { IsOnRoad: true } lane)
+        {
+            lane.IsOnRoad = false;
+            lane.IsChangingLane = false;
+            lane.LaneChangePositionOffset = Vector3.Zero;
+            SetWheelCollidersActive(true);
+            if (SelfRigidbody is { } body)
+            {
+                MakePhysical(body);
+            }
+        }
+
         Material? burnt = TrafficLaneManager.Instance?.BurntMaterial;
         if (VehicleBodyRenderer is not null && VehicleBodyMaterials is { Count: > 0 } && burnt is not null)
         {
@@ -91,6 +121,23 @@ public sealed partial class AICarHandler
             for (int i = 0; i < slots.Count; i++)
             {
                 slots[i] = burnt;
+            }
+        }
+    }
+
+    /// <summary>Each update of a wreck: its flames and burning sound die down, then go out.</summary>
+    private void BurnOut(float dt)
+    {
+        WreckTime += dt;
+        float left = Math.Clamp(1f - WreckTime / WreckBurnSeconds, 0f, 1f);
+        FireEmission.RateOverTime = _fireAtExplosion * left;
+
+        if (BurningAudioSource is { IsPlaying: true } burning)
+        {
+            burning.Volume = _burningAtExplosion * left;
+            if (left <= 0f)
+            {
+                burning.Stop();
             }
         }
     }

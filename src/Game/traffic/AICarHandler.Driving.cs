@@ -34,14 +34,31 @@ public sealed partial class AICarHandler
         }
 
         d.DriveTime += Time.DeltaTime;
-        if (!d.HasReachedDestination && (IsAtLanePlace() || d.DriveTime > d.MaxDriveSeconds))
+        if (!d.HasReachedDestination)
         {
-            d.HasReachedDestination = true;
+            // The lane place ends only a drive of the current knock, and not before the knock has
+            // shown: a vehicle knocked while an earlier route was still being worked out (and so
+            // landing near its place with that route in hand) is a physical car for a while first.
+            bool knockShown = d.OffLaneTime >= d.MinOffLaneSeconds;
+            if (knockShown && d.RouteForKnock == TimesDetached && IsAtLanePlace())
+            {
+                d.HasReachedDestination = true;
+            }
+            else if (d.DriveTime > d.MaxDriveSeconds && !InPlayerView())
+            {
+                // Out of time: handed back once the player cannot see the jump; in view it drives on.
+                d.HasReachedDestination = true;
+            }
         }
 
         if (d.HasReachedDestination)
         {
-            EndDrive();
+            if (!TryEndDrive())
+            {
+                // Waiting to be handed back out of the player's view: it rolls to a stop.
+                Inputs.InputAcceleration = 0f;
+            }
+
             return;
         }
 
@@ -126,9 +143,59 @@ public sealed partial class AICarHandler
         return dx * dx + dz * dz <= reach * reach && FloatMath.Abs(p.Y - target.Y) < 3f;
     }
 
-    /// <summary>Hands the vehicle back to its lane: kinematic again, on the lane, lights and wheels off.</summary>
-    private void EndDrive()
+    /// <summary>
+    /// Whether the player may see the vehicle where it is, or its lane place (where a handover
+    /// from afar would make it appear).
+    /// </summary>
+    private bool InPlayerView()
     {
+        TrafficLaneManager? manager = TrafficLaneManager.Instance;
+        if (manager is null)
+        {
+            return false;
+        }
+
+        return manager.IsInPlayerView(SelfRigidbody?.Position ?? Transform.Position)
+            || (SelfVehicleData is { } lane && manager.IsInPlayerView(lane.LastTargetPosition));
+    }
+
+    /// <summary>
+    /// Ends the drive when that shows no jump: near its lane place the vehicle is eased onto it
+    /// from where it stands; further off it is put back only where the player cannot see it.
+    /// False while the handover has to wait (the knock not shown yet, or the vehicle far from its
+    /// place in the player's view).
+    /// </summary>
+    private bool TryEndDrive()
+    {
+        if (PathData.OffLaneTime < PathData.MinOffLaneSeconds)
+        {
+            return false;
+        }
+
+        bool near = IsAtLanePlace();
+        if (!near && InPlayerView())
+        {
+            return false;
+        }
+
+        EndDrive(near);
+        return true;
+    }
+
+    /// <summary>
+    /// Hands the vehicle back to its lane: kinematic again, on the lane, lights and wheels off.
+    /// With <paramref name="ease"/> it stays where it is and slides onto its lane place over the
+    /// next moments (as after a lane change) instead of jumping there.
+    /// </summary>
+    private void EndDrive(bool ease = false)
+    {
+        if (SelfVehicleData is { } lane)
+        {
+            Vector3 at = SelfRigidbody?.Position ?? Transform.Position;
+            lane.LaneChangePositionOffset = ease ? at - lane.LastTargetPosition : Vector3.Zero;
+            lane.IsChangingLane = lane.LaneChangePositionOffset != Vector3.Zero;
+        }
+
         if (SelfRigidbody is not null)
         {
             SelfRigidbody.UseGravity = true;

@@ -75,12 +75,68 @@ public sealed partial class AICarHandler
 
         if (SelfVehicleData is { IsOnRoad: true })
         {
+            _knockSpeed = FloatMath.Max(SelfVehicleData.Speed * TrafficLaneManager.SpeedScale, withContact ? speed : 0f);
             DetachVehicleFromRails();
         }
 
         if (player)
         {
             RestorePlayerVelocity();
+        }
+    }
+
+    /// <summary>Speed (m/s) a knocked vehicle may keep up at least, whatever the hit: its own driving back needs that much.</summary>
+    public const float KnockedSpeedFloor = 20f;
+
+    /// <summary>Upward speed (m/s) a knocked vehicle may reach: enough to ride over a kerb, not to take off.</summary>
+    public const float KnockedRiseSpeed = 3f;
+
+    /// <summary>Turning speed (radians per second) a knocked vehicle may reach: a roll or two, not a spin.</summary>
+    public const float KnockedSpin = 6f;
+
+    /// <summary>The speed the last knock could give the vehicle: its speed on the lane or the hit's, whichever is greater.</summary>
+    [NotCopied]
+    private float _knockSpeed;
+
+    /// <summary>
+    /// Each physics step of a vehicle off its lane: its speed stays within what the knock (or its
+    /// own driving) can give it, it rises no faster than a kerb's bump takes and spins no faster
+    /// than a roll. A knock while the body overlaps another vehicle or a wall would otherwise let
+    /// the push apart fling it across the city.
+    /// </summary>
+    private void KeepKnockInBounds(RigidBody body)
+    {
+        if (body.IsKinematic)
+        {
+            return;
+        }
+
+        Vector3 v = body.Velocity;
+        bool changed = false;
+        if (v.Y > KnockedRiseSpeed)
+        {
+            v.Y = KnockedRiseSpeed;
+            changed = true;
+        }
+
+        float limit = FloatMath.Max(_knockSpeed, KnockedSpeedFloor);
+        float speed = v.Length();
+        if (speed > limit)
+        {
+            v *= limit / speed;
+            changed = true;
+        }
+
+        if (changed)
+        {
+            body.Velocity = v;
+        }
+
+        Vector3 w = body.AngularVelocity;
+        float spin = w.Length();
+        if (spin > KnockedSpin)
+        {
+            body.AngularVelocity = w * (KnockedSpin / spin);
         }
     }
 
@@ -149,6 +205,10 @@ public sealed partial class AICarHandler
                 }
 
                 TimesDetached++;
+                // Each knock is a drive of its own, from its first moment.
+                PathData.OffLaneTime = 0f;
+                PathData.DriveTime = 0f;
+                PathData.HasReachedDestination = false;
                 StartRejoin();
                 return;
             default:
@@ -223,6 +283,7 @@ public sealed partial class AICarHandler
 
         VehicleHealth = 1f;
         IsDestroyed = false;
+        WreckTime = 0f;
         SetHazardsActive(false);
         TimesReset++;
         // The effects go back to the manager for the next damaged vehicle.
@@ -232,8 +293,11 @@ public sealed partial class AICarHandler
         HandBack(manager, manager?.ExplosionParticlesTemplate, Explosion);
         _smokeObject = null;
         SmokeParticles = null;
+        SmokeEmission = default;
+        SmokeMain = default;
         _fireObject = null;
         FireParticles = null;
+        FireEmission = default;
         Explosion = null;
 
         // A vehicle put back whole no longer crackles.

@@ -68,6 +68,7 @@ public sealed partial class AICarHandler
 
         job.Handler = this;
         job.Destination = Transform.Position;
+        job.ForKnock = TimesDetached;
         job.UntilOnLane = true;
         job.AfterRejoinDelay = true;
         job.Busy = true;
@@ -144,7 +145,11 @@ public sealed partial class AICarHandler
     /// should stand by then.
     /// </summary>
     public IEnumerator GeneratePath(Vector3 Destination, bool untilOnLane = true, bool afterRejoinDelay = false) =>
-        RouteWork(new RouteJob { Handler = this, Destination = Destination, UntilOnLane = untilOnLane, AfterRejoinDelay = afterRejoinDelay, Busy = true });
+        RouteWork(new RouteJob
+        {
+            Handler = this, Destination = Destination, ForKnock = TimesDetached, UntilOnLane = untilOnLane, AfterRejoinDelay = afterRejoinDelay,
+            Busy = true,
+        });
 
     /// <summary>
     /// The work of <see cref="GeneratePath"/> for <paramref name="job"/>; a reusable job's routine
@@ -362,11 +367,13 @@ public sealed partial class AICarHandler
                 d.HasPathGenerated = true;
                 d.CurPathId = 0;
                 d.Path = null;
+                d.RouteForKnock = job.ForKnock;
                 h.RoutesPublished++;
 
                 // 8. Still off the lane: the next route starts from where the vehicle is now, in the
                 // same routine (a vehicle off its lane works out one route after another).
-                if (!untilOnLane || h.SelfVehicleData is not { IsOnRoad: false } || h.IsDestroyed)
+                // A job of an earlier knock stops here too: the vehicle's latest knock has a job of its own.
+                if (!untilOnLane || h.SelfVehicleData is not { IsOnRoad: false } || h.IsDestroyed || job.ForKnock != h.TimesDetached)
                 {
                     goto Finished;
                 }
@@ -395,6 +402,10 @@ public sealed partial class AICarHandler
     {
         public AICarHandler? Handler;
         public Vector3 Destination;
+
+        /// <summary>The vehicle's knock the routes of this job belong to.</summary>
+        public int ForKnock = -1;
+
         public bool UntilOnLane;
         public bool AfterRejoinDelay;
 

@@ -56,8 +56,19 @@ public sealed partial class AICarHandler : Component
     [NotCopied]
     public ParticleSystem? SmokeParticles;
 
+    /// <summary>The smoke's emission and look, held from when the smoke is made.</summary>
+    [NotCopied]
+    public ParticleEmission SmokeEmission;
+
+    [NotCopied]
+    public ParticleLook SmokeMain;
+
     [NotCopied]
     public ParticleSystem? FireParticles;
+
+    /// <summary>The flames' emission, held from when the flames are made.</summary>
+    [NotCopied]
+    public ParticleEmission FireEmission;
 
     [NotCopied]
     public SceneObject? Explosion;
@@ -191,6 +202,7 @@ public sealed partial class AICarHandler : Component
             Inputs.WantedRPM = 0f;
             Inputs.Speed = 0f;
             Inputs.SpeedPercent = 0f;
+            BurnOut(Time.DeltaTime);
             return;
         }
 
@@ -205,6 +217,7 @@ public sealed partial class AICarHandler : Component
 
         if (SelfVehicleData is { IsOnRoad: false } && TrafficLaneManager.Instance?.TrafficActionWhenHit == TrafficLaneManager.ActionWhenHit.SmartAIDynamicallyRejoin)
         {
+            PathData.OffLaneTime += dt;
             UpdateAIInputs();
             UpdateVehicle();
             UpdateRaycasts();
@@ -214,6 +227,11 @@ public sealed partial class AICarHandler : Component
     /// <summary>The physics-step entry for a vehicle driven physically.</summary>
     public void TrafficAIFixedUpdate()
     {
+        if (SelfRigidbody is not null)
+        {
+            KeepKnockInBounds(SelfRigidbody);
+        }
+
         if (TrafficLaneManager.Instance?.TrafficActionWhenHit != TrafficLaneManager.ActionWhenHit.SmartAIDynamicallyRejoin)
         {
             return;

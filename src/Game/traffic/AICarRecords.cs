@@ -31,6 +31,23 @@ public sealed class AICarVehicleData
 
     /// <summary>Seconds the current drive has been following a route.</summary>
     public float DriveTime;
+
+    /// <summary>
+    /// Seconds since the vehicle last left its lane. A knocked vehicle stays a physical car for at
+    /// least <see cref="MinOffLaneSeconds"/> before it may be handed back, however near its lane
+    /// place it landed.
+    /// </summary>
+    public float OffLaneTime;
+
+    public float MinOffLaneSeconds = 1f;
+
+    /// <summary>
+    /// The knock (the vehicle's count of times off its lane) the route in <see cref="GeneratedPath"/>
+    /// was worked out for. A route published for an earlier knock (one still being worked out when
+    /// the vehicle got back) is driven until the new one comes, but only a route of the current knock
+    /// ends the drive at the lane place.
+    /// </summary>
+    public int RouteForKnock = -1;
 }
 
 /// <summary>Driving tuning of a vehicle template; each copy of a template gets its own.</summary>

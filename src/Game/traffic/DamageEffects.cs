@@ -68,3 +68,51 @@ public sealed class DamageEffects
         return root;
     }
 }
+
+/// <summary>
+/// The part of a particle system that says how much it gives off: particles per second. A view
+/// kept by a damaged vehicle for retuning its smoke and flames; the default value stands for none.
+/// </summary>
+public readonly struct ParticleEmission
+{
+    public ParticleEmission(ParticleSystem? system) => System = system;
+
+    public ParticleSystem? System { get; }
+
+    public bool IsPresent => System is not null;
+
+    /// <summary>Particles per second (0 without a system).</summary>
+    public float RateOverTime
+    {
+        get => System?.EmissionRate ?? 0f;
+        set
+        {
+            if (System is not null)
+            {
+                System.EmissionRate = value;
+            }
+        }
+    }
+}
+
+/// <summary>The part of a particle system that says how new particles look: their starting colour.</summary>
+public readonly struct ParticleLook
+{
+    public ParticleLook(ParticleSystem? system) => System = system;
+
+    public ParticleSystem? System { get; }
+
+    public bool IsPresent => System is not null;
+
+    public Color StartColor
+    {
+        get => System?.StartColor ?? Color.White;
+        set
+        {
+            if (System is not null)
+            {
+                System.StartColor = value;
+            }
+        }
+    }
+}

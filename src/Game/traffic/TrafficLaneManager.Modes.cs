@@ -35,12 +35,7 @@ public sealed partial class TrafficLaneManager
     /// </summary>
     public float UpdateAICalculationMode(AIVehicleLaneData LaneData, TrafficLaneData CurLane, Vector3 Position)
     {
-        float d2 = float.MaxValue;
-        for (int m = 0; m < TrafficMonitoredTransforms.Count; m++)
-        {
-            d2 = FloatMath.Min(d2, Vector3.DistanceSquared(Position, TrafficMonitoredTransforms[m].Position));
-        }
-
+        float d2 = MonitoredDistance2(Position);
         VehicleTrafficData c = CarObjects[LaneData.VehicleID];
         int mode = ModeForDistance(d2);
         bool onLane = c.IsOnRoad;

@@ -100,13 +100,15 @@ public sealed partial class TrafficLaneManager
     /// <summary>Placement (and, in the physics step, the physical driving) over the roads with near vehicles only.</summary>
     private void PlaceNearRoads(bool physicsStep)
     {
+        if (!physicsStep)
+        {
+            _offLaneNear.Clear();
+        }
+
         List<TrafficRoadData> roads = ActiveMapTrafficData!.RoadData;
         for (int i = 0; i < _nearRoadCount; i++)
         {
-            if (!PlaceRoad(roads[_nearRoads[i]], physicsStep) && physicsStep)
-            {
-                return;
-            }
+            PlaceRoad(roads[_nearRoads[i]], physicsStep);
         }
     }
 
@@ -235,10 +237,9 @@ public sealed partial class TrafficLaneManager
 
     /// <summary>
     /// Places the bodies of one road's vehicles (modes 0-2); in the physics step also runs the
-    /// physical driving of off-lane vehicles. False when a vehicle has lost its body, which ends
-    /// the physics-step pass.
+    /// physical driving of off-lane vehicles. A vehicle without a body yet is passed over.
     /// </summary>
-    private bool PlaceRoad(TrafficRoadData road, bool physicsStep)
+    private void PlaceRoad(TrafficRoadData road, bool physicsStep)
     {
         List<TrafficLaneData> lanes = road.Lanes;
         for (int l = 0; l < lanes.Count; l++)
@@ -251,7 +252,7 @@ public sealed partial class TrafficLaneManager
                 {
                     if (ShortRoadOptimization)
                     {
-                        return true;
+                        return;
                     }
 
                     continue;
@@ -265,13 +266,19 @@ public sealed partial class TrafficLaneManager
                     {
                         Place(c);
                     }
+                    else if (c.VehicleRigidbody is not null)
+                    {
+                        _offLaneNear.Add(c.VehicleRigidbody);
+                    }
 
                     continue;
                 }
 
                 if (c.VehicleRigidbody is null)
                 {
-                    return false;
+                    // Still waiting for its object: nothing to drive or place. The vehicles after it
+                    // (off their lanes among them) are seen to as ever.
+                    continue;
                 }
 
                 if (!onRails)
@@ -285,8 +292,6 @@ public sealed partial class TrafficLaneManager
                 }
             }
         }
-
-        return true;
     }
 
     /// <summary>Puts the body where the vehicle should stand (plus the lane-change offset while one is under way).</summary>
@@ -387,6 +392,14 @@ public sealed partial class TrafficLaneManager
 
         if (!c.IsOnRoad)
         {
+            if (c.CarHandler is { IsDestroyed: true } wreck && wreck.WreckTime >= WreckShownSeconds
+                && !IsInPlayerView(wreck.SelfRigidbody?.Position ?? wreck.Transform.Position) && !IsInPlayerView(c.LastTargetPosition))
+            {
+                // A burnt-out shell the player no longer sees is cleared: the vehicle is whole on its lane again.
+                PutBackOnLane(v, c, lane);
+                return;
+            }
+
             if (v.TimeUntilNextDistanceCheck > 0f)
             {
                 v.TimeUntilNextDistanceCheck -= dt;
@@ -429,6 +442,12 @@ public sealed partial class TrafficLaneManager
 
         if (c.IsOnRoad && v.TimeUntilNextDistanceCheck <= 0f)
         {
+            if (RespawnBeyond > 0f && v.CalculationMode >= 3 && MonitoredDistance2(x) > RespawnBeyond * RespawnBeyond
+                && RelocateFar(road, lane, index, v, c))
+            {
+                return;
+            }
+
             bool wasFar = v.CalculationMode >= 3;
             v.TimeUntilNextDistanceCheck = UpdateAICalculationMode(v, lane, x);
             if (wasFar && v.CalculationMode < 3)

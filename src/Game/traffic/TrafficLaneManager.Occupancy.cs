@@ -85,6 +85,27 @@ public sealed partial class TrafficLaneManager
         return false;
     }
 
+    /// <summary>Bodies of the vehicles off their lanes near the player, as the last frame's placement found them.</summary>
+    private readonly List<RigidBody> _offLaneNear = new(16);
+
+    /// <summary>
+    /// Whether a vehicle knocked off its lane (or a wreck) stands in a lane's window: the vehicles
+    /// on the lane stop for it, as for the player, rather than drive into it and shove it about.
+    /// </summary>
+    private bool OffLaneVehicleInWindow(TrafficLaneData lane, float minProgress, float maxProgress)
+    {
+        for (int i = 0; i < _offLaneNear.Count; i++)
+        {
+            RigidBody body = _offLaneNear[i];
+            if (!body.IsKinematic && IsInWindow(lane, minProgress, maxProgress, body.Position))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     /// <summary>The first stopping distance of every lane that follows this one (from its very start).</summary>
     private BlockageType NextLanesHeld(TrafficLaneData lane)
     {
@@ -153,7 +174,12 @@ public sealed partial class TrafficLaneManager
         }
 
         int mode = v.CalculationMode;
-        if (mode <= 1 && _sirenOn && road.IntersectionID < 0 && SirenHolds(lane, p, max, position))
+        if (mode <= 1 && _offLaneNear.Count > 0 && OffLaneVehicleInWindow(lane, p, max))
+        {
+            return BlockageType.AI;
+        }
+
+        if (mode <= 1 && _sirenOn && road.IntersectionID < 0 && SirenHolds(lane, p, position))
         {
             return BlockageType.PlayerSiren;
         }
@@ -525,25 +551,24 @@ public sealed partial class TrafficLaneManager
     }
 
     /// <summary>
-    /// Whether the player's siren reaches a vehicle at progress <paramref name="p"/> (standing at
-    /// <paramref name="position"/>): the motorbike within <see cref="SirenReachBehind"/> behind it
-    /// or inside its window ahead, on the same road. Notes whether the motorbike stands in the
-    /// vehicle's own lane ahead of it, where the vehicle must stop rather than crawl on.
+    /// Whether the player's siren reaches a vehicle standing at <paramref name="position"/>: the
+    /// vehicle is ahead of the motorbike (the motorbike within <see cref="SirenReachBehind"/>
+    /// behind it, up to abreast) on the same road, and going the motorbike's way (headings within
+    /// 45 degrees). An oncoming vehicle, one the motorbike has passed going the other way, or one
+    /// behind the motorbike drives on (held for the player standing in its way as ever).
     /// </summary>
-    private bool SirenHolds(TrafficLaneData lane, float p, float max, Vector3 position)
+    private bool SirenHolds(TrafficLaneData lane, float p, Vector3 position)
     {
         Quaternion heading = lane.Bezier.GetDirection(p);
         Vector2 f = Flat(Vector3.Transform(Vector3.UnitZ, heading));
-        Vector2 d = GetVector2NoY(_sirenPosition) - GetVector2NoY(position);
-        float along = Vector2.Dot(d, f);
-        float side = Vector2.Dot(d, new Vector2(f.Y, -f.X));
-        float ahead = (max - p) * LengthOf(lane);
-        if (along < -SirenReachBehind || along > ahead || FloatMath.Abs(side) > SirenRoadHalfWidth)
+        if (Vector2.Dot(f, _sirenHeading) < SirenSameWayCos)
         {
             return false;
         }
 
-        _sirenAheadInLane = along > 0f && FloatMath.Abs(side) <= LaneWidth;
-        return true;
+        Vector2 d = GetVector2NoY(_sirenPosition) - GetVector2NoY(position);
+        float along = Vector2.Dot(d, f);
+        float side = Vector2.Dot(d, new Vector2(f.Y, -f.X));
+        return along >= -SirenReachBehind && along <= 0f && FloatMath.Abs(side) <= SirenRoadHalfWidth;
     }
 }

@@ -15,9 +15,12 @@ public sealed partial class TrafficLaneManager
     /// <summary>The speed factor a vehicle giving way in the kerb lane slows down to.</summary>
     public const float SirenCrawlSpeed = 0.3f;
 
+    /// <summary>Cosine of the largest angle between the motorbike's heading and a vehicle's for the vehicle to give way.</summary>
+    public const float SirenSameWayCos = 0.7071f;
+
     private bool _sirenOn;
     private Vector3 _sirenPosition;
-    private bool _sirenAheadInLane;
+    private Vector2 _sirenHeading;
 
     /// <summary>The monitored transform whose siren was last looked up, and that siren (on it or below it).</summary>
     private Transform? _sirenHolder;
@@ -46,6 +49,10 @@ public sealed partial class TrafficLaneManager
             {
                 _sirenOn = true;
                 _sirenPosition = t.Position;
+                Vector3 forward = t.Forward;
+                Vector2 flat = new(forward.X, forward.Z);
+                float length = flat.Length();
+                _sirenHeading = length > 1e-4f ? flat / length : Vector2.Zero;
                 return;
             }
         }
@@ -54,8 +61,7 @@ public sealed partial class TrafficLaneManager
     /// <summary>
     /// A vehicle held by the player's siren before the end of a lane of an ordinary road: it moves
     /// over one lane toward the kerb when that lane has room for it (true: the record has changed
-    /// lanes); in the kerb lane, or without room, it slows to a crawl, or stops when the motorbike
-    /// stands ahead of it in its own lane.
+    /// lanes); in the kerb lane, or without room, it slows to a crawl.
     /// </summary>
     private bool GiveWayToSiren(TrafficRoadData road, TrafficLaneData lane, int laneIndex, int recordIndex, AIVehicleLaneData v, VehicleTrafficData c, float dt)
     {
@@ -86,11 +92,7 @@ public sealed partial class TrafficLaneManager
             }
         }
 
-        if (_sirenAheadInLane)
-        {
-            v.VehicleSpeed = 0f;
-        }
-        else if (v.VehicleSpeed >= SirenCrawlSpeed)
+        if (v.VehicleSpeed >= SirenCrawlSpeed)
         {
             v.VehicleSpeed -= dt;
         }

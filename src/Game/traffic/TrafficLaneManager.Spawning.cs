@@ -11,9 +11,22 @@ public sealed partial class TrafficLaneManager
     public const int DespawnBatch = 20;
 
     /// <summary>
+    /// Spawns (and moves far vehicles to) lanes within this distance of a monitored transform
+    /// only, so that the vehicles are where the player rides; 0 spawns anywhere on the map.
+    /// </summary>
+    public float SpawnWithin;
+
+    /// <summary>
+    /// A vehicle on its lane further than this from every monitored transform is moved to a free
+    /// spot near the player (out of sight); 0 leaves far vehicles where they are.
+    /// </summary>
+    public float RespawnBeyond;
+
+    /// <summary>
     /// Tries to put one vehicle on a random lane (or the forced road and lane; -1 = random). Creates
     /// nothing when the road is an intersection, the spot is taken, or a monitored transform is
-    /// within 100 units of the lane's start.
+    /// within 100 units of the lane's start; with <see cref="SpawnWithin"/>, nothing on a lane far
+    /// from the player or at a spot the player sees.
     /// </summary>
     public void SpawnRandomTrafficVehicle(int ForceRoad, int ForceLane)
     {
@@ -23,37 +36,12 @@ public sealed partial class TrafficLaneManager
             return;
         }
 
-        int roadId = ForceRoad < 0 ? Random.Range(0, map.RoadCount) : ForceRoad;
+        if (!TryPickSpawnSpot(ForceRoad, ForceLane, out int roadId, out TrafficLaneData? lane, out float progress))
+        {
+            return;
+        }
+
         TrafficRoadData road = map.RoadData[roadId];
-        if (road.IntersectionID >= 0)
-        {
-            return;
-        }
-
-        int laneId = ForceLane < 0 ? Random.Range(0, road.LaneCount) : ForceLane;
-        TrafficLaneData lane = road.Lanes[laneId];
-        float progress = Random.Value;
-        float length = LengthOf(lane);
-        if (progress < DistanceBetweenVehicles / length)
-        {
-            // The lanes before this one are not looked at: a vehicle at their ends could be right behind.
-            return;
-        }
-
-        if (IsVehicleInProgress(lane, progress - DistanceBetweenVehicles / length, 0, 2f) != BlockageType.None)
-        {
-            return;
-        }
-
-        Vector3 start = lane.Bezier.GetPosition(0f, true);
-        for (int m = 0; m < TrafficMonitoredTransforms.Count; m++)
-        {
-            if (Vector3.Distance(TrafficMonitoredTransforms[m].Position, start) < SpawnClearance)
-            {
-                return;
-            }
-        }
-
         var record = new AIVehicleLaneData(CarObjects.Count, progress, 1f, 4) { MovedAt = _moveClock };
         JoinLane(lane, record);
         road.VehicleCount++;
@@ -80,6 +68,97 @@ public sealed partial class TrafficLaneManager
             _reserve.Enqueue((data, record));
         }
     }
+
+    /// <summary>
+    /// A random spot for a vehicle to appear on: an ordinary road's lane (forced or random), not at
+    /// its very start, clear of the vehicles there, its start at least <see cref="SpawnClearance"/>
+    /// from every monitored transform; with <see cref="SpawnWithin"/>, near one of them and out of
+    /// the player's view (behind the camera, off to the side, or ahead beyond where vehicles show).
+    /// </summary>
+    private bool TryPickSpawnSpot(int forceRoad, int forceLane, out int roadId, out TrafficLaneData lane, out float progress)
+    {
+        MapTrafficData map = ActiveMapTrafficData!;
+        roadId = forceRoad < 0 ? Random.Range(0, map.RoadCount) : forceRoad;
+        TrafficRoadData road = map.RoadData[roadId];
+        lane = null!;
+        progress = 0f;
+        if (road.IntersectionID >= 0)
+        {
+            return false;
+        }
+
+        int laneId = forceLane < 0 ? Random.Range(0, road.LaneCount) : forceLane;
+        lane = road.Lanes[laneId];
+        progress = Random.Value;
+        float length = LengthOf(lane);
+        if (progress < DistanceBetweenVehicles / length)
+        {
+            // The lanes before this one are not looked at: a vehicle at their ends could be right behind.
+            return false;
+        }
+
+        Vector3 start = lane.Bezier.GetPosition(0f, true);
+        for (int m = 0; m < TrafficMonitoredTransforms.Count; m++)
+        {
+            if (Vector3.Distance(TrafficMonitoredTransforms[m].Position, start) < SpawnClearance)
+            {
+                return false;
+            }
+        }
+
+        if (SpawnWithin > 0f && forceRoad < 0 && TrafficMonitoredTransforms.Count > 0)
+        {
+            Vector3 at = lane.Bezier.GetPosition(progress, true);
+            if (MonitoredDistance2(at) > SpawnWithin * SpawnWithin || IsInPlayerView(at))
+            {
+                return false;
+            }
+        }
+
+        return IsVehicleInProgress(lane, progress - DistanceBetweenVehicles / length, 0, 2f) == BlockageType.None;
+    }
+
+    /// <summary>
+    /// Moves a far vehicle's record (on its lane, in mode 3, out of sight) to a free spot near the
+    /// player found by <see cref="TryPickSpawnSpot"/>; true when it moved. A few tries per call,
+    /// so that a vehicle that finds no spot now tries again at its next classification.
+    /// </summary>
+    private bool RelocateFar(TrafficRoadData road, TrafficLaneData lane, int index, AIVehicleLaneData v, VehicleTrafficData c)
+    {
+        for (int attempt = 0; attempt < RelocateAttempts; attempt++)
+        {
+            if (!TryPickSpawnSpot(-1, -1, out int roadId, out TrafficLaneData? next, out float progress) || next == lane)
+            {
+                continue;
+            }
+
+            TrafficRoadData nextRoad = ActiveMapTrafficData!.RoadData[roadId];
+            if (lane.JointLaneCount > 0 && ActiveMapTrafficData.RoadData[lane.JointLanes[0].RoadID] is { } ahead && ahead.PriorityVehicle == v)
+            {
+                ahead.PriorityVehicle = null;
+                ahead.PriorityFrom = null;
+                ahead.Version++;
+            }
+
+            LeaveLane(lane, index);
+            MoveRoadCounts(road, nextRoad, v);
+            v.Restart(progress);
+            v.VehicleSpeed = 1f;
+            v.MovedAt = _moveClock;
+            c.IsChangingLane = false;
+            c.LaneChangePositionOffset = Vector3.Zero;
+            JoinLane(next, v);
+            Relocated++;
+            return true;
+        }
+
+        return false;
+    }
+
+    private const int RelocateAttempts = 24;
+
+    /// <summary>Far vehicles moved near the player so far.</summary>
+    public int Relocated { get; private set; }
 
     /// <summary>Starts removing every vehicle; nothing happens without vehicles or an active map.</summary>
     public void DespawnAllTraffic()

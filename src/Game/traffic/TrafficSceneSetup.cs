@@ -6,6 +6,11 @@ namespace MotoPatrol.Game;
 /// <summary>Puts the city traffic into the gameplay scene: the manager, the lane network and the vehicle templates.</summary>
 public static class TrafficSceneSetup
 {
+    /// <summary>Metres from the motorbike within which the ride's vehicles spawn, and beyond which they are moved near it again.</summary>
+    public const float SpawnWithin = 320f;
+
+    public const float RespawnBeyond = 420f;
+
     public static TrafficLaneManager Add(GameEngine engine, CityPlan plan, GameSounds sounds)
     {
         SceneObject root = engine.CreateObject("Traffic");
@@ -32,6 +37,10 @@ public static class TrafficSceneSetup
             SceneObject managerObject = engine.CreateObject("TrafficLaneManager", root.Transform);
             var manager = managerObject.Add<TrafficLaneManager>();
             manager.TrafficActionWhenHit = TrafficLaneManager.ActionWhenHit.SmartAIDynamicallyRejoin;
+            // The ride's vehicles are kept around the motorbike: spawned, and moved when left far
+            // behind, out of its sight and no further than a few streets away.
+            manager.SpawnWithin = SpawnWithin;
+            manager.RespawnBeyond = RespawnBeyond;
             manager.TrafficData.Add(map);
             foreach (SceneObject v in vehicles)
             {

@@ -15,6 +15,10 @@ public sealed class WallRescueTests : IDisposable
         _f.StartRiding();
         _f.Gm.DeSpawnAllTrafic();
         _f.Run(0.5f);
+        // Left against the wall, as after a slow push into it: the bounce and wobble of a hard hit
+        // (tested on their own) would take it off the wall before the rescue is tried.
+        Bike.bounce = 0f;
+        Bike.wobbleSeconds = 0f;
     }
 
     public void Dispose() => _f.Dispose();
@@ -24,7 +28,7 @@ public sealed class WallRescueTests : IDisposable
     private InputSystem Input => _f.Engine.Input;
 
     /// <summary>A south-facing building wall on a street side, between the street trees: its face z and a clear x.</summary>
-    private static (float WallZ, float X) FindWall()
+    internal static (float WallZ, float X) FindWall()
     {
         CityPlan plan = GameScenes.Plan;
         foreach (CityBlock block in plan.Blocks)

@@ -79,6 +79,10 @@ public class AICarImpactTests
         Assert.NotNull(car.SmokeParticles);
         Assert.Equal(0.6f, car.SmokeParticles!.EmissionRate, 4);
         Assert.Equal(new Color(0.85f, 0.85f, 0.85f).R, car.SmokeParticles.StartColor.R, 3);
+        // The held emission and look are the smoke's own.
+        Assert.Same(car.SmokeParticles, car.SmokeEmission.System);
+        Assert.Same(car.SmokeParticles, car.SmokeMain.System);
+        Assert.False(car.FireEmission.IsPresent);
         Assert.Null(car.FireParticles);
         Assert.Same(car.Transform, car.SmokeParticles.Transform.Parent!.Parent);
     }
@@ -94,6 +98,7 @@ public class AICarImpactTests
         Assert.Equal(0f, car.VehicleHealth, 5);
         Assert.NotNull(car.FireParticles);
         Assert.Equal(5f, car.FireParticles!.EmissionRate, 4);
+        Assert.Same(car.FireParticles, car.FireEmission.System);
         Assert.True(car.BurningAudioSource!.IsPlaying);
 
         map.RunAlongside(car, 9.8f);
@@ -120,6 +125,44 @@ public class AICarImpactTests
         Assert.Null(car.Explosion);
         Assert.False(car.BurningAudioSource.IsPlaying);
         Assert.Empty(car.Object.FindAllInChildren<ParticleSystem>());
+    }
+
+    /// <summary>
+    /// A vehicle that explodes while driving on its lane stays where it blew up; its flames and
+    /// burning sound die down while the player watches, and once the player looks away the shell
+    /// is cleared: the vehicle is whole on its lane again, its effects handed back, and drives on.
+    /// </summary>
+    [Fact]
+    public void A_wreck_stays_where_it_exploded_burns_out_and_is_cleared_once_out_of_view()
+    {
+        using var map = new RejoinMap(effects: true);
+        var (record, data, car) = map.SpawnNearPlayer();
+        Camera camera = map.Watch(car.Transform.Position + new Vector3(30f, 8f, -20f), car.Transform.Position);
+        map.Run(1f);
+        Assert.True(record.VehicleSpeed > 0f);
+        car.DamageVehicle(160f);
+        Assert.True(car.IsDestroyed);
+        RigidBody body = car.SelfRigidbody!;
+        Vector3 at = body.Position;
+
+        map.Run(10f);
+        Assert.True(Vector3.Distance(at, body.Position) < 1f, $"the wreck went from {at} to {body.Position}");
+        Assert.True(car.BurningAudioSource!.IsPlaying);
+        map.Run(11f);
+        Assert.True(car.IsDestroyed, "the wreck was cleared in front of the camera");
+        Assert.Equal(0f, car.FireParticles!.EmissionRate);
+        Assert.False(car.BurningAudioSource.IsPlaying);
+        Assert.True(Vector3.Distance(at, body.Position) < 1f);
+
+        camera.Transform.LookAt(camera.Transform.Position + new Vector3(60f, 0f, 0f));
+        map.Run(0.5f);
+        Assert.False(car.IsDestroyed);
+        Assert.True(data.IsOnRoad);
+        Assert.True(body.IsKinematic);
+        Assert.Null(car.FireParticles);
+        Assert.Empty(car.Object.FindAllInChildren<ParticleSystem>());
+        map.Run(2f);
+        Assert.True(record.VehicleSpeed > 0f);
     }
 
     /// <summary>

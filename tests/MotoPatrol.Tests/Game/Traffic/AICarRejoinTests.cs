@@ -76,8 +76,9 @@ public class AICarRejoinTests
         map.Run(1f);
         Assert.Equal(routes, car.RoutesPublished);
 
-        // It drove there itself: it was handed over near the place it left, and the lane takes it on from there.
-        Assert.True(Vector3.Distance(new Vector3(at.X, 0f, at.Z), new Vector3(place.X, 0f, place.Z)) < 6f, $"ended at {at}, place {place}");
+        // It drove there itself: it was handed over within reach of the place it left, and slides
+        // onto the lane from where it stood.
+        Assert.True(Vector3.Distance(new Vector3(at.X, 0f, at.Z), new Vector3(place.X, 0f, place.Z)) <= car.PathData.DistanceToRejoinLane, $"ended at {at}, place {place}");
         map.Run(2f);
         Assert.True(record.VehicleProgress > progress);
         Assert.True(record.VehicleSpeed > 0.9f);
@@ -247,6 +248,104 @@ public class AICarRejoinTests
         }
     }
 
+    /// <summary>
+    /// The route still being worked out when the vehicle got back is published on its lane; the
+    /// next knock, landing right by the lane place with that route in hand, still gives a physical
+    /// car for more than a second that then drives a route of its own back, and it slides onto its
+    /// lane instead of jumping there.
+    /// </summary>
+    [Fact]
+    public void A_repeat_knock_next_to_the_lane_place_stays_physical_and_drives_a_fresh_route_back()
+    {
+        using var map = new RejoinMap();
+        var (_, data, car) = map.SpawnNearPlayer();
+        RejoinMap.Knock(car, new Vector3(-5.5f, 0.3f, -10f));
+        map.RunWatchingJumps(car, 30f, () => data.IsOnRoad);
+        Assert.True(data.IsOnRoad);
+        map.RunWatchingJumps(car, 10f, () => car.PathData.HasPathGenerated);
+        Assert.True(car.PathData.HasPathGenerated, "no route was published after the vehicle got back");
+        Assert.True(data.IsOnRoad);
+
+        map.Run(0.5f);
+        car.DebugBringOffRoad();
+        car.SelfRigidbody!.Velocity = new Vector3(-2f, 0f, 0f);
+        float offLane = 0f;
+        float jump = map.RunWatchingJumps(car, 30f, () =>
+        {
+            offLane += data.IsOnRoad ? 0f : TrafficRig.Step;
+            return data.IsOnRoad && offLane > 0f;
+        });
+
+        Assert.True(data.IsOnRoad, "the vehicle never got back");
+        Assert.True(offLane >= 1f, $"the knock was undone after {offLane} s");
+        Assert.Equal(2, car.TimesRejoined);
+        Assert.Equal(2, car.PathData.RouteForKnock);
+        Assert.True(jump < 0.5f, $"the vehicle jumped {jump} m in a frame");
+        map.Run(3f);
+        Assert.False(data.IsChangingLane);
+        Assert.True(Vector3.Distance(car.SelfRigidbody.Transform.Position, data.LastTargetPosition) < 0.2f);
+    }
+
+    /// <summary>
+    /// Out of time far from its place, a vehicle the player sees drives on rather than jumping back
+    /// to its lane; it is handed back as soon as the camera looks away.
+    /// </summary>
+    [Fact]
+    public void A_drive_out_of_time_in_view_drives_on_and_is_handed_back_once_out_of_view()
+    {
+        using var map = new RejoinMap();
+        var (_, data, car) = map.SpawnNearPlayer();
+        car.PathData.MaxDriveSeconds = 1f;
+        RejoinMap.Knock(car, new Vector3(-5.5f, 0.3f, -60f));
+        Camera camera = map.Watch(car.SelfRigidbody!.Position + new Vector3(30f, 10f, 0f), car.SelfRigidbody.Position);
+        float jump = map.RunWatchingJumps(car, 6f, () => data.IsOnRoad);
+        Assert.False(data.IsOnRoad, "the vehicle was put back on its lane in front of the camera");
+        Assert.True(jump < 0.5f);
+        Assert.True(car.PathData.DriveTime > 1f);
+
+        camera.Transform.LookAt(camera.Transform.Position + new Vector3(50f, 0f, 0f));
+        map.Run(1f);
+        Assert.True(data.IsOnRoad);
+        Assert.Equal(1, car.TimesRejoined);
+    }
+
+    /// <summary>
+    /// Knocked while its body sits half inside a wall (or another vehicle), or given a push far
+    /// beyond what the hit could give, a vehicle is not flung: it stays near the ground and within
+    /// the speed the knock allows.
+    /// </summary>
+    [Theory]
+    [InlineData(true, 0f, 0f)]
+    [InlineData(false, 25f, 70f)]
+    [InlineData(false, 2f, 45f)]
+    public void A_knocked_vehicle_is_never_flung(bool overlapWall, float upSpeed, float sideSpeed)
+    {
+        using var map = new RejoinMap();
+        var (_, _, car) = map.SpawnNearPlayer();
+        RigidBody body = car.SelfRigidbody!;
+        float ground = body.Position.Y;
+        if (overlapWall)
+        {
+            SceneObject wall = map.Engine.CreateObject("Wall");
+            wall.Layer = Layers.Buildings;
+            wall.Transform.Position = body.Position + new Vector3(1.2f, 1f, 0f);
+            wall.Add<BoxCollider>().Size = new Vector3(2f, 4f, 8f);
+        }
+
+        car.OnImpact(true, 8f, body.Position, Layers.Player);
+        body.Velocity += new Vector3(sideSpeed, upSpeed, 0f);
+        float fastest = 0f, highest = 0f;
+        for (int i = 0; i < 150; i++)
+        {
+            map.Run(TrafficRig.Step);
+            fastest = FloatMath.Max(fastest, body.Velocity.Length());
+            highest = FloatMath.Max(highest, body.Position.Y - ground);
+        }
+
+        Assert.True(fastest <= AICarHandler.KnockedSpeedFloor + 0.5f, $"the vehicle went {fastest} m/s");
+        Assert.True(highest < 1f, $"the vehicle rose {highest} m");
+    }
+
     [Fact]
     public void A_route_that_cannot_start_on_the_ground_is_not_published_and_the_vehicle_waits_for_the_manager()
     {
@@ -273,6 +372,8 @@ public class AICarRejoinTests
         car.DebugBringOffRoad();
         RigidBody body = car.SelfRigidbody!;
         body.Position = new Vector3(-4f, 0.3f, body.Position.Z - 60f);
+        // The player looks away from it.
+        map.Watch(body.Position + new Vector3(30f, 10f, 0f), body.Position + new Vector3(80f, 10f, 0f));
         map.Run(5f);
         Assert.True(data.IsOnRoad);
         Assert.Equal(1, car.TimesRejoined);

@@ -64,6 +64,48 @@ internal sealed class RejoinMap : IDisposable
 
     public void Run(float seconds) => Rig.Run(seconds);
 
+    /// <summary>A main camera at <paramref name="eye"/> looking at <paramref name="target"/>, as the player's view.</summary>
+    public Camera Watch(Vector3 eye, Vector3 target)
+    {
+        SceneObject o = Engine.CreateObject("Player camera");
+        o.Transform.Position = eye;
+        o.Transform.LookAt(target);
+        var camera = o.Add<Camera>();
+        camera.FieldOfView = 62f;
+        camera.Far = 900f;
+        return camera;
+    }
+
+    /// <summary>Knocks the vehicle off its lane and moves it to <paramref name="offset"/> from where it stood.</summary>
+    public static void Knock(AICarHandler car, Vector3 offset)
+    {
+        car.DebugBringOffRoad();
+        RigidBody body = car.SelfRigidbody!;
+        body.Position += offset;
+    }
+
+    /// <summary>
+    /// Runs up to <paramref name="seconds"/> until <paramref name="done"/>, giving the largest move of
+    /// the vehicle's body in one frame beyond what its speed carried it.
+    /// </summary>
+    public float RunWatchingJumps(AICarHandler car, float seconds, Func<bool> done)
+    {
+        RigidBody body = car.SelfRigidbody!;
+        float worst = 0f;
+        Vector3 last = body.Transform.Position;
+        int frames = (int)FloatMath.Round(seconds / TrafficRig.Step);
+        for (int i = 0; i < frames && !done(); i++)
+        {
+            float speed = body.IsKinematic ? 0f : body.Velocity.Length();
+            Engine.Frame(TrafficRig.Step);
+            Vector3 now = body.Transform.Position;
+            worst = FloatMath.Max(worst, Vector3.Distance(last, now) - (speed + body.Velocity.Length()) * TrafficRig.Step);
+            last = now;
+        }
+
+        return worst;
+    }
+
     /// <summary>Runs with the player's stand-in kept abreast of <paramref name="car"/>, so that it stays in full detail.</summary>
     public void RunAlongside(AICarHandler car, float seconds)
     {

@@ -68,4 +68,43 @@ public class TrafficSirenTests
             Assert.True(slowest > 0.9f);
         }
     }
+
+    /// <summary>
+    /// Beside the road and keeping its place to the vehicle, the motorbike's siren moves the vehicle
+    /// over only when the vehicle is ahead of it going its way: not when the vehicle has passed it
+    /// going the other way, nor when the motorbike is ahead of it.
+    /// </summary>
+    [Theory]
+    [InlineData(-15f, 0f, true)]
+    [InlineData(-15f, 30f, true)]
+    [InlineData(-15f, 180f, false)]
+    [InlineData(-15f, 90f, false)]
+    [InlineData(12f, 0f, false)]
+    public void Only_a_vehicle_ahead_of_the_motorbike_going_its_way_gives_way(float behind, float bikeYaw, bool givesWay)
+    {
+        using var rig = new TrafficRig();
+        int road = rig.AddRoad(-1, (Vector3.Zero, new Vector3(0f, 0f, 600f)), (new Vector3(3.5f, 0f, 0f), new Vector3(3.5f, 0f, 600f)));
+        rig.Start();
+        rig.Player.Add<policeSirens>().moop_enabled = true;
+        rig.Player.Transform.Rotation = Angles.FromEuler(0f, bikeYaw, 0f);
+        AIVehicleLaneData v = rig.Spawn(road, 0, 0.25f);
+        v.VehicleProgress = 0.25f;
+        VehicleTrafficData car = rig.Manager.CarObjects[v.VehicleID];
+        bool movedOver = false;
+        float slowest = 1f;
+        for (int frame = 0; frame < 50 * 4; frame++)
+        {
+            Vector3 body = car.VehicleObj!.Transform.Position;
+            rig.Player.Transform.Position = new Vector3(-4f, 0f, body.Z + behind);
+            rig.Engine.Frame(TrafficRig.Step);
+            movedOver |= rig.Lane(road, 1).ActiveAIVehicles.Contains(v);
+            slowest = FloatMath.Min(slowest, v.VehicleSpeed);
+        }
+
+        Assert.Equal(givesWay, movedOver);
+        if (!givesWay)
+        {
+            Assert.True(slowest > 0.9f, $"the vehicle slowed to {slowest}");
+        }
+    }
 }

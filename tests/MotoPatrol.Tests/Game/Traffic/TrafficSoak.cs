@@ -107,6 +107,11 @@ internal sealed class TrafficSoak : IDisposable
         return byName;
     }
 
+    /// <summary>The longest any vehicle away from the player stood still, seconds, and where.</summary>
+    public float LongestStand { get; private set; }
+
+    public string LongestStandAt { get; private set; } = "";
+
     /// <summary>Lane joins in each simulated minute.</summary>
     public List<int> JoinsPerMinute { get; } = new();
 
@@ -196,6 +201,12 @@ internal sealed class TrafficSoak : IDisposable
 
                     _lastProgress[id] = v.VehicleProgress;
                     _lastLane[id] = lane;
+                    if (_stillFor[id] > LongestStand && !_nearPlayer.Contains(lane))
+                    {
+                        LongestStand = _stillFor[id];
+                        LongestStandAt = $"vehicle {id} on road {lane.RoadID} at {time:0} s, progress {v.VehicleProgress:0.00}";
+                    }
+
                     allStill &= _stillFor[id] >= 60f;
                     if (road.IntersectionID >= 0 && _stillFor[id] >= 10f && !_nearPlayer.Contains(lane))
                     {

@@ -19,6 +19,8 @@ public class TrafficSoakOnTheGamesCityTests
         Assert.Equal(1, soak.Manager.FarVehicleSlicing);
         soak.Run(10f);
         TrafficSoakChecks.FlowHolds(soak, _output);
+        // No vehicle away from the player stands for a minute, whatever holds it.
+        Assert.True(soak.LongestStand < 60f, $"a vehicle stood {soak.LongestStand:0.0} s ({soak.LongestStandAt})");
     }
 }
 
@@ -54,6 +56,7 @@ internal static class TrafficSoakChecks
     {
         List<int> joins = soak.JoinsPerMinute;
         output.WriteLine("lane joins per minute: " + string.Join(", ", joins));
+        output.WriteLine($"longest stand away from the player: {soak.LongestStand:0.0} s ({soak.LongestStandAt})");
         Assert.Equal(10, joins.Count);
         for (int m = 1; m < joins.Count; m++)
         {
