@@ -39,21 +39,24 @@ internal static class DesktopRun
         return path;
     }
 
-    /// <summary>Runs a shell script under xvfb-run; returns the exit code and the output.</summary>
+    /// <summary>
+    /// Runs a shell script on a virtual X server of its own; returns the exit code and the output.
+    /// The server picks its own free display number, so runs side by side never race for one.
+    /// </summary>
     public static (int ExitCode, string Output) RunUnderXvfb(string script, IDictionary<string, string>? environment = null, int timeoutSeconds = 90,
         string screen = XvfbScreen)
     {
-        var info = new ProcessStartInfo("xvfb-run")
+        using VirtualDisplay display = VirtualDisplay.Start(screen.Split(' ', StringSplitOptions.RemoveEmptyEntries)[^1]);
+        var info = new ProcessStartInfo("sh")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (string arg in new[] { "-a", "-s", screen, "sh", "-c", script })
-        {
-            info.ArgumentList.Add(arg);
-        }
-
+        info.ArgumentList.Add("-c");
+        info.ArgumentList.Add(script);
+        info.Environment["DISPLAY"] = display.Name;
+        info.Environment.Remove("WAYLAND_DISPLAY");
         if (environment is not null)
         {
             foreach ((string key, string value) in environment)
@@ -65,13 +68,20 @@ internal static class DesktopRun
         using Process process = Process.Start(info)!;
         Task<string> stdout = process.StandardOutput.ReadToEndAsync();
         Task<string> stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(timeoutSeconds * 1000))
+        bool finished = process.WaitForExit(timeoutSeconds * 1000);
+        if (!finished)
         {
             process.Kill(entireProcessTree: true);
+        }
+
+        // Whatever the script left running on the display ends with it, so its output closes.
+        display.Kill();
+        process.WaitForExit();
+        if (!finished)
+        {
             Assert.Fail($"The game did not finish within {timeoutSeconds} s.");
         }
 
-        process.WaitForExit();
         return (process.ExitCode, stdout.Result + stderr.Result);
     }
 

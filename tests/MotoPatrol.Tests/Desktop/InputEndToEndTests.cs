@@ -1,5 +1,6 @@
 namespace MotoPatrol.Tests.Desktop;
 
+[Collection(TestLanes.WindowOne)]
 public class InputEndToEndTests
 {
     private const string Pressed = "Test button pressed";
@@ -7,7 +8,7 @@ public class InputEndToEndTests
     [Fact]
     public void A_real_click_on_the_test_button_and_its_key_each_press_it_once()
     {
-        if (!DesktopRun.ToolsPresent("xvfb-run", "xdotool"))
+        if (!DesktopRun.ToolsPresent("Xvfb", "xdotool"))
         {
             return;
         }

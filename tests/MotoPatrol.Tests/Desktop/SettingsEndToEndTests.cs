@@ -8,6 +8,7 @@ namespace MotoPatrol.Tests.Desktop;
 /// The settings panel in the real window, driven by real key presses: rebind the throttle, ride
 /// with the new key, switch to borderless fullscreen and back, and ride again after a relaunch.
 /// </summary>
+[Collection(TestLanes.WindowTwo)]
 public class SettingsEndToEndTests
 {
     // A screen larger than the window, so that fullscreen shows in the window's size.
@@ -16,7 +17,7 @@ public class SettingsEndToEndTests
     [Fact]
     public void Rebound_throttle_rides_before_and_after_a_relaunch_and_borderless_goes_and_comes_back()
     {
-        if (!DesktopRun.ToolsPresent("xvfb-run", "xdotool"))
+        if (!DesktopRun.ToolsPresent("Xvfb", "xdotool"))
         {
             return;
         }

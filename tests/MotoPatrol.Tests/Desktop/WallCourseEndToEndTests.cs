@@ -3,12 +3,13 @@ using MotoPatrol.Game;
 
 namespace MotoPatrol.Tests.Desktop;
 
+[Collection(TestLanes.WindowTwo)]
 public class WallCourseEndToEndTests
 {
     [Fact]
     public void In_the_window_the_pilot_rides_into_a_wall_backs_away_and_finishes_the_mission()
     {
-        if (!DesktopRun.ToolsPresent("xvfb-run"))
+        if (!DesktopRun.ToolsPresent("Xvfb"))
         {
             return;
         }

@@ -2,6 +2,7 @@ using System.Text.Json;
 
 namespace MotoPatrol.Tests.Desktop;
 
+[Collection(TestLanes.WindowOne)]
 public class WindowCloseTests
 {
     /// <summary>The start of a script: a window manager, the game for <paramref name="seconds"/> on
@@ -24,7 +25,7 @@ public class WindowCloseTests
     [Fact]
     public void Closing_the_window_through_a_window_manager_quits_and_saves_like_the_in_game_Quit()
     {
-        if (!DesktopRun.ToolsPresent("xvfb-run", "wmctrl", "openbox"))
+        if (!DesktopRun.ToolsPresent("Xvfb", "wmctrl", "openbox"))
         {
             return;
         }
@@ -96,7 +97,7 @@ public class WindowCloseTests
     [MemberData(nameof(CloseStates))]
     public void Closing_the_window_on_any_screen_goes_through_the_orderly_quit(string screen, string getThere, string closeBy)
     {
-        if (!DesktopRun.ToolsPresent("xvfb-run", "wmctrl", "openbox", "xdotool"))
+        if (!DesktopRun.ToolsPresent("Xvfb", "wmctrl", "openbox", "xdotool"))
         {
             return;
         }

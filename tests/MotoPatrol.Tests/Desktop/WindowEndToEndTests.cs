@@ -3,12 +3,13 @@ using StbImageSharp;
 
 namespace MotoPatrol.Tests.Desktop;
 
+[Collection(TestLanes.WindowOne)]
 public class WindowEndToEndTests
 {
     [Fact]
     public void Timed_screenshot_run_writes_a_full_size_picture_that_is_not_blank()
     {
-        if (!DesktopRun.ToolsPresent("xvfb-run"))
+        if (!DesktopRun.ToolsPresent("Xvfb"))
         {
             return;
         }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.RegularExpressions;
+using MotoPatrol.Tests.Desktop;
 
 namespace MotoPatrol.Tests.Robustness;
 
@@ -14,6 +15,7 @@ namespace MotoPatrol.Tests.Robustness;
 /// For the full figure, run it once with MOTOPATROL_CRASH_RUNS=100 and MOTOPATROL_CRASH_FOLDERS=1
 /// (about four minutes): a hundred kills in sequence on one folder.
 /// </remarks>
+[Collection(TestLanes.HeadlessProcess)]
 public sealed partial class CrashTests : IDisposable
 {
     private readonly TempFolder _temp = new();

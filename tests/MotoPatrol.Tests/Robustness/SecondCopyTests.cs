@@ -27,7 +27,7 @@ public sealed class SecondCopyTests : IDisposable
             Assert.Contains("already running", output);
             Assert.Equal(before, Snapshot(data));
 
-            if (DesktopRun.ToolsPresent("xvfb-run"))
+            if (DesktopRun.ToolsPresent("Xvfb"))
             {
                 (int windowCode, string windowOutput) = DesktopRun.RunUnderXvfb(
                     $"exec dotnet {DesktopRun.Quote(DesktopRun.GameAssembly())} --seconds 1 --data-dir {DesktopRun.Quote(data)}");

@@ -100,9 +100,9 @@ public sealed class StopSignalTests : IDisposable
         using ProcessRun.Running game = ProcessRun.Start(["--seconds", "100000", "--data-dir", data],
             new Dictionary<string, string?> { ["DISPLAY"] = server.Name, ["WAYLAND_DISPLAY"] = null }, defaultStopSignals: true);
         Assert.True(game.WaitForOutput("MotoPatrol starting"), game.Output);
-        // The window is open and frames run once the first frame has saved, however long that
+        // The window is open and frames run once the main menu is on screen, however long loading
         // takes on a busy machine (a fixed wait could lose the display before the window was up).
-        WaitForFirstSave(Path.Combine(data, "prefs.json"));
+        Assert.True(game.WaitForOutput("Screen: main menu.", 120), game.Output);
 
         if (how == "TERM")
         {

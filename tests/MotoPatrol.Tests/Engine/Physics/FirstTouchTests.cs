@@ -85,7 +85,10 @@ public class FirstTouchTests
     /// room ready, as a pile-up of vehicles against a wall does.
     /// </summary>
     [Fact]
-    public void A_pile_up_on_a_new_platform_allocates_nothing()
+    public void A_pile_up_on_a_new_platform_allocates_nothing() => FreshRuns.AssertOneAllocatesNothing(PileUpOnANewPlatform);
+
+    /// <summary>One pile-up in a scene of its own; returns what the pile-up itself allocated.</summary>
+    private static long PileUpOnANewPlatform()
     {
         using var s = new PhysicsScene();
         s.Ground();
@@ -121,7 +124,7 @@ public class FirstTouchTests
 
         Assert.Equal(6, log.Began.Count);
         Assert.All(crates, c => Assert.InRange(c.Transform.Position.Y, 1.45f, 1.55f));
-        Assert.Equal(0, allocated);
+        return allocated;
     }
 
     /// <summary>

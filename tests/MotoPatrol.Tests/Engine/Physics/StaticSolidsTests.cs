@@ -359,21 +359,9 @@ public class StaticSolidsTests
     [Fact]
     public void Touring_a_town_for_the_first_time_makes_no_shape_and_grows_no_stack()
     {
-        // A real allocation of the tour shows in every fresh town; a stray one of the runtime's
-        // own (a shared pool refilled after a collection that other tests' garbage brought on)
-        // shows in one tour only, so a tour that allocates nothing in one of three towns passes.
-        var allocations = new List<long>();
-        for (int attempt = 0; attempt < 3; attempt++)
-        {
-            long allocated = TourANewTown();
-            allocations.Add(allocated);
-            if (allocated == 0)
-            {
-                break;
-            }
-        }
-
-        Assert.True(allocations[^1] == 0, $"bytes allocated by each tour: {string.Join(", ", allocations)}");
+        // Each tour is in a fresh town, so a stray allocation of the runtime's own in one tour
+        // does not fail the test; a real one of the tour shows in all three.
+        FreshRuns.AssertOneAllocatesNothing(TourANewTown);
     }
 
     private static long TourANewTown()
