@@ -144,38 +144,6 @@ public sealed partial class AICarHandler
     }
 
     /// <summary>
-    /// Stands the vehicle on its wheels, keeping its heading. A vehicle handed back to its lane
-    /// lying on its side or standing on its nose would stay that way (the lane turns it only as it
-    /// moves on), and a knock would free its body in that pose, half inside the road, for the
-    /// physics to throw it up out of the ground.
-    /// </summary>
-    /// <returns>Whether it was tipped over (and so has been stood up).</returns>
-    private bool StandUpright()
-    {
-        Quaternion rotation = Transform.Rotation;
-        Vector3 forward = Vector3.Transform(Vector3.UnitZ, rotation);
-        if (forward.X * forward.X + forward.Z * forward.Z < 0.01f)
-        {
-            // On its nose or its tail: its roof shows which way it faced.
-            forward = Vector3.Transform(Vector3.UnitY, rotation) * -FloatMath.Sign(forward.Y);
-        }
-
-        // A car tilted no more than a sloping road or a kerb tilts it keeps its pose.
-        if (Transform.Up.Y >= TippedBelow)
-        {
-            return false;
-        }
-
-        Transform.Rotation = forward.X * forward.X + forward.Z * forward.Z < 1e-6f
-            ? Quaternion.Identity
-            : Angles.FromEuler(0f, FloatMath.Atan2(forward.X, forward.Z) * Angles.Rad2Deg, 0f);
-        return true;
-    }
-
-    /// <summary>The cosine of the tilt (about 25 degrees) beyond which a vehicle counts as tipped over.</summary>
-    public const float TippedBelow = 0.9f;
-
-    /// <summary>
     /// Whether the player may see the vehicle where it is, or its lane place (where a handover
     /// from afar would make it appear).
     /// </summary>
@@ -221,17 +189,9 @@ public sealed partial class AICarHandler
     /// </summary>
     private void EndDrive(bool ease = false)
     {
-        bool tipped = StandUpright();
         if (SelfVehicleData is { } lane)
         {
             Vector3 at = SelfRigidbody?.Position ?? Transform.Position;
-            if (tipped)
-            {
-                // Stood on its wheels where it lay, it comes down onto the road at once.
-                at.Y = lane.LastTargetPosition.Y;
-                Transform.Position = at;
-            }
-
             lane.LaneChangePositionOffset = ease ? at - lane.LastTargetPosition : Vector3.Zero;
             lane.IsChangingLane = lane.LaneChangePositionOffset != Vector3.Zero;
         }
@@ -240,8 +200,6 @@ public sealed partial class AICarHandler
         {
             SelfRigidbody.UseGravity = true;
             SelfRigidbody.IsKinematic = true;
-            SelfRigidbody.Velocity = Vector3.Zero;
-            SelfRigidbody.AngularVelocity = Vector3.Zero;
         }
 
         if (SelfVehicleData is not null)

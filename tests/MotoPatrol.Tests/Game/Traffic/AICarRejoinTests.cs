@@ -346,51 +346,6 @@ public class AICarRejoinTests
         Assert.True(highest < 1f, $"the vehicle rose {highest} m");
     }
 
-    /// <summary>
-    /// A car whose drive back ends while it lies on its side or stands on its nose or tail at its
-    /// lane place goes back to its lane on its wheels; knocked again there, it is a car on the
-    /// road, not one freed standing on its end half inside the road for the physics to throw up.
-    /// </summary>
-    [Theory]
-    [InlineData(90f, 0f, 2.4f)]
-    [InlineData(-90f, 0f, 2.4f)]
-    [InlineData(0f, 90f, 1f)]
-    public void A_car_handed_back_tumbled_is_stood_on_its_wheels_and_a_second_knock_keeps_it_low(float pitch, float roll, float lift)
-    {
-        using var map = new RejoinMap();
-        var (_, data, car) = map.SpawnNearPlayer();
-        RigidBody body = car.SelfRigidbody!;
-        float resting = body.WorldCenterOfMass.Y;
-        float heading = car.Transform.EulerDegrees.Y;
-        car.OnImpact(true, 8f, body.Position, Layers.Player);
-        // Held in its tumbled pose at its lane place until the drive back hands it over.
-        Quaternion tumbled = Angles.FromEuler(pitch, heading, roll);
-        for (int i = 0; i < 500 && !data.IsOnRoad; i++)
-        {
-            body.Position = data.LastTargetPosition + new Vector3(0f, lift, 0f);
-            body.Rotation = tumbled;
-            body.Velocity = Vector3.Zero;
-            body.AngularVelocity = Vector3.Zero;
-            map.Run(TrafficRig.Step);
-        }
-
-        Assert.True(data.IsOnRoad, "the drive back never ended");
-        Assert.True(car.Transform.Up.Y > 0.99f, $"handed back with its roof facing {car.Transform.Up}");
-        Assert.InRange(car.Transform.Position.Y - data.LastTargetPosition.Y, -0.1f, 0.3f);
-        Assert.InRange(Angles.Wrap180(car.Transform.EulerDegrees.Y - heading), -10f, 10f);
-
-        car.OnImpact(true, 8f, body.Position, Layers.Player);
-        body.Velocity += car.Transform.Right * 4f;
-        float highest = 0f;
-        for (int i = 0; i < 150; i++)
-        {
-            map.Run(TrafficRig.Step);
-            highest = FloatMath.Max(highest, body.WorldCenterOfMass.Y - resting);
-        }
-
-        Assert.True(highest <= 0.3f, $"its centre of mass rose {highest} m");
-    }
-
     [Fact]
     public void A_route_that_cannot_start_on_the_ground_is_not_published_and_the_vehicle_waits_for_the_manager()
     {
