@@ -44,7 +44,7 @@ public sealed class HeadlessGame : IDisposable
     /// <summary>Runs <paramref name="seconds"/> of frames, calling <paramref name="beforeFrame"/> ahead of each.</summary>
     public void Run(float seconds, Action? beforeFrame = null)
     {
-        int frames = (int)MathF.Round(seconds / FrameTime);
+        int frames = (int)FloatMath.Round(seconds / FrameTime);
         for (int i = 0; i < frames; i++)
         {
             beforeFrame?.Invoke();
@@ -55,7 +55,7 @@ public sealed class HeadlessGame : IDisposable
     /// <summary>Runs frames until <paramref name="done"/> holds, for at most <paramref name="seconds"/>; says whether it came to hold.</summary>
     public bool RunUntil(Func<bool> done, float seconds)
     {
-        int frames = (int)MathF.Round(seconds / FrameTime);
+        int frames = (int)FloatMath.Round(seconds / FrameTime);
         for (int i = 0; i < frames && !done(); i++)
         {
             Engine.Frame(FrameTime);

@@ -52,7 +52,7 @@ internal static class NetworkLoad
         }
 
         NetworkCity town = NetworkCity.From(network);
-        float span = System.MathF.Max(town.Max.X - town.Min.X, town.Max.Y - town.Min.Y) + 80f;
+        float span = FloatMath.Max(town.Max.X - town.Min.X, town.Max.Y - town.Min.Y) + 80f;
         System.Numerics.Vector2 middle = (town.Min + town.Max) / 2f;
         EngineTexture picture = NetworkTown.Paint(town, middle - new System.Numerics.Vector2(span / 2f), middle + new System.Numerics.Vector2(span / 2f), 512);
         File.WriteAllBytes(output, PngWriter.Encode(picture.Width, picture.Height, picture.Pixels));

@@ -180,7 +180,7 @@ internal sealed class DisplayModes : IDisplayHost, IDisposable
     public void ApplyBrightness()
     {
         float b = Brightness;
-        if (MathF.Abs(b - 1f) < 0.004f)
+        if (FloatMath.Abs(b - 1f) < 0.004f)
         {
             return;
         }

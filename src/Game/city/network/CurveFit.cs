@@ -194,6 +194,6 @@ public static class CurveFit
         }
 
         Vector2 all = line[^1] - line[0];
-        return all.LengthSquared() > 1e-8f ? Vector2.Normalize(all) : Vector2.UnitY;
+        return all.LengthSquared() > 1e-8f ? Vector2.Normalize(all) : new Vector2(0f, 1f);
     }
 }

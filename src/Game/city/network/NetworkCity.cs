@@ -646,7 +646,7 @@ public sealed class NetworkCity
     /// <summary>The point at a distance along a polyline, and the heading there.</summary>
     public static Vector2 Along(Vector2[] shape, float distance, out Vector2 heading)
     {
-        heading = Vector2.UnitY;
+        heading = new Vector2(0f, 1f);
         for (int i = 0; i + 1 < shape.Length; i++)
         {
             float length = Vector2.Distance(shape[i], shape[i + 1]);

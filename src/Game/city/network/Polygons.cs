@@ -211,7 +211,7 @@ internal sealed class RoadGrid
     /// <summary>Distance outside the nearest carriageway's edge (negative inside), at most <see cref="Reach"/> when none is near.</summary>
     public float DistanceToRoad(Vector2 p, out Vector2 heading)
     {
-        heading = Vector2.UnitY;
+        heading = new Vector2(0f, 1f);
         if (!_cells.TryGetValue(((int)FloatMath.Floor(p.X / Cell), (int)FloatMath.Floor(p.Y / Cell)), out List<int>? list))
         {
             return Reach;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Xml;
+using MotoPatrol.Engine;
 
 namespace MotoPatrol.Game;
 
@@ -411,7 +412,7 @@ public static class RoadNetworkReader
             if (parts.Length < 2
                 || !float.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out float x)
                 || !float.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out float y)
-                || !float.IsFinite(x) || !float.IsFinite(y) || MathF.Abs(x) > 1e7f || MathF.Abs(y) > 1e7f)
+                || !float.IsFinite(x) || !float.IsFinite(y) || FloatMath.Abs(x) > 1e7f || FloatMath.Abs(y) > 1e7f)
             {
                 return null;
             }

@@ -34,7 +34,7 @@ public sealed class HudScaleTests
         {
             RectF a = before[i].Rect;
             RectF b = scaled[i].Rect;
-            Assert.True(MathF.Abs(a.Width * k - b.Width) < 0.01f, $"{before[i].Name}: {a.Width} became {b.Width}");
+            Assert.True(FloatMath.Abs(a.Width * k - b.Width) < 0.01f, $"{before[i].Name}: {a.Width} became {b.Width}");
             Assert.True(b.X >= -0.5f && b.Right <= 1280.5f && b.Y >= -0.5f && b.Bottom <= 720.5f, $"{before[i].Name} left the screen: {b}");
         }
 
@@ -55,7 +55,7 @@ public sealed class HudScaleTests
 
         // The pause button sits in the top-right corner: its margins to that corner scale with it.
         (string _, RectF pause) = scaled.Single(x => x.Name == "Pause button");
-        Assert.True(MathF.Abs(1280f - 84f * k - pause.X) < 0.01f && MathF.Abs(18f * k - pause.Y) < 0.01f, pause.ToString());
+        Assert.True(FloatMath.Abs(1280f - 84f * k - pause.X) < 0.01f && FloatMath.Abs(18f * k - pause.Y) < 0.01f, pause.ToString());
         Assert.True(ui.CanReach(f.Engine.FindObject("Throttle button")!.Get<HoldButton>()!));
 
         s.Set(MotoPatrol.Game.Settings.HudScale, 100);
