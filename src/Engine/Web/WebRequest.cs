@@ -29,6 +29,7 @@ public sealed class WebRequest : IWaitable, IDisposable
     private string? _pendingError;
     private int _pendingStatus;
     private byte[] _pendingBytes = [];
+    private readonly ManualResetEventSlim _finished = new();
 
     internal WebRequest(string url, DiagnosticLog log)
     {
@@ -95,6 +96,12 @@ public sealed class WebRequest : IWaitable, IDisposable
 
     internal CancellationToken CancellationToken => _cancel.Token;
 
+    /// <summary>The <see cref="WebService.Update"/> count at which a lockstep service makes the request done; 0 when not lockstep.</summary>
+    internal long DueAtUpdate { get; set; }
+
+    /// <summary>Waits until the worker has stored the outcome; false if it had not within <paramref name="limit"/>.</summary>
+    internal bool WaitFinished(TimeSpan limit) => _finished.Wait(limit);
+
     /// <summary>Stops the request. If it is not done yet, it is done now with the error
     /// <see cref="AbortedError"/>, and whatever the background work still produces is dropped.</summary>
     public void Abort()
@@ -132,6 +139,7 @@ public sealed class WebRequest : IWaitable, IDisposable
         _pendingError = error;
         _pendingStatus = statusCode;
         _pendingBytes = error is null && bytes is not null ? bytes : [];
+        _finished.Set();
     }
 
     /// <summary>Called on the main thread by <see cref="WebService.Update"/>: makes the outcome

@@ -28,8 +28,10 @@ public sealed class WebService : IDisposable
     private readonly HttpClient _client;
     private readonly ConcurrentQueue<WebRequest> _finished = new();
     private readonly ConcurrentDictionary<WebRequest, byte> _running = new();
+    private readonly Queue<WebRequest> _inOrder = new();
     private volatile string[] _fileFolders = [];
     private bool _disposed;
+    private long _updates;
 
     /// <summary>Creates the service with the time-out and body limit of the build settings.</summary>
     public WebService(BuildSettings settings, DiagnosticLog log)
@@ -72,6 +74,15 @@ public sealed class WebService : IDisposable
     /// <summary>Requests started and not yet made done by <see cref="Update"/>.</summary>
     public int PendingCount { get; private set; }
 
+    /// <summary>
+    /// When above 0, every request becomes done exactly this many <see cref="Update"/> calls after
+    /// it was started, in the order started, however fast or slow the background work was (the
+    /// update waits for a request that is due and not finished, up to <see cref="Timeout"/>). A
+    /// run stepped with fixed frame times then sees the same answers at the same frames every
+    /// time, which headless soaks and replays need; the game's own window leaves it at 0.
+    /// </summary>
+    public int LockstepUpdates { get; set; }
+
     /// <summary>Requests finished in the background and waiting for <see cref="Update"/>.</summary>
     internal int FinishedWaiting => _finished.Count;
 
@@ -91,6 +102,12 @@ public sealed class WebService : IDisposable
     {
         var request = new WebRequest(url ?? "", _log) { MaxImageDimension = MaxImageDimension };
         PendingCount++;
+        if (LockstepUpdates > 0)
+        {
+            request.DueAtUpdate = _updates + LockstepUpdates;
+            _inOrder.Enqueue(request);
+        }
+
         if (_disposed)
         {
             Finish(request, "The web service is shut down", 0, null);
@@ -115,13 +132,34 @@ public sealed class WebService : IDisposable
     /// <summary>Makes the requests that finished since the last call done. Call once per frame.</summary>
     public void Update()
     {
+        _updates++;
+        while (_inOrder.TryPeek(out WebRequest? due) && due.DueAtUpdate <= _updates)
+        {
+            _inOrder.Dequeue();
+            if (!due.WaitFinished(Timeout + Timeout))
+            {
+                // The worker is stuck past its own time-out: the request ends here, as an abort would.
+                due.Abort();
+            }
+
+            Publish(due);
+        }
+
         while (_finished.TryDequeue(out WebRequest? request))
         {
-            PendingCount--;
-            if (request.Publish() && request.Error is not null)
+            if (request.DueAtUpdate == 0)
             {
-                _log.Warning($"Web request to {Describe(request.Url)} failed: {request.Error}");
+                Publish(request);
             }
+        }
+    }
+
+    private void Publish(WebRequest request)
+    {
+        PendingCount--;
+        if (request.Publish() && request.Error is not null)
+        {
+            _log.Warning($"Web request to {Describe(request.Url)} failed: {request.Error}");
         }
     }
 

@@ -91,6 +91,10 @@ public sealed partial class AICarHandler
     [NotCopied]
     private float _burningAtExplosion;
 
+    /// <summary>How many times the vehicle has left its lane by exploding on it (a knock's departures are <see cref="TimesDetached"/>).</summary>
+    [NotCopied]
+    public int TimesWreckedOnLane;
+
     /// <summary>
     /// The explosion: the vehicle is destroyed and its body takes the burnt material in every slot.
     /// A vehicle that explodes on its lane leaves it there and then: the shell stays where it burnt
@@ -104,6 +108,7 @@ public sealed partial class AICarHandler
         _burningAtExplosion = BurningAudioSource?.Volume ?? 0f;
         if (SelfVehicleData is { IsOnRoad: true } lane)
         {
+            TimesWreckedOnLane++;
             lane.IsOnRoad = false;
             lane.IsChangingLane = false;
             lane.LaneChangePositionOffset = Vector3.Zero;

@@ -15,6 +15,8 @@ internal sealed class GameTestHost : IDisposable
         Engine = new GameEngine(seed, log);
         Engine.AttachServices(new AppDataDirectory(DataPath, log), BuildSettings.CreateDefaults(), openLogFile: false);
         Engine.App.RecordOnly = true;
+        // Answers land at fixed frames, so that a run is the same every time it is stepped.
+        Engine.Web.LockstepUpdates = 3;
     }
 
     public GameEngine Engine { get; }

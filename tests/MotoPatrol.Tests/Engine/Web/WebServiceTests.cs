@@ -89,6 +89,34 @@ public sealed class WebServiceTests : IDisposable
         Assert.Empty(request.Bytes);
     }
 
+    [Fact]
+    public void InLockstepEveryAnswerLandsAtItsUpdateInTheOrderAsked()
+    {
+        using var web = new WebService(TimeSpan.FromSeconds(0.5), MaxBody, _log) { LockstepUpdates = 2 };
+        string slow = _server.Map("/hang", null);
+        string fast = _server.Map("/text", new(200, Encoding.UTF8.GetBytes("quick")));
+
+        // The first never answers (it ends with its time-out); the second is answered at once.
+        WebRequest first = web.Get(slow);
+        WebRequest second = web.Get(fast);
+        Thread.Sleep(50);
+        web.Update();
+        Assert.False(second.IsDone, "an answer landed before its turn");
+        web.Update();
+        Assert.True(first.IsDone);
+        Assert.True(second.IsDone);
+        Assert.Equal("Timed out after 0.5 s", first.Error);
+        Assert.Equal("quick", second.Text);
+        Assert.Equal(0, web.PendingCount);
+
+        // A refused address keeps to the same beat.
+        WebRequest refused = web.Get("ftp://example.invalid/x");
+        web.Update();
+        Assert.False(refused.IsDone);
+        web.Update();
+        Assert.Equal("Unsupported address scheme: ftp", refused.Error);
+    }
+
     [Theory]
     [InlineData(true, MaxBody + 1)]
     [InlineData(false, MaxBody + 1)]

@@ -57,6 +57,9 @@ internal sealed class CrashSoak : IDisposable
     /// <summary>Times vehicles left their lane, over every vehicle seen (a despawn does not lose them).</summary>
     public int Detached => _seen.Sum(h => h.TimesDetached);
 
+    /// <summary>Times vehicles left their lane by exploding on it.</summary>
+    public int WreckedOnLane => _seen.Sum(h => h.TimesWreckedOnLane);
+
     public int Rejoined => _seen.Sum(h => h.TimesRejoined);
 
     public int Routes => _seen.Sum(h => h.RoutesPublished);
