@@ -9,8 +9,9 @@ namespace MotoPatrol.Tests;
 /// </summary>
 internal static class FreshRuns
 {
-    /// <summary>Runs <paramref name="measuredRun"/> (which builds its own scene and returns the bytes
-    /// its measured part allocated) up to <paramref name="tries"/> times, and asserts that one run allocated nothing.</summary>
+    /// <summary>Runs <paramref name="measuredRun"/> (which builds its own scene, or runs a further
+    /// stretch of a warmed one, and returns the bytes its measured part allocated) up to
+    /// <paramref name="tries"/> times, and asserts that one run allocated nothing.</summary>
     public static void AssertOneAllocatesNothing(Func<long> measuredRun, int tries = 3)
     {
         var allocations = new List<long>(tries);

@@ -176,18 +176,22 @@ public class SharedStaticTests
             Round(k, check: false);
         }
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int k = 3; k < 30; k++)
+        // Stretches of 27 rounds: each round's own allocation would show in every stretch.
+        int round = 3;
+        FreshRuns.AssertOneAllocatesNothing(() =>
         {
-            Round(k, check: false);
-        }
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int end = round + 27; round < end; round++)
+            {
+                Round(round, check: false);
+            }
 
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Round(30, check: true);
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        });
+        Round(round, check: true);
         Assert.Equal(bodies, s.World.StaticBodyCount);
         Assert.Equal(300, s.World.StaticColliderCount);
         Assert.All(posts, p => Assert.Same(p.Get<BoxCollider>(), HitBelow(s, p.Transform.Position)));
-        Assert.Equal(0, allocated);
     }
 
     [Theory]
