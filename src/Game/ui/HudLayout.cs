@@ -29,13 +29,17 @@ public sealed class HudLayout
     {
         ("FuelPanel1", 236f, 18f, 0f, 0f, 1f),
         ("FuelPanel2", 236f, 76f, 330f, 20f, 1f),
-        // During a mission the balance and the fuel are hidden: its counters take their place.
+        // During a mission the balance and the fuel are hidden: its counters take their place
+        // (the checkpoint count and the distance to a chased car never show together).
         ("CP_counter", 20f, 18f, 0f, 0f, 1f),
-        ("health_bar_enemy", 20f, 18f, 0f, 0f, 1f),
-        ("dist_bar_enemy", 670f, 580f, 0f, 0f, 1f),
+        ("dist_bar_enemy", 20f, 18f, 0f, 0f, 1f),
+        // Above the banner: a target's health, and the short notice of a pickup over it.
+        ("health_bar_enemy", 465f, 624f, 0f, 0f, 1f),
+        ("NosAdded", 515f, 578f, 250f, 44f, 1f),
+        ("NosAdded text", 0f, 0f, 250f, 44f, 1f),
         ("Dashboard", 1012f, 580f, 0f, 0f, 1f),
-        ("Tilt hint", 160f, 600f, 310f, 108f, 1f),
-        ("Tilt hint text", 10f, 4f, 290f, 100f, 1f),
+        ("Tilt hint", 160f, 600f, 300f, 108f, 1f),
+        ("Tilt hint text", 10f, 4f, 280f, 100f, 1f),
         // The arrow to the objective beside the countdown, its distance at its right.
         ("mapObjNavi", 728f, 10f, 160f, 64f, 1f),
         ("Navi arrow", 0f, 0f, 64f, 64f, 1f),
