@@ -176,8 +176,7 @@ public sealed class TouchControls : Component
 
     /// <summary>
     /// The keys and gamepad buttons of hidden controls. A button's key clicks it when it could be
-    /// clicked were it shown: it is switched on for the question alone, so the one hit test of the
-    /// interface decides as for a button on screen. A pedal's key is bound to its control already;
+    /// clicked were it shown (<see cref="WouldReach"/>). A pedal's key is bound to its control already;
     /// its gamepad button holds the control here (the driving input reads as let go while the HUD
     /// is under a panel or a cover).
     /// </summary>
@@ -194,10 +193,7 @@ public sealed class TouchControls : Component
                 continue;
             }
 
-            b.Enabled = true;
-            bool reachable = Engine.Ui.CanReach(b);
-            b.Enabled = false;
-            if (reachable)
+            if (WouldReach(b))
             {
                 b.Enabled = true;
                 b.Click();
@@ -216,6 +212,24 @@ public sealed class TouchControls : Component
                 input.SetControlHeld(h.Control, down);
             }
         }
+    }
+
+    /// <summary>
+    /// Whether the pointer could reach <paramref name="button"/>, one of the controls, were it
+    /// shown: it is switched on for the question alone, so the one hit test of the interface
+    /// decides as for a button on screen.
+    /// </summary>
+    public bool WouldReach(Button button)
+    {
+        if (Shown || !_buttons.Contains(button))
+        {
+            return Engine.Ui.CanReach(button);
+        }
+
+        button.Enabled = true;
+        bool reachable = Engine.Ui.CanReach(button);
+        button.Enabled = false;
+        return reachable;
     }
 
     private void ReleasePadHolds()
