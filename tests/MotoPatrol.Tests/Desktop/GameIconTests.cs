@@ -15,22 +15,10 @@ public sealed class GameIconTests
     /// <summary>Set to 1 to write the painting into the source tree (after changing the art).</summary>
     private const string RewriteVariable = "MOTOPATROL_WRITE_GAME_ICON";
 
-    private static string RepositoryRoot()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "MotoPatrol.slnx")))
-        {
-            dir = dir.Parent;
-        }
-
-        Assert.NotNull(dir);
-        return dir!.FullName;
-    }
-
     [Fact]
     public void The_shipped_icon_is_the_painting_with_clear_corners_and_both_lamps()
     {
-        string path = Path.Combine(RepositoryRoot(), "src", "Desktop", GameIcon.ShippedPath);
+        string path = Path.Combine(DesktopRun.RepositoryRoot(), "src", "Desktop", GameIcon.ShippedPath);
         EngineTexture painted = GameIcon.Paint();
         if (Environment.GetEnvironmentVariable(RewriteVariable) == "1")
         {
@@ -60,7 +48,7 @@ public sealed class GameIconTests
         try
         {
             var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (string a in new[] { "publish", Path.Combine(RepositoryRoot(), "src", "Desktop", "MotoPatrol.csproj"), "-c", configuration, "--no-build", "-o", output, "-nologo" })
+            foreach (string a in new[] { "publish", Path.Combine(DesktopRun.RepositoryRoot(), "src", "Desktop", "MotoPatrol.csproj"), "-c", configuration, "--no-build", "-o", output, "-nologo" })
             {
                 info.ArgumentList.Add(a);
             }

@@ -14,14 +14,6 @@ namespace MotoPatrol.Tests.Game.Riding;
 /// </summary>
 public sealed class DesktopHudTests
 {
-    private static void Tap(GameplayFixture f, Key key)
-    {
-        f.Engine.Input.SetKey(key, true);
-        f.Engine.Frame(GameTestHost.Step);
-        f.Engine.Input.SetKey(key, false);
-        f.Engine.Frame(GameTestHost.Step);
-    }
-
     /// <summary>The touch controls that draw something or take the pointer now.</summary>
     private static List<string> VisibleTouchControls(GameplayFixture f)
     {
@@ -113,29 +105,27 @@ public sealed class DesktopHudTests
         MotorbikeController bike = f.Gm.bikeScript!;
         Assert.Empty(VisibleTouchControls(f));
 
-        Tap(f, Key.T);
+        f.Tap(Key.T);
         Assert.True(bike.useTiltSteering, "T did not switch to tilt steering");
-        Tap(f, Key.B);
+        f.Tap(Key.B);
         Assert.False(bike.useTiltSteering, "B did not switch to button steering");
 
         // The gamepad's handbrake and boost belong to the hidden pedals.
-        f.Engine.Input.SetGamepadButton(GamepadButton.South, true);
-        f.Run(0.1f);
-        Assert.True(bike.handbrakeInput, "the pad's handbrake did nothing");
-        f.Engine.Input.SetGamepadButton(GamepadButton.South, false);
-        f.Run(0.1f);
-        Assert.False(bike.handbrakeInput);
-        f.Engine.Input.SetGamepadButton(GamepadButton.West, true);
-        f.Run(0.1f);
-        Assert.True(bike.boostInput, "the pad's boost did nothing");
-        f.Engine.Input.SetGamepadButton(GamepadButton.West, false);
-        f.Run(0.1f);
-        Assert.False(bike.boostInput);
+        foreach ((GamepadButton button, Func<bool> held) in new (GamepadButton, Func<bool>)[]
+                 { (GamepadButton.South, () => bike.handbrakeInput), (GamepadButton.West, () => bike.boostInput) })
+        {
+            f.Engine.Input.SetGamepadButton(button, true);
+            f.Run(0.1f);
+            Assert.True(held(), $"the pad's {button} did nothing");
+            f.Engine.Input.SetGamepadButton(button, false);
+            f.Run(0.1f);
+            Assert.False(held());
+        }
 
         // Under the pause panel the hidden button is as out of reach as a shown one would be.
         f.Gm.Pause_Resume();
         f.Engine.Frame(GameTestHost.Step);
-        Tap(f, Key.T);
+        f.Tap(Key.T);
         Assert.False(bike.useTiltSteering, "T acted through the pause panel");
         Assert.Empty(VisibleTouchControls(f));
     }

@@ -14,14 +14,6 @@ public sealed class RidingHudTests : IDisposable
 
     private GameManager Gm => _f.Gm;
 
-    private void Tap(Key key)
-    {
-        _f.Engine.Input.SetKey(key, true);
-        _f.Frames(1);
-        _f.Engine.Input.SetKey(key, false);
-        _f.Frames(1);
-    }
-
     private MiniMap Map => Gm.MiniMap!.Get<MiniMap>()!;
 
     private bool MapShown => Gm.MiniMap!.Transform.GetChild(1).Object.Get<Canvas>()!.Enabled;
@@ -80,7 +72,7 @@ public sealed class RidingHudTests : IDisposable
         Gm.CancelScheduled(nameof(GameManager.RandomMission));
         Assert.False(Gm.tiltHint!.IsActiveInTree);
         // The switch is on its key (T) while the on-screen controls are away.
-        Tap(Key.T);
+        _f.Scene.Tap(Key.T);
         Assert.True(Gm.tiltHint.IsActiveInTree);
         Assert.Contains("mouse", Gm.tiltHintText!.Text);
         Assert.Contains("A / D", Gm.tiltHintText.Text);
@@ -100,7 +92,7 @@ public sealed class RidingHudTests : IDisposable
         _f.Run(0.5f);
         Assert.Equal(0f, Gm.bikeScript.SmoothedSteer, 2);
 
-        Tap(Key.B);
+        _f.Scene.Tap(Key.B);
         Assert.False(Gm.tiltHint.IsActiveInTree);
         Assert.True(Gm.LRBtn.IsActiveInTree);
     }

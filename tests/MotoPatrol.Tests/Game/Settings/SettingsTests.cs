@@ -362,12 +362,18 @@ public sealed class TouchControlsTests
         HoldButton throttle = touch.controls.Single(o => o.Name == "Throttle button").Get<HoldButton>()!;
         Assert.False(touch.Shown);
 
-        // A finger on the screen where the controls are: they come.
-        input.SetPointerTouch(true);
-        input.SetPointer(new System.Numerics.Vector2(1195f, 615f), true);
-        f.Run(0.1f);
-        input.SetPointer(new System.Numerics.Vector2(1195f, 615f), false);
-        f.Run(0.1f);
+        // A press where the controls are, by a finger or the mouse.
+        void PressOnTheControls(bool finger)
+        {
+            input.SetPointerTouch(finger);
+            input.SetPointer(new System.Numerics.Vector2(1195f, 615f), true);
+            f.Run(0.1f);
+            input.SetPointer(new System.Numerics.Vector2(1195f, 615f), false);
+            f.Run(0.1f);
+        }
+
+        // A finger on the screen: they come.
+        PressOnTheControls(finger: true);
         Assert.True(touch.Shown);
         Assert.True(throttle.Enabled);
 
@@ -377,11 +383,7 @@ public sealed class TouchControlsTests
         Assert.False(throttle.Enabled);
 
         // The mouse clicks where the controls were: they stay away.
-        input.SetPointerTouch(false);
-        input.SetPointer(new System.Numerics.Vector2(1195f, 615f), true);
-        f.Run(0.1f);
-        input.SetPointer(new System.Numerics.Vector2(1195f, 615f), false);
-        f.Run(0.1f);
+        PressOnTheControls(finger: false);
         Assert.False(touch.Shown);
 
         input.SetGamepadButton(GamepadButton.South, true);
@@ -418,13 +420,7 @@ public sealed class TouchControlsTests
 
 public sealed class SettingsPanelTests
 {
-    private static void Tap(GameplayFixture f, Key key)
-    {
-        f.Engine.Input.SetKey(key, true);
-        f.Engine.Frame(GameTestHost.Step);
-        f.Engine.Input.SetKey(key, false);
-        f.Engine.Frame(GameTestHost.Step);
-    }
+    private static void Tap(GameplayFixture f, Key key) => f.Tap(key);
 
     [Fact]
     public void The_keyboard_opens_the_panel_rebinds_and_escape_leaves_keeping_the_change()
