@@ -29,6 +29,7 @@ public sealed class HudLayout
     {
         ("FuelPanel1", 236f, 18f, 0f, 0f, 1f),
         ("FuelPanel2", 236f, 76f, 330f, 20f, 1f),
+        ("Fuel hint", 8f, 0f, 322f, 20f, 1f),
         // During a mission the balance and the fuel are hidden: its counters take their place
         // (the checkpoint count and the distance to a chased car never show together).
         ("CP_counter", 20f, 18f, 0f, 0f, 1f),
