@@ -74,6 +74,7 @@ internal sealed class DesktopWindow : IDisposable
         bool multisample = PlayerSettings.Of(engine).Get(Game.Settings.AntiAliasing) == 1;
         Raylib.SetConfigFlags(multisample ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, GameInfo.Title);
+        WindowIcon.Set(GameIcon.Paint());
         Raylib.SetExitKey(KeyboardKey.Null);
         int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
 

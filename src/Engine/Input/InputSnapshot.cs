@@ -43,6 +43,12 @@ public sealed class InputSnapshot
     /// <summary>Whether a gamepad is connected (the first one).</summary>
     public bool GamepadConnected;
 
+    /// <summary>
+    /// Whether the pointer's buttons are worked by a finger on a touch screen rather than a mouse;
+    /// a back end that can tell the two apart sets it, the others leave it false.
+    /// </summary>
+    public bool PointerIsTouch;
+
     /// <summary>Whether <paramref name="key"/> is held.</summary>
     public bool IsKeyDown(Key key) => (uint)key < (uint)_keys.Length && _keys[(int)key];
 
@@ -104,6 +110,7 @@ public sealed class InputSnapshot
         WindowHeight = other.WindowHeight;
         WindowFocused = other.WindowFocused;
         GamepadConnected = other.GamepadConnected;
+        PointerIsTouch = other.PointerIsTouch;
     }
 
     /// <summary>Releases every key and button, centres the axes and zeroes the wheel; pointer and window stay.</summary>

@@ -73,6 +73,9 @@ public sealed class InputSystem : IFrameSystem
     /// <summary>Whether a gamepad is connected.</summary>
     public bool GamepadConnected => _current.GamepadConnected;
 
+    /// <summary>Whether the pointer is worked by touch (see <see cref="InputSnapshot.PointerIsTouch"/>).</summary>
+    public bool PointerIsTouch => _current.PointerIsTouch;
+
     /// <summary>True in the frame in which the back key went down: Escape, or the gamepad's Back button.</summary>
     public bool BackPressed => WasPressed(Key.Escape) || WasGamepadPressed(GamepadButton.Back);
 
@@ -258,6 +261,9 @@ public sealed class InputSystem : IFrameSystem
             _pressedSinceFrame[(int)button] = true;
         }
     }
+
+    /// <summary>Says whether the simulated pointer is a finger on a touch screen.</summary>
+    public void SetPointerTouch(bool touch) => _simulated.PointerIsTouch = touch;
 
     /// <summary>Sets the simulated wheel movement (kept until set again).</summary>
     public void SetWheel(float wheel) => _simulated.Wheel = wheel;

@@ -61,7 +61,8 @@ public static class MissionScreens
         gm.FuelPanel1 = fuel1;
 
         SceneObject fuel2 = Group(engine, "FuelPanel2", h, 20f, 134f, 330f, 22f);
-        Label(engine, "Fuel hint", fuel2.Transform, 0f, 0f, 330f, 22f, "Riding uses fuel. Missions use none.", 14f, TextAlignment.MiddleLeft, Dim);
+        Plate(fuel2);
+        Label(engine, "Fuel hint", fuel2.Transform, 8f, 0f, 322f, 22f, "Riding uses fuel. Missions use none.", 14f, TextAlignment.MiddleLeft, Dim);
         gm.FuelPanel2 = fuel2;
 
         // The countdown, top centre; child 0 is its text.
@@ -72,6 +73,7 @@ public static class MissionScreens
 
         // The checkpoint counter, top right under the buttons; child 0 the count, child 1 the label.
         SceneObject counter = Group(engine, "CP_counter", h, 930f, 92f, 330f, 44f);
+        Plate(counter);
         Label(engine, "Checkpoint count", counter.Transform, 170f, 0f, 160f, 44f, " 0/15", 28f, TextAlignment.MiddleLeft);
         Label(engine, "Checkpoint label", counter.Transform, 0f, 0f, 170f, 44f, "STARS :  ", 24f, TextAlignment.MiddleRight, AccentColor);
         counter.SetActive(false);

@@ -8,7 +8,10 @@ namespace MotoPatrol.Game;
 /// and looks a little ahead of it. Three views (behind, close, high); following can be stopped,
 /// leaving the camera where it is, and resumed. Whatever solid lies between the target and that
 /// point (a wall, a tree, a passing bus) pulls the camera in front of it at once, by a sphere cast
-/// from the target; once the view is clear the camera eases back out.
+/// from the target; once the view is clear the camera eases back out. Where that would bring it
+/// closer than <see cref="keepDistance"/> to the rider (a wall right behind the motorbike), the
+/// camera rises instead, up and over the rider, to the lowest way out that keeps that distance,
+/// and looks down at the motorbike; it sinks back as the way behind clears.
 /// </summary>
 public sealed class ChaseCamera : Component
 {
@@ -60,6 +63,15 @@ public sealed class ChaseCamera : Component
     /// <summary>Closest the camera comes to the target's pivot, metres.</summary>
     public float minDistance = 1.2f;
 
+    /// <summary>Least distance from the target's pivot the camera keeps by rising over the rider, metres.</summary>
+    public float keepDistance = 2.6f;
+
+    /// <summary>Highest the camera rises, degrees above the horizon behind the rider (past 90 it is over the rider, a little ahead).</summary>
+    public float maxLiftAngle = 100f;
+
+    /// <summary>Steps between the view's own angle and the highest, tried in turn for a way out.</summary>
+    public const int LiftSteps = 6;
+
     /// <summary>Layers that block the view: everything solid but the player, pickups and effects.</summary>
     public int obstacleMask = Layers.DefaultCastMask & ~Layers.Bit(Layers.Player) & ~Layers.Bit(Layers.Pickups)
         & ~Layers.Bit(Layers.Effects) & ~Layers.Bit(Layers.Water) & ~Layers.Bit(Layers.UI) & ~Layers.Bit(Layers.Triggers);
@@ -69,6 +81,9 @@ public sealed class ChaseCamera : Component
 
     /// <summary>The distance kept from the target's pivot at the last frame, metres.</summary>
     public float BoomLength => _boom;
+
+    /// <summary>How far the camera has risen towards <see cref="maxLiftAngle"/>, 0 (its view's own angle) to 1.</summary>
+    public float Lift => _lift;
 
     /// <summary>Seconds a shake lasts, dying away.</summary>
     public float shakeSeconds = 0.35f;
@@ -82,6 +97,26 @@ public sealed class ChaseCamera : Component
     private bool _snapped;
     private Vector3 _ideal;
     private float _boom = -1f;
+    private float _lift;
+
+    /// <summary>Room along <paramref name="direction"/> from <paramref name="pivot"/>, up to <paramref name="length"/>.</summary>
+    private float Clear(Vector3 pivot, Vector3 direction, float length) =>
+        Engine.Physics.CastSphere(pivot, probeRadius, direction, length, obstacleMask, out RayHit hit) ? hit.Distance : length;
+
+    /// <summary>
+    /// <paramref name="direction"/> turned up by <paramref name="lift"/> of the way from its own
+    /// angle to <see cref="maxLiftAngle"/>, in the upright plane through the motorbike's heading.
+    /// </summary>
+    private Vector3 Lifted(Vector3 direction, Vector3 forward, float lift)
+    {
+        var flat = new Vector3(direction.X, 0f, direction.Z);
+        float flatLength = flat.Length();
+        // Behind the rider, in the plane of the heading.
+        Vector3 back = flatLength > 1e-4f ? flat / flatLength : -forward;
+        float from = FloatMath.Atan2(direction.Y, flatLength);
+        float angle = from + (maxLiftAngle * Angles.Deg2Rad - from) * Math.Clamp(lift, 0f, 1f);
+        return back * FloatMath.Cos(angle) + WorldAxes.Up * FloatMath.Sin(angle);
+    }
 
     /// <summary>Switches to the next view.</summary>
     public void SwitchView()
@@ -146,11 +181,42 @@ public sealed class ChaseCamera : Component
         _ideal = Vector3.Lerp(_ideal, desired, t);
 
         // Keep the view clear: from a pivot above the target, the camera stands no farther out
-        // than the first solid thing towards its ideal place.
+        // than the first solid thing towards its ideal place; where that is too close to the
+        // rider, it rises towards the top of the sphere round the pivot.
         Vector3 pivot = target.Position + new Vector3(0f, 1.2f, 0f);
         Vector3 outward = _ideal - pivot;
         float wanted = outward.Length();
-        Vector3 direction = wanted > 1e-4f ? outward / wanted : -forward;
+        Vector3 baseDirection = wanted > 1e-4f ? outward / wanted : -forward;
+        float keep = FloatMath.Min(keepDistance, wanted);
+        float wantedLift = 0f;
+        if (Clear(pivot, baseDirection, wanted) < keep)
+        {
+            wantedLift = 1f;
+            float best = -1f;
+            for (int k = 1; k <= LiftSteps; k++)
+            {
+                float f = k / (float)LiftSteps;
+                float clear = Clear(pivot, Lifted(baseDirection, forward, f), wanted);
+                if (clear >= keep)
+                {
+                    wantedLift = f;
+                    break;
+                }
+
+                if (clear > best)
+                {
+                    // Boxed in all round: the step with the most room.
+                    best = clear;
+                    wantedLift = f;
+                }
+            }
+        }
+
+        // Up at once (the camera must not sit in the wall), down again gently.
+        _lift = wantedLift >= _lift || _boom < 0f ? wantedLift : _lift + (wantedLift - _lift) * (1f - FloatMath.Exp(-easeOut * Time.RealDeltaTime));
+        Vector3 direction = _lift > 1e-3f ? Lifted(baseDirection, forward, _lift) : baseDirection;
+        // Risen high the camera comes in a little, so the motorbike stays large below it.
+        wanted *= 1f - 0.35f * _lift;
         float allowed = wanted;
         IsPulledIn = false;
         if (Engine.Physics.CastSphere(pivot, probeRadius, direction, wanted, obstacleMask, out RayHit hit))
@@ -158,6 +224,10 @@ public sealed class ChaseCamera : Component
             allowed = FloatMath.Max(minDistance, hit.Distance);
             IsPulledIn = allowed < wanted - 0.05f;
         }
+
+        // Risen, the camera looks down at the road just ahead of the motorbike, which stays in
+        // the view below the middle, and still faces the way the motorbike goes.
+        look = Vector3.Lerp(look, target.Position + forward * 1.5f + new Vector3(0f, 0.3f, 0f), _lift);
 
         if (_boom < 0f || allowed <= _boom)
         {

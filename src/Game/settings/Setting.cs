@@ -86,7 +86,7 @@ public static class Settings
     public static readonly Setting FieldOfView = new("FieldOfView", "Field of view", 62, 50, 100, 2, Unit: "\u00B0");
     public static readonly Setting CameraDistance = new("CameraDistance", "Camera distance", 100, 60, 160, 10, Unit: " %");
     public static readonly Setting CameraShake = new("CameraShake", "Camera shake on impacts", 1, 0, 1, Choices: ["Off", "On"]);
-    public static readonly Setting TouchControls = new("TouchControls", "Touch controls", 0, 0, 2, Choices: ["Automatic", "Always", "Never"]);
+    public static readonly Setting TouchControls = new("TouchControls", "On-screen controls", 0, 0, 2, Choices: ["With a touch screen", "Always", "Never"]);
     public static readonly Setting SpeedUnit = new("SpeedUnit", "Speed in", 0, 0, 1, Choices: ["km/h", "mph"]);
     /// <summary>Place in the window's list of fullscreen sizes; 0 is the monitor's own.</summary>
     public static readonly Setting FullscreenSize = new("FullscreenSize", "Fullscreen resolution", 0, 0, 15);

@@ -8,7 +8,7 @@ public static class SettingsScreens
 {
     /// <summary>Names of the on-screen riding controls that the touch-controls setting shows and hides.</summary>
     public static readonly string[] TouchControlNames =
-        ["Left button", "Right button", "Throttle button", "Brake button", "Boost button", "Handbrake button"];
+        ["Left button", "Right button", "Throttle button", "Brake button", "Boost button", "Handbrake button", "Tilt button", "Buttons steer button"];
 
     /// <summary>Builds the panel above the menus; the HUD must be built already.</summary>
     public static SettingsPanel Build(GameEngine engine, GameManager gm)
@@ -57,9 +57,12 @@ public static class SettingsScreens
         // The riding controls shown or hidden by the touch-controls setting.
         SceneObject switcher = engine.CreateObject("Touch controls");
         var touch = switcher.Add<TouchControls>();
+        var layout = new HudLayout(engine, gm);
+        touch.layout = layout;
+        touch.ShownChanged += shown => layout.Place(touchLayout: shown);
         foreach (SceneObject o in engine.Objects)
         {
-            if (Array.IndexOf(TouchControlNames, o.Name) >= 0 && o.Get<HoldButton>() is not null)
+            if (Array.IndexOf(TouchControlNames, o.Name) >= 0 && o.Get<UiControl>() is not null)
             {
                 touch.controls.Add(o);
             }

@@ -57,12 +57,13 @@ public static class GameplayScreens
         HoldButton(engine, "Boost button", h, 1130f, 400f, 130f, 115f, "BOOST", GameManager.BoostControl, "Shift").PadButton = GamepadButton.West;
         HoldButton(engine, "Handbrake button", h, 985f, 455f, 130f, 110f, "HAND", GameManager.HandbrakeControl, "Space").PadButton = GamepadButton.South;
 
-        // Speedometer, bottom centre: tachometer dial, needle, speed, gear and boost bar. It stands
-        // clear of the bottom strip, where the advert banner sits.
-        SceneObject dash = Group(engine, "Dashboard", h, 500f, 456f, 280f, 210f);
+        // Speedometer: tachometer dial with its needle, speed, gear and boost bar in one small
+        // plate. Built above the advert banner at the bottom centre (where it stays while the
+        // on-screen controls take the corners); the compact layout moves it to the bottom right.
+        SceneObject dash = Group(engine, "Dashboard", h, 515f, 534f, 250f, 130f);
         Transform d = dash.Transform;
-        Panel(engine, "Dash back", d, 0f, 0f, 280f, 210f, PanelColor);
-        SceneObject dial = Group(engine, "Tachometer dial", d, 40f, 10f, 200f, 200f);
+        Panel(engine, "Dash back", d, 0f, 0f, 250f, 130f, PanelColor);
+        SceneObject dial = Group(engine, "Tachometer dial", d, 4f, 4f, 122f, 122f);
         var dialPicture = dial.Add<RawImage>();
         dialPicture.Texture = TachometerDial(256);
         dialPicture.BlocksPointer = false;
@@ -70,21 +71,22 @@ public static class GameplayScreens
         {
             // The numbers sit inside the scale at each thousand RPM.
             float a = (GameManager.NeedleAngle(k * 1000f)) * Angles.Deg2Rad;
-            float x = 140f + FloatMath.Sin(a) * 68f;
-            float y = 110f - FloatMath.Cos(a) * 68f;
-            Label(engine, "Rpm " + k, d, x - 12f, y - 10f, 24f, 20f, k.ToString(), 15f, TextAlignment.MiddleCenter,
+            float x = 65f + FloatMath.Sin(a) * 40f;
+            float y = 65f - FloatMath.Cos(a) * 40f;
+            Label(engine, "Rpm " + k, d, x - 9f, y - 7f, 18f, 14f, k.ToString(), 12f, TextAlignment.MiddleCenter,
                 k >= 5 ? new Color(1f, 0.45f, 0.4f) : new Color(1f, 1f, 1f, 0.8f));
         }
 
-        Image needle = Image(engine, "tachometerNeedle", d, 136f, 30f, 8f, 80f, AccentColor);
+        Image needle = Image(engine, "tachometerNeedle", d, 62.5f, 19f, 5f, 46f, AccentColor);
         // The needle turns about its foot at the dial's centre, clockwise as the RPM rises.
         Pivot(needle.Object, 0.5f, 1f);
         gm.tachometerNeedle = needle.Object.Get<UiRect>();
-        gm.speedText = Label(engine, "speedText", d, 60f, 105f, 160f, 50f, "0", 44f);
-        Label(engine, "Speed unit", d, 60f, 148f, 160f, 20f, "km/h", 15f, TextAlignment.MiddleCenter, new Color(1f, 1f, 1f, 0.7f));
-        gm.GearText = Label(engine, "GearText", d, 230f, 8f, 44f, 44f, "N", 34f);
-        Panel(engine, "Boost back", d, 30f, 180f, 220f, 16f, new Color(1f, 1f, 1f, 0.15f));
-        Image boost = Image(engine, "barShiftGUI", d, 30f, 180f, 220f, 16f, new Color(0.25f, 0.8f, 1f));
+        gm.speedText = Label(engine, "speedText", d, 124f, 8f, 88f, 52f, "0", 42f);
+        gm.GearText = Label(engine, "GearText", d, 208f, 8f, 38f, 52f, "N", 30f);
+        Label(engine, "Speed unit", d, 124f, 58f, 122f, 18f, "km/h", 14f, TextAlignment.MiddleCenter, new Color(1f, 1f, 1f, 0.7f));
+        Label(engine, "Boost label", d, 132f, 82f, 110f, 14f, "BOOST", 11f, TextAlignment.MiddleLeft, new Color(1f, 1f, 1f, 0.55f));
+        Panel(engine, "Boost back", d, 132f, 98f, 110f, 12f, new Color(1f, 1f, 1f, 0.15f));
+        Image boost = Image(engine, "barShiftGUI", d, 132f, 98f, 110f, 12f, new Color(0.25f, 0.8f, 1f));
         boost.FillMethod = UiFillMethod.Horizontal;
         gm.barShiftGUI = boost;
 

@@ -10,7 +10,8 @@ public static class UiKit
     public static readonly Color ButtonColor = new(0.12f, 0.32f, 0.72f, 0.95f);
     public static readonly Color AccentColor = new(1f, 0.78f, 0.2f, 1f);
     public static readonly Color DangerColor = new(0.78f, 0.18f, 0.16f, 0.95f);
-    public static readonly Color ControlColor = new(1f, 1f, 1f, 0.22f);
+    /// <summary>Face of the on-screen riding controls: a dark plate, so their captions read over a bright road or a bus side.</summary>
+    public static readonly Color ControlColor = new(0.03f, 0.05f, 0.1f, 0.62f);
 
     /// <summary>A canvas at the top of the scene, drawn above canvases of lower order.</summary>
     public static SceneObject Canvas(GameEngine engine, string name, int sortOrder, Transform? parent = null)
@@ -102,6 +103,15 @@ public static class UiKit
         Label(engine, name + " caption", o.Transform, 0f, 0f, w, h - 16f, caption, 26f);
         Label(engine, name + " key", o.Transform, 0f, h - 22f, w, 18f, keyHint, 13f, TextAlignment.MiddleCenter, new Color(1f, 1f, 1f, 0.6f));
         return hold;
+    }
+
+    /// <summary>Gives a group of labels a dark plate of its own size that lets the pointer through, so they read over anything.</summary>
+    public static Panel Plate(SceneObject group)
+    {
+        var plate = group.Add<Panel>();
+        plate.Color = PanelColor;
+        plate.BlocksPointer = false;
+        return plate;
     }
 
     public static Image Image(GameEngine engine, string name, Transform parent, float x, float y, float w, float h, Color color)

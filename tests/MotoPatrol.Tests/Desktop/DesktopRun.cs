@@ -31,6 +31,19 @@ internal static class DesktopRun
         return true;
     }
 
+    /// <summary>The folder of the source tree the tests were built from (the one holding the solution).</summary>
+    public static string RepositoryRoot()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "MotoPatrol.slnx")))
+        {
+            dir = dir.Parent;
+        }
+
+        Assert.NotNull(dir);
+        return dir!.FullName;
+    }
+
     /// <summary>The game's entry assembly, copied next to this test assembly by the project reference.</summary>
     public static string GameAssembly()
     {

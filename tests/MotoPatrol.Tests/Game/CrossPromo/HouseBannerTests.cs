@@ -9,17 +9,8 @@ public sealed class HouseBannerTests
     /// <summary>Set to 1 to write the paintings into the source tree's assets (after changing the art).</summary>
     private const string RewriteVariable = "MOTOPATROL_WRITE_HOUSE_BANNERS";
 
-    private static string SourceBannerFolder()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "MotoPatrol.slnx")))
-        {
-            dir = dir.Parent;
-        }
-
-        Assert.NotNull(dir);
-        return Path.Combine(dir!.FullName, "src", "Desktop", "assets", "crosspromo", "ad", "banners");
-    }
+    private static string SourceBannerFolder() =>
+        Path.Combine(MotoPatrol.Tests.Desktop.DesktopRun.RepositoryRoot(), "src", "Desktop", "assets", "crosspromo", "ad", "banners");
 
     [Fact]
     public void Every_shipped_banner_is_the_painting_of_its_app()

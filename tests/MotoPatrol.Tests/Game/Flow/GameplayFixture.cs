@@ -48,6 +48,15 @@ internal sealed class GameplayFixture : IDisposable
 
     public void Run(float seconds) => Host.Run(seconds);
 
+    /// <summary>Presses a key for one frame and lets it go for the next.</summary>
+    public void Tap(Key key)
+    {
+        Engine.Input.SetKey(key, true);
+        Engine.Frame(GameTestHost.Step);
+        Engine.Input.SetKey(key, false);
+        Engine.Frame(GameTestHost.Step);
+    }
+
     /// <summary>Waits for the main menu, presses Play and waits until the ride has begun.</summary>
     public void StartRiding()
     {

@@ -46,7 +46,9 @@ public sealed class ScreenStateTableTests
                 string where = $"{state}, {press}";
                 Signature before = Signature.Of(f);
                 Dictionary<Button, int> clicks = AllButtons(f).ToDictionary(b => b, b => b.ClickCount);
-                HashSet<Button> reachable = AllButtons(f).Where(b => f.Engine.Ui.CanReach(b)).ToHashSet();
+                // A hidden on-screen control (keyboard play) keeps its key where it could be clicked were it shown.
+                TouchControls? touch = f.Engine.FindFirst<TouchControls>();
+                HashSet<Button> reachable = AllButtons(f).Where(b => f.Engine.Ui.CanReach(b) || touch?.WouldReach(b) == true).ToHashSet();
                 bool covered = f.Gm.IsCoverShown();
                 bool hudReachable = f.Gm.GamePlay is { } hud && f.Engine.Ui.IsReachable(hud);
 

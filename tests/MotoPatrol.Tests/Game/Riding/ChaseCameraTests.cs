@@ -84,4 +84,42 @@ public sealed class ChaseCameraTests : IDisposable
         Assert.InRange(Distance, free - 0.3f, free + 0.3f);
         Assert.False(Camera.IsPulledIn);
     }
+
+    [Theory]
+    [InlineData(0.9f)]
+    [InlineData(1.8f)]
+    public void A_wall_right_behind_the_rider_lifts_the_camera_over_the_motorbike_not_into_it(float gap)
+    {
+        float free = Distance;
+        float freeHeight = Camera.Transform.Position.Y - Bike.Position.Y;
+        // A building wall across the road, its face gap metres behind the motorbike.
+        Vector3 face = Bike.Position - Bike.Forward * gap;
+        SceneObject wall = _f.Engine.CreateObject("Wall");
+        wall.Layer = Layers.Buildings;
+        wall.Transform.Position = face - Bike.Forward * 0.5f + new Vector3(0f, 10f, 0f);
+        wall.Transform.Rotation = Bike.Rotation;
+        wall.Add<BoxCollider>().Size = new Vector3(30f, 20f, 1f);
+        _f.Run(0.5f);
+
+        Vector3 camera = Camera.Transform.Position;
+        Assert.True(Distance >= Camera.keepDistance - 0.05f, $"the camera squeezed in to {Distance:0.00} m of the rider");
+        float along = Vector3.Dot(camera - face, Bike.Forward);
+        Assert.True(along > 0.2f, $"the camera is {along:0.00} m from the wall's face, inside it or beyond");
+        Assert.True(camera.Y - Bike.Position.Y > freeHeight + 1f, $"the camera did not rise ({camera.Y - Bike.Position.Y:0.0} m up)");
+
+        // The motorbike is in the view, and the view still faces the way the motorbike goes.
+        Vector3 toRider = Vector3.Normalize(Bike.Position + new Vector3(0f, 0.8f, 0f) - camera);
+        float off = MathF.Acos(Math.Clamp(Vector3.Dot(toRider, Camera.Transform.Forward), -1f, 1f)) * 180f / MathF.PI;
+        float halfView = _f.Gm.mainCamera!.Get<Camera>()!.FieldOfView / 2f;
+        Assert.True(off < halfView - 3f, $"the rider is {off:0} degrees off the middle of the view");
+        var flat = new Vector3(Camera.Transform.Forward.X, 0f, Camera.Transform.Forward.Z);
+        Assert.True(flat.LengthSquared() < 1e-4f || Vector3.Dot(Vector3.Normalize(flat), Bike.Forward) > 0f, "the camera faces back");
+
+        // The wall gone, the camera sinks back to its usual place behind.
+        _f.Engine.Destroy(wall);
+        _f.Run(4f);
+        Assert.InRange(Distance, free - 0.3f, free + 0.3f);
+        Assert.InRange(Camera.Transform.Position.Y - Bike.Position.Y, freeHeight - 0.3f, freeHeight + 0.3f);
+        Assert.True(Camera.Lift < 0.02f);
+    }
 }

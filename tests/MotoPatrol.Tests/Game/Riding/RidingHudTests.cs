@@ -71,8 +71,8 @@ public sealed class RidingHudTests : IDisposable
     {
         Gm.CancelScheduled(nameof(GameManager.RandomMission));
         Assert.False(Gm.tiltHint!.IsActiveInTree);
-        Assert.True(_f.Engine.Ui.PressButton("Tilt button"));
-        _f.Frames(1);
+        // The switch is on its key (T) while the on-screen controls are away.
+        _f.Scene.Tap(Key.T);
         Assert.True(Gm.tiltHint.IsActiveInTree);
         Assert.Contains("mouse", Gm.tiltHintText!.Text);
         Assert.Contains("A / D", Gm.tiltHintText.Text);
@@ -92,8 +92,7 @@ public sealed class RidingHudTests : IDisposable
         _f.Run(0.5f);
         Assert.Equal(0f, Gm.bikeScript.SmoothedSteer, 2);
 
-        Assert.True(_f.Engine.Ui.PressButton("Buttons steer button"));
-        _f.Frames(1);
+        _f.Scene.Tap(Key.B);
         Assert.False(Gm.tiltHint.IsActiveInTree);
         Assert.True(Gm.LRBtn.IsActiveInTree);
     }

@@ -8,15 +8,19 @@ namespace MotoPatrol.Tests.Game.Settings;
 public sealed class HudScaleTests
 {
     [Theory]
-    [InlineData(70)]
-    [InlineData(90)]
-    [InlineData(130)]
-    public void Every_part_of_the_HUD_scales_about_its_edge_of_the_screen_stays_on_it_and_comes_back(int percent)
+    [InlineData(70, TouchControls.Always)]
+    [InlineData(90, TouchControls.Automatic)]
+    [InlineData(130, TouchControls.Always)]
+    [InlineData(130, TouchControls.Automatic)]
+    public void Every_part_of_the_HUD_scales_about_its_edge_of_the_screen_stays_on_it_and_comes_back(int percent, int touchControls)
     {
         using var f = new GameplayFixture(ScreenWalkTests.ConsentWithBanner);
         f.StartRiding();
         UiSystem ui = f.Engine.Ui;
         PlayerSettings s = PlayerSettings.Of(f.Engine);
+        // With the on-screen controls, or in the compact layout of keyboard play.
+        s.Set(MotoPatrol.Game.Settings.TouchControls, touchControls);
+        f.Engine.Frame(GameTestHost.Step);
         List<(string Name, RectF Rect)> Rects() => f.Gm.GamePlay!.Transform.Children
             .Where(c => c.Object.Get<UiRect>() is { } r && r.AnchorMin == r.AnchorMax)
             .Select(c => (c.Object.Name, ui.LaidOutRect(c.Object)))
@@ -56,7 +60,7 @@ public sealed class HudScaleTests
         // The pause button sits in the top-right corner: its margins to that corner scale with it.
         (string _, RectF pause) = scaled.Single(x => x.Name == "Pause button");
         Assert.True(FloatMath.Abs(1280f - 84f * k - pause.X) < 0.01f && FloatMath.Abs(18f * k - pause.Y) < 0.01f, pause.ToString());
-        Assert.True(ui.CanReach(f.Engine.FindObject("Throttle button")!.Get<HoldButton>()!));
+        Assert.Equal(touchControls == TouchControls.Always, ui.CanReach(f.Engine.FindObject("Throttle button")!.Get<HoldButton>()!));
 
         s.Set(MotoPatrol.Game.Settings.HudScale, 100);
         f.Engine.Frame(GameTestHost.Step);

@@ -358,21 +358,33 @@ public sealed class TouchControlsTests
         f.StartRiding();
         TouchControls touch = f.Engine.FindFirst<TouchControls>()!;
         InputSystem input = f.Engine.Input;
-        Assert.Equal(6, touch.controls.Count);
+        Assert.Equal(SettingsScreens.TouchControlNames.Length, touch.controls.Count);
         HoldButton throttle = touch.controls.Single(o => o.Name == "Throttle button").Get<HoldButton>()!;
+        Assert.False(touch.Shown);
+
+        // A press where the controls are, by a finger or the mouse.
+        void PressOnTheControls(bool finger)
+        {
+            input.SetPointerTouch(finger);
+            input.SetPointer(new System.Numerics.Vector2(1195f, 615f), true);
+            f.Run(0.1f);
+            input.SetPointer(new System.Numerics.Vector2(1195f, 615f), false);
+            f.Run(0.1f);
+        }
+
+        // A finger on the screen: they come.
+        PressOnTheControls(finger: true);
+        Assert.True(touch.Shown);
+        Assert.True(throttle.Enabled);
 
         input.SetKey(Key.W, true);
         f.Run(0.1f);
         Assert.False(touch.Shown);
         Assert.False(throttle.Enabled);
 
-        // The mouse clicks where the controls are: they come back.
-        input.SetPointer(new System.Numerics.Vector2(1195f, 615f), true);
-        f.Run(0.1f);
-        input.SetPointer(new System.Numerics.Vector2(1195f, 615f), false);
-        f.Run(0.1f);
-        Assert.True(touch.Shown);
-        Assert.True(throttle.Enabled);
+        // The mouse clicks where the controls were: they stay away.
+        PressOnTheControls(finger: false);
+        Assert.False(touch.Shown);
 
         input.SetGamepadButton(GamepadButton.South, true);
         f.Run(0.1f);
@@ -382,12 +394,13 @@ public sealed class TouchControlsTests
     }
 
     [Theory]
-    [InlineData(TouchControls.Automatic, InputKind.None, true)]
-    [InlineData(TouchControls.Automatic, InputKind.Mouse, true)]
+    [InlineData(TouchControls.Automatic, InputKind.None, false)]
+    [InlineData(TouchControls.Automatic, InputKind.Mouse, false)]
     [InlineData(TouchControls.Automatic, InputKind.Keyboard, false)]
     [InlineData(TouchControls.Automatic, InputKind.Gamepad, false)]
+    [InlineData(TouchControls.Automatic, InputKind.Touch, true)]
     [InlineData(TouchControls.Always, InputKind.Keyboard, true)]
-    [InlineData(TouchControls.Never, InputKind.Mouse, false)]
+    [InlineData(TouchControls.Never, InputKind.Touch, false)]
     public void Each_mode_shows_or_hides(int mode, InputKind latest, bool shown) =>
         Assert.Equal(shown, TouchControls.ShouldShow(mode, latest));
 
@@ -407,13 +420,7 @@ public sealed class TouchControlsTests
 
 public sealed class SettingsPanelTests
 {
-    private static void Tap(GameplayFixture f, Key key)
-    {
-        f.Engine.Input.SetKey(key, true);
-        f.Engine.Frame(GameTestHost.Step);
-        f.Engine.Input.SetKey(key, false);
-        f.Engine.Frame(GameTestHost.Step);
-    }
+    private static void Tap(GameplayFixture f, Key key) => f.Tap(key);
 
     [Fact]
     public void The_keyboard_opens_the_panel_rebinds_and_escape_leaves_keeping_the_change()
