@@ -489,6 +489,30 @@ public class AICarRejoinTests
         }
     }
 
+    /// <summary>
+    /// A knocked vehicle that ends up far from the player is put back on its lane place by the
+    /// manager, but not while the player looks at that place: it would appear there out of nowhere.
+    /// </summary>
+    [Fact]
+    public void A_far_vehicle_is_put_back_on_its_lane_only_once_its_lane_place_is_out_of_view()
+    {
+        using var map = new RejoinMap();
+        var (_, data, car) = map.SpawnNearPlayer();
+        Vector3 place = data.LastTargetPosition;
+        Camera camera = map.Watch(place + new Vector3(30f, 10f, 0f), place);
+        RejoinMap.Knock(car, new Vector3(0f, 0.3f, 300f));
+        // Long enough for the manager to look at it twice.
+        map.Run(6f);
+        Assert.False(data.IsOnRoad, "put back on its lane place in front of the camera");
+        Assert.True(car.Transform.Position.Z - place.Z > 250f, "it drove back near the player");
+        Assert.Equal(0, car.TimesReset);
+
+        camera.Transform.LookAt(camera.Transform.Position + new Vector3(50f, 0f, 0f));
+        map.Run(1f);
+        Assert.True(data.IsOnRoad);
+        Assert.Equal(1, car.TimesReset);
+    }
+
     [Fact]
     public void A_drive_that_does_not_make_it_in_time_is_handed_back_to_the_lane()
     {
