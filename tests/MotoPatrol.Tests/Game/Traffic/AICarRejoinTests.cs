@@ -513,6 +513,37 @@ public class AICarRejoinTests
         Assert.Equal(1, car.TimesReset);
     }
 
+    /// <summary>
+    /// A burning car waiting at its lane place that explodes in the frame its drive would end is
+    /// not handed back: its wreck stays off the lane, where it is cleared once out of view, instead
+    /// of standing on the lane for good.
+    /// </summary>
+    [Fact]
+    public void A_car_exploding_as_its_drive_ends_stays_a_wreck_off_its_lane_and_is_cleared_out_of_view()
+    {
+        using var map = new RejoinMap(effects: true);
+        var (_, data, car) = map.SpawnNearPlayer();
+        Camera camera = map.Watch(car.SelfRigidbody!.Position + new Vector3(30f, 10f, 0f), car.SelfRigidbody.Position);
+        // Knocked beside its place, it has its route in hand long before it may be handed back.
+        car.PathData.MinOffLaneSeconds = 4f;
+        RejoinMap.Knock(car, new Vector3(-1.5f, 0.3f, 0f));
+        while (car.PathData.OffLaneTime + TrafficRig.Step < car.PathData.MinOffLaneSeconds)
+        {
+            map.Run(TrafficRig.Step);
+        }
+
+        Assert.True(car.PathData.HasPathGenerated && !data.IsOnRoad);
+        car.VehicleHealth = AICarHandler.ExplodeBelow + 0.0001f;
+        map.Run(TrafficRig.Step);
+        Assert.True(car.IsDestroyed);
+        Assert.False(data.IsOnRoad, "the wreck was handed back to its lane");
+
+        camera.Transform.LookAt(camera.Transform.Position + new Vector3(50f, 0f, 0f));
+        map.Run(map.Manager.WreckShownSeconds + 1f);
+        Assert.True(data.IsOnRoad);
+        Assert.False(car.IsDestroyed);
+    }
+
     [Fact]
     public void A_drive_that_does_not_make_it_in_time_is_handed_back_to_the_lane()
     {

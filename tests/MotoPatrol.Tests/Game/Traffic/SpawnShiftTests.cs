@@ -27,7 +27,7 @@ public class SpawnShiftTests
     /// <summary>Watches the vehicles near the motorbike each frame for the largest move beyond their speed.</summary>
     private sealed class MoveWatch
     {
-        private readonly Dictionary<VehicleTrafficData, (SceneObject Obj, Vector3 Position, float Speed)> _last = new();
+        private readonly VehicleMoveTracker _moves = new();
 
         public float LargestInView { get; private set; }
 
@@ -45,30 +45,18 @@ public class SpawnShiftTests
             bool covered = fixture.Gm.IsCoverShown();
             foreach (VehicleTrafficData c in manager.CarObjects)
             {
-                if (c.VehicleRigidbody is not { } body || c.VehicleObj is not { } obj)
+                if (_moves.Track(c, out Vector3 from, out Vector3 now, out float jump)
+                    && (Vector3.Distance(now, bike) <= Near || Vector3.Distance(from, bike) <= Near))
                 {
-                    _last.Remove(c);
-                    continue;
-                }
-
-                Vector3 now = body.Transform.Position;
-                float speed = body.IsKinematic ? 0f : body.Velocity.Length();
-                if (_last.TryGetValue(c, out var last) && last.Obj == obj
-                    && (Vector3.Distance(now, bike) <= Near || Vector3.Distance(last.Position, bike) <= Near))
-                {
-                    float allowed = (FloatMath.Max(speed, last.Speed) + c.Speed * TrafficLaneManager.SpeedScale + 2.5f) * GameTestHost.Step;
-                    float jump = Vector3.Distance(last.Position, now) - allowed;
                     LargestNear = FloatMath.Max(LargestNear, jump);
-                    bool seen = !covered && (manager.IsInPlayerView(now) || manager.IsInPlayerView(last.Position));
+                    bool seen = !covered && (manager.IsInPlayerView(now) || manager.IsInPlayerView(from));
                     SeenInView += seen ? 1 : 0;
                     if (seen && jump > LargestInView)
                     {
                         LargestInView = jump;
-                        Note = $"from {last.Position} to {now}, on its lane {c.IsOnRoad}, the motorbike at {bike}";
+                        Note = $"from {from} to {now}, on its lane {c.IsOnRoad}, the motorbike at {bike}";
                     }
                 }
-
-                _last[c] = (obj, now, speed);
             }
         }
     }
