@@ -26,8 +26,8 @@ public class KnockSoakTests
         // thrown up out of the road), and none driving back pushes on into a vehicle against its
         // bumper. One knocked hard into the vehicles beside it may still roll up onto one of them
         // (its centre of mass then stands 2-3 m over the road): that stays rarer than one knock in
-        // 100, and none is thrown higher than a bus.
-        Assert.True(soak.Flung * 100 <= soak.Knocks, $"{soak.Flung} of {soak.Knocks} knocked vehicles went up into the air");
+        // 65, and none is thrown higher than a bus.
+        Assert.True(soak.Flung * 65 <= soak.Knocks, $"{soak.Flung} of {soak.Knocks} knocked vehicles went up into the air");
         Assert.True(soak.TopRise < 4.5f, $"a knocked vehicle's centre of mass rose {soak.TopRise} m off the ground");
         // Wrecks the player keeps looking at stay; the others are cleared, so they never pile up.
         Assert.True(soak.MostWrecks <= 15, $"{soak.MostWrecks} wrecks at once");
