@@ -24,10 +24,18 @@ public sealed partial class AICarHandler
     /// <summary>Corners a leg's path has room for from the start (a leg between two route points has a few).</summary>
     private const int LegRoom = 8;
 
+    /// <summary>
+    /// Set while the brakes are held: fallen far below its lane, the vehicle waits to be handed
+    /// back out of the player's view, or another vehicle stands against the bumper it drives towards.
+    /// </summary>
+    [NotCopied]
+    private bool _holdBrakes;
+
     /// <summary>Follows the route: ends the drive when asked to, plans a new leg when none is held, steers at the current corner.</summary>
     public void UpdateAIInputs()
     {
         AICarVehicleData d = PathData;
+        _holdBrakes = false;
         if (!d.HasPathGenerated)
         {
             return;
@@ -49,14 +57,23 @@ public sealed partial class AICarHandler
                 // Out of time: handed back once the player cannot see the jump; in view it drives on.
                 d.HasReachedDestination = true;
             }
+            else if (IsFarBelowLanePlace())
+            {
+                // Fallen off the quay or a bridge, it cannot drive back up: driving on, it would
+                // only roam the floor below (under the quay, off its edge). It stays where it came
+                // down and is handed back once the player cannot see it.
+                d.HasReachedDestination = true;
+            }
         }
 
         if (d.HasReachedDestination)
         {
             if (!TryEndDrive())
             {
-                // Waiting to be handed back out of the player's view: it rolls to a stop.
+                // Waiting to be handed back out of the player's view: it rolls to a stop, or,
+                // fallen far below its lane, brakes where it came down.
                 Inputs.InputAcceleration = 0f;
+                _holdBrakes = IsFarBelowLanePlace();
             }
 
             return;
@@ -80,6 +97,7 @@ public sealed partial class AICarHandler
             // A leg that starts where it ends has no corner 1: its only corner is its end.
             int corner = Math.Clamp(d.CornerId, 0, corners.Count - 1);
             AIInputCalculation(position, corners[corner], out float distance);
+            StopAtVehicleAgainstBumper();
             if (d.CurPathId >= d.GeneratedPath.Count - 1)
             {
                 return;
@@ -144,6 +162,53 @@ public sealed partial class AICarHandler
     }
 
     /// <summary>
+    /// Stands the vehicle on its wheels, keeping its heading. A vehicle handed back to its lane
+    /// lying on its side or standing on its nose would stay that way (the lane turns it only as it
+    /// moves on), and a knock would free its body in that pose, half inside the road, for the
+    /// physics to throw it up out of the ground.
+    /// </summary>
+    /// <returns>Whether it was tipped over (and so has been stood up).</returns>
+    private bool StandUpright()
+    {
+        Quaternion rotation = Transform.Rotation;
+        Vector3 forward = Vector3.Transform(Vector3.UnitZ, rotation);
+        if (forward.X * forward.X + forward.Z * forward.Z < 0.01f)
+        {
+            // On its nose or its tail: its roof shows which way it faced.
+            forward = Vector3.Transform(Vector3.UnitY, rotation) * -FloatMath.Sign(forward.Y);
+        }
+
+        // A car tilted no more than a sloping road or a kerb tilts it keeps its pose.
+        if (Transform.Up.Y >= TippedBelow)
+        {
+            return false;
+        }
+
+        Transform.Rotation = forward.X * forward.X + forward.Z * forward.Z < 1e-6f
+            ? Quaternion.Identity
+            : Angles.FromEuler(0f, FloatMath.Atan2(forward.X, forward.Z) * Angles.Rad2Deg, 0f);
+        return true;
+    }
+
+    /// <summary>The cosine of the tilt (about 25 degrees) beyond which a vehicle counts as tipped over.</summary>
+    public const float TippedBelow = 0.9f;
+
+    /// <summary>How far below its lane place a vehicle counts as fallen from it (off the quay into the harbour, off a bridge).</summary>
+    public const float FallenBelow = 3f;
+
+    /// <summary>Whether the vehicle lies further below its lane place than a kerb, a ramp or a car roof would hold it.</summary>
+    private bool IsFarBelowLanePlace()
+    {
+        if (SelfVehicleData is null)
+        {
+            return false;
+        }
+
+        float y = (SelfRigidbody?.Position ?? Transform.Position).Y;
+        return y < SelfVehicleData.LastTargetPosition.Y - FallenBelow;
+    }
+
+    /// <summary>
     /// Whether the player may see the vehicle where it is, or its lane place (where a handover
     /// from afar would make it appear).
     /// </summary>
@@ -189,9 +254,17 @@ public sealed partial class AICarHandler
     /// </summary>
     private void EndDrive(bool ease = false)
     {
+        bool tipped = StandUpright();
         if (SelfVehicleData is { } lane)
         {
             Vector3 at = SelfRigidbody?.Position ?? Transform.Position;
+            if (tipped)
+            {
+                // Stood on its wheels where it lay, it comes down onto the road at once.
+                at.Y = lane.LastTargetPosition.Y;
+                Transform.Position = at;
+            }
+
             lane.LaneChangePositionOffset = ease ? at - lane.LastTargetPosition : Vector3.Zero;
             lane.IsChangingLane = lane.LaneChangePositionOffset != Vector3.Zero;
         }
@@ -200,6 +273,8 @@ public sealed partial class AICarHandler
         {
             SelfRigidbody.UseGravity = true;
             SelfRigidbody.IsKinematic = true;
+            SelfRigidbody.Velocity = Vector3.Zero;
+            SelfRigidbody.AngularVelocity = Vector3.Zero;
         }
 
         if (SelfVehicleData is not null)
@@ -347,6 +422,37 @@ public sealed partial class AICarHandler
         }
     }
 
+    /// <summary>How far beyond its bumper a vehicle driving back looks for another vehicle it would push.</summary>
+    public const float BumperGap = 0.6f;
+
+    /// <summary>
+    /// Takes the foot off and brakes when another vehicle stands against the bumper the vehicle is
+    /// driving towards (the front one, or the back one while it reverses). Pushing on, a bus or a
+    /// van would climb onto a car knocked into its way, or a car onto one lying on its side; held
+    /// here, the obstacle fan turns it away or backs it off as for any other obstacle.
+    /// </summary>
+    private void StopAtVehicleAgainstBumper()
+    {
+        AICarInputs inp = Inputs;
+        if (inp.InputAcceleration == 0f)
+        {
+            return;
+        }
+
+        Vector3 ahead = inp.InputAcceleration > 0f ? Transform.Forward : -Transform.Forward;
+        Vector3 from = Transform.Position + Transform.Up * BumperProbeHeight;
+        if (Engine.Physics.CastSphere(from, BumperProbeRadius, ahead, Config.HalfLength + BumperGap - BumperProbeRadius, Layers.Bit(Layers.Traffic), SelfRigidbody, out _))
+        {
+            inp.InputAcceleration = 0f;
+            _holdBrakes = true;
+        }
+    }
+
+    /// <summary>Height of the bumper probe over the pivot and its radius: it spans a car's body from sill to waist.</summary>
+    private const float BumperProbeHeight = 0.8f;
+
+    private const float BumperProbeRadius = 0.45f;
+
     /// <summary>The obstacle fan: one sphere cast per frame, the rays taken in turn.</summary>
     public void UpdateRaycasts()
     {
@@ -435,6 +541,11 @@ public sealed partial class AICarHandler
         {
             inp.InputBrake = 1f;
             cfg.Slip = 0.35f;
+        }
+
+        if (_holdBrakes)
+        {
+            inp.InputBrake = 1f;
         }
 
         inp.RPMPercent = Math.Clamp(inp.WantedRPM / cfg.ForceAmount, 0f, 1f);

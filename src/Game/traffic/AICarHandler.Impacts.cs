@@ -173,6 +173,12 @@ public sealed partial class AICarHandler
 
         TrafficLaneManager.ActionWhenHit action = TrafficLaneManager.Instance?.TrafficActionWhenHit ?? TrafficLaneManager.ActionWhenHit.NothingIgnoreCollisions;
         RigidBody? body = SelfRigidbody;
+        if (action != TrafficLaneManager.ActionWhenHit.NothingIgnoreCollisions && SelfVehicleData is { IsOnRoad: true })
+        {
+            // Freed from its lane on its wheels, whatever pose an earlier tumble left it in.
+            StandUpright();
+        }
+
         switch (action)
         {
             case TrafficLaneManager.ActionWhenHit.NothingIgnoreCollisions:
@@ -284,6 +290,7 @@ public sealed partial class AICarHandler
         VehicleHealth = 1f;
         IsDestroyed = false;
         WreckTime = 0f;
+        StandUpright();
         SetHazardsActive(false);
         TimesReset++;
         // The effects go back to the manager for the next damaged vehicle.

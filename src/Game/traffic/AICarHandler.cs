@@ -215,7 +215,10 @@ public sealed partial class AICarHandler : Component
             UpdateVehicleStatus();
         }
 
-        if (SelfVehicleData is { IsOnRoad: false } && TrafficLaneManager.Instance?.TrafficActionWhenHit == TrafficLaneManager.ActionWhenHit.SmartAIDynamicallyRejoin)
+        // A vehicle that has just exploded drives no more: handed back to its lane in this same
+        // frame, its wreck would stand on the lane, where wrecks are never cleared.
+        if (!IsDestroyed && SelfVehicleData is { IsOnRoad: false }
+            && TrafficLaneManager.Instance?.TrafficActionWhenHit == TrafficLaneManager.ActionWhenHit.SmartAIDynamicallyRejoin)
         {
             PathData.OffLaneTime += dt;
             UpdateAIInputs();

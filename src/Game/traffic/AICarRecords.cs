@@ -71,6 +71,9 @@ public sealed class AICarVehicleConfig
     public float Slip = 1f;
     public float Drag = 1f;
     public float ForceAmount = 5500f;
+
+    /// <summary>Half the body's length, metres: how far its bumpers stand from its middle.</summary>
+    public float HalfLength = 2.25f;
 }
 
 /// <summary>The driver's controls of a vehicle driving itself.</summary>

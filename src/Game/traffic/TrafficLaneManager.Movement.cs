@@ -381,6 +381,9 @@ public sealed partial class TrafficLaneManager
         }
     }
 
+    /// <summary>Seconds until a far off-lane vehicle whose lane place the player sees is looked at again.</summary>
+    public const float FarHandbackRetry = 0.5f;
+
     private void MoveVehicle(TrafficRoadData road, TrafficLaneData lane, int laneIndex, List<AIVehicleLaneData> records, int index, float length, float dt)
     {
         AIVehicleLaneData v = records[index];
@@ -400,13 +403,19 @@ public sealed partial class TrafficLaneManager
                 return;
             }
 
+            Vector3 at = c.CarHandler?.Transform.Position ?? c.VehicleObj?.Transform.Position ?? Vector3.Zero;
             if (v.TimeUntilNextDistanceCheck > 0f)
             {
                 v.TimeUntilNextDistanceCheck -= dt;
             }
+            else if (ModeForDistance(MonitoredDistance2(at)) >= 3 && IsInPlayerView(c.LastTargetPosition))
+            {
+                // Far off, it would be put back on its lane place, where the player would see it
+                // appear: it stays as it is until that place is out of view (or it comes near again).
+                v.TimeUntilNextDistanceCheck = FarHandbackRetry;
+            }
             else
             {
-                Vector3 at = c.CarHandler?.Transform.Position ?? c.VehicleObj?.Transform.Position ?? Vector3.Zero;
                 float r = UpdateAICalculationMode(v, lane, at);
                 if (v.CalculationMode < 3)
                 {

@@ -78,7 +78,9 @@ public sealed partial class TrafficLaneManager
             {
                 bool curve = v.CalculationMode < 3;
                 Vector3 offset = lane.Bezier.GetPosition(v.VehicleProgress, curve) - kerbward.Bezier.GetPosition(v.VehicleProgress, curve);
-                c.LaneChangePositionOffset = offset;
+                // A slide still under way (onto the lane after a drive back, or an earlier change)
+                // carries on from where the vehicle stands: dropped, the vehicle would jump there.
+                c.LaneChangePositionOffset = c.IsChangingLane ? c.LaneChangePositionOffset + offset : offset;
                 c.IsChangingLane = true;
                 // Where the vehicle should stand is now on the new lane; with the offset it stays where it was.
                 c.LastTargetPosition -= offset;

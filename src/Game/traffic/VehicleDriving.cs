@@ -21,6 +21,14 @@ public static class VehicleDriving
     /// </summary>
     public const float CarTopSpeed = 24f;
 
+    /// <summary>
+    /// What a traffic vehicle's wheels stand on: the ground, kerbs, ramps and props, never another
+    /// vehicle or the motorbike. A knocked car pressed against a vehicle alongside has its wheel
+    /// mounts at or inside that vehicle's body, where a wheel's ray meets it at once and reads the
+    /// spring as fully compressed: the spring would push the car up onto the other one.
+    /// </summary>
+    public static readonly int WheelGroundMask = Layers.DefaultCastMask & ~Layers.Bit(Layers.Traffic) & ~Layers.Bit(Layers.Player);
+
     public static void AddWheelColliders(GameEngine engine, SceneObject root, AICarHandler handler, VehicleTemplates.VehicleLook look, List<Transform> wheelModels)
     {
         AICarVehicleConfig config = handler.Config;
@@ -38,6 +46,7 @@ public static class VehicleDriving
             wheel.Radius = r;
             wheel.SuspensionDistance = SuspensionTravel;
             wheel.TargetPosition = 0f;
+            wheel.GroundMask = WheelGroundMask;
             (i < 2 ? config.FrontWheels : config.RearWheels).Add(wheel);
         }
 
@@ -46,6 +55,7 @@ public static class VehicleDriving
         config.ForwardStiffness = 1f;
         config.SidewaysStiffness = 0.9f;
         config.MaxSpeed = look.Name == "Bus" ? 18f : CarTopSpeed;
+        config.HalfLength = look.Length / 2f;
         // Full lock from 30 degrees off: tight turns at walking pace bring the car round onto its lane.
         config.MaxSteer = 30f;
     }

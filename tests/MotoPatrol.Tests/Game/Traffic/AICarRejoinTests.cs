@@ -346,6 +346,51 @@ public class AICarRejoinTests
         Assert.True(highest < 1f, $"the vehicle rose {highest} m");
     }
 
+    /// <summary>
+    /// A car whose drive back ends while it lies on its side or stands on its nose or tail at its
+    /// lane place goes back to its lane on its wheels; knocked again there, it is a car on the
+    /// road, not one freed standing on its end half inside the road for the physics to throw up.
+    /// </summary>
+    [Theory]
+    [InlineData(90f, 0f, 2.4f)]
+    [InlineData(-90f, 0f, 2.4f)]
+    [InlineData(0f, 90f, 1f)]
+    public void A_car_handed_back_tumbled_is_stood_on_its_wheels_and_a_second_knock_keeps_it_low(float pitch, float roll, float lift)
+    {
+        using var map = new RejoinMap();
+        var (_, data, car) = map.SpawnNearPlayer();
+        RigidBody body = car.SelfRigidbody!;
+        float resting = body.WorldCenterOfMass.Y;
+        float heading = car.Transform.EulerDegrees.Y;
+        car.OnImpact(true, 8f, body.Position, Layers.Player);
+        // Held in its tumbled pose at its lane place until the drive back hands it over.
+        Quaternion tumbled = Angles.FromEuler(pitch, heading, roll);
+        for (int i = 0; i < 500 && !data.IsOnRoad; i++)
+        {
+            body.Position = data.LastTargetPosition + new Vector3(0f, lift, 0f);
+            body.Rotation = tumbled;
+            body.Velocity = Vector3.Zero;
+            body.AngularVelocity = Vector3.Zero;
+            map.Run(TrafficRig.Step);
+        }
+
+        Assert.True(data.IsOnRoad, "the drive back never ended");
+        Assert.True(car.Transform.Up.Y > 0.99f, $"handed back with its roof facing {car.Transform.Up}");
+        Assert.InRange(car.Transform.Position.Y - data.LastTargetPosition.Y, -0.1f, 0.3f);
+        Assert.InRange(Angles.Wrap180(car.Transform.EulerDegrees.Y - heading), -10f, 10f);
+
+        car.OnImpact(true, 8f, body.Position, Layers.Player);
+        body.Velocity += car.Transform.Right * 4f;
+        float highest = 0f;
+        for (int i = 0; i < 150; i++)
+        {
+            map.Run(TrafficRig.Step);
+            highest = FloatMath.Max(highest, body.WorldCenterOfMass.Y - resting);
+        }
+
+        Assert.True(highest <= 0.3f, $"its centre of mass rose {highest} m");
+    }
+
     [Fact]
     public void A_route_that_cannot_start_on_the_ground_is_not_published_and_the_vehicle_waits_for_the_manager()
     {
@@ -361,6 +406,142 @@ public class AICarRejoinTests
         Assert.False(car.PathData.HasPathGenerated);
         Assert.False(data.IsOnRoad);
         Assert.DoesNotContain(map.Engine.Log.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    /// <summary>
+    /// Knocked off a quay onto the floor far below its lane (the harbour's), a car cannot drive back
+    /// up: it stays where it came down instead of roaming the floor (under the quay and off its
+    /// edge), and is handed back once the player looks away.
+    /// </summary>
+    [Fact]
+    public void A_car_fallen_far_below_its_lane_stays_where_it_landed_and_is_handed_back_out_of_view()
+    {
+        using var map = new RejoinMap(groundHeight: -8.5f);
+        var (_, data, car) = map.SpawnNearPlayer();
+        RigidBody body = car.SelfRigidbody!;
+        Camera camera = map.Watch(body.Position + new Vector3(30f, 10f, 0f), body.Position + new Vector3(0f, -8f, 0f));
+        // Pushed over the quay's edge.
+        RejoinMap.Knock(car, new Vector3(-11f, 0.3f, 0f));
+        map.Run(2f);
+        Assert.True(body.Position.Y < -7f, $"the car has not come down: {body.Position}");
+        map.Run(1.5f);
+        Vector3 landed = body.Position;
+        float farthest = 0f;
+        for (int i = 0; i < 50 * 12; i++)
+        {
+            map.Run(TrafficRig.Step);
+            farthest = FloatMath.Max(farthest, Vector3.Distance(new Vector3(landed.X, 0f, landed.Z), new Vector3(body.Position.X, 0f, body.Position.Z)));
+        }
+
+        Assert.True(car.RoutesPublished > 0, "no route was worked out");
+        Assert.False(data.IsOnRoad, "put back on its lane in front of the camera");
+        Assert.True(farthest < 2f, $"it drove {farthest} m along the floor");
+
+        camera.Transform.LookAt(camera.Transform.Position + new Vector3(50f, 0f, 0f));
+        map.Run(1f);
+        Assert.True(data.IsOnRoad);
+        Assert.Equal(1, car.TimesRejoined);
+        Assert.DoesNotContain(map.Engine.Log.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    /// <summary>
+    /// Driving back, a vehicle that meets another one against its front bumper stops pushing and
+    /// brakes (pushing on, a bus or a van climbs onto a knocked car); a vehicle a few metres off
+    /// does not stop it.
+    /// </summary>
+    [Theory]
+    [InlineData(0.2f, true)]
+    [InlineData(4f, false)]
+    public void A_vehicle_driving_back_stops_at_a_vehicle_against_its_bumper(float gap, bool stops)
+    {
+        using var map = new RejoinMap();
+        var (_, data, car) = map.SpawnNearPlayer();
+        RigidBody body = car.SelfRigidbody!;
+        RejoinMap.Knock(car, new Vector3(0f, 0.3f, -30f));
+        for (int i = 0; i < 500 && !(car.PathData.HasPathGenerated && car.Inputs.InputAcceleration > 0.2f); i++)
+        {
+            map.Run(TrafficRig.Step);
+        }
+
+        Assert.True(car.Inputs.InputAcceleration > 0.2f, "it never drove off");
+        float resting = body.WorldCenterOfMass.Y;
+        // A vehicle's body standing across the way, just in front of the bumper.
+        SceneObject other = map.Engine.CreateObject("Vehicle in the way");
+        other.Layer = Layers.Traffic;
+        other.Transform.Position = body.Position + car.Transform.Forward * (2.25f + gap + 0.9f) + new Vector3(0f, 0.85f, 0f);
+        other.Transform.Rotation = car.Transform.Rotation * Angles.FromEuler(0f, 90f, 0f);
+        other.Add<BoxCollider>().Size = new Vector3(1.8f, 1.2f, 4.5f);
+        map.Engine.Physics.OptimizeQueries();
+        map.Run(TrafficRig.Step * 2f);
+        Assert.Equal(stops, car.Inputs.InputAcceleration == 0f);
+        if (stops)
+        {
+            Assert.Equal(1f, car.Inputs.InputBrake);
+            float highest = 0f;
+            for (int i = 0; i < 100; i++)
+            {
+                map.Run(TrafficRig.Step);
+                highest = FloatMath.Max(highest, body.WorldCenterOfMass.Y - resting);
+            }
+
+            Assert.False(data.IsOnRoad);
+            Assert.True(highest < 0.2f, $"it rose {highest} m against the vehicle in its way");
+        }
+    }
+
+    /// <summary>
+    /// A knocked vehicle that ends up far from the player is put back on its lane place by the
+    /// manager, but not while the player looks at that place: it would appear there out of nowhere.
+    /// </summary>
+    [Fact]
+    public void A_far_vehicle_is_put_back_on_its_lane_only_once_its_lane_place_is_out_of_view()
+    {
+        using var map = new RejoinMap();
+        var (_, data, car) = map.SpawnNearPlayer();
+        Vector3 place = data.LastTargetPosition;
+        Camera camera = map.Watch(place + new Vector3(30f, 10f, 0f), place);
+        RejoinMap.Knock(car, new Vector3(0f, 0.3f, 300f));
+        // Long enough for the manager to look at it twice.
+        map.Run(6f);
+        Assert.False(data.IsOnRoad, "put back on its lane place in front of the camera");
+        Assert.True(car.Transform.Position.Z - place.Z > 250f, "it drove back near the player");
+        Assert.Equal(0, car.TimesReset);
+
+        camera.Transform.LookAt(camera.Transform.Position + new Vector3(50f, 0f, 0f));
+        map.Run(1f);
+        Assert.True(data.IsOnRoad);
+        Assert.Equal(1, car.TimesReset);
+    }
+
+    /// <summary>
+    /// A burning car waiting at its lane place that explodes in the frame its drive would end is
+    /// not handed back: its wreck stays off the lane, where it is cleared once out of view, instead
+    /// of standing on the lane for good.
+    /// </summary>
+    [Fact]
+    public void A_car_exploding_as_its_drive_ends_stays_a_wreck_off_its_lane_and_is_cleared_out_of_view()
+    {
+        using var map = new RejoinMap(effects: true);
+        var (_, data, car) = map.SpawnNearPlayer();
+        Camera camera = map.Watch(car.SelfRigidbody!.Position + new Vector3(30f, 10f, 0f), car.SelfRigidbody.Position);
+        // Knocked beside its place, it has its route in hand long before it may be handed back.
+        car.PathData.MinOffLaneSeconds = 4f;
+        RejoinMap.Knock(car, new Vector3(-1.5f, 0.3f, 0f));
+        while (car.PathData.OffLaneTime + TrafficRig.Step < car.PathData.MinOffLaneSeconds)
+        {
+            map.Run(TrafficRig.Step);
+        }
+
+        Assert.True(car.PathData.HasPathGenerated && !data.IsOnRoad);
+        car.VehicleHealth = AICarHandler.ExplodeBelow + 0.0001f;
+        map.Run(TrafficRig.Step);
+        Assert.True(car.IsDestroyed);
+        Assert.False(data.IsOnRoad, "the wreck was handed back to its lane");
+
+        camera.Transform.LookAt(camera.Transform.Position + new Vector3(50f, 0f, 0f));
+        map.Run(map.Manager.WreckShownSeconds + 1f);
+        Assert.True(data.IsOnRoad);
+        Assert.False(car.IsDestroyed);
     }
 
     [Fact]

@@ -21,7 +21,7 @@ internal sealed class KnockSoak : IDisposable
 
     private readonly GameplayFixture _fixture;
     private readonly Random _random;
-    private readonly Dictionary<VehicleTrafficData, (SceneObject Obj, Vector3 Position, float Speed)> _last = new();
+    private readonly VehicleMoveTracker _moves = new();
     private readonly Dictionary<AICarHandler, (float Start, float StartY, bool Counted)> _open = new();
 
     public KnockSoak(int vehicles, int seed)
@@ -192,7 +192,7 @@ internal sealed class KnockSoak : IDisposable
         Bike.AngularVelocity = Vector3.Zero;
         _sinceCandidate = 0f;
         // The camera swings round to the motorbike's new place before anything is watched from it.
-        _last.Clear();
+        _moves.Clear();
         _unwatchedUntil = _clock + 3f;
     }
 
@@ -200,28 +200,21 @@ internal sealed class KnockSoak : IDisposable
     {
         foreach (VehicleTrafficData c in Manager.CarObjects)
         {
-            if (c.VehicleRigidbody is not { } body || c.VehicleObj is not { } obj)
+            if (c.VehicleRigidbody is not { } body || c.VehicleObj is null)
             {
-                _last.Remove(c);
+                _moves.Track(c, out _, out _, out _);
                 continue;
             }
 
-            Vector3 now = body.Transform.Position;
             float speed = body.IsKinematic ? 0f : body.Velocity.Length();
-            if (now.Y > -1000f && _clock >= _unwatchedUntil && _last.TryGetValue(c, out var last) && last.Obj == obj && last.Position.Y > -1000f
-                && Manager.IsInPlayerView(last.Position) && Manager.IsInPlayerView(now))
+            if (_moves.Track(c, out Vector3 from, out Vector3 now, out float jump) && now.Y > -1000f && _clock >= _unwatchedUntil && from.Y > -1000f
+                && Manager.IsInPlayerView(from) && Manager.IsInPlayerView(now) && jump > LargestJumpInView)
             {
-                float allowed = (FloatMath.Max(speed, last.Speed) + c.Speed * TrafficLaneManager.SpeedScale + 2.5f) * GameTestHost.Step;
-                float jump = Vector3.Distance(last.Position, now) - allowed;
-                if (jump > LargestJumpInView)
-                {
-                    LargestJumpInView = jump;
-                    LargestJumpAt = now;
-                    JumpNote = $"from {last.Position}, on its lane {c.IsOnRoad}, at {_clock:0.0} s";
-                }
+                LargestJumpInView = jump;
+                LargestJumpAt = now;
+                JumpNote = $"from {from}, on its lane {c.IsOnRoad}, at {_clock:0.0} s";
             }
 
-            _last[c] = (obj, now, speed);
             if (c.CarHandler is { } h && _open.TryGetValue(h, out var knock))
             {
                 if (!body.IsKinematic)

@@ -22,10 +22,12 @@ public class KnockSoakTests
         Assert.Equal(0, soak.KnocksUndone);
         Assert.True(soak.LargestJumpInView <= 2f, $"a vehicle in view jumped {soak.LargestJumpInView} m at {soak.LargestJumpAt}");
         Assert.Equal(0, soak.Faster30);
-        // A car knocked hard sideways into the vehicles standing beside it may roll up onto one of
-        // them (its centre of mass then stands 2-3 m over the road); that stays rare, and none is
-        // thrown higher than a bus.
-        Assert.True(soak.Flung * 25 <= soak.Knocks, $"{soak.Flung} of {soak.Knocks} knocked vehicles went up into the air");
+        // No knocked vehicle is freed tipped over on its lane (standing on its nose it would be
+        // thrown up out of the road), and none driving back pushes on into a vehicle against its
+        // bumper. One knocked hard into the vehicles beside it may still roll up onto one of them
+        // (its centre of mass then stands 2-3 m over the road): that stays rarer than one knock in
+        // 65, and none is thrown higher than a bus.
+        Assert.True(soak.Flung * 65 <= soak.Knocks, $"{soak.Flung} of {soak.Knocks} knocked vehicles went up into the air");
         Assert.True(soak.TopRise < 4.5f, $"a knocked vehicle's centre of mass rose {soak.TopRise} m off the ground");
         // Wrecks the player keeps looking at stay; the others are cleared, so they never pile up.
         Assert.True(soak.MostWrecks <= 15, $"{soak.MostWrecks} wrecks at once");

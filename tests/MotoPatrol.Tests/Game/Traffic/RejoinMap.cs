@@ -15,9 +15,19 @@ internal sealed class RejoinMap : IDisposable
     public const float Length = 600f;
     public const float HalfWidth = 7f;
 
-    public RejoinMap(TrafficLaneManager.ActionWhenHit action = TrafficLaneManager.ActionWhenHit.SmartAIDynamicallyRejoin, bool effects = false)
+    /// <param name="groundHeight">Height of the ground; below 0, the road stands on a quay that high over it, as wide as the road.</param>
+    public RejoinMap(TrafficLaneManager.ActionWhenHit action = TrafficLaneManager.ActionWhenHit.SmartAIDynamicallyRejoin, bool effects = false,
+        float groundHeight = 0f)
     {
-        Rig = new TrafficRig();
+        Rig = new TrafficRig(groundHeight: groundHeight);
+        if (groundHeight < 0f)
+        {
+            SceneObject quay = Rig.Engine.CreateObject("Quay");
+            quay.Layer = Layers.Road;
+            quay.Transform.Position = new Vector3(0f, groundHeight / 2f, Length / 2f);
+            quay.Add<BoxCollider>().Size = new Vector3(HalfWidth * 2f, -groundHeight, Length + 40f);
+        }
+
         Road = Rig.AddRoad(-1, (new Vector3(1.75f, 0f, 0f), new Vector3(1.75f, 0f, Length)), (new Vector3(-1.75f, 0f, Length), new Vector3(-1.75f, 0f, 0f)));
         var builder = new NavigationMeshBuilder();
         builder.AddSegment(new Vector3(0f, 0f, 0f), new Vector3(0f, 0f, Length), HalfWidth * 2f);

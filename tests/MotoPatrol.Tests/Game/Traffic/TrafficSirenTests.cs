@@ -70,6 +70,46 @@ public class TrafficSirenTests
     }
 
     /// <summary>
+    /// A vehicle still sliding onto its lane place (as it does after driving back to it) that moves
+    /// over for the siren carries on from where it stands, instead of jumping onto its old place.
+    /// </summary>
+    [Fact]
+    public void A_vehicle_sliding_onto_its_lane_moves_over_for_the_siren_without_a_jump()
+    {
+        using var rig = new TrafficRig();
+        int road = rig.AddRoad(-1, (Vector3.Zero, new Vector3(0f, 0f, 600f)), (new Vector3(3.5f, 0f, 0f), new Vector3(3.5f, 0f, 600f)));
+        rig.Start();
+        rig.Player.Add<policeSirens>().moop_enabled = true;
+        AIVehicleLaneData v = rig.Spawn(road, 0, 0.25f);
+        VehicleTrafficData car = rig.Manager.CarObjects[v.VehicleID];
+        // Ahead of the vehicle while it is handed back: it does not give way yet.
+        var bike = new Vector3(0f, 0f, 200f);
+        rig.Player.Transform.Position = bike;
+        rig.Run(0.2f);
+        Assert.Contains(v, rig.Lane(road, 0).ActiveAIVehicles);
+        bike.Z = 136f;
+        rig.Player.Transform.Position = bike;
+        // Handed back 4.5 m behind and a little beside its place.
+        car.LaneChangePositionOffset = new Vector3(0.4f, 0f, -4.5f);
+        car.IsChangingLane = true;
+        Vector3 last = car.LastTargetPosition + car.LaneChangePositionOffset;
+        car.VehicleObj!.Transform.Position = last;
+        bool movedOver = false;
+        for (int frame = 0; frame < 50 * 3; frame++)
+        {
+            bike.Z += 20f * TrafficRig.Step;
+            rig.Player.Transform.Position = bike;
+            rig.Engine.Frame(TrafficRig.Step);
+            Vector3 body = car.VehicleObj.Transform.Position;
+            Assert.True(Vector3.Distance(last, body) < 1f, $"the vehicle jumped from {last} to {body}");
+            last = body;
+            movedOver |= rig.Lane(road, 1).ActiveAIVehicles.Contains(v);
+        }
+
+        Assert.True(movedOver, "the vehicle never moved over");
+    }
+
+    /// <summary>
     /// Beside the road and keeping its place to the vehicle, the motorbike's siren moves the vehicle
     /// over only when the vehicle is ahead of it going its way: not when the vehicle has passed it
     /// going the other way, nor when the motorbike is ahead of it.
