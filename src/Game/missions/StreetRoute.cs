@@ -217,7 +217,15 @@ public sealed class StreetRoute
     {
         var goal = new Vector2(to.X, to.Z);
         var here = new Vector2(from.X, from.Z);
-        int g = town.Nearest(goal, out float goalAlong, out _, mainPart: true);
+        int g = town.Nearest(goal, out float goalAlong, out float goalDistance, mainPart: true);
+        int goalThrough = town.NearestMovement(goal, out _, out float goalThroughDistance);
+        if (goalThrough >= 0 && goalThroughDistance < goalDistance && town.InMainPart(town.MovementTo(goalThrough)))
+        {
+            // A goal inside a junction (a target driving through it) is reached where its movement comes out.
+            g = town.MovementTo(goalThrough);
+            goalAlong = 0f;
+        }
+
         town.AimAt(g, goalAlong);
         town.Nearest(here, out _, out float distance);
         float best = town.BestStart(here, out int start, out float along);
@@ -236,16 +244,17 @@ public sealed class StreetRoute
         _lastEntry = start;
         float y = from.Y;
 
-        // Inside a junction, nearer a movement's path than any lane: the way goes on along that path.
-        int through = town.NearestMovement(here, out float throughAlong, out float throughDistance);
-        if (through >= 0 && throughDistance < distance && town.CostThrough(through, throughAlong) < float.MaxValue)
+        // Inside a junction, nearer a movement's path than any lane, on a path of the way: the way
+        // goes on along that path (not back to the foot on the lane the path comes from).
+        float throughCost = town.BestThrough(here, out int through, out float throughAlong, out float throughDistance);
+        if (through >= 0 && throughDistance < distance && throughCost <= best)
         {
             Vector2[] path = town.City.Movements[through].Path;
             Add(Lift(NetworkCity.Along(path, throughAlong, out _), y));
             AddShape(path, throughAlong, float.MaxValue, y);
             start = town.MovementTo(through);
             along = 0f;
-            best = town.CostThrough(through, throughAlong);
+            best = throughCost;
             _lastEntry = -1;
         }
         else if (start >= 0)

@@ -125,8 +125,9 @@ public static class TownMissions
                     lap += Flat(route.points[(k + 1) % route.points.Length] - route.points[k]);
                 }
 
-                // Time to catch up with a target on its lap and stay close while its health drains.
-                Pace(root, (route.points[0] + route.points[1]) / 2f, 0f, lap / (HealthDowns.RunSpeed / 3.6f) + 1f / HealthDowns.DrainPerSecond + 30f);
+                // Time to catch up with a target over two of its laps (it takes its corners slowly:
+                // about 60 % of its speed on the whole) and to stay close while its health drains.
+                Pace(root, (route.points[0] + route.points[1]) / 2f, 0f, 2f * lap / (HealthDowns.RunSpeed / 3.6f * 0.6f) + 1f / HealthDowns.DrainPerSecond);
                 return root;
             }
 
@@ -744,5 +745,6 @@ public sealed class RouteCountdown : Component
         Seconds = Math.Max(Least, (int)FloatMath.Ceiling((way + metresOn) / Pace + extraSeconds + Spare));
         timer.CountDown = Seconds;
         timer.temp = Seconds;
+        Log.Info($"Mission countdown: {Seconds} s for a way of {way:0} m to the first objective and {metresOn:0} m on.");
     }
 }

@@ -104,14 +104,15 @@ public sealed partial class Autopilot
             float bend = FloatMath.Abs(Angles.SignedAngle(before, after, WorldAxes.Up));
             if (bend > 25f)
             {
-                float cornerSpeed = bend > 100f ? 14f / 3.6f : vt;
+                // A town's corners are tight (the path through a junction, not a wide grid crossing).
+                float cornerSpeed = bend > 100f ? 14f / 3.6f : bend > 60f ? 24f / 3.6f : vt;
                 wanted = FloatMath.Min(wanted, FloatMath.Sqrt(cornerSpeed * cornerSpeed + 2f * 8f * FloatMath.Max(0f, s - 6f)) * 3.6f);
             }
         }
 
         if (FloatMath.Abs(angle) > 35f)
         {
-            wanted = FloatMath.Min(wanted, FloatMath.Abs(angle) > 100f ? 12f : turnSpeed);
+            wanted = FloatMath.Min(wanted, FloatMath.Abs(angle) > 100f ? 12f : FloatMath.Abs(angle) > 60f ? 24f : turnSpeed);
         }
 
         // Close to the objective and facing it (a gate ahead): straight at it.

@@ -160,6 +160,42 @@ public sealed class TownRoutes
         return best;
     }
 
+    /// <summary>
+    /// Of the movements whose paths pass near a point (within <see cref="ThroughSlack"/> of the
+    /// nearest: in a junction they cross and overlap), the one on whose path the way to the goal
+    /// of <see cref="AimAt"/> is shortest; that way's length, and how far the point is from the
+    /// nearest path. -1 and infinite without one.
+    /// </summary>
+    public float BestThrough(Vector2 p, out int movement, out float along, out float distance)
+    {
+        NearestMovement(p, out _, out distance);
+        movement = -1;
+        along = 0f;
+        float best = float.MaxValue;
+        IReadOnlyList<NetworkMovement> moves = City.Movements;
+        for (int m = 0; m < moves.Count; m++)
+        {
+            float d = DistanceTo(moves[m].Path, p, out float a);
+            if (d > distance + ThroughSlack)
+            {
+                continue;
+            }
+
+            float cost = CostThrough(m, a) + (d - distance);
+            if (cost < best)
+            {
+                best = cost;
+                movement = m;
+                along = a;
+            }
+        }
+
+        return best;
+    }
+
+    /// <summary>Metres beyond the nearest movement's path within which another movement is taken for the way on.</summary>
+    public const float ThroughSlack = 3f;
+
     /// <summary>Metres from a point on a movement's path, on through the lane it leads to, to the goal of <see cref="AimAt"/>.</summary>
     public float CostThrough(int movement, float along)
     {
