@@ -132,24 +132,12 @@ public sealed partial class Autopilot
             wanted = FloatMath.Max(wanted, FloatMath.Min(controller.topSpeed, catchUpSpeed) * 0.8f);
         }
 
-        if (BackingUp)
+        if (HoldBackingUp())
         {
-            Hold(GameManager.ThrottleControl, false);
-            Hold(GameManager.BrakeControl, true);
-            Hold(GameManager.RightControl, false);
-            Hold(GameManager.LeftControl, false);
-            Hold(GameManager.HandbrakeControl, false);
-            Hold(GameManager.BoostControl, false);
             return;
         }
 
-        bool rollingBack = controller.ForwardSpeed < -2f;
-        Hold(GameManager.ThrottleControl, rollingBack || speed < wanted);
-        Hold(GameManager.BrakeControl, !rollingBack && speed > wanted + (chasing ? 3f : 6f));
-        Hold(GameManager.RightControl, angle > 4f);
-        Hold(GameManager.LeftControl, angle < -4f);
-        Hold(GameManager.HandbrakeControl, false);
-        Hold(GameManager.BoostControl, FloatMath.Abs(angle) < 15f && speed > 40f && speed < wanted - 10f);
+        HoldRide(controller, wanted, chasing ? 3f : 6f, angle, 4f, FloatMath.Abs(angle) < 15f && speed > 40f && speed < wanted - 10f);
         TownStuck(new Vector2(position.X, position.Z), speed, chasing && wanted < 3f);
     }
 

@@ -169,23 +169,33 @@ public sealed class TownRoutes
     public float BestThrough(Vector2 p, out int movement, out float along, out float distance)
     {
         NearestMovement(p, out _, out distance);
-        movement = -1;
+        return Best(p, movements: true, distance, ThroughSlack, out movement, out along);
+    }
+
+    /// <summary>
+    /// Of the lanes (or the movements' paths) within <paramref name="slack"/> metres beyond
+    /// <paramref name="nearest"/> of a point, the one from whose foot the way to the goal is
+    /// shortest, counting the metres across to it; that way's length.
+    /// </summary>
+    private float Best(Vector2 p, bool movements, float nearest, float slack, out int index, out float along)
+    {
+        index = -1;
         along = 0f;
         float best = float.MaxValue;
-        IReadOnlyList<NetworkMovement> moves = City.Movements;
-        for (int m = 0; m < moves.Count; m++)
+        int count = movements ? City.Movements.Count : _length.Length;
+        for (int i = 0; i < count; i++)
         {
-            float d = DistanceTo(moves[m].Path, p, out float a);
-            if (d > distance + ThroughSlack)
+            float d = DistanceTo(movements ? City.Movements[i].Path : City.Lanes[i].Shape, p, out float a);
+            if (d > nearest + slack)
             {
                 continue;
             }
 
-            float cost = CostThrough(m, a) + (d - distance);
+            float cost = (movements ? CostThrough(i, a) : CostToGoal(i, a)) + (d - nearest);
             if (cost < best)
             {
                 best = cost;
-                movement = m;
+                index = i;
                 along = a;
             }
         }
@@ -350,27 +360,7 @@ public sealed class TownRoutes
     public float BestStart(Vector2 p, out int lane, out float along)
     {
         Nearest(p, out _, out float nearest);
-        lane = -1;
-        along = 0f;
-        float best = float.MaxValue;
-        for (int l = 0; l < _length.Length; l++)
-        {
-            float d = DistanceTo(City.Lanes[l].Shape, p, out float a);
-            if (d > nearest + StartSlack)
-            {
-                continue;
-            }
-
-            float cost = CostToGoal(l, a) + (d - nearest);
-            if (cost < best)
-            {
-                best = cost;
-                lane = l;
-                along = a;
-            }
-        }
-
-        return best;
+        return Best(p, movements: false, nearest, StartSlack, out lane, out along);
     }
 
     private void Push(int lane, ref int count)
