@@ -25,7 +25,14 @@ public static class MissionScreens
         BuildHudParts(engine, gm);
         BuildPanels(engine, gm);
         RouteLine.Build(engine);
-        MissionTemplates.Build(engine, gm, plan);
+        if (gm.Town is { } town)
+        {
+            TownMissions.Build(engine, gm, town);
+        }
+        else
+        {
+            MissionTemplates.Build(engine, gm, plan);
+        }
     }
 
     private static void BuildHudParts(GameEngine engine, GameManager gm)
@@ -263,7 +270,7 @@ public sealed class MissionNavigator : Component
         }
 
         Vector3 from = gm.Player.Transform.Position;
-        _route ??= new StreetRoute(GameScenes.Plan);
+        _route ??= gm.Town is { } town ? new StreetRoute(TownRoutes.Of(town)) : new StreetRoute(GameScenes.Plan);
         _route.Find(from, Current.Position);
         HasRoute = true;
         Aim = _route.NextTurn(from, TurnPassed, out float along);

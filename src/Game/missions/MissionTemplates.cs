@@ -90,15 +90,15 @@ public static class MissionTemplates
         var templates = new SceneObject[Count];
         templates[0] = Course(engine, plan, 0, false, (3, 4), (3, 5), (5, 5), (5, 4), (4, 4), (4, 3));
         templates[1] = KeepClose(engine, plan, 1, (2, 3), (2, 5), (5, 5), (5, 2));
-        templates[2] = HealthChase(engine, gm, plan, 2, 0);
-        templates[3] = EndPointRace(engine, plan, 3, (6, 1), 100);
-        templates[4] = PickAndDeliver(engine, plan, 4, (1, 5), (5, 1), 200);
+        templates[2] = HealthChase(engine, gm, 2, 0, 240);
+        templates[3] = EndPointRace(engine, 3, plan.GridPoint(6, 1), 100);
+        templates[4] = PickAndDeliver(engine, 4, plan.GridPoint(1, 5), plan.GridPoint(5, 1), 200);
         templates[5] = Course(engine, plan, 5, false, (1, 5), (2, 5), (3, 5), (4, 5), (5, 5), (6, 5));
-        templates[6] = HealthChase(engine, gm, plan, 6, 1);
-        templates[7] = CarrierCatch(engine, plan, 7, (3, 2));
+        templates[6] = HealthChase(engine, gm, 6, 1, 240);
+        templates[7] = CarrierCatch(engine, 7, CrossingSpots(plan.GridPoint(3, 2)), 150);
         templates[8] = Course(engine, plan, 8, false, (2, 2), (2, 4), (4, 4), (4, 2), (3, 2));
         templates[9] = KeepClose(engine, plan, 9, (4, 2), (4, 0), (1, 0), (1, 3));
-        templates[10] = HealthChase(engine, gm, plan, 10, 2);
+        templates[10] = HealthChase(engine, gm, 10, 2, 240);
         templates[11] = Course(engine, plan, 11, false, (0, 0), (0, 2), (2, 2), (2, 0), (5, 0));
         templates[12] = Course(engine, plan, 12, false, (6, 5), (6, 3), (4, 3), (4, 1), (3, 1), (3, 0));
         templates[13] = Course(engine, plan, 13, true, (1, 1), (1, 3), (3, 3), (3, 2), (1, 2), (0, 2));
@@ -173,18 +173,22 @@ public static class MissionTemplates
         return list;
     }
 
-    private static WaypointCircuit Circuit(GameEngine engine, Transform parent, string name, CityPlan plan, params (int, int)[] corners)
+    private static WaypointCircuit Circuit(GameEngine engine, Transform parent, string name, CityPlan plan, params (int, int)[] corners) =>
+        Circuit(engine, parent, name, LanePath(plan, true, corners));
+
+    /// <summary>A closed route chase targets drive round.</summary>
+    internal static WaypointCircuit Circuit(GameEngine engine, Transform parent, string name, Vector3[] points)
     {
         SceneObject o = engine.CreateObject(name, parent);
         var circuit = o.Add<WaypointCircuit>();
-        circuit.points = LanePath(plan, true, corners);
+        circuit.points = points;
         circuit.loop = true;
         return circuit;
     }
 
     // ---- Template skeleton ----
 
-    private static (SceneObject Root, Transform Objectives, Transform OnChase, Transform Markers, Transform OnPick) Skeleton(GameEngine engine, int number)
+    internal static (SceneObject Root, Transform Objectives, Transform OnChase, Transform Markers, Transform OnPick) Skeleton(GameEngine engine, int number)
     {
         SceneObject root = engine.CreateObject("Mission " + number);
         root.SetActive(false);
@@ -197,7 +201,7 @@ public static class MissionTemplates
         return (root, objectives.Transform, onChase.Transform, markers.Transform, onPick.Transform);
     }
 
-    private static Timer Countdown(GameEngine engine, Transform parent, int seconds)
+    internal static Timer Countdown(GameEngine engine, Transform parent, int seconds)
     {
         var timer = engine.CreateObject("Countdown", parent).Add<Timer>();
         timer.CountDown = seconds;
@@ -228,27 +232,36 @@ public static class MissionTemplates
 
     private static SceneObject Course(GameEngine engine, CityPlan plan, int number, bool endsAtEndPoint, params (int I, int J)[] corners)
     {
-        var (root, objectives, _, markers, _) = Skeleton(engine, number);
-        Countdown(engine, objectives, CourseSeconds);
-        SceneObject courseObject = engine.CreateObject("Course", objectives);
-        var course = courseObject.Add<Handle_checkPoint>();
         List<(Vector3 At, Vector3 Along)> spots = MidBlockPoints(plan, corners);
         if (spots.Count < Handle_checkPoint.ToWin + (endsAtEndPoint ? 1 : 0))
         {
             throw new InvalidOperationException($"The course of mission {number} has room for only {spots.Count} checkpoints.");
         }
 
+        return Course(engine, number, endsAtEndPoint, spots, CityPlan.RoadWidth, CourseSeconds);
+    }
+
+    /// <summary>
+    /// A checkpoint course: a gate <paramref name="gateWidth"/> wide at each of the first 15 spots,
+    /// facing along the way; a course that ends at an end point has it at the last spot.
+    /// </summary>
+    internal static SceneObject Course(GameEngine engine, int number, bool endsAtEndPoint, IReadOnlyList<(Vector3 At, Vector3 Along)> spots, float gateWidth, int seconds)
+    {
+        var (root, objectives, _, markers, _) = Skeleton(engine, number);
+        Countdown(engine, objectives, seconds);
+        SceneObject courseObject = engine.CreateObject("Course", objectives);
+        var course = courseObject.Add<Handle_checkPoint>();
         var checkpoints = new SceneObject[Handle_checkPoint.ToWin];
         for (int k = 0; k < checkpoints.Length; k++)
         {
             (Vector3 at, Vector3 along) = spots[k];
             Quaternion facing = Angles.LookRotation(along, WorldAxes.Up);
-            SceneObject cp = ColliderBox(engine, "Checkpoint " + (k + 1), markers, at + new Vector3(0f, 2f, 0f), new Vector3(CityPlan.RoadWidth, 6f, 3f), Layers.Triggers, trigger: true);
+            SceneObject cp = ColliderBox(engine, "Checkpoint " + (k + 1), markers, at + new Vector3(0f, 2f, 0f), new Vector3(gateWidth, 6f, 3f), Layers.Triggers, trigger: true);
             cp.Transform.LocalRotation = facing;
-            float side = CityPlan.RoadWidth / 2f;
+            float side = gateWidth / 2f;
             Shape(engine, "Post left", cp.Transform, PrimitiveKind.Box, new Vector3(-side, 1f, 0f), new Vector3(0.5f, 6f, 0.5f), CheckpointGlow, Layers.Effects);
             Shape(engine, "Post right", cp.Transform, PrimitiveKind.Box, new Vector3(side, 1f, 0f), new Vector3(0.5f, 6f, 0.5f), CheckpointGlow, Layers.Effects);
-            Shape(engine, "Bar", cp.Transform, PrimitiveKind.Box, new Vector3(0f, 4f, 0f), new Vector3(CityPlan.RoadWidth, 0.4f, 0.4f), CheckpointGlow, Layers.Effects);
+            Shape(engine, "Bar", cp.Transform, PrimitiveKind.Box, new Vector3(0f, 4f, 0f), new Vector3(gateWidth, 0.4f, 0.4f), CheckpointGlow, Layers.Effects);
             Shape(engine, "Token", cp.Transform, PrimitiveKind.Sphere, new Vector3(0f, 0.2f, 0f), new Vector3(1.4f, 1.4f, 1.4f), CheckpointGlow, Layers.Effects);
             cp.Add<checkPoint_course>().hc = course;
             cp.Add<NavigationTarget>();
@@ -291,12 +304,18 @@ public static class MissionTemplates
     /// <summary>A keep-close chase: reach the parked car, follow it to the end of its route, never 150 m behind.</summary>
     private static SceneObject KeepClose(GameEngine engine, CityPlan plan, int number, params (int I, int J)[] corners)
     {
-        var (root, objectives, onChase, markers, _) = Skeleton(engine, number);
-        Countdown(engine, objectives, 240);
         Vector3[] route = LanePath(plan, false, corners);
         // The route starts a little into the first road so the car is parked mid-block.
-        Vector3 start = route[0] + Vector3.Normalize(route[1] - route[0]) * 30f;
-        route[0] = start;
+        route[0] += Vector3.Normalize(route[1] - route[0]) * 30f;
+        return KeepClose(engine, number, route, 240);
+    }
+
+    /// <summary>A keep-close chase on an open route: the car is parked at its first point and stops at its last.</summary>
+    internal static SceneObject KeepClose(GameEngine engine, int number, Vector3[] route, int seconds)
+    {
+        var (root, objectives, onChase, markers, _) = Skeleton(engine, number);
+        Countdown(engine, objectives, seconds);
+        Vector3 start = route[0];
         SceneObject car = TargetCar(engine, objectives, "Target car", start, route[1] - route[0], 14f);
         var path = engine.CreateObject("Target route", markers).Add<WaypointCircuit>();
         path.points = route;
@@ -315,7 +334,7 @@ public static class MissionTemplates
     }
 
     /// <summary>A health chase on one of the circuits, against a countdown.</summary>
-    private static SceneObject HealthChase(GameEngine engine, GameManager gm, CityPlan plan, int number, int circuit)
+    internal static SceneObject HealthChase(GameEngine engine, GameManager gm, int number, int circuit, int seconds)
     {
         var (root, objectives, _, _, _) = Skeleton(engine, number);
         WaypointCircuit route = gm.waypointCircuits[circuit]!;
@@ -326,40 +345,41 @@ public static class MissionTemplates
         follower.target = 1;
         car.Add<CarController>();
         car.Add<HealthDowns>();
-        Countdown(engine, objectives, 240);
+        Countdown(engine, objectives, seconds);
         return root;
     }
 
     // ---- End points, pick points, carrier ----
 
-    private static SceneObject EndPointRace(GameEngine engine, CityPlan plan, int number, (int I, int J) at, int seconds)
+    internal static SceneObject EndPointRace(GameEngine engine, int number, Vector3 at, int seconds)
     {
         var (root, objectives, _, _, _) = Skeleton(engine, number);
         Countdown(engine, objectives, seconds);
-        Zone(engine, objectives, "End point", plan.GridPoint(at.I, at.J), EndGlow, true, 1);
+        Zone(engine, objectives, "End point", at, EndGlow, true, 1);
         return root;
     }
 
-    private static SceneObject PickAndDeliver(GameEngine engine, CityPlan plan, int number, (int I, int J) pick, (int I, int J) drop, int seconds)
+    internal static SceneObject PickAndDeliver(GameEngine engine, int number, Vector3 pick, Vector3 drop, int seconds)
     {
         var (root, objectives, _, _, onPick) = Skeleton(engine, number);
         Countdown(engine, objectives, seconds);
-        Zone(engine, objectives, "Pick point", plan.GridPoint(pick.I, pick.J), PickGlow, false, 0);
-        Zone(engine, onPick, "End point", plan.GridPoint(drop.I, drop.J), EndGlow, true, 1);
+        Zone(engine, objectives, "Pick point", pick, PickGlow, false, 0);
+        Zone(engine, onPick, "End point", drop, EndGlow, true, 1);
         return root;
     }
 
-    private static SceneObject CarrierCatch(GameEngine engine, CityPlan plan, int number, (int I, int J) square)
+    /// <summary>The crossing at <paramref name="centre"/> and the first metres of its four roads: where the carrier wanders.</summary>
+    private static Vector3[] CrossingSpots(Vector3 centre) => new[]
+    {
+        centre + new Vector3(0f, 0f, 30f), centre + new Vector3(30f, 0f, 0f), centre + new Vector3(0f, 0f, -30f), centre + new Vector3(-30f, 0f, 0f),
+    };
+
+    /// <summary>A carrier to catch, wandering between four spots (it starts at the first).</summary>
+    internal static SceneObject CarrierCatch(GameEngine engine, int number, Vector3[] spots, int seconds)
     {
         var (root, objectives, _, markers, _) = Skeleton(engine, number);
-        Countdown(engine, objectives, 150);
-        Vector3 centre = plan.GridPoint(square.I, square.J);
+        Countdown(engine, objectives, seconds);
         float r = CityPlan.RoadWidth * 0.3f;
-        // The carrier wanders the crossing and the first metres of its four roads.
-        Vector3[] spots =
-        {
-            centre + new Vector3(0f, 0f, 30f), centre + new Vector3(30f, 0f, 0f), centre + new Vector3(0f, 0f, -30f), centre + new Vector3(-30f, 0f, 0f),
-        };
         string[] tags = { "lastmain", "last", "firstmain", "first" };
         var points = new Transform[spots.Length];
         for (int k = 0; k < spots.Length; k++)

@@ -72,7 +72,8 @@ public sealed class RouteLine : Component
 
                 var right = new Vector3(along.Z, 0f, -along.X);
                 Transform c = chevrons[shown];
-                c.Position = new Vector3(p.X, Lift, p.Z) + right * (CityPlan.LaneWidth * 0.5f);
+                // A town's way runs on the lanes' centre lines already; the built-in city's on the roads' middles.
+                c.Position = new Vector3(p.X, Lift, p.Z) + (route.OnLaneCentres ? Vector3.Zero : right * (CityPlan.LaneWidth * 0.5f));
                 c.Rotation = Angles.LookRotation(along, WorldAxes.Up);
                 if (!c.Object.IsSelfActive)
                 {

@@ -20,16 +20,21 @@ public sealed class StreetRoute
 
     private static readonly Dictionary<CityPlan, (float[] Distance, int[] Next)> Tables = new(ReferenceEqualityComparer.Instance);
 
-    private readonly CityPlan _plan;
-    private readonly float[] _distance;
-    private readonly int[] _next;
+    /// <summary>Most points a route through a town made from a road network file holds: its lanes bend in many short pieces.</summary>
+    public const int MaxTownPoints = 1024;
+
+    private readonly CityPlan? _plan;
+    private readonly TownRoutes? _town;
+    private readonly float[] _distance = Array.Empty<float>();
+    private readonly int[] _next = Array.Empty<int>();
     private readonly int _nodes;
-    private readonly Vector3[] _points = new Vector3[MaxPoints];
+    private readonly Vector3[] _points;
     private int _lastEntry = -1;
     private int _lastExit = -1;
 
     public StreetRoute(CityPlan plan)
     {
+        _points = new Vector3[MaxPoints];
         _plan = plan;
         _nodes = plan.Intersections.Count;
         lock (Tables)
@@ -43,6 +48,16 @@ public sealed class StreetRoute
             (_distance, _next) = table;
         }
     }
+
+    /// <summary>A route along the lanes of a town made from a road network file, the way its traffic drives them.</summary>
+    public StreetRoute(TownRoutes town)
+    {
+        _points = new Vector3[MaxTownPoints];
+        _town = town;
+    }
+
+    /// <summary>Whether the points lie on the centre lines of the lanes ridden (a town's) rather than on the middle of the roads.</summary>
+    public bool OnLaneCentres => _town is not null;
 
     /// <summary>The route's points in order, from the road at the start to the goal.</summary>
     public ReadOnlySpan<Vector3> Points => _points.AsSpan(0, Count);
@@ -59,8 +74,15 @@ public sealed class StreetRoute
     {
         Count = 0;
         Length = 0f;
-        (Vector3 start, CityRoad startRoad) = _plan.NearestRoadCentre(from);
-        (Vector3 end, CityRoad endRoad) = _plan.NearestRoadCentre(to);
+        if (_town is not null)
+        {
+            FindInTown(_town, from, to);
+            return;
+        }
+
+        CityPlan plan = _plan!;
+        (Vector3 start, CityRoad startRoad) = plan.NearestRoadCentre(from);
+        (Vector3 end, CityRoad endRoad) = plan.NearestRoadCentre(to);
         start.Y = from.Y;
         end.Y = to.Y;
         Add(start);
@@ -105,7 +127,7 @@ public sealed class StreetRoute
 
             _lastEntry = bestEntry;
             _lastExit = bestExit;
-            IReadOnlyList<CityIntersection> nodes = _plan.Intersections;
+            IReadOnlyList<CityIntersection> nodes = plan.Intersections;
             for (int at = bestEntry; at >= 0 && Count < MaxPoints - 2; at = at == bestExit ? -1 : _next[at * _nodes + bestExit])
             {
                 Add(WithHeight(nodes[at].Centre, from.Y));
@@ -184,12 +206,121 @@ public sealed class StreetRoute
         return false;
     }
 
+    /// <summary>
+    /// The way in a town: from the foot of the start on a lane near it (of the nearest lane and
+    /// those beside it, the one with the shortest way on, kept while no other is shorter by the
+    /// switch margin; inside a junction, on along the movement's path), along the lanes and
+    /// through the junctions' movements of the shortest way, to the foot of the goal on its
+    /// nearest lane and on to the goal.
+    /// </summary>
+    private void FindInTown(TownRoutes town, Vector3 from, Vector3 to)
+    {
+        var goal = new Vector2(to.X, to.Z);
+        var here = new Vector2(from.X, from.Z);
+        int g = town.Nearest(goal, out float goalAlong, out float goalDistance, mainPart: true);
+        int goalThrough = town.NearestMovement(goal, out _, out float goalThroughDistance);
+        if (goalThrough >= 0 && goalThroughDistance < goalDistance && town.InMainPart(town.MovementTo(goalThrough)))
+        {
+            // A goal inside a junction (a target driving through it) is reached where its movement comes out.
+            g = town.MovementTo(goalThrough);
+            goalAlong = 0f;
+        }
+
+        town.AimAt(g, goalAlong);
+        town.Nearest(here, out _, out float distance);
+        float best = town.BestStart(here, out int start, out float along);
+        if (_lastEntry >= 0 && _lastEntry < town.LaneCount)
+        {
+            float d = town.DistanceToLane(_lastEntry, here, out float a);
+            float kept = d <= distance + TownRoutes.StartSlack ? town.CostToGoal(_lastEntry, a) + (d - distance) : float.MaxValue;
+            if (kept < float.MaxValue && kept - best < SwitchMargin)
+            {
+                start = _lastEntry;
+                along = a;
+                best = kept;
+            }
+        }
+
+        _lastEntry = start;
+        float y = from.Y;
+
+        // Inside a junction, nearer a movement's path than any lane, on a path of the way: the way
+        // goes on along that path (not back to the foot on the lane the path comes from).
+        float throughCost = town.BestThrough(here, out int through, out float throughAlong, out float throughDistance);
+        if (through >= 0 && throughDistance < distance && throughCost <= best)
+        {
+            Vector2[] path = town.City.Movements[through].Path;
+            Add(Lift(NetworkCity.Along(path, throughAlong, out _), y));
+            AddShape(path, throughAlong, float.MaxValue, y);
+            start = town.MovementTo(through);
+            along = 0f;
+            best = throughCost;
+            _lastEntry = -1;
+        }
+        else if (start >= 0)
+        {
+            Add(Lift(NetworkCity.Along(town.Lane(start).Shape, along, out _), y));
+        }
+
+        if (best < float.MaxValue && start >= 0)
+        {
+            int lane = start;
+            for (int step = 0; step <= town.LaneCount && Count < _points.Length - 2; step++)
+            {
+                int m = town.NextMovement(lane, along);
+                Vector2[] shape = town.Lane(lane).Shape;
+                if (m < 0)
+                {
+                    AddShape(shape, along, goalAlong, y);
+                    break;
+                }
+
+                AddShape(shape, along, float.MaxValue, y);
+                foreach (Vector2 p in town.City.Movements[m].Path)
+                {
+                    Add(Lift(p, y));
+                }
+
+                lane = town.MovementTo(m);
+                along = 0f;
+            }
+        }
+
+        Add(to);
+    }
+
+    /// <summary>The points of a lane's shape beyond <paramref name="from"/> metres along it, up to the point at <paramref name="until"/>.</summary>
+    private void AddShape(Vector2[] shape, float from, float until, float y)
+    {
+        float run = 0f;
+        for (int i = 0; i < shape.Length && Count < _points.Length - 2; i++)
+        {
+            if (i > 0)
+            {
+                run += Vector2.Distance(shape[i - 1], shape[i]);
+            }
+
+            if (run >= until)
+            {
+                Add(Lift(NetworkCity.Along(shape, until, out _), y));
+                return;
+            }
+
+            if (run > from)
+            {
+                Add(Lift(shape[i], y));
+            }
+        }
+    }
+
+    private static Vector3 Lift(Vector2 p, float y) => new(p.X, y, p.Y);
+
     private void Add(Vector3 p)
     {
         if (Count > 0)
         {
             float step = Flat(_points[Count - 1], p);
-            if (step < 0.5f)
+            if (step < 0.5f || Count == _points.Length)
             {
                 return;
             }

@@ -142,11 +142,13 @@ public sealed partial class Autopilot
     private static bool ClearRoad(Vector3 from, Vector3 to)
     {
         CityPlan plan = GameScenes.Plan;
+        NetworkCity? town = GameManager.Instance?.Town;
         float length = Flat(to - from).Length();
         int steps = Math.Min(32, (int)(length / 4f) + 1);
         for (int i = 1; i <= steps; i++)
         {
-            if (!plan.IsOnRoad(Vector3.Lerp(from, to, i / (float)steps)))
+            Vector3 p = Vector3.Lerp(from, to, i / (float)steps);
+            if (town is not null ? !town.IsOnRoad(new Vector2(p.X, p.Z)) : !plan.IsOnRoad(p))
             {
                 return false;
             }

@@ -3,7 +3,11 @@ using MotoPatrol.Engine;
 
 namespace MotoPatrol.Game;
 
-/// <summary>Riding a city made from a road network file: along the lanes' centre lines, on through a movement chosen at random at each junction.</summary>
+/// <summary>
+/// Riding a city made from a road network file: along the lanes' centre lines, on through a
+/// movement chosen at random at each junction; on a mission along the navigation marker's way,
+/// slowing for its bends, and after a chase target as in the built-in city.
+/// </summary>
 public sealed partial class Autopilot
 {
     /// <summary>The points still to ride (x, z), in order; refilled a lane and a movement at a time.</summary>
@@ -19,6 +23,14 @@ public sealed partial class Autopilot
         if (GameScenes.Town is not { } town)
         {
             return false;
+        }
+
+        GameManager? gm = GameManager.Instance;
+        if (takeMissions && gm is { mission_continue: true } && gm.mapObjNavi?.Get<MissionNavigator>() is { HasRoute: true, Route: { } way })
+        {
+            RideTownMission(bike, controller, way);
+            _townRoute.Clear();
+            return true;
         }
 
         var position = new Vector2(bike.Position.X, bike.Position.Z);
@@ -51,7 +63,14 @@ public sealed partial class Autopilot
         Hold(GameManager.HandbrakeControl, false);
         Hold(GameManager.BoostControl, false);
 
-        _townStuck = speed < 3f ? _townStuck + Time.DeltaTime : 0f;
+        TownStuck(position, speed);
+        return true;
+    }
+
+    /// <summary>Standing still for 4 s (not on purpose behind a target): Reset, and the way starts afresh.</summary>
+    private void TownStuck(Vector2 position, float speed, bool waiting = false)
+    {
+        _townStuck = speed < 3f && !waiting ? _townStuck + Time.DeltaTime : 0f;
         if (_townStuck > 4f)
         {
             _townStuck = 0f;
@@ -60,8 +79,66 @@ public sealed partial class Autopilot
             _townRoute.Clear();
             Resets++;
         }
+    }
 
-        return true;
+    /// <summary>Along the marker's way: at a point a little ahead on it, no faster than lets the brakes take its next bends.</summary>
+    private void RideTownMission(Transform bike, MotorbikeController controller, StreetRoute way)
+    {
+        Vector3 position = bike.Position;
+        Vector3 heading = Flat(bike.Forward);
+        float speed = controller.Speed;
+        float ahead = 7f + speed / 3.6f * 0.35f;
+        way.PointAlong(ahead, out Vector3 aimPoint, out _);
+        float angle = Angles.SignedAngle(heading, Flat(aimPoint - position), WorldAxes.Up);
+
+        // The bends on the next stretch of the way: each one sets the speed it can be reached at.
+        float wanted = missionSpeed;
+        float vt = turnSpeed / 3.6f;
+        for (float s = 10f; s <= 90f; s += 10f)
+        {
+            if (!way.PointAlong(s, out _, out Vector3 before) || !way.PointAlong(s + 10f, out _, out Vector3 after))
+            {
+                break;
+            }
+
+            float bend = FloatMath.Abs(Angles.SignedAngle(before, after, WorldAxes.Up));
+            if (bend > 25f)
+            {
+                // A town's corners are tight (the path through a junction, not a wide grid crossing).
+                float cornerSpeed = bend > 100f ? 14f / 3.6f : bend > 60f ? 24f / 3.6f : vt;
+                wanted = FloatMath.Min(wanted, FloatMath.Sqrt(cornerSpeed * cornerSpeed + 2f * 8f * FloatMath.Max(0f, s - 6f)) * 3.6f);
+            }
+        }
+
+        if (FloatMath.Abs(angle) > 35f)
+        {
+            wanted = FloatMath.Min(wanted, FloatMath.Abs(angle) > 100f ? 12f : FloatMath.Abs(angle) > 60f ? 24f : turnSpeed);
+        }
+
+        // Close to the objective and facing it (a gate ahead): straight at it.
+        if (MissionObjective() is Vector3 objective)
+        {
+            Vector3 toObjective = Flat(objective - position);
+            float direct = Angles.SignedAngle(heading, toObjective, WorldAxes.Up);
+            if (toObjective.Length() < 30f && FloatMath.Abs(direct) < 25f)
+            {
+                angle = direct;
+            }
+        }
+
+        bool chasing = FollowTarget(position, heading, controller, ref angle, ref wanted);
+        if (CatchingUp && FloatMath.Abs(angle) < 35f)
+        {
+            wanted = FloatMath.Max(wanted, FloatMath.Min(controller.topSpeed, catchUpSpeed) * 0.8f);
+        }
+
+        if (HoldBackingUp())
+        {
+            return;
+        }
+
+        HoldRide(controller, wanted, chasing ? 3f : 6f, angle, 4f, FloatMath.Abs(angle) < 15f && speed > 40f && speed < wanted - 10f);
+        TownStuck(new Vector2(position.X, position.Z), speed, chasing && wanted < 3f);
     }
 
     private void StartTownRoute(NetworkCity town, Vector2 position)

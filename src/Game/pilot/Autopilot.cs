@@ -296,27 +296,13 @@ public sealed partial class Autopilot : Component
             wanted = FloatMath.Min(wanted, FloatMath.Sqrt(vt * vt + 2f * 10f * FloatMath.Max(0f, toGo - 12f)) * 3.6f);
         }
 
-        if (BackingUp)
+        if (HoldBackingUp())
         {
-            // Backing up to a parked target: the brake held at a standstill reverses.
-            Hold(GameManager.ThrottleControl, false);
-            Hold(GameManager.BrakeControl, true);
-            Hold(GameManager.RightControl, false);
-            Hold(GameManager.LeftControl, false);
-            Hold(GameManager.HandbrakeControl, false);
-            Hold(GameManager.BoostControl, false);
             return;
         }
 
-        // Rolling backwards (pushed, or after backing out) the throttle stops it: the brake would reverse faster.
-        bool rollingBack = controller.ForwardSpeed < -2f;
-        Hold(GameManager.ThrottleControl, rollingBack || speed < wanted);
         // Behind a target the distance is held closely; elsewhere a little over the speed is let be.
-        Hold(GameManager.BrakeControl, !rollingBack && speed > wanted + (chasing ? 3f : 8f));
-        Hold(GameManager.RightControl, angle > 5f);
-        Hold(GameManager.LeftControl, angle < -5f);
-        Hold(GameManager.HandbrakeControl, false);
-        Hold(GameManager.BoostControl, !sharpTurn && speed > 40f && speed < wanted - 10f);
+        HoldRide(controller, wanted, chasing ? 3f : 8f, angle, 5f, !sharpTurn && speed > 40f && speed < wanted - 10f);
 
         // Stuck against something: back out; stuck again soon after, Reset (the rider's way out).
         // Waiting on purpose behind a target is not being stuck.
@@ -460,6 +446,40 @@ public sealed partial class Autopilot : Component
     }
 
     private void Hold(string control, bool held) => Input.SetControlHeld(control, held);
+
+    /// <summary>Backing up to a parked target (the brake held at a standstill reverses): true while it does.</summary>
+    private bool HoldBackingUp()
+    {
+        if (!BackingUp)
+        {
+            return false;
+        }
+
+        Hold(GameManager.ThrottleControl, false);
+        Hold(GameManager.BrakeControl, true);
+        Hold(GameManager.RightControl, false);
+        Hold(GameManager.LeftControl, false);
+        Hold(GameManager.HandbrakeControl, false);
+        Hold(GameManager.BoostControl, false);
+        return true;
+    }
+
+    /// <summary>
+    /// The hands on the controls for a speed and a heading: throttle below it, brake over it by
+    /// more than <paramref name="brakeMargin"/> km/h, steering beyond <paramref name="steerDeadZone"/>
+    /// degrees. Rolling backwards (pushed, or after backing out) the throttle stops it: the brake would reverse faster.
+    /// </summary>
+    private void HoldRide(MotorbikeController controller, float wanted, float brakeMargin, float angle, float steerDeadZone, bool boost)
+    {
+        float speed = controller.Speed;
+        bool rollingBack = controller.ForwardSpeed < -2f;
+        Hold(GameManager.ThrottleControl, rollingBack || speed < wanted);
+        Hold(GameManager.BrakeControl, !rollingBack && speed > wanted + brakeMargin);
+        Hold(GameManager.RightControl, angle > steerDeadZone);
+        Hold(GameManager.LeftControl, angle < -steerDeadZone);
+        Hold(GameManager.HandbrakeControl, false);
+        Hold(GameManager.BoostControl, boost);
+    }
 
     private void ReleaseAll()
     {

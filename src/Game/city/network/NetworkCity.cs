@@ -342,7 +342,7 @@ public sealed class NetworkCity
         return points.ToArray();
     }
 
-    private static int[] StrongParts(List<int>[] next, out int parts)
+    internal static int[] StrongParts(List<int>[] next, out int parts)
     {
         int n = next.Length;
         var order = new int[n];

@@ -5,8 +5,7 @@ namespace MotoPatrol.Game;
 
 /// <summary>
 /// The gameplay scene's part for a city made from a road network file: builds it, logs what was
-/// skipped, paints the minimap of it, and leaves out what is still laid out on the built-in
-/// city's grid (the mission templates).
+/// skipped and paints the minimap of it.
 /// </summary>
 public static class NetworkTown
 {
@@ -31,7 +30,7 @@ public static class NetworkTown
         return NetworkCityBuilder.Build(engine, town, sounds);
     }
 
-    /// <summary>After the shared screens are built: the minimap shows the town, and the grid-laid missions are not offered.</summary>
+    /// <summary>After the shared screens are built: the minimap shows the town.</summary>
     public static void Adapt(GameEngine engine, GameManager gm, NetworkCityScene town)
     {
         NetworkCity city = town.City;
@@ -48,18 +47,6 @@ public static class NetworkTown
                 picture.Texture = Paint(city, map.worldMin, map.worldMax);
             }
         }
-
-        int templates = gm.mission_Prefabs.Count;
-        foreach (SceneObject template in gm.mission_Prefabs.Concat(gm.mission_Prefabs2).Distinct())
-        {
-            engine.Destroy(template);
-        }
-
-        gm.mission_Prefabs.Clear();
-        gm.mission_Prefabs2.Clear();
-        gm.Mission_description_string.Clear();
-        gm.Mission_description_string2.Clear();
-        engine.Log.Info($"Network city: the {templates} mission templates are laid out on the built-in city and are not offered here.");
     }
 
     /// <summary>The map picture of a town: water, buildings, carriageways and ground.</summary>

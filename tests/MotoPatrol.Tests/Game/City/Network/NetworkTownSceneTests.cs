@@ -20,7 +20,7 @@ public class NetworkTownSceneTests
             Assert.Same(town, gm.Town);
             TrafficLaneManager traffic = game.Engine.FindObject("TrafficLaneManager")!.Get<TrafficLaneManager>()!;
             Assert.Equal(town.Movements.Count, traffic.TrafficData[0].RoadData.Where(r => r.IntersectionID >= 0).Sum(r => r.LaneCount));
-            Assert.Empty(gm.mission_Prefabs);
+            Assert.Equal(MissionTemplates.Count, gm.mission_Prefabs.Count);
             Assert.NotNull(game.Engine.FindObject("Traffic light NC_0"));
 
             // The minimap shows the town: its carriageways are painted where its lanes run.
