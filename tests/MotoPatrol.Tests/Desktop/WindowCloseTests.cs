@@ -45,8 +45,10 @@ public class WindowCloseTests
                 # manager that was still settling may drop the first request).
                 for i in $(seq 1 10); do
                   wmctrl -c MotoPatrol 2>/dev/null
-                  sleep 2
-                  if ! kill -0 $game 2>/dev/null; then break; fi
+                  for j in $(seq 1 20); do
+                    if ! kill -0 $game 2>/dev/null; then break 2; fi
+                    sleep 0.1
+                  done
                 done
                 wait $game
                 code=$?
@@ -128,10 +130,13 @@ public class WindowCloseTests
                 key() { xdotool keydown "$1" sleep 0.1 keyup "$1"; }
                 wmctrl -a MotoPatrol
                 {{getThere}}
+                # Asked again each second while the game runs, looked at every tenth of one.
                 for i in $(seq 1 10); do
                   {{close}}
-                  sleep 1
-                  if ! kill -0 $game 2>/dev/null; then break; fi
+                  for j in $(seq 1 10); do
+                    if ! kill -0 $game 2>/dev/null; then break 2; fi
+                    sleep 0.1
+                  done
                 done
                 wait $game
                 code=$?
