@@ -92,26 +92,15 @@ public class SettingsEndToEndTests
 
     /// <summary>
     /// The start of a script: the game on <paramref name="data"/> (<c>$game</c>) and the shell
-    /// functions the steps use. <c>waitfor TEXT</c> waits until the log has TEXT after the last
-    /// mark and fails the run if it never comes; <c>press KEY [TEXT]</c> marks the log, presses KEY
-    /// and waits for TEXT (or a moment); <c>geometry SIZE</c> prints the window's geometry once it
-    /// shows SIZE (or after 5 s).
+    /// functions the steps use: those of <see cref="DesktopRun.LogSteps"/>; <c>press KEY [TEXT]</c>
+    /// marks the log, presses KEY and waits for TEXT (or a moment); <c>geometry SIZE</c> prints the
+    /// window's geometry once it shows SIZE (or after 5 s).
     /// </summary>
     private static string Start(string data) => $$"""
-        log={{DesktopRun.Quote(Path.Combine(data, "motopatrol.log"))}}
         dotnet {{DesktopRun.Quote(DesktopRun.GameAssembly())}} --seconds 120 --data-dir {{DesktopRun.Quote(data)}} &
         game=$!
-        mark=0
-        seen() { tail -n +$((mark + 1)) "$log" 2>/dev/null | grep -qF "$1"; }
-        waitfor() {
-          for i in $(seq 1 900); do
-            if seen "$1"; then return 0; fi
-            if ! kill -0 $game 2>/dev/null; then break; fi
-            sleep 0.1
-          done
-          echo "never logged: $1"; kill $game 2>/dev/null; wait $game; exit 11
-        }
-        key() { xdotool keydown "$1" sleep 0.1 keyup "$1"; }
+
+        """ + DesktopRun.LogSteps(Path.Combine(data, "motopatrol.log")) + """
         press() { mark=$(wc -l < "$log"); key "$1"; if [ -n "$2" ]; then waitfor "$2"; else sleep 0.3; fi; }
         geometry() {
           for i in $(seq 1 50); do
