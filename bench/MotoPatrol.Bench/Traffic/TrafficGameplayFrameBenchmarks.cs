@@ -70,6 +70,14 @@ public sealed class GameplayRide : IDisposable
             GameManager.Instance.DeSpawnAllTrafic();
         }
 
+        if (blocks > 0)
+        {
+            // A city sized for its traffic holds it at one density all over: vehicles appear on
+            // any lane and stay where they drive, not gathered round the motorbike as in the game.
+            traffic.SpawnWithin = 0f;
+            traffic.RespawnBeyond = 0f;
+        }
+
         for (int i = 0; i < vehicles * 100 && traffic.TotalAIVehicles < vehicles && !missions; i++)
         {
             traffic.SpawnRandomTrafficVehicle(-1, -1);

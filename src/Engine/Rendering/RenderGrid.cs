@@ -27,6 +27,29 @@ internal sealed class RenderGrid
     /// <summary>Every cube that holds renderers, plus emptied ones (skipped), in the order they were made.</summary>
     public List<RenderCell> Cells { get; } = new();
 
+    /// <summary>
+    /// The box of each cube of <see cref="Cells"/>, at the same index, side by side. The culling
+    /// walk tests every cube of the city each frame: read from one array, a large city's cubes cost
+    /// a few nanoseconds each, and only those a camera may see are opened.
+    /// </summary>
+    internal CellBox[] Boxes { get; private set; } = new CellBox[256];
+
+    /// <summary>Puts a new cube at the end of <see cref="Cells"/> and gives it its slot of <see cref="Boxes"/>.</summary>
+    private void AddCell(RenderCell cell)
+    {
+        int index = Cells.Count;
+        if (index == Boxes.Length)
+        {
+            CellBox[] boxes = Boxes;
+            Array.Resize(ref boxes, index * 2);
+            Boxes = boxes;
+        }
+
+        cell.Index = index;
+        Boxes[index] = CellBox.Empty;
+        Cells.Add(cell);
+    }
+
     /// <summary>Renderers whose place is not a finite point: tested one by one every frame.</summary>
     public RenderCell Unplaced { get; } = new(long.MinValue, null) { Unbounded = true };
 
@@ -64,7 +87,7 @@ internal sealed class RenderGrid
         for (int i = _emptied.Count; i < SpareCells; i++)
         {
             var cell = new RenderCell(NoPlace, this);
-            Cells.Add(cell);
+            AddCell(cell);
             Emptied(cell);
         }
 
@@ -187,7 +210,7 @@ internal sealed class RenderGrid
             if (cell is null)
             {
                 cell = new RenderCell(key, this);
-                Cells.Add(cell);
+                AddCell(cell);
             }
             else
             {
@@ -319,6 +342,9 @@ internal sealed class RenderCell
         _grid = grid;
     }
 
+    /// <summary>The cube's place in its grid's <see cref="RenderGrid.Cells"/> and <see cref="RenderGrid.Boxes"/> (-1 outside a grid).</summary>
+    internal int Index { get; set; } = -1;
+
     /// <summary>Where the cube stands; an emptied cube may be moved to a new place (<see cref="RenderGrid.CellFor"/>).</summary>
     public long Key { get; internal set; }
 
@@ -401,7 +427,11 @@ internal sealed class RenderCell
         {
             _min = new Vector3(float.MaxValue);
             _max = new Vector3(float.MinValue);
-            _grid?.Emptied(this);
+            if (_grid is not null)
+            {
+                _grid.Boxes[Index] = CellBox.Empty;
+                _grid.Emptied(this);
+            }
         }
     }
 
@@ -409,5 +439,28 @@ internal sealed class RenderCell
     {
         _min = Vector3.Min(_min, b.Min);
         _max = Vector3.Max(_max, b.Max);
+        if (_grid is not null)
+        {
+            _grid.Boxes[Index] = new CellBox(_min, _max);
+        }
     }
+}
+
+/// <summary>A cube's box as its corners; empty (nothing filed) when the lower corner lies above the upper one.</summary>
+internal readonly struct CellBox
+{
+    public static readonly CellBox Empty = new(new Vector3(float.MaxValue), new Vector3(float.MinValue));
+
+    public readonly Vector3 Min;
+    public readonly Vector3 Max;
+
+    public CellBox(Vector3 min, Vector3 max)
+    {
+        Min = min;
+        Max = max;
+    }
+
+    public bool IsEmpty => Min.X > Max.X;
+
+    public Bounds ToBounds() => new((Min + Max) * 0.5f, (Max - Min) * 0.5f);
 }

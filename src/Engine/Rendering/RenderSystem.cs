@@ -195,16 +195,19 @@ public sealed partial class RenderSystem : IFrameSystem
         TrimChunks();
         if (cameraCount > 0)
         {
+            // The boxes first, from their array: most cubes of a large city are out of every
+            // camera's reach, and their objects are never fetched.
             List<RenderCell> cells = _grid.Cells;
+            CellBox[] boxes = _grid.Boxes;
             for (int k = 0; k < cells.Count; k++)
             {
-                RenderCell cell = cells[k];
-                if (cell.IsEmpty)
+                ref readonly CellBox corners = ref boxes[k];
+                if (corners.IsEmpty)
                 {
                     continue;
                 }
 
-                Bounds box = cell.Box;
+                Bounds box = corners.ToBounds();
                 bool mainMay = mainIndex >= 0 && CellSeen(mainIndex, box);
                 bool othersMay = false;
                 for (int c = 0; c < cameraCount && !othersMay; c++)
@@ -212,14 +215,22 @@ public sealed partial class RenderSystem : IFrameSystem
                     othersMay = c != mainIndex && CellSeen(c, box);
                 }
 
-                if (mainMay || othersMay)
+                if (!mainMay && !othersMay)
                 {
-                    bool mainInside = mainMay && _frustums[mainIndex].ContainsBox(box);
-                    CullMembers(cell, mainIndex, cameraCount, mainMay, othersMay, mainInside);
-                    if (mainMay && cell.Statics.Count > 0)
-                    {
-                        CullStatics(cell, mainIndex, mainInside);
-                    }
+                    continue;
+                }
+
+                RenderCell cell = cells[k];
+                if (cell.IsEmpty)
+                {
+                    continue;
+                }
+
+                bool mainInside = mainMay && _frustums[mainIndex].ContainsBox(box);
+                CullMembers(cell, mainIndex, cameraCount, mainMay, othersMay, mainInside);
+                if (mainMay && cell.Statics.Count > 0)
+                {
+                    CullStatics(cell, mainIndex, mainInside);
                 }
 
                 if (mainMay && cell.Flares.Count > 0)

@@ -98,6 +98,29 @@ internal static class DesktopRun
         return (process.ExitCode, stdout.Result + stderr.Result);
     }
 
+    /// <summary>
+    /// Shell functions for a script that drives the game (<c>$game</c>) by what it writes to its
+    /// log at <paramref name="log"/>: <c>seen X</c> tells whether the log has <paramref name="line"/>
+    /// (with <c>$1</c> standing for X) after its first <c>$mark</c> lines; <c>waitfor X</c> waits
+    /// until it is seen, else stops the game and <paramref name="alsoStop"/> and ends the script
+    /// with code 11; <c>key K</c> holds a key down for a tenth of a second.
+    /// </summary>
+    public static string LogSteps(string log, string line = "$1", string alsoStop = "") => $$"""
+        log={{Quote(log)}}
+        mark=0
+        seen() { tail -n +$((mark + 1)) "$log" 2>/dev/null | grep -qF "{{line}}"; }
+        waitfor() {
+          for i in $(seq 1 900); do
+            if seen "$1"; then return 0; fi
+            if ! kill -0 $game 2>/dev/null; then break; fi
+            sleep 0.1
+          done
+          echo "never logged: {{line}}"; kill $game {{alsoStop}} 2>/dev/null; wait $game; exit 11
+        }
+        key() { xdotool keydown "$1" sleep 0.1 keyup "$1"; }
+
+        """;
+
     /// <summary>Quotes a value for the shell.</summary>
     public static string Quote(string s) => "'" + s.Replace("'", "'\\''") + "'";
 

@@ -28,38 +28,28 @@ public class SettingsEndToEndTests
         {
             string data = Path.Combine(dir, "data");
             string log = Path.Combine(data, "motopatrol.log");
-            string game = DesktopRun.Quote(DesktopRun.GameAssembly());
 
             // First run: F2 opens the panel at its tabs; Down selects the throttle, Enter waits for a
             // key, I becomes the throttle. Tab twice is the display page, Up its first row (the
-            // mode): Right is borderless, Left windowed again. Escape leaves, Enter plays, I rides.
-            string first = $$"""
-                dotnet {{game}} --seconds 34 --data-dir {{DesktopRun.Quote(data)}} &
-                game=$!
-                found=""
-                for i in $(seq 1 200); do
-                  if xdotool search --name MotoPatrol >/dev/null 2>&1; then found=yes; break; fi
-                  sleep 0.1
-                done
-                if [ -z "$found" ]; then echo "no game window appeared"; kill $game; wait $game; exit 10; fi
+            // mode): Right is borderless, Left windowed again. Escape leaves, Enter plays, I rides;
+            // the pause panel's Quit ends the run. Each step waits for the line the game logs when
+            // it gets there; the run's time limit is only a backstop.
+            string first = Start(data) + $$"""
+                waitfor "Screen: main menu."
                 win=$(xdotool search --name MotoPatrol | head -n 1)
-                sleep 7
-                k() { xdotool key --clearmodifiers "$1"; sleep 0.4; }
-                {{CloseAdvert(log)}}
                 # A first launch asks for advert consent over the menu: Enter continues.
-                k Return
-                k F2; k Down; k Return; k i
-                k Tab; k Tab; k Up
-                echo "windowed: $(xdotool getwindowgeometry $win | grep Geometry)"
-                k Right; sleep 1.5
-                echo "borderless: $(xdotool getwindowgeometry $win | grep Geometry)"
-                k Left; sleep 1.5
-                echo "back: $(xdotool getwindowgeometry $win | grep Geometry)"
-                k Escape; k Return
-                sleep 4
-                close_advert
-                xdotool keydown i; sleep 4; xdotool keyup i
-                wait $game
+                press Return
+                press F2 "Screen: settings."
+                press Down; press Return; press i "Key binding: Throttle = I / Up."
+                press Tab; press Tab; press Up
+                echo "windowed: $(geometry 1280x720)"
+                press Right "Window now 1600x900 (borderless fullscreen)."
+                echo "borderless: $(geometry 1600x900)"
+                press Left "Window now 1280x720 (windowed)."
+                echo "back: $(geometry 1280x720)"
+                press Escape "Screen: main menu."
+                press Return
+                {{RideAndQuit}}
                 """;
             (int code, string output) = DesktopRun.RunUnderXvfb(first, timeoutSeconds: 150, screen: Screen);
             Assert.True(code == 0, $"exit code {code}: {output}");
@@ -77,24 +67,17 @@ public class SettingsEndToEndTests
             Assert.Contains($"\"Key.Throttle.1\": {(int)Key.I}", settings);
 
             // Second run: nothing is set; the throttle is still I. The second launch asks for a
-            // rating first: Escape closes the prompt.
+            // rating first, from its first frame: Escape closes the prompt, and the game moves on.
             File.Delete(log);
-            string second = $$"""
-                dotnet {{game}} --seconds 22 --data-dir {{DesktopRun.Quote(data)}} &
-                game=$!
-                for i in $(seq 1 200); do
-                  if xdotool search --name MotoPatrol >/dev/null 2>&1; then break; fi
-                  sleep 0.1
+            string second = Start(data) + $$"""
+                waitfor "Screen: loading."
+                for i in $(seq 1 40); do
+                  key Escape; sleep 0.5
+                  if seen "Screen: other."; then break; fi
                 done
-                sleep 2
-                xdotool key --clearmodifiers Escape
-                sleep 6
-                xdotool key --clearmodifiers Return
-                sleep 4
-                {{CloseAdvert(log)}}
-                close_advert
-                xdotool keydown i; sleep 4; xdotool keyup i
-                wait $game
+                waitfor "Screen: main menu."
+                press Return
+                {{RideAndQuit}}
                 """;
             (code, output) = DesktopRun.RunUnderXvfb(second, timeoutSeconds: 120, screen: Screen);
             Assert.True(code == 0, $"exit code {code}: {output}");
@@ -108,24 +91,45 @@ public class SettingsEndToEndTests
     }
 
     /// <summary>
-    /// A shell function that closes the full-screen advert shown when play begins, if one is up:
-    /// it waits for its close control (Escape) and presses it. Without an advert it presses
-    /// nothing, since Escape would then open the quit panel.
+    /// The start of a script: the game on <paramref name="data"/> (<c>$game</c>) and the shell
+    /// functions the steps use: those of <see cref="DesktopRun.LogSteps"/>; <c>press KEY [TEXT]</c>
+    /// marks the log, presses KEY and waits for TEXT (or a moment); <c>geometry SIZE</c> prints the
+    /// window's geometry once it shows SIZE (or after 5 s).
     /// </summary>
-    private static string CloseAdvert(string log) => $$"""
-        close_advert() {
-          for n in $(seq 1 40); do
-            opened=$(grep -c "HandleInterstitialOpened" {{DesktopRun.Quote(log)}} || true)
-            closed=$(grep -c "HandleInterstitialClosed" {{DesktopRun.Quote(log)}} || true)
-            if [ "$opened" -gt "$closed" ]; then
-              sleep 0.5
-              xdotool key --clearmodifiers Escape
-            elif [ "$opened" -gt 0 ] || [ "$n" -gt 6 ]; then
-              return 0
-            fi
-            sleep 0.5
+    private static string Start(string data) => $$"""
+        dotnet {{DesktopRun.Quote(DesktopRun.GameAssembly())}} --seconds 120 --data-dir {{DesktopRun.Quote(data)}} &
+        game=$!
+
+        """ + DesktopRun.LogSteps(Path.Combine(data, "motopatrol.log")) + """
+        press() { mark=$(wc -l < "$log"); key "$1"; if [ -n "$2" ]; then waitfor "$2"; else sleep 0.3; fi; }
+        geometry() {
+          for i in $(seq 1 50); do
+            g=$(xdotool getwindowgeometry $win | grep Geometry)
+            case "$g" in *"$1"*) break;; esac
+            sleep 0.1
           done
+          echo "$g"
         }
+
+        """;
+
+    /// <summary>
+    /// After Play: closes the full-screen advert if one comes (Escape, once its close control is
+    /// up), holds I for 4 s of riding, then quits through the pause panel (Q, then Y), which logs
+    /// how far the motorbike got.
+    /// </summary>
+    private const string RideAndQuit = """
+        for i in $(seq 1 120); do
+          if seen "Screen: riding."; then break; fi
+          if seen "Screen: advert."; then key Escape; fi
+          sleep 0.5
+        done
+        waitfor "Screen: riding."
+        xdotool keydown i; sleep 4; xdotool keyup i
+        press Escape "Screen: paused."
+        press q "Screen: quit question."
+        press y
+        wait $game
         """;
 
     private static int RideMetres(string log)

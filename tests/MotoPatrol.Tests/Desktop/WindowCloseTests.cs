@@ -45,8 +45,10 @@ public class WindowCloseTests
                 # manager that was still settling may drop the first request).
                 for i in $(seq 1 10); do
                   wmctrl -c MotoPatrol 2>/dev/null
-                  sleep 2
-                  if ! kill -0 $game 2>/dev/null; then break; fi
+                  for j in $(seq 1 20); do
+                    if ! kill -0 $game 2>/dev/null; then break 2; fi
+                    sleep 0.1
+                  done
                 done
                 wait $game
                 code=$?
@@ -115,23 +117,16 @@ public class WindowCloseTests
             string close = closeBy == "close" ? "wmctrl -c MotoPatrol" : "xdotool key alt+F4";
 
             // Each step waits for the screen the game logs when it gets there, not for a time.
-            string script = StartManaged(150, data) + $$"""
-                seen() { grep -qF "Screen: $1." {{DesktopRun.Quote(log)}} 2>/dev/null; }
-                waitfor() {
-                  for i in $(seq 1 900); do
-                    if seen "$1"; then return 0; fi
-                    if ! kill -0 $game 2>/dev/null; then break; fi
-                    sleep 0.1
-                  done
-                  echo "never reached: $1"; kill $game $wm 2>/dev/null; wait $game; exit 11
-                }
-                key() { xdotool keydown "$1" sleep 0.1 keyup "$1"; }
+            string script = StartManaged(150, data) + DesktopRun.LogSteps(log, "Screen: $1.", alsoStop: "$wm") + $$"""
                 wmctrl -a MotoPatrol
                 {{getThere}}
+                # Asked again each second while the game runs, looked at every tenth of one.
                 for i in $(seq 1 10); do
                   {{close}}
-                  sleep 1
-                  if ! kill -0 $game 2>/dev/null; then break; fi
+                  for j in $(seq 1 10); do
+                    if ! kill -0 $game 2>/dev/null; then break 2; fi
+                    sleep 0.1
+                  done
                 done
                 wait $game
                 code=$?

@@ -159,6 +159,64 @@ public class RenderGridTests
     }
 
     [Fact]
+    public void On_a_city_of_a_thousand_cubes_only_what_is_in_view_is_drawn_as_parts_come_and_go()
+    {
+        var engine = new GameEngine(1, new DiagnosticLog { WriteToConsole = false });
+        engine.CreateObject("camera").Add<Camera>().Far = 500f;
+        // A part in each cube of a 32 x 32 square ahead and behind the camera, 2.5 km each way.
+        var parts = new List<MeshRenderer>();
+        for (int x = 0; x < 32; x++)
+        {
+            for (int z = 0; z < 32; z++)
+            {
+                SceneObject o = engine.CreateObject("part");
+                o.Transform.Position = new Vector3(x * 160f - 2540f, 0f, z * 160f - 2540f);
+                parts.Add(o.Add<MeshRenderer>());
+            }
+        }
+
+        engine.Frame(1f / 50f);
+        Assert.True(engine.Rendering.Grid.Cells.Count >= 1024);
+        Camera camera = engine.FindFirst<Camera>()!;
+        Frustum view = camera.GetFrustum(engine.Rendering.Aspect);
+        float reach = engine.Rendering.DrawDistanceOf(camera, 0);
+        // Well inside the reach and the view: drawn; beyond it or out of the view: not (parts near the edge are let be).
+        foreach (MeshRenderer r in parts)
+        {
+            float distance = r.Transform.Position.Length();
+            bool seen = view.Intersects(r.WorldBounds);
+            if (seen && distance < reach - 20f)
+            {
+                Assert.True(engine.Rendering.DrawList.Contains(r), $"not drawn at {r.Transform.Position}");
+            }
+            else if (!seen || distance > reach + 20f)
+            {
+                Assert.False(engine.Rendering.DrawList.Contains(r), $"drawn at {r.Transform.Position}");
+            }
+        }
+
+        Assert.Contains(parts, r => engine.Rendering.DrawList.Contains(r));
+
+        // The parts in view leave for far corners and empty their cubes; the last ones made come in front of the camera.
+        var inView = parts.Where(r => engine.Rendering.DrawList.Contains(r)).ToList();
+        foreach (MeshRenderer r in inView)
+        {
+            r.Transform.Position += new Vector3(0f, 0f, 20000f);
+        }
+
+        MeshRenderer last = parts[^1];
+        last.Transform.Position = new Vector3(0f, 0f, 60f);
+        engine.Frame(1f / 50f);
+        Assert.True(engine.Rendering.DrawList.Contains(last));
+        Assert.All(inView, r => Assert.False(engine.Rendering.DrawList.Contains(r)));
+
+        // An emptied cube in view is filed in again: what comes there is seen.
+        inView[0].Transform.Position = new Vector3(10f, 0f, 100f);
+        engine.Frame(1f / 50f);
+        Assert.True(engine.Rendering.DrawList.Contains(inView[0]));
+    }
+
+    [Fact]
     public void A_crowd_scattering_into_places_never_reached_takes_the_cubes_made_with_the_grid()
     {
         var engine = new GameEngine(1, new DiagnosticLog { WriteToConsole = false });
