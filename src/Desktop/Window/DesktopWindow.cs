@@ -55,6 +55,7 @@ internal sealed class DesktopWindow : IDisposable
     private readonly FreeCamera _freeCamera;
     private readonly DesktopHooks _hooks;
     private readonly ScreenSleepGuard _screenSleep;
+    private readonly FrameStats _ridingFrames = new();
     private bool _showHelp;
     private bool _showFps;
     private double _frameSeconds;
@@ -107,6 +108,7 @@ internal sealed class DesktopWindow : IDisposable
         double last = 0.0;
         int code = 0;
         long frames = 0;
+        double lastBusy = 0.0;
         while (!_engine.QuitRequested)
         {
             frames++;
@@ -126,8 +128,14 @@ internal sealed class DesktopWindow : IDisposable
             }
 
             double frameStart = clock.Elapsed.TotalSeconds;
-            float dt = Math.Clamp((float)(frameStart - last), 0f, 0.25f);
+            double interval = frameStart - last;
+            float dt = Math.Clamp((float)interval, 0f, 0.25f);
             last = frameStart;
+            if (frames > 1 && IsRiding())
+            {
+                _ridingFrames.Add((float)interval, (float)lastBusy);
+            }
+
             HandleFocus();
             _engine.Rendering.SetScreenSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             _freeCamera.Update(dt);
@@ -163,6 +171,7 @@ internal sealed class DesktopWindow : IDisposable
             }
 
             Raylib.EndDrawing();
+            lastBusy = clock.Elapsed.TotalSeconds - frameStart;
             NoteCloseRequest();
             NoteScreen();
             _hooks.Input.Sample();
@@ -176,6 +185,10 @@ internal sealed class DesktopWindow : IDisposable
 
         double seconds = clock.Elapsed.TotalSeconds;
         _engine.Log.Info($"Drew {frames} frames in {seconds:0.0} s ({frames / Math.Max(seconds, 1e-3):0} per second).");
+        if (_ridingFrames.Summary() is string riding)
+        {
+            _engine.Log.Info(riding);
+        }
         return code;
     }
 
@@ -213,6 +226,13 @@ internal sealed class DesktopWindow : IDisposable
     /// <summary>What the player is looking at, for the log: the game controller's screen, or "loading" between scenes.</summary>
     private string CurrentScreen() =>
         GameManager.Instance is { } gm && gm.Engine == _engine && !gm.IsDestroyed ? gm.ScreenName : "loading";
+
+    /// <summary>Whether the player is riding (free or on a mission), the frames the frame rate matters most in.</summary>
+    private bool IsRiding()
+    {
+        string screen = CurrentScreen();
+        return screen == "riding" || screen == "mission";
+    }
 
     /// <summary>Logs each change of screen, so the log shows the way the player went (and where a close came).</summary>
     private void NoteScreen()
