@@ -56,6 +56,8 @@ internal sealed class DesktopWindow : IDisposable
     private readonly DesktopHooks _hooks;
     private readonly ScreenSleepGuard _screenSleep;
     private readonly FrameStats _ridingFrames = new();
+    private readonly WindowQuality _quality;
+    private readonly bool _multisampled;
     private bool _showHelp;
     private bool _showFps;
     private double _frameSeconds;
@@ -72,8 +74,8 @@ internal sealed class DesktopWindow : IDisposable
         MoveLibraryCaptures();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Multisampling is chosen when the window is made, so a change of the setting takes effect at the next start.
-        bool multisample = PlayerSettings.Of(engine).Get(Game.Settings.AntiAliasing) == 1;
-        Raylib.SetConfigFlags(multisample ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
+        _multisampled = PlayerSettings.Of(engine).Get(Game.Settings.AntiAliasing) == Game.Settings.AntiAliasingMultisample;
+        Raylib.SetConfigFlags(_multisampled ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, GameInfo.Title);
         Raylib.SetExitKey(KeyboardKey.Null);
         int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
@@ -95,6 +97,7 @@ internal sealed class DesktopWindow : IDisposable
         PlayerSettings settings = PlayerSettings.Of(engine);
         settings.DisplayHost = _display;
         SettingsApplier.ApplyDisplay(settings, mode: true);
+        _quality = new WindowQuality(engine, _display, options.Shadows ?? true);
     }
 
     /// <summary>Asked once per frame; true ends the loop like a window close (a stop signal arrived).</summary>
@@ -131,10 +134,14 @@ internal sealed class DesktopWindow : IDisposable
             double interval = frameStart - last;
             float dt = Math.Clamp((float)interval, 0f, 0.25f);
             last = frameStart;
-            if (frames > 1 && IsRiding())
+            bool riding = IsRiding();
+            if (frames > 1 && riding)
             {
                 _ridingFrames.Add((float)interval, (float)lastBusy);
             }
+
+            _quality.Frame(riding && frames > 1, (float)lastBusy);
+            _display.SmoothEdges = SmoothEdges();
 
             HandleFocus();
             _engine.Rendering.SetScreenSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
@@ -185,9 +192,9 @@ internal sealed class DesktopWindow : IDisposable
 
         double seconds = clock.Elapsed.TotalSeconds;
         _engine.Log.Info($"Drew {frames} frames in {seconds:0.0} s ({frames / Math.Max(seconds, 1e-3):0} per second).");
-        if (_ridingFrames.Summary() is string riding)
+        if (_ridingFrames.Summary() is string summary)
         {
-            _engine.Log.Info(riding);
+            _engine.Log.Info(summary);
         }
         return code;
     }
@@ -226,6 +233,21 @@ internal sealed class DesktopWindow : IDisposable
     /// <summary>What the player is looking at, for the log: the game controller's screen, or "loading" between scenes.</summary>
     private string CurrentScreen() =>
         GameManager.Instance is { } gm && gm.Engine == _engine && !gm.IsDestroyed ? gm.ScreenName : "loading";
+
+    /// <summary>
+    /// Whether the scene's edges go through the smoothing pass: with Automatic or edge smoothing
+    /// chosen, and not when the window was made with multisampling (which smooths them already).
+    /// </summary>
+    private bool SmoothEdges()
+    {
+        if (!_engine.HasServices)
+        {
+            return true;
+        }
+
+        int choice = PlayerSettings.Of(_engine).Get(Game.Settings.AntiAliasing);
+        return choice is Game.Settings.AntiAliasingAutomatic or Game.Settings.AntiAliasingEdges && !_multisampled;
+    }
 
     /// <summary>Whether the player is riding (free or on a mission), the frames the frame rate matters most in.</summary>
     private bool IsRiding()
@@ -309,7 +331,7 @@ internal sealed class DesktopWindow : IDisposable
         if (_showFps)
         {
             // In the free strip of the top bar between the balance and the countdown, so it hides no part of the HUD.
-            string text = $"{Raylib.GetFPS()} fps  {_renderer.DrawCalls} calls  {_engine.Rendering.DrawList.InstanceCount} objects";
+            string text = $"{Raylib.GetFPS()} fps  {_renderer.DrawCalls} calls  {_engine.Rendering.DrawList.InstanceCount} objects  {_quality.Describe()}";
             float scale = _engine.Ui.Scale;
             Vector2 at = new Vector2(FpsOverlayLeft, 22f) * scale + _engine.Ui.Offset;
             float size = 15f * scale;
