@@ -140,7 +140,7 @@ internal sealed class DesktopWindow : IDisposable
                 _ridingFrames.Add((float)interval, (float)lastBusy);
             }
 
-            _quality.Frame(riding && frames > 1, (float)lastBusy);
+            _quality.Frame(riding && frames > 1, (float)interval, (float)lastBusy);
             _display.SmoothEdges = SmoothEdges();
 
             HandleFocus();

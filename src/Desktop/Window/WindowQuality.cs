@@ -30,12 +30,13 @@ internal sealed class WindowQuality
     private bool _started;
     private int _maxScale;
 
-    public WindowQuality(GameEngine engine, DisplayModes display, bool shadowsAllowed)
+    /// <param name="renderer">The renderer's name; read from the graphics driver when null.</param>
+    public WindowQuality(GameEngine engine, DisplayModes display, bool shadowsAllowed, string? renderer = null)
     {
         _engine = engine;
         _display = display;
         _shadowsAllowed = shadowsAllowed;
-        Renderer = RendererName();
+        Renderer = renderer ?? RendererName();
         Software = IsSoftwareRasterizer(Renderer);
         if (engine.HasServices)
         {
@@ -60,8 +61,8 @@ internal sealed class WindowQuality
         renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase) ||
         renderer.Contains("swrast", StringComparison.OrdinalIgnoreCase);
 
-    /// <summary>Once a frame, with whether the player is riding and the working time of the last frame.</summary>
-    public void Frame(bool riding, float busySeconds)
+    /// <summary>Once a frame, with whether the player is riding, and the last frame's whole time and working time.</summary>
+    public void Frame(bool riding, float frameSeconds, float busySeconds)
     {
         if (!_engine.HasServices)
         {
@@ -98,7 +99,7 @@ internal sealed class WindowQuality
             Start(maxScale);
         }
 
-        if (riding && _auto.AddFrame(busySeconds))
+        if (riding && _auto.AddFrame(frameSeconds, busySeconds))
         {
             Apply();
         }

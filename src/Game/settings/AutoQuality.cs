@@ -17,11 +17,12 @@ namespace MotoPatrol.Game;
 /// resolution full, after <see cref="LookUpAfter"/> seconds of room the last step of the look
 /// comes back. Between the two shares nothing changes, so a frame time near the budget never
 /// flips anything.</para>
-/// <para>A look brought back that has to go again within <see cref="RelapseSeconds"/> waits twice
-/// as long for its next try (up to <see cref="MaxLookUpAfter"/>), so a machine on the edge of a
-/// level settles below it instead of stepping up and down.</para>
-/// <para>The looks from best to cheapest: the ceiling level with shadows (where it draws them),
-/// then without, then each lower level. The resolution stays at or above
+/// <para>A look brought back that is over the budget within <see cref="RelapseSeconds"/> goes again
+/// at once (with the resolution it had before) and waits four times as long for its next try (up
+/// to <see cref="MaxLookUpAfter"/>), so a machine on the edge of a level settles below it instead
+/// of stepping up and down.</para>
+/// <para>The looks from best to cheapest: the levels that draw shadows with them, the lowest of
+/// those also without, then each lower level. The resolution stays at or above
 /// <see cref="LookFloorScale"/> while a cheaper look is left, and goes down to
 /// <see cref="MinScale"/> on the cheapest.</para>
 /// <para>Plain arithmetic on numbers it is given: it reads no clock and draws nothing, so tests
@@ -54,7 +55,7 @@ public sealed class AutoQuality
     public const int LookUpAfter = 10;
 
     /// <summary>The longest wait for a look to come back, in seconds of room.</summary>
-    public const int MaxLookUpAfter = 320;
+    public const int MaxLookUpAfter = 600;
 
     /// <summary>A look that has to go again within this many seconds of coming back waits longer next time.</summary>
     public const float RelapseSeconds = 60f;
@@ -78,6 +79,7 @@ public sealed class AutoQuality
     private float _clock;
     private float _lookUpAt = float.NegativeInfinity;
     private int _raisedLook = -1;
+    private float _scaleBeforeRaise = 1f;
 
     public AutoQuality() => Start(AppServices.MaxQualityLevel, AppServices.MaxQualityLevel, 1f, 1f, shadowsAllowed: true);
 
@@ -112,12 +114,18 @@ public sealed class AutoQuality
         _look = 0;
         for (int level = ceilingLevel; level >= AppServices.MinQualityLevel; level--)
         {
-            if (shadowsAllowed && QualityProfile.Of(level).Shadows)
+            bool shadows = shadowsAllowed && QualityProfile.Of(level).Shadows;
+            if (shadows)
             {
                 AddLook(level, true);
             }
 
-            AddLook(level, false);
+            // The level itself without its shadows only at the lowest level that draws them, so
+            // that a step down never brings the shadows back.
+            if (!shadows || !(shadowsAllowed && QualityProfile.Of(level - 1).Shadows) || level == AppServices.MinQualityLevel)
+            {
+                AddLook(level, false);
+            }
         }
 
         // The start: the first look at the start level, which has its shadows where it draws them.
@@ -141,18 +149,20 @@ public sealed class AutoQuality
     }
 
     /// <summary>
-    /// Takes one frame's working time in seconds; returns true when the choice changed (then
-    /// <see cref="Level"/>, <see cref="Shadows"/> and <see cref="Scale"/> hold the new one).
+    /// Takes one frame: the time it took to come round (<paramref name="frameSeconds"/>, which
+    /// includes waiting for the frame cap) and the part of it the window was working
+    /// (<paramref name="workSeconds"/>, which is judged). Returns true when the choice changed
+    /// (then <see cref="Level"/>, <see cref="Shadows"/> and <see cref="Scale"/> hold the new one).
     /// </summary>
-    public bool AddFrame(float seconds)
+    public bool AddFrame(float frameSeconds, float workSeconds)
     {
-        if (!Enabled || !float.IsFinite(seconds) || seconds <= 0f)
+        if (!Enabled || !float.IsFinite(workSeconds) || workSeconds <= 0f || !float.IsFinite(frameSeconds))
         {
             return false;
         }
 
-        _windowTime += seconds;
-        _windowClamped += MathF.Min(seconds, 2f * Budget);
+        _windowTime += MathF.Max(frameSeconds, workSeconds);
+        _windowClamped += MathF.Min(workSeconds, 2f * Budget);
         _windowFrames++;
         if (_windowTime < 1f || _windowFrames < MinFrames)
         {
@@ -197,6 +207,7 @@ public sealed class AutoQuality
             return false;
         }
 
+        _scaleBeforeRaise = Scale;
         _look--;
         _raisedLook = _look;
         _lookUpAt = _clock;
@@ -206,6 +217,17 @@ public sealed class AutoQuality
 
     private bool StepDown(float mean)
     {
+        if (_look == _raisedLook && _clock - _lookUpAt <= RelapseSeconds)
+        {
+            // The look just brought back did not hold: back to the look and resolution before it,
+            // and four times as long a wait for its next try.
+            _lookUpAfter[_look] = Math.Min(MaxLookUpAfter, _lookUpAfter[_look] * 4);
+            _raisedLook = -1;
+            _look++;
+            Scale = _scaleBeforeRaise;
+            return Changed();
+        }
+
         float floor = FloorScale();
         if (Scale > floor + 0.001f)
         {
@@ -219,12 +241,6 @@ public sealed class AutoQuality
         if (_look >= _lookCount - 1)
         {
             return false;
-        }
-
-        if (_look == _raisedLook && _clock - _lookUpAt <= RelapseSeconds)
-        {
-            // The look just brought back did not hold: it waits twice as long for its next try.
-            _lookUpAfter[_look] = Math.Min(MaxLookUpAfter, _lookUpAfter[_look] * 2);
         }
 
         _raisedLook = -1;
