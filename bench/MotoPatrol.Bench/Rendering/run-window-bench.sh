@@ -5,10 +5,10 @@
 # and reads the riding frames' summary from the game's log: median frames per second and the 99th
 # percentile frame time over the riding part of the run.
 #
-# Usage: bench/window-frame-rate.sh [riding seconds, 60] [runs per case, 3] [extra game options...]
-# Example: bench/window-frame-rate.sh 60 3 --setting Quality=Highest
+# Usage: run-window-bench.sh [riding seconds, 60] [runs per case, 3] [extra game options...]
+# Example: run-window-bench.sh 60 3 --setting Quality=Highest
 set -eu
-root="$(cd "$(dirname "$0")/.." && pwd)"
+root="$(cd "$(dirname "$0")/../../.." && pwd)"
 seconds="${1:-60}"
 runs="${2:-3}"
 shift 2 2>/dev/null || shift $#
