@@ -94,3 +94,41 @@ public sealed class WindowQualityTests
         Assert.Equal(AppServices.MaxQualityLevel, host.Engine.App.QualityLevel);
     }
 }
+
+/// <summary>The quality row of the settings panel.</summary>
+public sealed class QualitySettingTests
+{
+    [Fact]
+    public void The_quality_row_starts_on_Automatic_and_a_chosen_level_is_set_at_once_and_kept()
+    {
+        using var f = new MotoPatrol.Tests.Game.Flow.GameplayFixture();
+        f.StartRiding();
+        SettingsPanel panel = f.Gm.settingsPanel!;
+        SettingsRow row = Enumerable.Range(0, 5).SelectMany(panel.Rows).Single(r => r.Label == "Quality");
+        int level = f.Engine.App.QualityLevel;
+        Assert.Equal($"Automatic (now {f.Engine.App.QualityLevelNames[level]})", row.Value!());
+
+        row.Step!(1);
+        Assert.Equal("Lowest", row.Value!());
+        Assert.Equal(AppServices.MinQualityLevel, f.Engine.App.QualityLevel);
+
+        // Left from Lowest is Automatic again (the level stays until the window measures), then Highest.
+        row.Step!(-1);
+        Assert.StartsWith("Automatic", row.Value!());
+        Assert.Equal(AppServices.MinQualityLevel, f.Engine.App.QualityLevel);
+        row.Step!(-1);
+        Assert.Equal("Highest", row.Value!());
+        Assert.Equal(AppServices.MaxQualityLevel, f.Engine.App.QualityLevel);
+        Assert.Equal(5, PlayerSettings.Of(f.Engine).Get(MotoPatrol.Game.Settings.Quality));
+    }
+
+    [Fact]
+    public void A_settings_file_from_before_keeps_its_multisampling_and_its_old_default_becomes_Automatic()
+    {
+        // Files written before stored 0 for off (the default) and 1 for multisampling.
+        Assert.Equal(1, MotoPatrol.Game.Settings.AntiAliasingMultisample);
+        Assert.StartsWith("4x multisample", MotoPatrol.Game.Settings.AntiAliasing.Format(1));
+        Assert.Equal("Automatic", MotoPatrol.Game.Settings.AntiAliasing.Format(MotoPatrol.Game.Settings.AntiAliasing.Default));
+        Assert.Equal(0, MotoPatrol.Game.Settings.AntiAliasing.Default);
+    }
+}
