@@ -177,8 +177,15 @@ internal sealed class DesktopWindow : IDisposable
                 WriteScreenshot(NextScreenshotPath());
             }
 
+            double beforeSwap = clock.Elapsed.TotalSeconds - frameStart;
             Raylib.EndDrawing();
             lastBusy = clock.Elapsed.TotalSeconds - frameStart;
+            if (_display.VerticalSync)
+            {
+                // The swap waits for the monitor's refresh: a frame that kept up shows only its work
+                // before the swap, one that missed a refresh its whole time.
+                lastBusy = lastBusy > 1.25 * Game.AutoQuality.Budget ? lastBusy : beforeSwap;
+            }
             NoteCloseRequest();
             NoteScreen();
             _hooks.Input.Sample();

@@ -93,6 +93,9 @@ internal sealed class DisplayModes : IDisplayHost, IDisposable
     /// <summary>Switches between windowed and fullscreen (F11), the exclusive kind unless borderless is in use.</summary>
     public int ToggledMode() => CurrentMode == Windowed ? Exclusive : Windowed;
 
+    /// <summary>Whether the buffer swap waits for the monitor's refresh.</summary>
+    public bool VerticalSync => _vsync;
+
     public void SetFramePacing(int framesPerSecond, bool verticalSync)
     {
         FrameSeconds = framesPerSecond > 0 ? 1.0 / framesPerSecond : 0.0;
