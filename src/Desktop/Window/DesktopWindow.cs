@@ -55,6 +55,9 @@ internal sealed class DesktopWindow : IDisposable
     private readonly FreeCamera _freeCamera;
     private readonly DesktopHooks _hooks;
     private readonly ScreenSleepGuard _screenSleep;
+    private readonly FrameStats _ridingFrames = new();
+    private readonly WindowQuality _quality;
+    private readonly bool _multisampled;
     private bool _showHelp;
     private bool _showFps;
     private double _frameSeconds;
@@ -71,8 +74,8 @@ internal sealed class DesktopWindow : IDisposable
         MoveLibraryCaptures();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Multisampling is chosen when the window is made, so a change of the setting takes effect at the next start.
-        bool multisample = PlayerSettings.Of(engine).Get(Game.Settings.AntiAliasing) == 1;
-        Raylib.SetConfigFlags(multisample ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
+        _multisampled = PlayerSettings.Of(engine).Get(Game.Settings.AntiAliasing) == Game.Settings.AntiAliasingMultisample;
+        Raylib.SetConfigFlags(_multisampled ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, GameInfo.Title);
         WindowIcon.Set(GameIcon.Paint());
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -95,6 +98,7 @@ internal sealed class DesktopWindow : IDisposable
         PlayerSettings settings = PlayerSettings.Of(engine);
         settings.DisplayHost = _display;
         SettingsApplier.ApplyDisplay(settings, mode: true);
+        _quality = new WindowQuality(engine, _display, options.Shadows ?? true);
     }
 
     /// <summary>Asked once per frame; true ends the loop like a window close (a stop signal arrived).</summary>
@@ -108,6 +112,7 @@ internal sealed class DesktopWindow : IDisposable
         double last = 0.0;
         int code = 0;
         long frames = 0;
+        double lastBusy = 0.0;
         while (!_engine.QuitRequested)
         {
             frames++;
@@ -127,8 +132,18 @@ internal sealed class DesktopWindow : IDisposable
             }
 
             double frameStart = clock.Elapsed.TotalSeconds;
-            float dt = Math.Clamp((float)(frameStart - last), 0f, 0.25f);
+            double interval = frameStart - last;
+            float dt = Math.Clamp((float)interval, 0f, 0.25f);
             last = frameStart;
+            bool riding = IsRiding();
+            if (frames > 1 && riding)
+            {
+                _ridingFrames.Add((float)interval, (float)lastBusy);
+            }
+
+            _quality.Frame(riding && frames > 1, (float)interval, (float)lastBusy);
+            _display.SmoothEdges = SmoothEdges();
+
             HandleFocus();
             _engine.Rendering.SetScreenSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             _freeCamera.Update(dt);
@@ -163,7 +178,15 @@ internal sealed class DesktopWindow : IDisposable
                 WriteScreenshot(NextScreenshotPath());
             }
 
+            double beforeSwap = clock.Elapsed.TotalSeconds - frameStart;
             Raylib.EndDrawing();
+            lastBusy = clock.Elapsed.TotalSeconds - frameStart;
+            if (_display.VerticalSync)
+            {
+                // The swap waits for the monitor's refresh: a frame that kept up shows only its work
+                // before the swap, one that missed a refresh its whole time.
+                lastBusy = lastBusy > 1.25 * Game.AutoQuality.Budget ? lastBusy : beforeSwap;
+            }
             NoteCloseRequest();
             NoteScreen();
             _hooks.Input.Sample();
@@ -177,6 +200,10 @@ internal sealed class DesktopWindow : IDisposable
 
         double seconds = clock.Elapsed.TotalSeconds;
         _engine.Log.Info($"Drew {frames} frames in {seconds:0.0} s ({frames / Math.Max(seconds, 1e-3):0} per second).");
+        if (_ridingFrames.Summary() is string summary)
+        {
+            _engine.Log.Info(summary);
+        }
         return code;
     }
 
@@ -214,6 +241,28 @@ internal sealed class DesktopWindow : IDisposable
     /// <summary>What the player is looking at, for the log: the game controller's screen, or "loading" between scenes.</summary>
     private string CurrentScreen() =>
         GameManager.Instance is { } gm && gm.Engine == _engine && !gm.IsDestroyed ? gm.ScreenName : "loading";
+
+    /// <summary>
+    /// Whether the scene's edges go through the smoothing pass: with Automatic or edge smoothing
+    /// chosen, and not when the window was made with multisampling (which smooths them already).
+    /// </summary>
+    private bool SmoothEdges()
+    {
+        if (!_engine.HasServices)
+        {
+            return true;
+        }
+
+        int choice = PlayerSettings.Of(_engine).Get(Game.Settings.AntiAliasing);
+        return choice is Game.Settings.AntiAliasingAutomatic or Game.Settings.AntiAliasingEdges && !_multisampled;
+    }
+
+    /// <summary>Whether the player is riding (free or on a mission), the frames the frame rate matters most in.</summary>
+    private bool IsRiding()
+    {
+        string screen = CurrentScreen();
+        return screen == "riding" || screen == "mission";
+    }
 
     /// <summary>Logs each change of screen, so the log shows the way the player went (and where a close came).</summary>
     private void NoteScreen()
@@ -290,7 +339,7 @@ internal sealed class DesktopWindow : IDisposable
         if (_showFps)
         {
             // In the free strip of the top bar between the balance and the countdown, so it hides no part of the HUD.
-            string text = $"{Raylib.GetFPS()} fps  {_renderer.DrawCalls} calls  {_engine.Rendering.DrawList.InstanceCount} objects";
+            string text = $"{Raylib.GetFPS()} fps  {_renderer.DrawCalls} calls  {_engine.Rendering.DrawList.InstanceCount} objects  {_quality.Describe()}";
             float scale = _engine.Ui.Scale;
             Vector2 at = new Vector2(FpsOverlayLeft, 22f) * scale + _engine.Ui.Offset;
             float size = 15f * scale;

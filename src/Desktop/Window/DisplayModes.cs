@@ -93,6 +93,9 @@ internal sealed class DisplayModes : IDisplayHost, IDisposable
     /// <summary>Switches between windowed and fullscreen (F11), the exclusive kind unless borderless is in use.</summary>
     public int ToggledMode() => CurrentMode == Windowed ? Exclusive : Windowed;
 
+    /// <summary>Whether the buffer swap waits for the monitor's refresh.</summary>
+    public bool VerticalSync => _vsync;
+
     public void SetFramePacing(int framesPerSecond, bool verticalSync)
     {
         FrameSeconds = framesPerSecond > 0 ? 1.0 / framesPerSecond : 0.0;
@@ -207,20 +210,33 @@ internal sealed class DisplayModes : IDisplayHost, IDisposable
         }
     }
 
+    /// <summary>Share of the window's resolution the automatic quality asks for (1 when the player chose the quality).</summary>
+    public float AutoScale { get; private set; } = 1f;
+
+    public void SetAutoScale(float scale) => AutoScale = float.IsFinite(scale) ? Math.Clamp(scale, 0.5f, 1f) : 1f;
+
+    /// <summary>Share of the window's resolution the scene is drawn at: the player's scale, or less when the automatic quality asks.</summary>
+    public float SceneScale => Math.Min(RenderScale, AutoScale);
+
+    /// <summary>Whether the edges of the drawn scene are smoothed on their way to the window.</summary>
+    public bool SmoothEdges { get; set; }
+
     /// <summary>
-    /// Starts drawing the scene into the scaled picture when the scale is below 1; returns
-    /// whether it did (then <see cref="EndScene"/> must follow).
+    /// Starts drawing the scene into a picture of its own when it is drawn at a lower resolution
+    /// or its edges are smoothed; returns whether it did (then <see cref="EndScene"/> must follow).
     /// </summary>
     public bool BeginScene(SceneRenderer renderer)
     {
-        if (RenderScale >= 0.999f)
+        float scale = SceneScale;
+        bool full = scale >= 0.999f;
+        if (full && (!SmoothEdges || !EnsureSceneOut()))
         {
             renderer.TargetSize = null;
             return false;
         }
 
-        int width = Math.Max(16, (int)(Raylib.GetRenderWidth() * RenderScale));
-        int height = Math.Max(16, (int)(Raylib.GetRenderHeight() * RenderScale));
+        int width = full ? Raylib.GetRenderWidth() : Math.Max(16, (int)(Raylib.GetRenderWidth() * scale));
+        int height = full ? Raylib.GetRenderHeight() : Math.Max(16, (int)(Raylib.GetRenderHeight() * scale));
         if (!_hasTarget || _target.Texture.Width != width || _target.Texture.Height != height)
         {
             ReleaseTarget();
@@ -234,16 +250,72 @@ internal sealed class DisplayModes : IDisplayHost, IDisposable
         return true;
     }
 
-    /// <summary>Stretches the scaled picture over the window.</summary>
+    /// <summary>
+    /// Puts the scene's picture on the window: through the edge pass (smoothing the edges when
+    /// asked, sharpening what is scaled up), or stretched as it is when the pass is not available.
+    /// </summary>
     public void EndScene()
     {
         Raylib.EndTextureMode();
-        var source = new Rectangle(0, 0, _target.Texture.Width, -_target.Texture.Height);
+        int width = _target.Texture.Width;
+        int height = _target.Texture.Height;
+        var source = new Rectangle(0, 0, width, -height);
         var dest = new Rectangle(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        bool pass = EnsureSceneOut();
+        if (pass)
+        {
+            // Scaled up, detail spreads over more pixels: sharpen more the smaller the picture.
+            float sharpen = Math.Clamp((dest.Width / width - 1f) * 0.6f, 0f, 0.6f);
+            Raylib.SetShaderValue(_sceneOut, _locTexel, new Vector2(1f / width, 1f / height), ShaderUniformDataType.Vec2);
+            Raylib.SetShaderValue(_sceneOut, _locSmoothing, SmoothEdges ? 1f : 0f, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(_sceneOut, _locSharpen, sharpen, ShaderUniformDataType.Float);
+            Raylib.BeginShaderMode(_sceneOut);
+        }
+
         Raylib.DrawTexturePro(_target.Texture, source, dest, Vector2.Zero, 0f, Raylib_cs.Color.White);
+        if (pass)
+        {
+            Raylib.EndShaderMode();
+        }
     }
 
-    public void Dispose() => ReleaseTarget();
+    private Shader _sceneOut;
+    private bool _sceneOutTried;
+    private bool _sceneOutReady;
+    private int _locTexel, _locSmoothing, _locSharpen;
+
+    /// <summary>Compiles the edge pass on first use; false (logged once) when this driver cannot.</summary>
+    private bool EnsureSceneOut()
+    {
+        if (_sceneOutTried)
+        {
+            return _sceneOutReady;
+        }
+
+        _sceneOutTried = true;
+        _sceneOut = Raylib.LoadShaderFromMemory(null, Shaders.SceneOutFragment);
+        if (_sceneOut.Id == 0 || _sceneOut.Id == Rlgl.GetShaderIdDefault())
+        {
+            _log.Warning("The edge smoothing pass did not compile on this graphics driver; the scene is drawn without it.");
+            return false;
+        }
+
+        _locTexel = Raylib.GetShaderLocation(_sceneOut, "sourceTexel");
+        _locSmoothing = Raylib.GetShaderLocation(_sceneOut, "smoothing");
+        _locSharpen = Raylib.GetShaderLocation(_sceneOut, "sharpen");
+        _sceneOutReady = true;
+        return true;
+    }
+
+    public void Dispose()
+    {
+        ReleaseTarget();
+        if (_sceneOutReady)
+        {
+            Raylib.UnloadShader(_sceneOut);
+            _sceneOutReady = false;
+        }
+    }
 
     private void ReleaseTarget()
     {

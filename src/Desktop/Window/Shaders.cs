@@ -259,4 +259,63 @@ internal static class Shaders
             finalColor = vec4(color, 1.0);
         }
         """;
+
+    /// <summary>
+    /// The pass that puts the drawn scene on the window. Each window pixel reads the scene at its
+    /// place and at the four diagonal corners one scene pixel away. Where the brightness changes
+    /// across those corners more than a little (an edge), the colour is averaged along the edge's
+    /// direction (across the steps of a staircase, never across the edge itself), and the average
+    /// is dropped for the nearer one when it leaves the brightness range of the corners (a thin
+    /// line it would smear). Elsewhere, when the scene is smaller than the window, the pixel is
+    /// sharpened against the corners' mean, held to their range so no halo appears.
+    /// </summary>
+    public const string SceneOutFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform vec2 sourceTexel;
+        uniform float smoothing;
+        uniform float sharpen;
+        out vec4 finalColor;
+
+        const vec3 toLuma = vec3(0.299, 0.587, 0.114);
+
+        void main()
+        {
+            vec2 uv = fragTexCoord;
+            vec3 mid = texture(texture0, uv).rgb;
+            vec3 a = texture(texture0, uv + vec2(-sourceTexel.x, -sourceTexel.y)).rgb;
+            vec3 b = texture(texture0, uv + vec2(sourceTexel.x, -sourceTexel.y)).rgb;
+            vec3 c = texture(texture0, uv + vec2(-sourceTexel.x, sourceTexel.y)).rgb;
+            vec3 d = texture(texture0, uv + vec2(sourceTexel.x, sourceTexel.y)).rgb;
+            float la = dot(a, toLuma);
+            float lb = dot(b, toLuma);
+            float lc = dot(c, toLuma);
+            float ld = dot(d, toLuma);
+            float lm = dot(mid, toLuma);
+            float lo = min(lm, min(min(la, lb), min(lc, ld)));
+            float hi = max(lm, max(max(la, lb), max(lc, ld)));
+            vec3 lowest = min(mid, min(min(a, b), min(c, d)));
+            vec3 highest = max(mid, max(max(a, b), max(c, d)));
+
+            if (smoothing > 0.5 && hi - lo > max(0.04, hi * 0.12))
+            {
+                // The brightness gradient over the corners; the edge runs across it.
+                vec2 across = vec2((lb + ld) - (la + lc), (lc + ld) - (la + lb));
+                vec2 along = vec2(-across.y, across.x);
+                // Short gradients (soft edges) are stretched less; steep ones reach up to four pixels.
+                float damp = max((la + lb + lc + ld) * 0.03, 1.0 / 128.0);
+                float reach = 1.0 / (min(abs(along.x), abs(along.y)) + damp);
+                vec2 step = clamp(along * reach, vec2(-4.0), vec2(4.0)) * sourceTexel;
+                vec3 near = 0.5 * (texture(texture0, uv - step * (1.0 / 6.0)).rgb + texture(texture0, uv + step * (1.0 / 6.0)).rgb);
+                vec3 far = 0.5 * near + 0.25 * (texture(texture0, uv - step * 0.5).rgb + texture(texture0, uv + step * 0.5).rgb);
+                float lf = dot(far, toLuma);
+                finalColor = vec4((lf < lo || lf > hi) ? near : far, 1.0);
+                return;
+            }
+
+            vec3 sharpened = mid + sharpen * (mid - 0.25 * (a + b + c + d));
+            finalColor = vec4(clamp(sharpened, lowest, highest), 1.0);
+        }
+        """;
 }

@@ -92,7 +92,14 @@ public static class Settings
     public static readonly Setting FullscreenSize = new("FullscreenSize", "Fullscreen resolution", 0, 0, 15);
     public static readonly Setting HudScale = new("HudScale", "HUD scale", 100, 70, 130, 10, Unit: " %");
     public static readonly Setting Brightness = new("Brightness", "Brightness", 100, 50, 150, 5, Unit: " %");
-    public static readonly Setting AntiAliasing = new("AntiAliasing", "Anti-aliasing (next start)", 0, 0, 1, Choices: ["Off", "4x multisample"]);
+    /// <summary>How edges are smoothed. The stored 1 was, and stays, multisampling (which the window takes
+    /// when it is made, so it starts with the next start); edge smoothing is a pass over the drawn scene
+    /// and switches at once. Automatic smooths the edges with that pass.</summary>
+    public static readonly Setting AntiAliasing = new("AntiAliasing", "Anti-aliasing", 0, 0, 3,
+        Choices: ["Automatic", "4x multisample (next start)", "Off", "Edge smoothing"]);
+
+    /// <summary>Values of <see cref="AntiAliasing"/>.</summary>
+    public const int AntiAliasingAutomatic = 0, AntiAliasingMultisample = 1, AntiAliasingOff = 2, AntiAliasingEdges = 3;
 
     // Sound.
     public static readonly Setting MasterVolume = new("MasterVolume", "Master volume", 100, 0, 100, 5, Unit: " %");
@@ -106,6 +113,15 @@ public static class Settings
         Choices: ["Off", "Light", "Normal", "Dense", "Very dense"]);
     public static readonly Setting MissionOffers = new("MissionOffers", "Mission offers", 1, 0, 1, Choices: ["Off", "On"]);
     public static readonly Setting RouteLine = new("RouteLine", "Route on the road", 1, 0, 1, Choices: ["Off", "On"]);
+
+    /// <summary>The quality: Automatic follows the machine's frame time; the others are the quality
+    /// levels, one above their level's number (Lowest is level 0).</summary>
+    public static readonly Setting Quality = new("Quality", "Quality", 0, 0, 5,
+        Choices: ["Automatic", "Lowest", "Low", "Medium", "High", "Highest"]);
+
+    /// <summary>The quality level the player chose, or null for <see cref="Quality"/> Automatic.</summary>
+    public static int? ChosenQualityLevel(PlayerSettings settings) =>
+        settings.Get(Quality) is int v and > 0 ? v - 1 : null;
 
     /// <summary>Vehicles kept around the motorbike at each traffic density.</summary>
     /// <remarks>"Very dense" stops at 300 vehicles around the motorbike. A headless riding frame
@@ -124,7 +140,7 @@ public static class Settings
         PadSensitivity, PadDeadZone, PadCurve, PadVibration,
         DisplayMode, RenderScale, FrameCap, VSync, FieldOfView, CameraDistance, CameraShake, TouchControls, SpeedUnit, FullscreenSize, HudScale, Brightness, AntiAliasing,
         MasterVolume, EngineVolume, SirenVolume, EffectsVolume, MusicVolume,
-        TrafficDensity, MissionOffers, RouteLine,
+        TrafficDensity, MissionOffers, RouteLine, Quality,
     ];
 
     /// <summary>The setting stored under <paramref name="key"/> (case ignored), or null.</summary>

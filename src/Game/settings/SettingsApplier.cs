@@ -16,6 +16,7 @@ public static class SettingsApplier
         ApplyDisplay(settings, mode: true);
         SoundGroups.Apply(engine.Audio, settings);
         ApplyGameplay(gm, settings);
+        ApplyQuality(engine, settings);
     }
 
     /// <summary>Applies what a change of <paramref name="key"/> touches.</summary>
@@ -55,7 +56,11 @@ public static class SettingsApplier
         }
         else if (key == Settings.AntiAliasing.Key)
         {
-            // Taken when the window is made, at the next start.
+            // The window reads it every frame; multisampling itself is taken when the window is made.
+        }
+        else if (key == Settings.Quality.Key)
+        {
+            ApplyQuality(engine, settings);
         }
         else
         {
@@ -63,6 +68,18 @@ public static class SettingsApplier
         }
 
         engine.Log.Info($"Setting {key} = {settings.GetRaw(key, 0)}.");
+    }
+
+    /// <summary>
+    /// A quality level the player chose is set at once (Automatic leaves the level to the window,
+    /// which measures the frames; headless it stays where it is).
+    /// </summary>
+    public static void ApplyQuality(GameEngine engine, PlayerSettings settings)
+    {
+        if (engine.HasServices && Settings.ChosenQualityLevel(settings) is int level)
+        {
+            engine.App.QualityLevel = level;
+        }
     }
 
     private static void ApplyGamepad(GameEngine engine, GameManager? gm, PlayerSettings settings)

@@ -583,8 +583,8 @@ public sealed class SettingsPanel : Component
         _pages[4].Add(SettingsRow.Of(s, Settings.RouteLine));
         if (Engine.HasServices)
         {
-            _pages[4].Add(SettingsRow.Custom("Quality", () => $"{Engine.App.QualityLevel} {Engine.App.QualityLevelNames[Engine.App.QualityLevel]}",
-                d => Engine.App.QualityLevel = Math.Clamp(Engine.App.QualityLevel + d, AppServices.MinQualityLevel, AppServices.MaxQualityLevel)));
+            _pages[4].Add(SettingsRow.Of(s, Settings.Quality,
+                v => v == 0 ? $"Automatic (now {Engine.App.QualityLevelNames[Engine.App.QualityLevel]})" : Settings.Quality.Format(v)));
             _pages[4].Add(SettingsRow.Custom("Time of day", () => TimeOfDayName(CurrentLook()), d => SetLook(d)));
         }
     }
