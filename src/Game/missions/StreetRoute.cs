@@ -202,7 +202,7 @@ public sealed class StreetRoute
         }
 
         point = Count > 0 ? _points[Count - 1] : Vector3.Zero;
-        direction = Vector3.UnitZ;
+        direction = WorldAxes.Forward;
         return false;
     }
 

@@ -144,7 +144,7 @@ public sealed partial class Autopilot
     private void StartTownRoute(NetworkCity town, Vector2 position)
     {
         _townMovements ??= town.Movements.GroupBy(m => m.From).ToDictionary(g => g.Key, g => g.ToList());
-        (Vector3 spot, _) = town.NearestSpot(new Vector3(position.X, 0f, position.Y), Vector3.UnitZ);
+        (Vector3 spot, _) = town.NearestSpot(new Vector3(position.X, 0f, position.Y), WorldAxes.Forward);
         var at = new Vector2(spot.X, spot.Z);
         NetworkLane best = town.Lanes[0];
         float bestDistance = float.MaxValue;

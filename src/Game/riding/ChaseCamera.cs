@@ -161,7 +161,7 @@ public sealed class ChaseCamera : Component
         height *= scale;
         Vector3 forward = target.Forward;
         forward = new Vector3(forward.X, 0f, forward.Z);
-        forward = forward.LengthSquared() > 1e-6f ? Vector3.Normalize(forward) : Vector3.UnitZ;
+        forward = forward.LengthSquared() > 1e-6f ? Vector3.Normalize(forward) : WorldAxes.Forward;
         if (_lookBack)
         {
             forward = -forward;

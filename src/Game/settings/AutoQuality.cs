@@ -161,8 +161,8 @@ public sealed class AutoQuality
             return false;
         }
 
-        _windowTime += MathF.Max(frameSeconds, workSeconds);
-        _windowClamped += MathF.Min(workSeconds, 2f * Budget);
+        _windowTime += FloatMath.Max(frameSeconds, workSeconds);
+        _windowClamped += FloatMath.Min(workSeconds, 2f * Budget);
         _windowFrames++;
         if (_windowTime < 1f || _windowFrames < MinFrames)
         {
@@ -198,7 +198,7 @@ public sealed class AutoQuality
                 return false;
             }
 
-            Scale = MathF.Min(_maxScale, SnapScale(Scale + ScaleStep));
+            Scale = FloatMath.Min(_maxScale, SnapScale(Scale + ScaleStep));
             return Changed();
         }
 
@@ -211,7 +211,7 @@ public sealed class AutoQuality
         _look--;
         _raisedLook = _look;
         _lookUpAt = _clock;
-        Scale = MathF.Max(FloorScale(), Scale);
+        Scale = FloatMath.Max(FloorScale(), Scale);
         return Changed();
     }
 
@@ -232,9 +232,9 @@ public sealed class AutoQuality
         if (Scale > floor + 0.001f)
         {
             // The drawing cost goes with the pixels: aim the scale at the budget's share of them.
-            float aimed = Scale * MathF.Sqrt(OverShare * Budget / mean);
-            float next = MathF.Floor(aimed / ScaleStep + 0.001f) * ScaleStep;
-            Scale = Math.Clamp(MathF.Min(next, SnapScale(Scale - ScaleStep)), floor, _maxScale);
+            float aimed = Scale * FloatMath.Sqrt(OverShare * Budget / mean);
+            float next = FloatMath.Floor(aimed / ScaleStep + 0.001f) * ScaleStep;
+            Scale = Math.Clamp(FloatMath.Min(next, SnapScale(Scale - ScaleStep)), floor, _maxScale);
             return Changed();
         }
 
@@ -245,7 +245,7 @@ public sealed class AutoQuality
 
         _raisedLook = -1;
         _look++;
-        Scale = MathF.Max(Scale, FloorScale());
+        Scale = FloatMath.Max(Scale, FloorScale());
         return Changed();
     }
 
@@ -256,9 +256,9 @@ public sealed class AutoQuality
         return true;
     }
 
-    private float FloorScale() => _look < _lookCount - 1 ? MathF.Min(LookFloorScale, _maxScale) : MinScale;
+    private float FloorScale() => _look < _lookCount - 1 ? FloatMath.Min(LookFloorScale, _maxScale) : MinScale;
 
-    private static float SnapScale(float scale) => MathF.Round(scale / ScaleStep) * ScaleStep;
+    private static float SnapScale(float scale) => FloatMath.Round(scale / ScaleStep) * ScaleStep;
 
     private void AddLook(int level, bool shadows)
     {

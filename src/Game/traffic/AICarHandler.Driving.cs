@@ -171,11 +171,11 @@ public sealed partial class AICarHandler
     private bool StandUpright()
     {
         Quaternion rotation = Transform.Rotation;
-        Vector3 forward = Vector3.Transform(Vector3.UnitZ, rotation);
+        Vector3 forward = Vector3.Transform(WorldAxes.Forward, rotation);
         if (forward.X * forward.X + forward.Z * forward.Z < 0.01f)
         {
             // On its nose or its tail: its roof shows which way it faced.
-            forward = Vector3.Transform(Vector3.UnitY, rotation) * -FloatMath.Sign(forward.Y);
+            forward = Vector3.Transform(WorldAxes.Up, rotation) * -FloatMath.Sign(forward.Y);
         }
 
         // A car tilted no more than a sloping road or a kerb tilts it keeps its pose.

@@ -12,9 +12,9 @@ public sealed class WindowQualityTests
 
     private static void Frames(WindowQuality q, bool riding, float seconds, float each)
     {
-        for (float t = 0f; t < seconds; t += MathF.Max(each, AutoQuality.Budget))
+        for (float t = 0f; t < seconds; t += FloatMath.Max(each, AutoQuality.Budget))
         {
-            q.Frame(riding, MathF.Max(each, AutoQuality.Budget), each);
+            q.Frame(riding, FloatMath.Max(each, AutoQuality.Budget), each);
         }
     }
 

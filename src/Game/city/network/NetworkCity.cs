@@ -48,7 +48,7 @@ public sealed class NetworkCity
     public Vector3 SpawnPoint { get; private set; }
 
     /// <summary>Heading of the lane at the spawn point.</summary>
-    public Vector3 SpawnHeading { get; private set; } = Vector3.UnitZ;
+    public Vector3 SpawnHeading { get; private set; } = WorldAxes.Forward;
 
     /// <summary>The box round the kept streets (x, z).</summary>
     public Vector2 Min { get; private set; }

@@ -258,7 +258,7 @@ public sealed class TownMissionTests
         Assert.True(f.Engine.Ui.PressButton("GO"));
         f.Frames(1);
         int fromSpawn = gm.CurrentMission!.FindInChildren<RouteCountdown>()!.Seconds;
-        Assert.Equal(Math.Max(RouteCountdown.Least, (int)MathF.Ceiling(near / RouteCountdown.Pace + RouteCountdown.Spare)), fromSpawn);
+        Assert.Equal(Math.Max(RouteCountdown.Least, (int)FloatMath.Ceiling(near / RouteCountdown.Pace + RouteCountdown.Spare)), fromSpawn);
         Assert.Equal(fromSpawn, gm.CurrentMission.FindInChildren<Timer>()!.CountDown);
     }
 
@@ -289,5 +289,5 @@ public sealed class TownMissionTests
         }
     }
 
-    private static float Flat(Vector3 v) => MathF.Sqrt(v.X * v.X + v.Z * v.Z);
+    private static float Flat(Vector3 v) => FloatMath.Sqrt(v.X * v.X + v.Z * v.Z);
 }

@@ -109,7 +109,7 @@ public sealed class ChaseCameraTests : IDisposable
 
         // The motorbike is in the view, and the view still faces the way the motorbike goes.
         Vector3 toRider = Vector3.Normalize(Bike.Position + new Vector3(0f, 0.8f, 0f) - camera);
-        float off = MathF.Acos(Math.Clamp(Vector3.Dot(toRider, Camera.Transform.Forward), -1f, 1f)) * 180f / MathF.PI;
+        float off = FloatMath.Acos(Math.Clamp(Vector3.Dot(toRider, Camera.Transform.Forward), -1f, 1f)) * 180f / FloatMath.PI;
         float halfView = _f.Gm.mainCamera!.Get<Camera>()!.FieldOfView / 2f;
         Assert.True(off < halfView - 3f, $"the rider is {off:0} degrees off the middle of the view");
         var flat = new Vector3(Camera.Transform.Forward.X, 0f, Camera.Transform.Forward.Z);

@@ -195,7 +195,7 @@ public sealed class DesktopHudTests
         ahead.Y = 0f;
         Vector3 d = Vector3.Normalize(ahead) * 2000f;
         float z = Vector3.Dot(d, cam.Forward);
-        float focal = 360f / MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
+        float focal = 360f / FloatMath.Tan(camera.FieldOfView * FloatMath.PI / 360f);
         return new Vector2(640f + Vector3.Dot(d, cam.Right) / z * focal, 360f - Vector3.Dot(d, cam.Up) / z * focal);
     }
 

@@ -33,7 +33,7 @@ public sealed class AutoQualityTests
         {
             // The window is paced at 60 a second: a frame takes at least that long to come round.
             float work = m.FrameTime(q);
-            float frame = MathF.Max(work, Budget);
+            float frame = FloatMath.Max(work, Budget);
             clock += frame;
             if (q.AddFrame(frame, work))
             {
@@ -166,7 +166,7 @@ public sealed class AutoQualityTests
         Assert.True(raises.Count >= 2, $"the model should sit on the edge: {changes.Count} changes");
         for (int i = 2; i < raises.Count; i++)
         {
-            Assert.True(raises[i] - raises[i - 1] >= MathF.Min(3f * (raises[i - 1] - raises[i - 2]), AutoQuality.MaxLookUpAfter),
+            Assert.True(raises[i] - raises[i - 1] >= FloatMath.Min(3f * (raises[i - 1] - raises[i - 2]), AutoQuality.MaxLookUpAfter),
                 $"tries at {string.Join(", ", raises.Select(r => r.ToString("0")))} s");
         }
 
