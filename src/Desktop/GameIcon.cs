@@ -16,6 +16,9 @@ public static class GameIcon
     /// <summary>Where the icon and the desktop entry sit in the program folder, as a desktop's shared data folder lays them out.</summary>
     public static readonly string ShippedPath = Path.Combine("share", "icons", "hicolor", "256x256", "apps", "motopatrol.png");
 
+    /// <summary>Where the shipped icon is kept in the source folder of the program (the build lays it out at <see cref="ShippedPath"/>).</summary>
+    public static readonly string SourcePath = Path.Combine("assets", "desktop", "motopatrol.png");
+
     /// <summary>The desktop entry in the program folder.</summary>
     public static readonly string DesktopEntryPath = Path.Combine("share", "applications", "motopatrol.desktop");
 

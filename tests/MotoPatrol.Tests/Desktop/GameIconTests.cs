@@ -18,7 +18,7 @@ public sealed class GameIconTests
     [Fact]
     public void The_shipped_icon_is_the_painting_with_clear_corners_and_both_lamps()
     {
-        string path = Path.Combine(DesktopRun.RepositoryRoot(), "src", "Desktop", GameIcon.ShippedPath);
+        string path = Path.Combine(DesktopRun.RepositoryRoot(), "src", "Desktop", GameIcon.SourcePath);
         EngineTexture painted = GameIcon.Paint();
         if (Environment.GetEnvironmentVariable(RewriteVariable) == "1")
         {
