@@ -43,13 +43,7 @@ public class WindowCloseTests
                 start=$(date +%s)
                 # As a user would click the close button again if nothing happened (a window
                 # manager that was still settling may drop the first request).
-                for i in $(seq 1 10); do
-                  wmctrl -c MotoPatrol 2>/dev/null
-                  for j in $(seq 1 20); do
-                    if ! kill -0 $game 2>/dev/null; then break 2; fi
-                    sleep 0.1
-                  done
-                done
+                """ + CloseUntilGone("wmctrl -c MotoPatrol 2>/dev/null", 20) + """
                 wait $game
                 code=$?
                 end=$(date +%s)
@@ -120,14 +114,7 @@ public class WindowCloseTests
             string script = StartManaged(150, data) + DesktopRun.LogSteps(log, "Screen: $1.", alsoStop: "$wm") + $$"""
                 wmctrl -a MotoPatrol
                 {{getThere}}
-                # Asked again each second while the game runs, looked at every tenth of one.
-                for i in $(seq 1 10); do
-                  {{close}}
-                  for j in $(seq 1 10); do
-                    if ! kill -0 $game 2>/dev/null; then break 2; fi
-                    sleep 0.1
-                  done
-                done
+                {{CloseUntilGone(close, 10)}}
                 wait $game
                 code=$?
                 kill $wm 2>/dev/null
@@ -151,4 +138,19 @@ public class WindowCloseTests
             Directory.Delete(dir, recursive: true);
         }
     }
+
+    /// <summary>
+    /// Shell lines that ask the game's window to close (<paramref name="close"/>) up to ten times,
+    /// looking every tenth of a second, for <paramref name="tenths"/> tenths after each ask, whether
+    /// the game has ended. The lines start and end with a line break, so they can stand between others.
+    /// </summary>
+    private static string CloseUntilGone(string close, int tenths) => "\n" + $$"""
+        for i in $(seq 1 10); do
+          {{close}}
+          for j in $(seq 1 {{tenths}}); do
+            if ! kill -0 $game 2>/dev/null; then break 2; fi
+            sleep 0.1
+          done
+        done
+        """ + "\n";
 }
